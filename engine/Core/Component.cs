@@ -1,0 +1,129 @@
+using System.Collections;
+
+namespace Frostline.Engine;
+
+/// <summary>
+/// A behaviour attached to a <see cref="SceneObject"/>. The engine calls the overridable steps below.
+/// <para>Creation: <see cref="OnCreated"/> runs inside the call that makes the object live and active
+/// (<c>Add</c>, <c>CopyOf</c>, <c>SetActive(true)</c>); for objects built while a scene loads, and for
+/// templates, it waits until the scene is complete or the template is copied. <see cref="OnEnabled"/>
+/// follows it, and runs again each time the component becomes enabled on an active object.</para>
+/// <para>One frame, in this order:
+/// 1. input is sampled;
+/// 2. for each whole 0.02 s physics step (at most 5): every <see cref="OnPhysicsStep"/>, the physics
+///    world steps, then trigger and contact reports;
+/// 3. <see cref="OnFirstFrame"/> of components that have not had it yet;
+/// 4. <see cref="OnFrame"/>;
+/// 5. tweens, delayed calls and their callbacks;
+/// 6. routines waiting for the next frame or for time resume;
+/// 7. <see cref="OnAfterFrame"/>;
+/// 8. drawing (<see cref="OnDebugDraw"/> in authoring mode);
+/// 9. routines waiting for the end of the frame resume;
+/// 10. destroyed objects and components are removed (<see cref="OnDisabled"/>, <see cref="OnDestroyed"/>)
+///     and finished asynchronous scene loads complete.</para>
+/// <para>Per-frame steps reach only enabled components on active objects. Trigger reports reach disabled
+/// components too. Routines keep running while their component is disabled and end when its object is
+/// deactivated or destroyed.</para>
+/// </summary>
+public abstract class Component
+{
+    private bool enabled = true;
+
+    public SceneObject SceneObject { get; internal set; } = null!;
+
+    public Transform Transform => SceneObject.Transform;
+
+    public string Name => SceneObject.Name;
+
+    public string Tag => SceneObject.Tag;
+
+    public bool CompareTag(string tag) => SceneObject.Tag == tag;
+
+    /// <summary>False once the component or its object has been removed at the end of a frame.</summary>
+    public bool IsAlive { get; internal set; } = true;
+
+    internal bool Created { get; set; }
+
+    internal bool Started { get; set; }
+
+    /// <summary>OnEnabled has been delivered and not yet balanced by OnDisabled.</summary>
+    internal bool EnableDelivered { get; set; }
+
+    internal bool DestroyPending { get; set; }
+
+    internal ComponentPhases Phases { get; set; }
+
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            if (value) World.Current.DeliverEnabled(this);
+            else World.Current.DeliverDisabled(this);
+        }
+    }
+
+    /// <summary>True when the per-frame steps reach this component.</summary>
+    public bool IsActiveAndEnabled => enabled && IsAlive && SceneObject.IsLiveAndActive;
+
+    public T? Get<T>() where T : class => SceneObject.Get<T>();
+
+    public T? GetInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetInChildren<T>(includeInactive);
+
+    public T? GetInParent<T>() where T : class => SceneObject.GetInParent<T>();
+
+    /// <summary>Removes this component at the end of the frame.</summary>
+    public void Destroy() => World.Current.DestroyLater(this);
+
+    public Routine StartRoutine(IEnumerator steps) => World.Current.Routines.Start(this, steps);
+
+    public void StopRoutine(Routine? routine) => routine?.Stop();
+
+    public void StopAllRoutines() => World.Current.Routines.StopAllOf(this);
+
+    protected internal virtual void OnCreated() { }
+
+    protected internal virtual void OnEnabled() { }
+
+    protected internal virtual void OnDisabled() { }
+
+    protected internal virtual void OnFirstFrame() { }
+
+    protected internal virtual void OnFrame() { }
+
+    protected internal virtual void OnAfterFrame() { }
+
+    protected internal virtual void OnPhysicsStep() { }
+
+    protected internal virtual void OnDestroyed() { }
+
+    protected internal virtual void OnDebugDraw(DebugDraw draw) { }
+
+    /// <summary>Another collider entered a trigger on this object (or this object's collider entered a trigger). Delivered even while disabled.</summary>
+    protected internal virtual void OnTriggerEntered(Collider other) { }
+
+    protected internal virtual void OnTriggerExited(Collider other) { }
+
+    protected internal virtual void OnContactBegan(Contact contact) { }
+
+    protected internal virtual void OnContactContinues(Contact contact) { }
+
+    protected internal virtual void OnContactEnded(Contact contact) { }
+
+    /// <summary>A shallow copy for template copies; the copier remaps references afterwards.</summary>
+    internal Component CloneShallow() => (Component)MemberwiseClone();
+
+    public override string ToString() => $"{GetType().Name} on {SceneObject?.Name}";
+}
+
+[Flags]
+internal enum ComponentPhases
+{
+    None = 0,
+    Frame = 1,
+    AfterFrame = 2,
+    PhysicsStep = 4,
+    DebugDraw = 8,
+}

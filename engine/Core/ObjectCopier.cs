@@ -1,0 +1,138 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+
+namespace Frostline.Engine;
+
+/// <summary>
+/// Deep copies of object hierarchies. Every reference into the copied hierarchy (objects, transforms,
+/// components; in fields, lists and arrays) points to the copy afterwards; references outside it stay shared.
+/// Lists and arrays are copied so a copy never edits its template's; notification subscribers are not copied.
+/// </summary>
+internal sealed class ObjectCopier(World world)
+{
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
+
+    public SceneObject Copy(SceneObject source, Vector3? position, Quaternion? rotation, Transform? parent)
+    {
+        if (!source.IsAlive) throw new InvalidOperationException($"'{source.Name}' has been destroyed and cannot be copied.");
+
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var live = world.StateForNewObjects == ObjectState.Live && parent?.SceneObject.IsTemplate != true;
+        var root = CopyHierarchy(source, null, map);
+
+        if (parent != null) root.Transform.SetParent(parent, keepWorld: false);
+        if (position is { } p) root.Transform.Position = p;
+        if (rotation is { } r) root.Transform.Rotation = r;
+
+        foreach (var (from, to) in map)
+        {
+            if (to is Component c) Remap(c, map);
+        }
+
+        if (live) world.Bring(CollectLive(root));
+        return root;
+    }
+
+    private SceneObject CopyHierarchy(SceneObject source, SceneObject? parent, Dictionary<object, object> map)
+    {
+        var copy = new SceneObject(source.Name, parent) { Tag = source.Tag, Layer = source.Layer };
+        // A live copy waits as pending so nothing runs until the whole hierarchy is wired up.
+        if (copy.State == ObjectState.Live) copy.State = ObjectState.Pending;
+        copy.Transform.CopyLocalFrom(source.Transform);
+        if (!source.ActiveSelf) copy.SetActive(false);
+        map[source] = copy;
+        map[source.Transform] = copy.Transform;
+
+        foreach (var c in source.Components)
+        {
+            if (!c.IsAlive) continue;
+            var clone = c.CloneShallow();
+            clone.Created = false;
+            clone.Started = false;
+            clone.EnableDelivered = false;
+            clone.DestroyPending = false;
+            clone.IsAlive = true;
+            copy.AttachCopy(clone);
+            map[c] = clone;
+        }
+
+        foreach (var child in source.Transform.Children) CopyHierarchy(child.SceneObject, copy, map);
+        return copy;
+    }
+
+    private List<SceneObject> CollectLive(SceneObject root)
+    {
+        var all = new List<SceneObject>();
+        void Walk(SceneObject o)
+        {
+            all.Add(o);
+            foreach (var child in o.Transform.Children) Walk(child.SceneObject);
+        }
+
+        Walk(root);
+        return all;
+    }
+
+    private static void Remap(Component component, Dictionary<object, object> map)
+    {
+        foreach (var field in FieldsOf(component.GetType()))
+        {
+            var value = field.GetValue(component);
+            if (value == null) continue;
+            if (value is Delegate)
+            {
+                field.SetValue(component, null);
+                continue;
+            }
+
+            var remapped = RemapValue(value, map);
+            if (!ReferenceEquals(remapped, value)) field.SetValue(component, remapped);
+        }
+    }
+
+    private static object RemapValue(object value, Dictionary<object, object> map)
+    {
+        switch (value)
+        {
+            case SceneObject or Transform or Component:
+                return map.TryGetValue(value, out var mapped) ? mapped : value;
+            case Array array when !array.GetType().GetElementType()!.IsValueType:
+            {
+                var copy = (Array)array.Clone();
+                for (var i = 0; i < copy.Length; i++)
+                {
+                    if (copy.GetValue(i) is { } item) copy.SetValue(RemapValue(item, map), i);
+                }
+
+                return copy;
+            }
+            case Array valueArray:
+                return valueArray.Clone();
+            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
+            {
+                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                foreach (var item in list) copy.Add(item == null ? null : RemapValue(item, map));
+                return copy;
+            }
+            default:
+                return value;
+        }
+    }
+
+    /// <summary>Instance fields of the component's own classes, below the engine's Component base.</summary>
+    private static FieldInfo[] FieldsOf(Type type) => FieldCache.GetOrAdd(type, static t =>
+    {
+        var fields = new List<FieldInfo>();
+        for (var k = t; k != null && k != typeof(Component); k = k.BaseType)
+        {
+            foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (!f.FieldType.IsValueType) fields.Add(f);
+            }
+        }
+
+        return fields.ToArray();
+    });
+}

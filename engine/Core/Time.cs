@@ -1,0 +1,71 @@
+namespace Frostline.Engine;
+
+/// <summary>Frame and physics timing of one world.</summary>
+public sealed class TimeState
+{
+    public const float PhysicsStep = 0.02f;
+    public const int MaxPhysicsStepsPerFrame = 5;
+
+    /// <summary>A hitch longer than this is simulated as this much, so physics cannot explode.</summary>
+    public const float MaxDelta = 0.1f;
+
+    private float frameDelta;
+
+    /// <summary>Game seconds of this frame (scaled); the physics step while inside one.</summary>
+    public float Delta => InPhysicsStep ? PhysicsStep : frameDelta;
+
+    /// <summary>Wall seconds of this frame, clamped like <see cref="Delta"/> but unscaled.</summary>
+    public float RealDelta { get; private set; }
+
+    /// <summary>Game seconds since the world started.</summary>
+    public float Now { get; private set; }
+
+    public float RealNow { get; private set; }
+
+    /// <summary>Simulated physics seconds since the world started.</summary>
+    public float PhysicsTime { get; internal set; }
+
+    /// <summary>Index of the current frame, from 0.</summary>
+    public int Frame { get; private set; }
+
+    /// <summary>How fast game time runs against wall time (1 normal, 0 paused).</summary>
+    public float Scale { get; set; } = 1;
+
+    public bool InPhysicsStep { get; internal set; }
+
+    internal float Accumulator { get; set; }
+
+    internal void BeginFrame(float realDelta)
+    {
+        RealDelta = Math.Clamp(realDelta, 0, MaxDelta);
+        frameDelta = RealDelta * Scale;
+        Now += frameDelta;
+        RealNow += RealDelta;
+    }
+
+    internal void EndFrame() => Frame++;
+}
+
+/// <summary>Timing of the current world.</summary>
+public static class Time
+{
+    public const float PhysicsStep = TimeState.PhysicsStep;
+
+    private static TimeState State => World.Current.Time;
+
+    public static float Delta => State.Delta;
+
+    public static float RealDelta => State.RealDelta;
+
+    public static float Now => State.Now;
+
+    public static float RealNow => State.RealNow;
+
+    public static int Frame => State.Frame;
+
+    public static float Scale
+    {
+        get => State.Scale;
+        set => State.Scale = value;
+    }
+}

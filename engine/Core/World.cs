@@ -1,0 +1,447 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Frostline.Engine;
+
+/// <summary>
+/// Everything one run of the game owns: its objects, the frame loop, time, routines, scenes, assets and
+/// services. Engine facades (Time, Log, Scenes, Tweens...) read the current world, which the host sets.
+/// </summary>
+public sealed partial class World
+{
+    private static World? current;
+    private static readonly ConcurrentDictionary<Type, ComponentPhases> PhaseCache = new();
+
+    private readonly List<SceneObject> objects = [];
+    private readonly ComponentList frameList = new();
+    private readonly ComponentList afterFrameList = new();
+    private readonly ComponentList physicsList = new();
+    private readonly ComponentList debugDrawList = new();
+    private readonly List<Component> firstFramePending = [];
+    private readonly List<SceneObject> destroyQueue = [];
+    private readonly List<Component> componentDestroyQueue = [];
+    private readonly Stack<ObjectState> buildStates = new();
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        IsAuthoring = options.Authoring;
+        Log.Echo = options.LogEcho;
+        DataFolder = options.DataFolder;
+        Rng = new RandomSource(options.Seed);
+        Input = options.Input ?? new ScriptedInput(options.ScreenWidth, options.ScreenHeight);
+        Routines = new RoutineScheduler(this);
+        Scenes = new SceneDirector(this);
+        Assets = new AssetLibrary(this);
+        Copier = new ObjectCopier(this);
+        Tweens = new TweenRunner(this);
+        MakeCurrent(this);
+        CreateServices(options.DataFolder);
+        CreatePhysics();
+    }
+
+    public static World? CurrentOrNull => current;
+
+    public static World Current => current ?? throw new InvalidOperationException("No world is running: create a host first.");
+
+    internal static void MakeCurrent(World? world) => current = world;
+
+    public LogBook Log { get; } = new();
+
+    public bool IsAuthoring { get; set; }
+
+    public string? DataFolder { get; }
+
+    public TimeState Time { get; } = new();
+
+    public RandomSource Rng { get; }
+
+    public IInputSource Input { get; set; }
+
+    public PointerState Pointer { get; private set; }
+
+    public RoutineScheduler Routines { get; }
+
+    public SceneDirector Scenes { get; }
+
+    public AssetLibrary Assets { get; }
+
+    public TweenRunner Tweens { get; }
+
+    internal ObjectCopier Copier { get; }
+
+    /// <summary>The physics simulation stepped in phase 2 of each frame.</summary>
+    public IPhysicsSimulation? Simulation { get; set; }
+
+    /// <summary>Draws a frame; null in headless runs.</summary>
+    public IFrameRenderer? Renderer { get; set; }
+
+    /// <summary>Shapes drawn in authoring mode this frame.</summary>
+    public DebugDraw Debug { get; } = new();
+
+    /// <summary>Every object that is live or waiting for its scene to finish loading (templates excluded).</summary>
+    public IReadOnlyList<SceneObject> Objects => objects;
+
+    internal ObjectState StateForNewObjects => buildStates.Count > 0 ? buildStates.Peek() : ObjectState.Live;
+
+    // ---------------------------------------------------------------- the frame
+
+    /// <summary>Runs one frame of <paramref name="realDelta"/> seconds of wall time.</summary>
+    public void RunFrame(float realDelta)
+    {
+        MakeCurrent(this);
+        Time.BeginFrame(realDelta);
+
+        // 1. input
+        Pointer = Input.Sample();
+        PumpServices();
+
+        // 2. physics
+        Time.Accumulator += Time.Delta;
+        var steps = 0;
+        while (Time.Accumulator >= TimeState.PhysicsStep && steps < TimeState.MaxPhysicsStepsPerFrame)
+        {
+            Time.InPhysicsStep = true;
+            for (var i = 0; i < physicsList.Count; i++)
+            {
+                if (physicsList[i] is { } c && c.Started && c.IsActiveAndEnabled) c.OnPhysicsStep();
+            }
+
+            Simulation?.Step(TimeState.PhysicsStep);
+            Time.InPhysicsStep = false;
+            Time.Accumulator -= TimeState.PhysicsStep;
+            Time.PhysicsTime += TimeState.PhysicsStep;
+            steps++;
+        }
+
+        // A long hitch drops the time it could not simulate rather than spiralling.
+        if (Time.Accumulator >= TimeState.PhysicsStep) Time.Accumulator %= TimeState.PhysicsStep;
+
+        // 3. first frame
+        if (firstFramePending.Count > 0) RunFirstFrames();
+
+        // 4. per frame
+        for (var i = 0; i < frameList.Count; i++)
+        {
+            if (frameList[i] is { } c && c.Started && c.IsActiveAndEnabled) c.OnFrame();
+        }
+
+        // 5. tweens
+        Tweens.Update(Time.Delta, Time.RealDelta);
+
+        // 6. routines
+        Routines.ResumeFrameAndTimed();
+
+        // 7. after frame
+        for (var i = 0; i < afterFrameList.Count; i++)
+        {
+            if (afterFrameList[i] is { } c && c.Started && c.IsActiveAndEnabled) c.OnAfterFrame();
+        }
+
+        // 8. drawing
+        Debug.Clear();
+        if (IsAuthoring)
+        {
+            for (var i = 0; i < debugDrawList.Count; i++)
+            {
+                if (debugDrawList[i] is { } c && c.IsActiveAndEnabled) c.OnDebugDraw(Debug);
+            }
+        }
+
+        Renderer?.Render(this);
+
+        // 9. end of frame
+        Routines.ResumeEndOfFrame();
+
+        // 10. removal and finished loads
+        RemoveDestroyed();
+        Scenes.CompletePendingLoads();
+        frameList.Sweep();
+        afterFrameList.Sweep();
+        physicsList.Sweep();
+        debugDrawList.Sweep();
+
+        Time.EndFrame();
+    }
+
+    private void RunFirstFrames()
+    {
+        var count = firstFramePending.Count;
+        var write = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var c = firstFramePending[i];
+            if (!c.IsAlive) continue;
+            if (!c.IsActiveAndEnabled)
+            {
+                firstFramePending[write++] = c;
+                continue;
+            }
+
+            c.Started = true;
+            c.OnFirstFrame();
+        }
+
+        // Components created during this pass were appended after count; keep them for next frame.
+        for (var i = count; i < firstFramePending.Count; i++) firstFramePending[write++] = firstFramePending[i];
+        firstFramePending.RemoveRange(write, firstFramePending.Count - write);
+    }
+
+    // ---------------------------------------------------------------- lifecycle
+
+    internal static ComponentPhases PhasesOf(Type type) => PhaseCache.GetOrAdd(type, static t =>
+    {
+        var phases = ComponentPhases.None;
+        if (Overrides(t, nameof(Component.OnFrame))) phases |= ComponentPhases.Frame;
+        if (Overrides(t, nameof(Component.OnAfterFrame))) phases |= ComponentPhases.AfterFrame;
+        if (Overrides(t, nameof(Component.OnPhysicsStep))) phases |= ComponentPhases.PhysicsStep;
+        if (Overrides(t, "OnDebugDraw")) phases |= ComponentPhases.DebugDraw;
+        return phases;
+    });
+
+    private static bool Overrides(Type type, string method)
+    {
+        var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+        return m != null && m.DeclaringType != typeof(Component);
+    }
+
+    internal void Register(SceneObject o)
+    {
+        if (o.State != ObjectState.Template) objects.Add(o);
+    }
+
+    /// <summary>Creation and enable steps for a component on a live, active object.</summary>
+    internal void Awaken(Component c)
+    {
+        if (!c.Created)
+        {
+            c.Created = true;
+            if ((c.Phases & ComponentPhases.Frame) != 0) frameList.Add(c);
+            if ((c.Phases & ComponentPhases.AfterFrame) != 0) afterFrameList.Add(c);
+            if ((c.Phases & ComponentPhases.PhysicsStep) != 0) physicsList.Add(c);
+            if ((c.Phases & ComponentPhases.DebugDraw) != 0) debugDrawList.Add(c);
+            firstFramePending.Add(c);
+            c.OnCreated();
+        }
+
+        DeliverEnabled(c);
+    }
+
+    internal void DeliverEnabled(Component c)
+    {
+        if (c.EnableDelivered || !c.Created || !c.Enabled || c.DestroyPending || !c.SceneObject.IsLiveAndActive) return;
+        c.EnableDelivered = true;
+        c.OnEnabled();
+    }
+
+    internal void DeliverDisabled(Component c)
+    {
+        if (!c.EnableDelivered) return;
+        c.EnableDelivered = false;
+        c.OnDisabled();
+    }
+
+    internal void Activate(SceneObject o)
+    {
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (!o.IsLiveAndActive) return;
+            Awaken(components[i]);
+        }
+    }
+
+    internal void Deactivate(SceneObject o)
+    {
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++) DeliverDisabled(components[i]);
+        Routines.StopAllOn(o);
+    }
+
+    /// <summary>Runs the creation steps of objects built while a scene or a copy was being assembled.</summary>
+    internal void BeginBuild(ObjectState state) => buildStates.Push(state);
+
+    internal void EndBuild() => buildStates.Pop();
+
+    /// <summary>Makes pending objects live, in creation order, and runs their creation steps.</summary>
+    internal void Bring(List<SceneObject> pending)
+    {
+        foreach (var o in pending) o.State = ObjectState.Live;
+        foreach (var o in pending)
+        {
+            if (o.IsLiveAndActive) Activate(o);
+        }
+    }
+
+    internal List<SceneObject> TakePendingObjects()
+    {
+        var pending = new List<SceneObject>();
+        foreach (var o in objects)
+        {
+            if (o.State == ObjectState.Pending) pending.Add(o);
+        }
+
+        return pending;
+    }
+
+    internal void DestroyLater(SceneObject o)
+    {
+        if (o.DestroyPending || !o.IsAlive) return;
+        if (o.IsTemplate) throw new InvalidOperationException($"'{o.Name}' is a template; copy it instead of destroying it.");
+        o.DestroyPending = true;
+        destroyQueue.Add(o);
+    }
+
+    internal void DestroyLater(Component c)
+    {
+        if (c.DestroyPending || !c.IsAlive) return;
+        c.DestroyPending = true;
+        componentDestroyQueue.Add(c);
+    }
+
+    private void RemoveDestroyed()
+    {
+        // Destroy steps may destroy more; keep going until the queues are empty.
+        while (destroyQueue.Count > 0 || componentDestroyQueue.Count > 0)
+        {
+            if (componentDestroyQueue.Count > 0)
+            {
+                var batch = componentDestroyQueue.ToArray();
+                componentDestroyQueue.Clear();
+                foreach (var c in batch) DestroyNow(c);
+            }
+
+            if (destroyQueue.Count > 0)
+            {
+                var batch = destroyQueue.ToArray();
+                destroyQueue.Clear();
+                foreach (var o in batch) DestroyNow(o);
+            }
+        }
+    }
+
+    /// <summary>Removes an object and its descendants at once: disable steps, destroy steps, then detach.</summary>
+    internal void DestroyNow(SceneObject o)
+    {
+        if (!o.IsAlive) return;
+        var doomed = new List<SceneObject>();
+        Collect(o, doomed);
+        foreach (var d in doomed)
+        {
+            foreach (var c in d.Components) DeliverDisabled(c);
+            Routines.StopAllOn(d);
+        }
+
+        foreach (var d in doomed)
+        {
+            foreach (var c in d.Components)
+            {
+                if (c.Created && c.IsAlive) c.OnDestroyed();
+            }
+        }
+
+        if (o.Transform.Parent != null) o.Transform.Parent.Children.Remove(o.Transform);
+        foreach (var d in doomed)
+        {
+            foreach (var c in d.Components) Forget(c);
+            d.State = ObjectState.Dead;
+            objects.Remove(d);
+        }
+    }
+
+    private void DestroyNow(Component c)
+    {
+        if (!c.IsAlive) return;
+        DeliverDisabled(c);
+        Routines.StopAllOf(c);
+        if (c.Created) c.OnDestroyed();
+        Forget(c);
+        c.SceneObject.DetachComponent(c);
+    }
+
+    private void Forget(Component c)
+    {
+        c.IsAlive = false;
+        if ((c.Phases & ComponentPhases.Frame) != 0) frameList.Remove(c);
+        if ((c.Phases & ComponentPhases.AfterFrame) != 0) afterFrameList.Remove(c);
+        if ((c.Phases & ComponentPhases.PhysicsStep) != 0) physicsList.Remove(c);
+        if ((c.Phases & ComponentPhases.DebugDraw) != 0) debugDrawList.Remove(c);
+        firstFramePending.Remove(c);
+        Destroyed?.Invoke(c);
+    }
+
+    /// <summary>Raised as each component is removed, so engine systems (physics, drawing) can let go of it.</summary>
+    public event Action<Component>? Destroyed;
+
+    private static void Collect(SceneObject o, List<SceneObject> into)
+    {
+        into.Add(o);
+        foreach (var child in o.Transform.Children) Collect(child.SceneObject, into);
+    }
+
+    // ---------------------------------------------------------------- queries
+
+    /// <summary>The first live component of the kind on an active object, or null.</summary>
+    public T? FindFirst<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var o in objects)
+        {
+            if (o.State != ObjectState.Live || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            var c = o.Get<T>();
+            if (c != null) return c;
+        }
+
+        return null;
+    }
+
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var results = new List<T>();
+        foreach (var o in objects)
+        {
+            if (o.State != ObjectState.Live || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            o.GetAll(results);
+        }
+
+        return results;
+    }
+
+    public SceneObject? FindObject(string name)
+    {
+        foreach (var o in objects)
+        {
+            if (o.State == ObjectState.Live && o.ActiveInHierarchy && o.Name == name) return o;
+        }
+
+        return null;
+    }
+
+    /// <summary>Ends the run: commits the settings store and stops being the current world.</summary>
+    public void Shutdown()
+    {
+        Settings.Flush();
+        if (current == this) MakeCurrent(null);
+    }
+}
+
+public sealed record WorldOptions
+{
+    public string? DataFolder { get; init; }
+    public bool Authoring { get; init; }
+    public int Seed { get; init; }
+    public IInputSource? Input { get; init; }
+    public int ScreenWidth { get; init; } = 1080;
+    public int ScreenHeight { get; init; } = 1920;
+    public TextWriter? LogEcho { get; init; }
+}
+
+public interface IPhysicsSimulation
+{
+    /// <summary>Advances the simulation by one fixed step and delivers trigger and contact reports.</summary>
+    void Step(float dt);
+}
+
+public interface IFrameRenderer
+{
+    void Render(World world);
+}

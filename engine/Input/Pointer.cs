@@ -1,0 +1,93 @@
+using System.Numerics;
+
+namespace Frostline.Engine;
+
+/// <summary>The primary pointer (left mouse button or first touch) as sampled at the start of a frame.</summary>
+/// <param name="Position">Pixels, origin at the bottom left of the screen.</param>
+public readonly record struct PointerState(bool WentDown, bool IsHeld, bool WentUp, Vector2 Position);
+
+/// <summary>Where a frame's input comes from: the window's devices or a script.</summary>
+public interface IInputSource
+{
+    int ScreenWidth { get; }
+
+    int ScreenHeight { get; }
+
+    /// <summary>Called once at the start of every frame.</summary>
+    PointerState Sample();
+}
+
+/// <summary>The primary pointer of the current world.</summary>
+public static class Pointer
+{
+    private static PointerState State => World.Current.Pointer;
+
+    public static bool WentDown => State.WentDown;
+
+    public static bool IsHeld => State.IsHeld;
+
+    public static bool WentUp => State.WentUp;
+
+    public static Vector2 Position => State.Position;
+}
+
+/// <summary>The size of the screen (the window) in pixels.</summary>
+public static class Screen
+{
+    public static int Width => World.Current.Input.ScreenWidth;
+
+    public static int Height => World.Current.Input.ScreenHeight;
+}
+
+/// <summary>
+/// A pointer driven by code: tests and the built-in pilot steer through the same path a mouse takes.
+/// Calls made between frames take effect at the next frame's sample.
+/// </summary>
+public sealed class ScriptedInput(int screenWidth = 1080, int screenHeight = 1920) : IInputSource
+{
+    private bool held;
+    private bool downPending;
+    private bool upPending;
+    private Vector2 position = new(screenWidth / 2f, screenHeight / 2f);
+
+    public int ScreenWidth { get; set; } = screenWidth;
+
+    public int ScreenHeight { get; set; } = screenHeight;
+
+    public Vector2 Position => position;
+
+    public bool IsHeld => held;
+
+    public void MoveTo(Vector2 pixels) => position = pixels;
+
+    /// <summary>Presses at <paramref name="pixels"/>; the press is seen at the next frame.</summary>
+    public void Press(Vector2 pixels)
+    {
+        position = pixels;
+        if (held) return;
+        held = true;
+        downPending = true;
+    }
+
+    public void Release()
+    {
+        if (!held) return;
+        held = false;
+        upPending = true;
+    }
+
+    /// <summary>A press and a release that both land in the next frame.</summary>
+    public void Click(Vector2 pixels)
+    {
+        Press(pixels);
+        Release();
+    }
+
+    public PointerState Sample()
+    {
+        var state = new PointerState(downPending, held, upPending, position);
+        downPending = false;
+        upPending = false;
+        return state;
+    }
+}

@@ -1,0 +1,27 @@
+namespace Frostline.Engine;
+
+public sealed partial class World
+{
+    public SettingsStore Settings { get; private set; } = null!;
+
+    public AnalyticsService Analytics { get; private set; } = null!;
+
+    public SocialService Social { get; private set; } = null!;
+
+    public HapticsService Haptics { get; private set; } = null!;
+
+    public VibrationPluginService Vibration { get; private set; } = null!;
+
+    /// <summary>Creates the settings store and the outside-service stand-ins; a null folder keeps them all in memory.</summary>
+    internal void CreateServices(string? dataFolder)
+    {
+        Settings = new SettingsStore(dataFolder, Log);
+        Analytics = new AnalyticsService(dataFolder, Log);
+        Social = new SocialService(Log);
+        Haptics = new HapticsService();
+        Vibration = new VibrationPluginService();
+    }
+
+    /// <summary>Lets the services finish work that completes on a later frame; the frame loop calls it after input.</summary>
+    internal void PumpServices() => Social.Pump();
+}

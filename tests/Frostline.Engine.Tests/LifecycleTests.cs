@@ -1,0 +1,184 @@
+using Frostline.Engine;
+
+namespace Frostline.Engine.Tests;
+
+/// <summary>Writes each step it receives into a shared journal.</summary>
+internal sealed class Recorder : Component
+{
+    public List<string> journal = null!;
+    public string label = "";
+    public bool recordPhysics;
+
+    private void Note(string step) => journal.Add($"{label}.{step}");
+
+    protected internal override void OnCreated() => Note("created");
+    protected internal override void OnEnabled() => Note("enabled");
+    protected internal override void OnDisabled() => Note("disabled");
+    protected internal override void OnFirstFrame() => Note("first");
+    protected internal override void OnFrame() => Note("frame");
+    protected internal override void OnAfterFrame() => Note("after");
+    protected internal override void OnPhysicsStep()
+    {
+        if (recordPhysics) Note("physics");
+    }
+    protected internal override void OnDestroyed() => Note("destroyed");
+}
+
+public sealed class LifecycleTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+    private readonly List<string> journal = [];
+
+    public void Dispose() => host.Dispose();
+
+    private Recorder Record(SceneObject o, string label, bool enabled = true, bool physics = false) =>
+        o.Add<Recorder>(r => { r.journal = journal; r.label = label; r.Enabled = enabled; r.recordPhysics = physics; });
+
+    [Fact]
+    public void Creation_steps_run_inside_the_adding_call_and_the_frame_follows_the_phase_order()
+    {
+        var o = new SceneObject("a");
+        Record(o, "a", physics: true);
+        Assert.Equal(["a.created", "a.enabled"], journal);
+
+        journal.Clear();
+        host.RunFrames(2); // 2 × 1/60 s: the first frame has no whole physics step yet, the second has one
+
+        Assert.Equal(["a.first", "a.frame", "a.after", "a.physics", "a.frame", "a.after"], journal);
+    }
+
+    [Fact]
+    public void Inactive_objects_get_no_calls_until_activated_and_then_their_creation_runs()
+    {
+        var parent = new SceneObject("parent");
+        var child = new SceneObject("child", parent);
+        parent.SetActive(false);
+        Record(child, "c");
+        host.RunFrames(3);
+        Assert.Empty(journal);
+        Assert.False(child.ActiveInHierarchy);
+
+        parent.SetActive(true);
+        Assert.Equal(["c.created", "c.enabled"], journal);
+        journal.Clear();
+        host.RunFrames(1);
+        Assert.Equal(["c.first", "c.frame", "c.after"], journal);
+
+        journal.Clear();
+        parent.SetActive(false);
+        Assert.Equal(["c.disabled"], journal);
+    }
+
+    [Fact]
+    public void A_disabled_component_gets_creation_but_no_first_frame_until_it_is_enabled()
+    {
+        var o = new SceneObject("a");
+        var r = Record(o, "a", enabled: false);
+        host.RunFrames(2);
+        Assert.Equal(["a.created"], journal);
+
+        journal.Clear();
+        r.Enabled = true;
+        host.RunFrames(1);
+        Assert.Equal(["a.enabled", "a.first", "a.frame", "a.after"], journal);
+    }
+
+    [Fact]
+    public void Destruction_waits_for_the_end_of_the_frame_and_then_the_object_is_dead()
+    {
+        var parent = new SceneObject("p");
+        var child = new SceneObject("c", parent);
+        Record(parent, "p");
+        Record(child, "c");
+        host.RunFrames(1);
+        journal.Clear();
+
+        parent.Destroy();
+        Assert.True(parent.IsAlive);
+        Assert.Empty(journal);
+
+        host.RunFrames(1);
+        Assert.False(parent.IsAlive);
+        Assert.False(child.IsAlive);
+        Assert.Equal(["p.frame", "c.frame", "p.after", "c.after", "p.disabled", "c.disabled", "p.destroyed", "c.destroyed"], journal);
+        Assert.DoesNotContain(parent, host.World.Objects);
+
+        journal.Clear();
+        host.RunFrames(1);
+        Assert.Empty(journal);
+    }
+
+    [Fact]
+    public void A_component_destroyed_alone_leaves_its_object()
+    {
+        var o = new SceneObject("o");
+        var r = Record(o, "a");
+        r.Destroy();
+        host.RunFrames(1);
+        Assert.False(r.IsAlive);
+        Assert.True(o.IsAlive);
+        Assert.Null(o.Get<Recorder>());
+        Assert.Equal(["a.created", "a.enabled", "a.first", "a.frame", "a.after", "a.disabled", "a.destroyed"], journal);
+    }
+
+    [Fact]
+    public void Objects_added_during_a_frame_get_their_first_frame_before_their_first_per_frame_call()
+    {
+        var spawner = new SceneObject("spawner");
+        spawner.Add<Spawner>(s => s.spawn = () => Record(new SceneObject("late"), "late"));
+        host.RunFrames(1);
+        Assert.Equal(["late.created", "late.enabled"], journal);
+
+        journal.Clear();
+        host.RunFrames(1);
+        Assert.Equal(["late.first", "late.frame", "late.after"], journal);
+    }
+
+    [Theory]
+    [InlineData(0.05f, 2, 0.01f)]
+    [InlineData(1.0f, 5, 0.0f)]     // a hitch is clamped to 0.1 s: five steps and no backlog
+    [InlineData(0.019f, 0, 0.019f)]
+    public void Physics_steps_follow_the_clamped_frame_time(float frame, int steps, float leftover)
+    {
+        host.FrameTime = frame;
+        host.RunFrames(1);
+        Assert.Equal(steps * TimeState.PhysicsStep, host.World.Time.PhysicsTime, 4);
+        Assert.Equal(leftover, host.World.Time.Accumulator, 4);
+    }
+
+    [Fact]
+    public void Time_delta_reads_the_physics_step_inside_a_physics_step()
+    {
+        var o = new SceneObject("o");
+        var counter = o.Add<PhysicsCounter>();
+        host.FrameTime = 0.05f;
+        host.RunFrames(2);
+        Assert.All(counter.deltas, d => Assert.Equal(0.02f, d));
+        Assert.Equal(0.05f, host.World.Time.Delta, 5);
+    }
+
+    private sealed class Spawner : Component
+    {
+        public Action spawn = null!;
+        private bool done;
+
+        protected internal override void OnFrame()
+        {
+            if (done) return;
+            done = true;
+            spawn();
+        }
+    }
+
+    private sealed class PhysicsCounter : Component
+    {
+        public int steps;
+        public List<float> deltas = [];
+
+        protected internal override void OnPhysicsStep()
+        {
+            steps++;
+            deltas.Add(Time.Delta);
+        }
+    }
+}

@@ -1,0 +1,593 @@
+using System.Numerics;
+
+namespace Frostline.Engine.Tests;
+
+public class MathTests
+{
+    private static readonly Vector3 Forward = Vector3.UnitZ;
+    private static readonly Vector3 Right = Vector3.UnitX;
+    private static readonly Vector3 Up = Vector3.UnitY;
+
+    private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-5f) =>
+        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
+
+    private static void Near(float expected, float actual, float tolerance = 1e-5f) =>
+        Assert.True(MathF.Abs(expected - actual) <= tolerance, $"expected {expected}, got {actual}");
+
+    // q and -q are the same rotation.
+    private static void SameRotation(Quaternion expected, Quaternion actual, float tolerance = 1e-5f)
+    {
+        var dot = MathF.Abs(Quaternion.Dot(Quaternion.Normalize(expected), Quaternion.Normalize(actual)));
+        Assert.True(1f - dot <= tolerance, $"expected {expected}, got {actual}");
+    }
+
+    private static void SameAngle(float expected, float actual, float tolerance = 1e-3f) =>
+        Assert.True(MathF.Abs(MathEx.DeltaAngle(expected, actual)) <= tolerance, $"expected {expected}°, got {actual}°");
+
+    private static void InEulerRange(Vector3 euler)
+    {
+        foreach (var a in new[] { euler.X, euler.Y, euler.Z })
+        {
+            Assert.True(a is >= 0f and < 360f, $"{euler} has an angle outside [0, 360)");
+        }
+    }
+
+    // ---- Scalars ----
+
+    [Theory]
+    [InlineData(10f, 360f, 10f)]
+    [InlineData(-10f, 360f, 350f)]
+    [InlineData(720f, 360f, 0f)]
+    [InlineData(370f, 360f, 10f)]
+    [InlineData(-0.5f, 1f, 0.5f)]
+    public void RepeatWrapsIntoTheLength(float t, float length, float expected) => Near(expected, MathEx.Repeat(t, length), 1e-4f);
+
+    [Theory]
+    [InlineData(0f, 10f, 10f)]
+    [InlineData(10f, 0f, -10f)]
+    [InlineData(350f, 10f, 20f)]
+    [InlineData(10f, 350f, -20f)]
+    [InlineData(0f, 180f, 180f)]
+    [InlineData(0f, -180f, 180f)]
+    [InlineData(720f, 30f, 30f)]
+    [InlineData(-10f, 0f, 10f)]
+    public void DeltaAngleGoesTheShortWay(float current, float target, float expected) =>
+        Near(expected, MathEx.DeltaAngle(current, target), 1e-4f);
+
+    [Fact]
+    public void RepeatStaysBelowLengthForValuesJustUnderZero()
+    {
+        Assert.InRange(MathEx.Repeat(-1e-7f, 360f), 0f, 359.999f);
+        Assert.Equal(0f, MathEx.Repeat(5f, 0f));
+    }
+
+    [Fact]
+    public void LerpAngleCrossesZeroRatherThanGoingRoundTheLongWay() =>
+        SameAngle(0f, MathEx.LerpAngle(350f, 10f, 0.5f), 1e-4f);
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(1f, 1f)]
+    [InlineData(2.5f, 1.5f)]
+    [InlineData(4f, 0f)]
+    [InlineData(-1f, 1f)]
+    public void PingPongBouncesBetweenZeroAndLength(float t, float expected) => Near(expected, MathEx.PingPong(t, 2f));
+
+    [Fact]
+    public void LerpClampsAndHitsItsEndsExactly()
+    {
+        Assert.Equal(0.3f, MathEx.Lerp(0.1f, 0.3f, 1f));
+        Assert.Equal(0.3f, MathEx.Lerp(0.1f, 0.3f, 5f));
+        Assert.Equal(0.1f, MathEx.Lerp(0.1f, 0.3f, -5f));
+        Near(0.5f, MathEx.LerpUnclamped(0.1f, 0.3f, 2f));
+        Assert.Equal(0f, MathEx.InverseLerp(2f, 2f, 7f));
+        Assert.Equal(1f, MathEx.InverseLerp(2f, 4f, 9f));
+    }
+
+    [Fact]
+    public void MoveTowardsStopsAtTheTarget()
+    {
+        Assert.Equal(3f, MathEx.MoveTowards(2.5f, 3f, 1f));
+        Assert.Equal(1.5f, MathEx.MoveTowards(2.5f, -3f, 1f));
+    }
+
+    // ---- Euler angles: z, then x, then y ----
+
+    [Fact]
+    public void YawOfNinetyTurnsForwardToTheRight() => Near(Right, MathEx.Rotate(MathEx.FromEuler(0f, 90f, 0f), Forward));
+
+    [Fact]
+    public void PitchOfNinetyTurnsForwardDown() => Near(-Up, MathEx.Rotate(MathEx.FromEuler(90f, 0f, 0f), Forward));
+
+    [Fact]
+    public void RollOfNinetyTurnsRightToUp() => Near(Up, MathEx.Rotate(MathEx.FromEuler(0f, 0f, 90f), Right));
+
+    [Fact]
+    public void AngleAxisAboutUpTurnsForwardToTheRight() => Near(Right, MathEx.Rotate(MathEx.AngleAxis(90f, Up), Forward));
+
+    [Theory]
+    [InlineData(30f, 45f, 60f)]
+    [InlineData(-70f, 200f, 15f)]
+    [InlineData(10f, -120f, -80f)]
+    public void EulerAppliesZThenXThenY(float x, float y, float z)
+    {
+        var q = MathEx.FromEuler(x, y, z);
+        var byProduct = MathEx.AngleAxis(y, Up) * MathEx.AngleAxis(x, Right) * MathEx.AngleAxis(z, Forward);
+        SameRotation(byProduct, q);
+
+        // The same order, one world-axis turn at a time.
+        var v = new Vector3(0.3f, -0.5f, 0.8f);
+        var stepwise = MathEx.Rotate(MathEx.AngleAxis(y, Up), MathEx.Rotate(MathEx.AngleAxis(x, Right), MathEx.Rotate(MathEx.AngleAxis(z, Forward), v)));
+        Near(stepwise, MathEx.Rotate(q, v));
+    }
+
+    [Fact]
+    public void YawThenPitchLooksRightAndDown()
+    {
+        // Pitch before yaw: the nose drops, then the whole thing turns right.
+        var f = MathEx.Rotate(MathEx.FromEuler(45f, 90f, 0f), Forward);
+        Near(Vector3.Normalize(new Vector3(1f, -1f, 0f)), f);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(10f, 20f, 30f)]
+    [InlineData(350f, 5f, 270f)]
+    [InlineData(45f, 180f, 90f)]
+    [InlineData(300f, 359.5f, 1f)]
+    [InlineData(89f, 10f, 20f)]
+    [InlineData(271f, 200f, 100f)]
+    [InlineData(0.25f, 0f, 359.75f)]
+    public void EulerRoundTripsForOrdinaryAngles(float x, float y, float z)
+    {
+        var euler = MathEx.ToEuler(MathEx.FromEuler(x, y, z));
+        InEulerRange(euler);
+        SameAngle(x, euler.X);
+        SameAngle(y, euler.Y);
+        SameAngle(z, euler.Z);
+    }
+
+    [Fact]
+    public void EulerAnglesOutsideTheCircleComeBackWrapped()
+    {
+        var euler = MathEx.ToEuler(MathEx.FromEuler(370f, 740f, -30f));
+        Near(new Vector3(10f, 20f, 330f), euler, 1e-3f);
+    }
+
+    [Theory]
+    [InlineData(120f, 30f, 40f)]
+    [InlineData(180f, 0f, 0f)]
+    [InlineData(-135f, 70f, -10f)]
+    public void PitchPastVerticalComesBackAsAnEquivalentTriple(float x, float y, float z)
+    {
+        var q = MathEx.FromEuler(x, y, z);
+        var euler = MathEx.ToEuler(q);
+        InEulerRange(euler);
+        Assert.True(euler.X <= 90f || euler.X >= 270f, $"pitch {euler.X} is past vertical");
+        SameRotation(q, MathEx.FromEuler(euler));
+    }
+
+    [Theory]
+    [InlineData(90f, 30f, 20f, 90f, 10f)]
+    [InlineData(-90f, 30f, 20f, 270f, 50f)]
+    [InlineData(90f, 0f, 0f, 90f, 0f)]
+    [InlineData(270f, 100f, -30f, 270f, 70f)]
+    public void AtThePolesRollFoldsIntoYaw(float x, float y, float z, float expectedX, float expectedY)
+    {
+        var q = MathEx.FromEuler(x, y, z);
+        var euler = MathEx.ToEuler(q);
+        InEulerRange(euler);
+        SameAngle(expectedX, euler.X, 1e-2f);
+        SameAngle(expectedY, euler.Y, 1e-2f);
+        Assert.Equal(0f, euler.Z);
+        SameRotation(q, MathEx.FromEuler(euler));
+    }
+
+    [Fact]
+    public void NearThePolesEveryResultIsFiniteAndGivesTheSameRotation()
+    {
+        foreach (var pole in new[] { 90f, -90f })
+        {
+            for (var offset = -0.1f; offset <= 0.1f; offset += 0.001f)
+            {
+                var q = MathEx.FromEuler(pole + offset, 37f, -58f);
+                var euler = MathEx.ToEuler(q);
+                Assert.True(float.IsFinite(euler.X) && float.IsFinite(euler.Y) && float.IsFinite(euler.Z), $"{euler} at {pole + offset}");
+                InEulerRange(euler);
+                SameRotation(q, MathEx.FromEuler(euler), 1e-6f);
+            }
+        }
+    }
+
+    [Fact]
+    public void ToEulerIgnoresTheQuaternionsLengthAndSign()
+    {
+        var q = MathEx.FromEuler(10f, 20f, 30f);
+        Near(MathEx.ToEuler(q), MathEx.ToEuler(q * 3f), 1e-3f);
+        Near(MathEx.ToEuler(q), MathEx.ToEuler(-q), 1e-3f);
+        Assert.Equal(Vector3.Zero, MathEx.ToEuler(default));
+    }
+
+    // ---- LookRotation ----
+
+    [Theory]
+    [InlineData(1f, 0f, 0f, 0f, 90f, 0f)]
+    [InlineData(-1f, 0f, 0f, 0f, 270f, 0f)]
+    [InlineData(0f, 0f, -1f, 0f, 180f, 0f)]
+    [InlineData(0f, -1f, 1f, 45f, 0f, 0f)]
+    [InlineData(0f, 0f, 1f, 0f, 0f, 0f)]
+    public void LookRotationMatchesTheYawAndPitchOfItsDirection(float fx, float fy, float fz, float x, float y, float z) =>
+        SameRotation(MathEx.FromEuler(x, y, z), MathEx.LookRotation(new Vector3(fx, fy, fz)));
+
+    [Theory]
+    [InlineData(1f, 2f, 3f, 0f, 1f, 0f)]
+    [InlineData(-4f, -1f, 0.5f, 0f, 1f, 0f)]
+    [InlineData(0f, 0f, 1f, 1f, 1f, 0f)]
+    [InlineData(2f, 0f, 2f, 0f, 0f, -1f)]
+    [InlineData(0.3f, 0.999f, 0f, 0f, 1f, 0f)]
+    public void LookRotationPointsForwardWithUpAsCloseAsItCan(float fx, float fy, float fz, float ux, float uy, float uz)
+    {
+        var forward = new Vector3(fx, fy, fz);
+        var hint = new Vector3(ux, uy, uz);
+        var q = MathEx.LookRotation(forward, hint);
+
+        Near(1f, q.Length());
+        var f = MathEx.Rotate(q, Forward);
+        var u = MathEx.Rotate(q, Up);
+        var r = MathEx.Rotate(q, Right);
+        Near(Vector3.Normalize(forward), f);
+        // Closest to the hint: up lies in the plane of forward and the hint, on the hint's side, so right is square to the hint.
+        Near(0f, Vector3.Dot(r, hint));
+        Assert.True(Vector3.Dot(u, hint) > 0f, $"up {u} leans away from {hint}");
+    }
+
+    [Fact]
+    public void LookRotationOfZeroIsIdentity() => Assert.Equal(Quaternion.Identity, MathEx.LookRotation(Vector3.Zero, Up));
+
+    [Theory]
+    [InlineData(0f, 1f, 0f, 0f, 1f, 0f, -90f, 0f)]
+    [InlineData(0f, -5f, 0f, 0f, 1f, 0f, 90f, 0f)]
+    [InlineData(0f, 0f, 2f, 0f, 0f, 1f, 0f, 0f)]
+    [InlineData(0f, 0f, -2f, 0f, 0f, 3f, 0f, 180f)]
+    [InlineData(1f, 0f, 0f, -1f, 0f, 0f, 0f, 90f)]
+    [InlineData(0f, 1f, 0f, 0f, 0f, 0f, -90f, 0f)]
+    public void LookRotationAlongUpFallsBackToPlainPitchAndYaw(float fx, float fy, float fz, float ux, float uy, float uz, float x, float y)
+    {
+        var forward = new Vector3(fx, fy, fz);
+        var q = MathEx.LookRotation(forward, new Vector3(ux, uy, uz));
+        Assert.False(float.IsNaN(q.X) || float.IsNaN(q.Y) || float.IsNaN(q.Z) || float.IsNaN(q.W), $"{q}");
+        Near(Vector3.Normalize(forward), MathEx.Rotate(q, Forward));
+        SameRotation(MathEx.FromEuler(x, y, 0f), q);
+    }
+
+    // ---- Angles between vectors and rotations ----
+
+    [Theory]
+    [InlineData(0f, 0f, 1f, 1f, 0f, 0f, 0f, 1f, 0f, 90f)]
+    [InlineData(1f, 0f, 0f, 0f, 0f, 1f, 0f, 1f, 0f, -90f)]
+    [InlineData(0f, 0f, 1f, 1f, 0f, 0f, 0f, -1f, 0f, -90f)]
+    [InlineData(0f, 0f, 1f, -1f, 0f, 1f, 0f, 1f, 0f, -45f)]
+    [InlineData(0f, 0f, 1f, 0f, 0f, -1f, 0f, 1f, 0f, 180f)]
+    [InlineData(1f, 0f, 0f, 0f, 1f, 0f, 0f, 0f, 1f, 90f)]
+    public void SignedAngleTakesItsSignFromTheAxis(float ax, float ay, float az, float bx, float by, float bz, float nx, float ny, float nz, float expected) =>
+        Near(expected, MathEx.SignedAngle(new Vector3(ax, ay, az), new Vector3(bx, by, bz), new Vector3(nx, ny, nz)), 1e-4f);
+
+    [Fact]
+    public void SignedAngleOfAYawAgreesWithEuler()
+    {
+        var turned = MathEx.Rotate(MathEx.FromEuler(0f, 30f, 0f), Forward);
+        Near(30f, MathEx.SignedAngle(Forward, turned, Up), 1e-4f);
+    }
+
+    [Fact]
+    public void AngleIsZeroForZeroVectorsAndExactForTinyAngles()
+    {
+        Assert.Equal(0f, MathEx.Angle(Vector3.Zero, Right));
+        Assert.Equal(0f, MathEx.Angle(Vector3.Zero, Vector3.Zero));
+        Near(180f, MathEx.Angle(Right, -3f * Right));
+        // acos of a dot this close to 1 would give 0.
+        Near(1e-4f * MathEx.Rad2Deg, MathEx.Angle(Right, new Vector3(1f, 1e-4f, 0f)), 1e-8f);
+    }
+
+    [Fact]
+    public void AngleBetweenRotationsIsTheShortestTurn()
+    {
+        Near(30f, MathEx.Angle(Quaternion.Identity, MathEx.AngleAxis(30f, new Vector3(1f, 2f, 3f))), 1e-4f);
+        Near(90f, MathEx.Angle(Quaternion.Identity, MathEx.AngleAxis(270f, Up)), 1e-4f);
+        var q = MathEx.FromEuler(10f, 20f, 30f);
+        Near(0f, MathEx.Angle(q, -q), 1e-4f);
+        Near(45f, MathEx.Angle(q, MathEx.AngleAxis(45f, Right) * q), 1e-3f);
+    }
+
+    [Fact]
+    public void RotateTowardsStepsByAtMostTheLimit()
+    {
+        var target = MathEx.AngleAxis(90f, Up);
+        var step = MathEx.RotateTowards(Quaternion.Identity, target, 30f);
+        Near(30f, MathEx.Angle(Quaternion.Identity, step), 1e-3f);
+        Near(60f, MathEx.Angle(step, target), 1e-3f);
+        SameRotation(target, MathEx.RotateTowards(Quaternion.Identity, target, 500f));
+    }
+
+    // ---- Vectors ----
+
+    [Fact]
+    public void ClampMagnitudeShortensOnlyLongVectors()
+    {
+        Near(new Vector3(0.6f, 0.8f, 0f), MathEx.ClampMagnitude(new Vector3(3f, 4f, 0f), 1f));
+        Assert.Equal(new Vector3(0.3f, 0.4f, 0f), MathEx.ClampMagnitude(new Vector3(0.3f, 0.4f, 0f), 1f));
+    }
+
+    [Fact]
+    public void ProjectOnPlaneRemovesTheNormalPart()
+    {
+        Near(new Vector3(2f, 0f, 3f), MathEx.ProjectOnPlane(new Vector3(2f, 5f, 3f), new Vector3(0f, 4f, 0f)));
+        Assert.Equal(new Vector3(2f, 5f, 3f), MathEx.ProjectOnPlane(new Vector3(2f, 5f, 3f), Vector3.Zero));
+    }
+
+    // ---- SmoothDamp ----
+
+    [Theory]
+    [InlineData(0f, 10f, 0.3f)]
+    [InlineData(5f, -20f, 1f)]
+    [InlineData(-1f, -0.5f, 0.05f)]
+    public void SmoothDampArrivesWithoutOvershootAndStops(float from, float to, float smoothTime)
+    {
+        var current = from;
+        var velocity = 0f;
+        var direction = MathF.Sign(to - from);
+        for (var i = 0; i < 600; i++)
+        {
+            var next = MathEx.SmoothDamp(current, to, ref velocity, smoothTime, 1f / 60f);
+            Assert.True((next - current) * direction >= 0f, $"step {i} moved backwards");
+            Assert.True((to - next) * direction >= 0f, $"step {i} passed the target: {next}");
+            current = next;
+        }
+
+        Near(to, current, 1e-4f);
+        Near(0f, velocity, 1e-3f);
+    }
+
+    [Fact]
+    public void SmoothDampThatWouldSwingPastSnapsToTheTargetAndStops()
+    {
+        // Thrown at the target fast enough to pass it within the frame.
+        var velocity = 100f;
+        Assert.Equal(1f, MathEx.SmoothDamp(0f, 1f, ref velocity, 0.5f, 1f / 60f));
+        Assert.Equal(0f, velocity);
+
+        var v = new Vector3(0f, 0f, -100f);
+        Assert.Equal(-Forward, MathEx.SmoothDamp(Vector3.Zero, -Forward, ref v, 0.5f, 1f / 60f));
+        Assert.Equal(Vector3.Zero, v);
+    }
+
+    [Fact]
+    public void SmoothDampGetsMostOfTheWayInAboutTheSmoothTime()
+    {
+        var current = 0f;
+        var velocity = 0f;
+        for (var i = 0; i < 60; i++) current = MathEx.SmoothDamp(current, 1f, ref velocity, 1f, 1f / 60f);
+        // A critically damped spring with omega = 2 covers 1 - 3e^-2 ≈ 0.59 of the way in one smoothTime.
+        Near(0.594f, current, 0.01f);
+    }
+
+    [Fact]
+    public void SmoothDampRespectsMaxSpeed()
+    {
+        const float dt = 1f / 60f;
+        const float maxSpeed = 5f;
+        var current = 0f;
+        var velocity = 0f;
+        var fastest = 0f;
+        for (var i = 0; i < 60 * 30; i++)
+        {
+            var next = MathEx.SmoothDamp(current, 100f, ref velocity, 1f, maxSpeed, dt);
+            var speed = (next - current) / dt;
+            Assert.True(speed <= maxSpeed * 1.001f, $"step {i} moved at {speed}");
+            fastest = MathF.Max(fastest, speed);
+            current = next;
+        }
+
+        // It cruises near the limit rather than merely being slow, and still arrives.
+        Assert.True(fastest > maxSpeed * 0.95f, $"top speed only {fastest}");
+        Near(100f, current, 1e-3f);
+    }
+
+    [Fact]
+    public void SmoothDampVectorMovesStraightUnderItsSpeedLimitAndArrives()
+    {
+        const float dt = 1f / 60f;
+        var target = new Vector3(3f, -4f, 12f);
+        var direction = Vector3.Normalize(target);
+        var current = Vector3.Zero;
+        var velocity = Vector3.Zero;
+        for (var i = 0; i < 60 * 20; i++)
+        {
+            var next = MathEx.SmoothDamp(current, target, ref velocity, 0.5f, 2f, dt);
+            Assert.True(Vector3.Distance(next, current) / dt <= 2f * 1.001f, $"step {i} too fast");
+            Assert.True(Vector3.Dot(target - next, direction) >= -1e-5f, $"step {i} passed the target");
+            Near(0f, Vector3.Cross(next, direction).Length(), 1e-4f);
+            current = next;
+        }
+
+        Near(target, current, 1e-4f);
+        Near(Vector3.Zero, velocity, 1e-3f);
+    }
+
+    [Fact]
+    public void SmoothDampHandlesZeroTimes()
+    {
+        // smoothTime 0 is floored rather than dividing by zero: all but arrived in one frame.
+        var velocity = 0f;
+        Near(4f, MathEx.SmoothDamp(1f, 4f, ref velocity, 0f, 1f / 60f), 1e-3f);
+        Assert.True(float.IsFinite(velocity));
+
+        velocity = 2f;
+        Assert.Equal(1f, MathEx.SmoothDamp(1f, 4f, ref velocity, 0.3f, 0f));
+        Assert.Equal(2f, velocity);
+    }
+
+    // ---- Curve ----
+
+    [Theory]
+    [InlineData(0f, 2f, 4f, 10f)]
+    [InlineData(-3f, 5f, 7f, -15f)]
+    [InlineData(10f, 1f, 0.5f, 3f)]
+    public void LinearCurveIsAStraightLine(float t0, float v0, float t1, float v1)
+    {
+        var curve = Curve.Linear(t0, v0, t1, v1);
+        for (var s = 0f; s <= 1f; s += 0.125f)
+        {
+            var t = t0 + ((t1 - t0) * s);
+            Near(v0 + ((v1 - v0) * s), curve.Evaluate(t), 1e-4f);
+        }
+    }
+
+    [Fact]
+    public void EaseInOutIsTheAverageAtTheMidpointAndFlatAtTheEnds()
+    {
+        var curve = Curve.EaseInOut(1f, 2f, 3f, 6f);
+        Near(4f, curve.Evaluate(2f));
+        // smoothstep(0.25) = 0.15625
+        Near(2f + (4f * 0.15625f), curve.Evaluate(1.5f));
+        Near(0f, (curve.Evaluate(1.001f) - curve.Evaluate(1f)) / 0.001f, 0.01f);
+        Near(0f, (curve.Evaluate(3f) - curve.Evaluate(2.999f)) / 0.001f, 0.01f);
+    }
+
+    [Fact]
+    public void TangentsAreSlopesPerUnitOfTime()
+    {
+        // A 4 s segment: the tangent must be scaled by the duration for the curve to leave at slope 3 and arrive at slope -1.
+        var curve = new Curve(new CurveKey(0f, 0f, 0f, 3f), new CurveKey(4f, 1f, -1f, 0f));
+        const float h = 1e-3f;
+        Near(3f, (curve.Evaluate(h) - curve.Evaluate(0f)) / h, 0.01f);
+        Near(-1f, (curve.Evaluate(4f) - curve.Evaluate(4f - h)) / h, 0.01f);
+    }
+
+    [Fact]
+    public void EvaluateAllocatesNothing()
+    {
+        var curve = new Curve(new CurveKey(0f, 0f), new CurveKey(1f, 2f, 1f, 1f), new CurveKey(3f, -1f), new CurveKey(4f, 0f));
+        var sum = curve.Evaluate(0.5f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 1000; i++) sum += curve.Evaluate(i * 0.005f);
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.True(float.IsFinite(sum));
+    }
+
+    [Fact]
+    public void CurveHoldsItsEndValuesOutsideItsKeys()
+    {
+        var curve = Curve.Linear(1f, 5f, 2f, 7f);
+        Assert.Equal(5f, curve.Evaluate(-100f));
+        Assert.Equal(5f, curve.Evaluate(1f));
+        Assert.Equal(7f, curve.Evaluate(2f));
+        Assert.Equal(7f, curve.Evaluate(1e9f));
+    }
+
+    [Fact]
+    public void CurveWithOneKeyIsConstantAndWithNoneIsZero()
+    {
+        var one = new Curve(new CurveKey(3f, 8f, 5f, 5f));
+        Assert.Equal(8f, one.Evaluate(-1f));
+        Assert.Equal(8f, one.Evaluate(3f));
+        Assert.Equal(8f, one.Evaluate(10f));
+        Assert.Equal(0f, one.Length);
+        Assert.Equal(2.5f, Curve.Constant(2.5f).Evaluate(42f));
+        Assert.Equal(0f, new Curve().Evaluate(1f));
+    }
+
+    [Fact]
+    public void CurveKeepsKeysInTimeOrder()
+    {
+        var curve = new Curve(new CurveKey(2f, 20f), new CurveKey(0f, 0f), new CurveKey(1f, 10f));
+        Assert.Equal(1, curve.AddKey(new CurveKey(0.5f, 5f)));
+        Assert.Equal(4, curve.AddKey(new CurveKey(3f, 30f)));
+        Assert.Equal(new[] { 0f, 0.5f, 1f, 2f, 3f }, curve.Keys.Select(k => k.Time));
+        Assert.Equal(3f, curve.Length);
+        Assert.Equal(10f, curve.Evaluate(1f));
+        Near(15f, curve.Evaluate(1.5f));
+    }
+
+    [Fact]
+    public void KeysAtTheSameTimeMakeAStep()
+    {
+        var curve = new Curve(new CurveKey(0f, 0f), new CurveKey(1f, 0f), new CurveKey(1f, 5f), new CurveKey(2f, 5f));
+        Assert.Equal(0f, curve.Evaluate(0.999f));
+        Assert.Equal(5f, curve.Evaluate(1f));
+        Assert.Equal(5f, curve.Evaluate(1.5f));
+    }
+
+    [Fact]
+    public void CurveRejectsKeysWithoutAFiniteTime()
+    {
+        Assert.Throws<ArgumentException>(() => new Curve(new CurveKey(float.NaN, 1f)));
+        Assert.Throws<ArgumentException>(() => Curve.Constant(0f).AddKey(new CurveKey(float.PositiveInfinity, 1f)));
+    }
+
+    // ---- Color ----
+
+    [Theory]
+    [InlineData(0f, 0)]
+    [InlineData(1f, 255)]
+    [InlineData(0.2f, 51)]
+    [InlineData(0.25f, 64)]
+    [InlineData(0.5f, 128)]
+    [InlineData(0.002f, 1)]
+    [InlineData(0.0019f, 0)]
+    [InlineData(1.5f, 255)]
+    [InlineData(-0.3f, 0)]
+    [InlineData(float.NaN, 0)]
+    public void ToBytesRoundsAndClampsEachChannel(float channel, byte expected)
+    {
+        var (r, g, b, a) = new Color(channel, channel, channel, channel).ToBytes();
+        Assert.Equal(expected, r);
+        Assert.Equal(expected, g);
+        Assert.Equal(expected, b);
+        Assert.Equal(expected, a);
+    }
+
+    [Fact]
+    public void BytesRoundTrip()
+    {
+        for (var i = 0; i < 256; i++)
+        {
+            var v = (byte)i;
+            Assert.Equal((v, (byte)(255 - i), v, (byte)255), Color.FromBytes(v, (byte)(255 - i), v).ToBytes());
+        }
+    }
+
+    [Theory]
+    [InlineData("#FF8000", 255, 128, 0, 255)]
+    [InlineData("#ff8000", 255, 128, 0, 255)]
+    [InlineData("#11223344", 0x11, 0x22, 0x33, 0x44)]
+    [InlineData("#000000", 0, 0, 0, 255)]
+    public void FromHexReadsEachPair(string hex, int r, int g, int b, int a) =>
+        Assert.Equal(((byte)r, (byte)g, (byte)b, (byte)a), Color.FromHex(hex).ToBytes());
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("#")]
+    [InlineData("FF8000")]
+    [InlineData("#FF800")]
+    [InlineData("#FF80000")]
+    [InlineData("#FF8000FF0")]
+    [InlineData("#GG8000")]
+    [InlineData("#FF 000")]
+    [InlineData(" #FF8000")]
+    [InlineData("#+F8000")]
+    public void FromHexRejectsBadTextByQuotingIt(string hex)
+    {
+        var error = Assert.Throws<FormatException>(() => Color.FromHex(hex));
+        Assert.Contains($"\"{hex}\"", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ColorLerpClampsUnlessAskedNotTo()
+    {
+        Assert.Equal(Color.White, Color.Lerp(Color.Black, Color.White, 3f));
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1f), Color.Lerp(Color.Black, Color.White, 0.5f));
+        Assert.Equal(new Color(2f, 2f, 2f, 1f), Color.LerpUnclamped(Color.Black, Color.White, 2f));
+        Assert.Equal(new Color(0.5f, 0f, 0f, 0.25f), Color.Red.WithAlpha(0.5f) * Color.Gray.WithAlpha(0.5f));
+    }
+}

@@ -1,0 +1,207 @@
+using System.Text.Json;
+
+namespace Frostline.Engine.Tests;
+
+public sealed class SettingsStoreTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "frostline-settings-" + Guid.NewGuid().ToString("N"));
+    private readonly LogBook log = new();
+
+    private string SettingsFile => Path.Combine(folder, "settings.json");
+
+    public void Dispose()
+    {
+        if (Directory.Exists(folder))
+            Directory.Delete(folder, recursive: true);
+    }
+
+    private string[] BadFiles() => Directory.GetFiles(folder, "settings.json.bad-*");
+
+    [Fact]
+    public void FlushedValuesAreSeenByANewStoreOnTheSameFolder()
+    {
+        string nested = Path.Combine(folder, "profile", "one");
+        var first = new SettingsStore(nested, log);
+        first.SetInt("level", 7);
+        first.SetInt("lowest", int.MinValue);
+        first.SetInt("highest", int.MaxValue);
+        first.SetInt("sound", 1);
+        first.DeleteKey("sound");
+        first.Flush();
+
+        var second = new SettingsStore(nested, log);
+        Assert.Equal(7, second.GetInt("level"));
+        Assert.Equal(int.MinValue, second.GetInt("lowest"));
+        Assert.Equal(int.MaxValue, second.GetInt("highest"));
+        Assert.False(second.HasKey("sound"));
+        Assert.Equal(-3, second.GetInt("sound", -3));
+        Assert.Empty(log.Entries);
+    }
+
+    [Fact]
+    public void OnlyFlushedValuesReachTheDisk()
+    {
+        var store = new SettingsStore(folder, log);
+        store.SetInt("coins", 10);
+        Assert.False(File.Exists(SettingsFile));
+        Assert.False(new SettingsStore(folder, log).HasKey("coins"));
+
+        store.Flush();
+        store.SetInt("gems", 3);
+
+        var reopened = new SettingsStore(folder, log);
+        Assert.Equal(10, reopened.GetInt("coins"));
+        Assert.False(reopened.HasKey("gems"));
+    }
+
+    [Fact]
+    public void FileIsAFlatObjectWithKeysInOrdinalOrder()
+    {
+        var store = new SettingsStore(folder, log);
+        store.SetInt("b", 2);
+        store.SetInt("a", 1);
+        store.SetInt("B", 3);
+        store.SetInt("a.b", 4);
+        store.Flush();
+
+        using var document = JsonDocument.Parse(File.ReadAllBytes(SettingsFile));
+        var names = document.RootElement.EnumerateObject().Select(p => p.Name).ToArray();
+        Assert.Equal(["B", "a", "a.b", "b"], names);
+        Assert.Equal(4, document.RootElement.GetProperty("a.b").GetInt32());
+    }
+
+    [Fact]
+    public void StaleTempFileFromACrashIsIgnoredAndReplacedByTheNextCommit()
+    {
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(SettingsFile, """{ "level": 4 }""");
+        File.WriteAllText(SettingsFile + ".tmp", "{ \"level\": 99, torn");
+
+        var store = new SettingsStore(folder, log);
+        Assert.Equal(4, store.GetInt("level"));
+
+        store.SetInt("level", 5);
+        store.Flush();
+
+        Assert.False(File.Exists(SettingsFile + ".tmp"));
+        Assert.Equal(5, new SettingsStore(folder, log).GetInt("level"));
+        Assert.Empty(log.Entries);
+        Assert.Empty(BadFiles());
+    }
+
+    [Fact]
+    public void FlushWritesOnlyWhenSomethingChangedOrTheFileIsMissing()
+    {
+        var store = new SettingsStore(folder, log);
+        store.SetInt("level", 1);
+        store.Flush();
+
+        // An outside edit shows whether a later Flush rewrote the file.
+        const string outside = """{ "level": 42 }""";
+        File.WriteAllText(SettingsFile, outside);
+        store.Flush();
+        store.SetInt("level", 1);
+        store.Flush();
+        Assert.Equal(outside, File.ReadAllText(SettingsFile));
+
+        File.Delete(SettingsFile);
+        store.Flush();
+        Assert.Equal(1, new SettingsStore(folder, log).GetInt("level"));
+
+        store.DeleteKey("no such key");
+        File.WriteAllText(SettingsFile, outside);
+        store.Flush();
+        Assert.Equal(outside, File.ReadAllText(SettingsFile));
+    }
+
+    [Fact]
+    public void DeleteAllClearsTheStoreAndTheCommittedFile()
+    {
+        var store = new SettingsStore(folder, log);
+        store.SetInt("level", 3);
+        store.SetInt("coins", 50);
+        store.Flush();
+
+        store.DeleteAll();
+        Assert.False(store.HasKey("level"));
+        store.Flush();
+
+        var reopened = new SettingsStore(folder, log);
+        Assert.False(reopened.HasKey("level"));
+        Assert.False(reopened.HasKey("coins"));
+
+        // Clearing an already empty store is still a change, so the file gets rewritten.
+        File.WriteAllText(SettingsFile, """{ "coins": 1 }""");
+        reopened.DeleteAll();
+        reopened.Flush();
+        Assert.False(new SettingsStore(folder, log).HasKey("coins"));
+    }
+
+    [Fact]
+    public void StoreWithoutAFolderKeepsValuesInMemory()
+    {
+        var store = new SettingsStore(null, log);
+        store.SetInt("level", 2);
+        store.Flush();
+
+        Assert.Null(store.FilePath);
+        Assert.Equal(2, store.GetInt("level"));
+        Assert.False(new SettingsStore(null, log).HasKey("level"));
+    }
+
+    [Theory]
+    [InlineData("not json at all {", "not valid JSON")]
+    [InlineData("[1, 2, 3]", "an array")]
+    [InlineData("""{ "level": "seven" }""", "a string")]
+    [InlineData("""{ "level": 2147483648 }""", "not a 32-bit integer")]
+    [InlineData("""{ "level": 1.5 }""", "not a 32-bit integer")]
+    [InlineData("""{ "level": null }""", "null")]
+    [InlineData("""{ "audio": { "level": 1 } }""", "an object")]
+    [InlineData("", "empty")]
+    public void DamagedFileIsMovedAsideWithOneErrorAndDefaultsAreUsed(string content, string reason)
+    {
+        Directory.CreateDirectory(folder);
+        byte[] original = System.Text.Encoding.UTF8.GetBytes(content);
+        File.WriteAllBytes(SettingsFile, original);
+
+        var store = new SettingsStore(folder, log);
+
+        Assert.False(store.HasKey("level"));
+        Assert.False(File.Exists(SettingsFile));
+        string bad = Assert.Single(BadFiles());
+        Assert.Equal(original, File.ReadAllBytes(bad));
+
+        var entry = Assert.Single(log.Entries);
+        Assert.Equal(LogKind.Error, entry.Kind);
+        Assert.StartsWith($"Settings file {SettingsFile} is damaged (", entry.Text, StringComparison.Ordinal);
+        Assert.Contains(reason, entry.Text, StringComparison.Ordinal);
+        Assert.EndsWith($"moved it to {bad} and started from defaults", entry.Text, StringComparison.Ordinal);
+
+        // The fresh file replaces the damaged one; the copy set aside stays.
+        store.SetInt("level", 1);
+        store.Flush();
+        Assert.Equal(1, new SettingsStore(folder, log).GetInt("level"));
+        Assert.Equal(original, File.ReadAllBytes(bad));
+        Assert.Single(log.Entries);
+    }
+
+    [Fact]
+    public void DamagedFilesSetAsideInTheSameSecondKeepDistinctNames()
+    {
+        Directory.CreateDirectory(folder);
+        var clock = () => new DateTime(2026, 12, 22, 19, 30, 0, DateTimeKind.Utc);
+
+        for (int i = 0; i < 3; i++)
+        {
+            File.WriteAllText(SettingsFile, $"broken {i}");
+            _ = new SettingsStore(folder, log, clock);
+        }
+
+        string bad = SettingsFile + ".bad-20261222-193000";
+        Assert.Equal("broken 0", File.ReadAllText(bad));
+        Assert.Equal("broken 1", File.ReadAllText(bad + "-1"));
+        Assert.Equal("broken 2", File.ReadAllText(bad + "-2"));
+        Assert.Equal(3, BadFiles().Length);
+        Assert.Equal(3, log.Entries.Count(e => e.Kind == LogKind.Error));
+    }
+}
