@@ -109,3 +109,6 @@ public static class Scenes
 
     public static SceneLoad LoadAsync(int buildIndex) => Director.LoadAsync(buildIndex);
 }
+
+/// <summary>How a load treats the scenes already loaded. Loads always replace; the mode tells callers' intent.</summary>
+public enum SceneLoadMode { Replace, Add }

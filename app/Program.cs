@@ -1,0 +1,3 @@
+using Frostline.App;
+
+return Launcher.Run(args, Console.Out, Console.Error);

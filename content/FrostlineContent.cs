@@ -1,0 +1,24 @@
+using Frostline.Engine;
+using Frostline.Game;
+
+namespace Frostline.Content;
+
+/// <summary>Choices the app makes for a run that content has to honour.</summary>
+public sealed record ContentOptions
+{
+    /// <summary>The level to play instead of the saved one (authoring mode only).</summary>
+    public int? LevelOverride { get; init; }
+}
+
+/// <summary>The game's authored content: its scenes, templates and services.</summary>
+public sealed class FrostlineContent(ContentOptions? options = null) : IGameContent
+{
+    public ContentOptions Options { get; } = options ?? new ContentOptions();
+
+    public void Register(World world)
+    {
+        world.Haptics.VibratorFactory = () => new IAndroidVibrator();
+        world.Scenes.Define(0, MainScene.Name, () => MainScene.Build(Options));
+        world.Scenes.Define(LevelManager.GameSceneIndex, GameScene.Name, () => GameScene.Build(Options));
+    }
+}

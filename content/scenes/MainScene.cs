@@ -1,0 +1,21 @@
+using Frostline.Engine;
+using Frostline.Game;
+
+namespace Frostline.Content;
+
+/// <summary>The first scene: the long-lived managers. It is replaced by the game scene at once, but they stay.</summary>
+public static class MainScene
+{
+    public const string Name = "Main";
+
+    public static void Build(ContentOptions options)
+    {
+        new SceneObject("LevelManager").Add<LevelManager>(m =>
+        {
+            m.canOverrideLevel = options.LevelOverride.HasValue;
+            m.overrideLevel = options.LevelOverride ?? 1;
+        });
+        new SceneObject("InventoryData").Add<InventoryData>();
+        new SceneObject("SdkManager").Add<SdkManager>();
+    }
+}

@@ -1,0 +1,17 @@
+namespace Frostline.Game;
+
+/// <summary>Every key the game keeps in the settings store. Each is a 32-bit integer.</summary>
+public static class SavedKeys
+{
+    /// <summary>Coin count, default 0; flushed on every write.</summary>
+    public const string Coins = "currentCoins";
+
+    /// <summary>Level number counted from 1, default 1; flushed on every change.</summary>
+    public const string Level = "currentLevel";
+
+    /// <summary>0-based index of the selected skin in the catalogue, default 0; flushed on every write.</summary>
+    public const string SelectedSkin = "SelectedSkinIdx";
+
+    /// <summary>1 on, 0 off (anything but 1 reads as off), default 1; left to the store's own commit.</summary>
+    public const string Vibration = "Vibration";
+}
