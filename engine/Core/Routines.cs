@@ -147,7 +147,7 @@ public sealed class RoutineScheduler
         {
             case null:
                 r.Kind = Routine.WaitKind.Frame;
-                r.ResumeFrame = time.Frame + 1;
+                r.ResumeFrame = time.NextFrame;
                 waiting.Add(r);
                 break;
             case Wait.EndOfFrameMarker:
@@ -157,7 +157,7 @@ public sealed class RoutineScheduler
             case Wait.SecondsWait s:
                 r.Kind = s.Real ? Routine.WaitKind.RealTime : Routine.WaitKind.GameTime;
                 r.ResumeTime = (s.Real ? time.RealNow : time.Now) + s.Duration;
-                r.ResumeFrame = time.Frame + 1;
+                r.ResumeFrame = time.NextFrame;
                 waiting.Add(r);
                 break;
             case IEnumerator nested:

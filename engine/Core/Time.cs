@@ -35,15 +35,26 @@ public sealed class TimeState
 
     internal float Accumulator { get; set; }
 
+    /// <summary>True between the start and the end of a frame.</summary>
+    internal bool InFrame { get; private set; }
+
+    /// <summary>The index of the next frame to begin: this one's successor inside a frame, else the coming one.</summary>
+    internal int NextFrame => InFrame ? Frame + 1 : Frame;
+
     internal void BeginFrame(float realDelta)
     {
         RealDelta = Math.Clamp(realDelta, 0, MaxDelta);
         frameDelta = RealDelta * Scale;
         Now += frameDelta;
         RealNow += RealDelta;
+        InFrame = true;
     }
 
-    internal void EndFrame() => Frame++;
+    internal void EndFrame()
+    {
+        InFrame = false;
+        Frame++;
+    }
 }
 
 /// <summary>Timing of the current world.</summary>
