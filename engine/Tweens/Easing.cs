@@ -38,37 +38,33 @@ public static class Easing
         if (t == 0f) return 0f;
         if (t == 1f) return 1f;
 
-        switch (e)
+        return e switch
         {
-            case Ease.Linear:
-                return t;
-            case Ease.OutQuad:
-                return t * (2f - t);
-            case Ease.InSine:
-                return 1f - MathF.Cos(t * MathF.PI * 0.5f);
-            case Ease.OutSine:
-                return MathF.Sin(t * MathF.PI * 0.5f);
-            case Ease.InOutSine:
-                return -(MathF.Cos(MathF.PI * t) - 1f) * 0.5f;
-            case Ease.InBack:
-                return ((BackOvershoot + 1f) * t * t * t) - (BackOvershoot * t * t);
-            case Ease.OutBack:
-            {
-                var u = t - 1f;
-                return 1f + ((BackOvershoot + 1f) * u * u * u) + (BackOvershoot * u * u);
-            }
-            case Ease.InOutBack:
-            {
-                var u = 2f * t;
-                if (t < 0.5f) return u * u * (((BackOvershootInOut + 1f) * u) - BackOvershootInOut) * 0.5f;
-                u -= 2f;
-                return ((u * u * (((BackOvershootInOut + 1f) * u) + BackOvershootInOut)) + 2f) * 0.5f;
-            }
-            case Ease.OutBounce:
-                return OutBounce(t);
-            default:
-                throw new ArgumentOutOfRangeException(nameof(e), e, "Unknown ease.");
-        }
+            Ease.Linear => t,
+            Ease.OutQuad => t * (2f - t),
+            Ease.InSine => 1f - MathF.Cos(t * MathF.PI * 0.5f),
+            Ease.OutSine => MathF.Sin(t * MathF.PI * 0.5f),
+            Ease.InOutSine => -(MathF.Cos(MathF.PI * t) - 1f) * 0.5f,
+            Ease.InBack => ((BackOvershoot + 1f) * t * t * t) - (BackOvershoot * t * t),
+            Ease.OutBack => OutBack(t),
+            Ease.InOutBack => InOutBack(t),
+            Ease.OutBounce => OutBounce(t),
+            _ => throw new ArgumentOutOfRangeException(nameof(e), e, "Unknown ease."),
+        };
+    }
+
+    private static float OutBack(float t)
+    {
+        var u = t - 1f;
+        return 1f + ((BackOvershoot + 1f) * u * u * u) + (BackOvershoot * u * u);
+    }
+
+    private static float InOutBack(float t)
+    {
+        var u = 2f * t;
+        if (t < 0.5f) return u * u * (((BackOvershootInOut + 1f) * u) - BackOvershootInOut) * 0.5f;
+        u -= 2f;
+        return ((u * u * (((BackOvershootInOut + 1f) * u) + BackOvershootInOut)) + 2f) * 0.5f;
     }
 
     private static float OutBounce(float t)
