@@ -133,7 +133,7 @@ public sealed class Tween
         return this;
     }
 
-    /// <summary>Waits this many seconds before starting (and before reading the start value).</summary>
+    /// <summary>Waits this many seconds before starting (and before reading the start value); no effect once started.</summary>
     public Tween After(float seconds)
     {
         if (!(seconds >= 0f)) throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "A delay cannot be negative.");
