@@ -60,6 +60,9 @@ public sealed partial class World
 
     public PointerState Pointer { get; private set; }
 
+    /// <summary>This frame's sideways steering from keys or a stick (−1 … 1).</summary>
+    public float SteeringAxis { get; private set; }
+
     public RoutineScheduler Routines { get; }
 
     public SceneDirector Scenes { get; }
@@ -94,6 +97,7 @@ public sealed partial class World
 
         // 1. input
         Pointer = Input.Sample();
+        SteeringAxis = Input.SampleSteering();
         PumpServices();
 
         // 2. physics
