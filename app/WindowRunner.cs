@@ -2,15 +2,36 @@ using Frostline.Engine;
 
 namespace Frostline.App;
 
-/// <summary>The windowed run.</summary>
+/// <summary>The windowed run: the raylib window, the real clock, and an optional screenshot of the last frame.</summary>
 internal static class WindowRunner
 {
     public static int Run(IGameContent content, WorldOptions worldOptions, AppOptions options, TextWriter stderr)
     {
-        _ = content;
-        _ = worldOptions;
-        _ = options;
-        stderr.WriteLine("frostline: the window is not available in this build yet; use --headless");
-        return Launcher.BadUsage;
+        // Raylib ends the whole process when it cannot open a display, so ask first.
+        if (!DisplayCheck.CanOpen(out var why))
+        {
+            stderr.WriteLine($"frostline: cannot open a window ({why}); run with --headless to play without one");
+            return Launcher.BadUsage;
+        }
+
+        using var window = new DesktopWindow(new WindowOptions());
+        using var host = new EngineHost(content, worldOptions with { Input = window.Input });
+        window.Attach(host);
+        try
+        {
+            host.Start();
+            var result = window.Run(host, options.Frames, options.Screenshot);
+            if (options.Screenshot != null && result.ScreenshotWritten != true)
+            {
+                stderr.WriteLine($"frostline: could not write the screenshot {options.Screenshot}");
+                return Launcher.Crashed;
+            }
+
+            return Launcher.Ok;
+        }
+        catch (Exception e)
+        {
+            return Launcher.Crash(host, e, stderr);
+        }
     }
 }
