@@ -2,8 +2,12 @@ namespace Frostline.Engine;
 
 public sealed partial class World
 {
-    // The physics layer attaches its simulation here.
+    /// <summary>The rigid-body simulation of this world (behind the <see cref="Physics"/> facade).</summary>
+    public PhysicsWorld PhysicsWorld { get; private set; } = null!;
+
     private void CreatePhysics()
     {
+        PhysicsWorld = new PhysicsWorld();
+        Simulation = PhysicsWorld;
     }
 }

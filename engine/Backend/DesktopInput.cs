@@ -1,0 +1,86 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Frostline.Engine;
+
+/// <summary>
+/// The window's devices: the left mouse button or the first touch as the pointer (pixels, origin bottom
+/// left), the keyboard and the first gamepad. Raylib polls events when a frame is shown, so a sample reads
+/// what arrived by the end of the previous frame.
+/// </summary>
+internal sealed class DesktopInput : IInputSource, IControlSource
+{
+    private const float StickDeadZone = 0.2f;
+    private static readonly KeyboardKey[] KeyMap =
+    [
+        KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.A, KeyboardKey.D,
+        KeyboardKey.W, KeyboardKey.S, KeyboardKey.Space, KeyboardKey.Enter, KeyboardKey.Escape,
+    ];
+
+    private readonly bool[] down = new bool[KeyMap.Length];
+    private readonly bool[] pressed = new bool[KeyMap.Length];
+    private int touchCount;
+
+    public int ScreenWidth { get; private set; } = 1;
+
+    public int ScreenHeight { get; private set; } = 1;
+
+    public float StickX { get; private set; }
+
+    public bool GamepadConnected { get; private set; }
+
+    public bool IsDown(ControlKey key) => down[(int)key];
+
+    public bool WentDown(ControlKey key) => pressed[(int)key];
+
+    public PointerState Sample()
+    {
+        ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
+        ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
+
+        for (var i = 0; i < KeyMap.Length; i++)
+        {
+            down[i] = Raylib.IsKeyDown(KeyMap[i]);
+            pressed[i] = Raylib.IsKeyPressed(KeyMap[i]);
+        }
+
+        GamepadConnected = Raylib.IsGamepadAvailable(0);
+        var stick = GamepadConnected ? Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX) : 0;
+        StickX = MathF.Abs(stick) < StickDeadZone ? 0 : Math.Clamp(stick, -1, 1);
+
+        // A touch screen reports touches; the mouse (and touch screens that emulate it) the button.
+        var touches = Raylib.GetTouchPointCount();
+        var touchDown = touches > 0 && touchCount == 0;
+        var touchUp = touches == 0 && touchCount > 0;
+        touchCount = touches;
+
+        var wentDown = Raylib.IsMouseButtonPressed(MouseButton.Left) || touchDown;
+        var wentUp = Raylib.IsMouseButtonReleased(MouseButton.Left) || touchUp;
+        var held = Raylib.IsMouseButtonDown(MouseButton.Left) || touches > 0;
+        var raw = touches > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        var position = new Vector2(raw.X, ScreenHeight - raw.Y);
+        return new PointerState(wentDown, held, wentUp, position);
+    }
+}
+
+/// <summary>
+/// The first gamepad as the vibration stand-in's rumble device. Raylib has no rumble call, so a rumble is
+/// only recorded: <see cref="IsConnected"/> tells honestly whether a pad is there, and the last request can
+/// be read back.
+/// </summary>
+public sealed class GamepadRumble : IRumbleDevice
+{
+    /// <summary>Whether a gamepad is plugged in (read from the window's devices each call).</summary>
+    public bool IsConnected => Raylib.IsWindowReady() && Raylib.IsGamepadAvailable(0);
+
+    public (float Strength, float Seconds)? LastRequest { get; private set; }
+
+    public int Requests { get; private set; }
+
+    public void Rumble(float strength01, float seconds)
+    {
+        // No motor can be driven through raylib; keep the request so the effect is visible in debugging.
+        LastRequest = (Math.Clamp(strength01, 0, 1), Math.Max(0, seconds));
+        Requests++;
+    }
+}

@@ -1,0 +1,161 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Frostline.Engine;
+
+public sealed record WindowOptions
+{
+    public int Width { get; init; } = 540;
+
+    public int Height { get; init; } = 960;
+
+    public string Title { get; init; } = "Frostline";
+
+    public bool Resizable { get; init; } = true;
+
+    /// <summary>Waits for the screen's refresh; turn off to measure frame rates.</summary>
+    public bool VSync { get; init; } = true;
+
+    /// <summary>4× multisampling: smoother edges at about half the frame rate on a software rasteriser.</summary>
+    public bool Msaa { get; init; }
+
+    /// <summary>The TTF for text; by default the game's font under content/fonts is looked for.</summary>
+    public string? FontPath { get; init; }
+}
+
+/// <summary>What a <see cref="DesktopWindow.Run"/> did.</summary>
+public readonly record struct WindowRunResult(int Frames, bool ClosedByUser, bool? ScreenshotWritten);
+
+/// <summary>
+/// The desktop window: raylib's window, its devices as the world's input, and the renderer that draws the
+/// world into it. Open it only after <see cref="DisplayCheck.CanOpen"/> said yes — raylib ends the process
+/// when there is no display.
+/// </summary>
+public sealed class DesktopWindow : IDisposable
+{
+    public const string DefaultFontFile = "Lato-Black.ttf";
+
+    private readonly DesktopInput input = new();
+    private readonly DesktopRenderer renderer;
+    private bool disposed;
+
+    public DesktopWindow(WindowOptions? options = null)
+    {
+        Options = options ?? new WindowOptions();
+        // Raylib's info lines would land in the game's log on standard output.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        var flags = (ConfigFlags)0;
+        if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (Options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (Options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+        Raylib.SetWindowMinSize(240, 320);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        input.Sample();
+        FontPath = Options.FontPath ?? FindFont();
+        renderer = new DesktopRenderer(FontPath);
+        GraphicsDevice.Current = renderer;
+    }
+
+    public WindowOptions Options { get; }
+
+    /// <summary>The window's mouse, touch, keyboard and gamepad; give it to the world's options.</summary>
+    public IInputSource Input => input;
+
+    public IFrameRenderer Renderer => renderer;
+
+    /// <summary>The first gamepad as a rumble device (raylib cannot drive motors: requests are only recorded).</summary>
+    public GamepadRumble Rumble { get; } = new();
+
+    /// <summary>The font file in use, or null when none was found (raylib's built-in font then draws text).</summary>
+    public string? FontPath { get; }
+
+    public bool FontLoaded => renderer.FontLoaded;
+
+    /// <summary>Draw calls of the last frame.</summary>
+    public int DrawCalls => renderer.DrawCalls;
+
+    internal DesktopRenderer Backend => renderer;
+
+    /// <summary>Connects a host's world to this window: its drawing and its rumble device.</summary>
+    public void Attach(EngineHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        host.World.Renderer = renderer;
+        host.World.Vibration.Rumble = Rumble;
+    }
+
+    /// <summary>
+    /// The app's loop: real time between frames, one <see cref="EngineHost.Frame"/> per shown frame, until the
+    /// window is closed or <paramref name="maxFrames"/> have run. With <paramref name="screenshotPath"/> the
+    /// last frame is written there as a PNG (also when the window is closed early). Returns normally either
+    /// way so the caller can save.
+    /// </summary>
+    public WindowRunResult Run(EngineHost host, int? maxFrames = null, string? screenshotPath = null)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (host.World.Renderer != renderer) Attach(host);
+        var fullPath = screenshotPath == null ? null : Path.GetFullPath(screenshotPath);
+        if (fullPath != null && Path.GetDirectoryName(fullPath) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds;
+        var frames = 0;
+        var closed = false;
+        bool? written = null;
+        while (true)
+        {
+            closed = Raylib.WindowShouldClose();
+            if (closed && fullPath == null) break;
+            var final = closed || (maxFrames is { } n && frames + 1 >= n);
+            if (final && fullPath != null) renderer.CapturePath = fullPath;
+
+            var now = clock.Elapsed.TotalSeconds;
+            var dt = frames == 0 ? 1f / 60f : (float)(now - last);
+            last = now;
+            FpsCounter.Of(host.World).Record(dt);
+            host.Frame(dt);
+            frames++;
+
+            if (final && fullPath != null) written = renderer.LastCaptureSucceeded;
+            if (final) break;
+            HandleKeys(host.World);
+        }
+
+        return new WindowRunResult(frames, closed, written);
+    }
+
+    private void HandleKeys(World world)
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (world.IsAuthoring && Raylib.IsKeyPressed(KeyboardKey.F1)) renderer.DebugDrawing = !renderer.DebugDrawing;
+    }
+
+    /// <summary>Looks for the game's font beside the program, then in content/fonts of the folders above it.</summary>
+    public static string? FindFont(string file = DefaultFontFile)
+    {
+        foreach (var start in new[] { AppContext.BaseDirectory, Environment.CurrentDirectory })
+        {
+            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
+            {
+                foreach (var candidate in new[] { Path.Combine(dir.FullName, "fonts", file), Path.Combine(dir.FullName, "content", "fonts", file) })
+                {
+                    if (File.Exists(candidate)) return candidate;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        if (GraphicsDevice.Current == renderer) GraphicsDevice.Current = null;
+        renderer.Dispose();
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,151 @@
+namespace Frostline.Engine;
+
+/// <summary>The built-in GLSL 330 shaders. All share one vertex stage and the frame's light and fog uniforms.</summary>
+internal static class Shaders
+{
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Shared lighting: a wrapped diffuse term for soft light, a sky/ground ambient that gives shadows
+    // their blue, a faint rim so round shapes read against snow, and linear distance fog.
+    private const string Common = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec3 fogColor;
+        uniform vec3 fogRange;
+        uniform vec3 viewPos;
+        uniform float time;
+        out vec4 finalColor;
+
+        vec3 lighting(vec3 n, vec3 albedo)
+        {
+            float ndl = dot(n, -lightDir);
+            float diffuse = clamp(ndl * 0.75 + 0.25, 0.0, 1.0);
+            diffuse = diffuse * diffuse * (3.0 - 2.0 * diffuse);
+            vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            return albedo * (ambient + lightColor * diffuse * 0.72);
+        }
+
+        vec3 fog(vec3 color)
+        {
+            if (fogRange.z < 0.5) return color;
+            float d = distance(viewPos, fragPosition);
+            float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            return mix(color, fogColor, f);
+        }
+        """;
+
+    public const string Lit = Common + """
+
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 n = normalize(fragNormal);
+            // Clockwise faces are drawn as GL's back faces here, so gl_FrontFacing is true only for a
+            // double-sided surface's far side.
+            if (gl_FrontFacing) n = -n;
+            vec3 color = lighting(n, base.rgb);
+            vec3 v = normalize(viewPos - fragPosition);
+            float rim = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 3.0);
+            color += ambientSky * rim * 0.18;
+            finalColor = vec4(fog(color), base.a);
+        }
+        """;
+
+    public const string Unlit = Common + """
+
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            finalColor = vec4(fog(base.rgb), base.a);
+        }
+        """;
+
+    // Moving water: two scrolling wave fields perturb the normal; shallow and deep colours mix by the
+    // view angle, with sparkles where the sun's reflection meets a wave crest.
+    public const string Water = Common + """
+
+        uniform float _WaveSpeed;
+        uniform float _WaveScale;
+        uniform vec4 _DeepColor;
+        uniform vec4 _ShallowColor;
+
+        float waves(vec2 p)
+        {
+            float s = _WaveSpeed > 0.0 ? _WaveSpeed : 1.0;
+            float t = time * s;
+            return sin(p.x * 1.3 + t * 1.1) * 0.5 + sin(p.y * 1.7 - t * 1.3) * 0.5
+                 + sin((p.x + p.y) * 2.9 + t * 2.1) * 0.25 + sin((p.x - p.y) * 3.7 - t * 1.7) * 0.2;
+        }
+
+        void main()
+        {
+            float scale = _WaveScale > 0.0 ? _WaveScale : 1.0;
+            vec2 p = fragPosition.xz * scale;
+            float e = 0.05;
+            float h = waves(p);
+            vec3 n = normalize(vec3(-(waves(p + vec2(e, 0.0)) - h) / e * 0.12, 1.0, -(waves(p + vec2(0.0, e)) - h) / e * 0.12));
+            vec3 v = normalize(viewPos - fragPosition);
+            vec3 deep = _DeepColor.a > 0.0 ? _DeepColor.rgb : vec3(0.05, 0.55, 0.68);
+            vec3 shallow = _ShallowColor.a > 0.0 ? _ShallowColor.rgb : vec3(0.25, 0.86, 0.88);
+            float facing = clamp(dot(n, v), 0.0, 1.0);
+            vec3 albedo = mix(deep, shallow, facing * 0.7 + h * 0.08) * colDiffuse.rgb * fragColor.rgb;
+            vec3 color = lighting(n, albedo);
+            vec3 r = reflect(lightDir, n);
+            float spec = pow(clamp(dot(r, v), 0.0, 1.0), 60.0);
+            float crest = smoothstep(0.85, 1.25, h);
+            color += lightColor * (spec * 0.8 + crest * 0.12);
+            float alpha = colDiffuse.a * mix(0.92, 0.8, facing);
+            finalColor = vec4(fog(color), alpha);
+        }
+        """;
+
+    // Ice: pale and see-through when looked into, brighter and more solid at grazing angles.
+    public const string Ice = Common + """
+
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 n = normalize(fragNormal);
+            // Clockwise faces are drawn as GL's back faces here, so gl_FrontFacing is true only for a
+            // double-sided surface's far side.
+            if (gl_FrontFacing) n = -n;
+            vec3 v = normalize(viewPos - fragPosition);
+            float fresnel = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 2.0);
+            vec3 color = lighting(n, base.rgb) + vec3(0.35, 0.45, 0.5) * fresnel;
+            vec3 r = reflect(lightDir, n);
+            color += lightColor * pow(clamp(dot(r, v), 0.0, 1.0), 24.0) * 0.6;
+            float alpha = clamp(base.a * (0.55 + 0.45 * fresnel), 0.0, 1.0);
+            finalColor = vec4(fog(color), alpha);
+        }
+        """;
+}

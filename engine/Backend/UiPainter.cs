@@ -1,0 +1,457 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Frostline.Engine;
+
+/// <summary>
+/// Draws canvases: images as polygons (rectangles, rounded rectangles, ellipses) with a one-pixel soft edge
+/// instead of multisampling, soft drop shadows, outlines, and text in the game's font.
+/// </summary>
+internal sealed unsafe class UiPainter : IDisposable
+{
+    // Everything goes out as quads (a triangle repeats its last corner): rlgl resets the texture of a
+    // batch whenever the drawing mode changes, and text is drawn as quads.
+    private const int RlQuads = 0x0007;
+    private const int FontAtlasSize = 112;
+
+    private readonly GpuCache gpu;
+    private readonly RlTexture white;
+    private readonly Font font;
+    private readonly ConditionalWeakTable<TextLabel, TextLayout> layouts = new();
+    private Vector2[] local = new Vector2[128];
+    private Vector2[] screen = new Vector2[128];
+    private Vector2[] outer = new Vector2[128];
+    private float[] fade = new float[128];
+    private uint lastTexture;
+    private int draws;
+    private float screenHeight;
+
+    public UiPainter(GpuCache gpu, RlTexture white, string? fontPath)
+    {
+        this.gpu = gpu;
+        this.white = white;
+        if (fontPath != null && File.Exists(fontPath))
+        {
+            var codepoints = Codepoints();
+            font = Raylib.LoadFontEx(fontPath, FontAtlasSize, codepoints, codepoints.Length);
+            FontLoaded = font.Texture.Id != 0 && font.GlyphCount > 0;
+        }
+
+        if (!FontLoaded) font = Raylib.GetFontDefault();
+        else
+        {
+            // Mipmaps keep small text crisp when the large atlas is drawn scaled down.
+            var texture = font.Texture;
+            Raylib.GenTextureMipmaps(ref texture);
+            font.Texture = texture;
+            Raylib.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Trilinear);
+        }
+    }
+
+    public bool FontLoaded { get; }
+
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (var c = 32; c < 127; c++) list.Add(c);
+        for (var c = 160; c < 256; c++) list.Add(c);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x00D7, 0x2190, 0x2192, 0x2605]);
+        return [.. list];
+    }
+
+    /// <summary>Draws the canvases in order; returns an estimate of the draw calls (texture changes).</summary>
+    public int Draw(World world, List<Canvas> canvases)
+    {
+        if (canvases.Count == 0) return 0;
+        draws = 0;
+        lastTexture = uint.MaxValue;
+        screenHeight = Raylib.GetScreenHeight();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        foreach (var canvas in canvases)
+        {
+            canvas.Layout();
+            DrawTree(canvas.Transform, Matrix4x4.Identity, null, Engine.Color.White);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+        return Math.Max(1, draws);
+    }
+
+    private void DrawTree(Transform t, Matrix4x4 extra, Graphic? tinted, Engine.Color tint)
+    {
+        var o = t.SceneObject;
+        if (!o.ActiveInHierarchy) return;
+
+        if (o.Get<Button>() is { } button && button.IsActiveAndEnabled)
+        {
+            tinted = button.TargetGraphic;
+            tint = button.CurrentTint;
+            if (button.IsPressed && button.PressedScale != 1 && o.Get<UiRect>() is { } br)
+            {
+                var c = br.Rect.Center;
+                var centre = Vector3.Transform(new Vector3(c, 0), t.LocalToWorld * extra);
+                extra *= Matrix4x4.CreateTranslation(-centre) * Matrix4x4.CreateScale(button.PressedScale, button.PressedScale, 1) * Matrix4x4.CreateTranslation(centre);
+            }
+        }
+
+        var rect = o.Get<UiRect>();
+        if (rect != null)
+        {
+            var m = t.LocalToWorld * extra;
+            var components = o.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is not Graphic g || !g.IsActiveAndEnabled) continue;
+                var k = g == tinted ? tint : Engine.Color.White;
+                if (g is Image image) DrawImage(image, rect, m, k);
+                else if (g is TextLabel label) DrawLabel(label, rect, m, k);
+            }
+        }
+
+        for (var i = 0; i < t.ChildCount; i++) DrawTree(t.GetChild(i), extra, tinted, tint);
+    }
+
+    // ------------------------------------------------------------ images
+
+    private void DrawImage(Image image, UiRect rect, Matrix4x4 m, Engine.Color tint)
+    {
+        var r = rect.Rect;
+        if (r.Width <= 0 || r.Height <= 0) return;
+        var sprite = image.Sprite;
+        if (sprite != null && image.PreserveAspect)
+        {
+            var aspect = sprite.AspectRatio;
+            if (r.Width / r.Height > aspect)
+            {
+                var w = r.Height * aspect;
+                r = new RectF(r.X + (r.Width - w) * 0.5f, r.Y, w, r.Height);
+            }
+            else
+            {
+                var h = r.Width / aspect;
+                r = new RectF(r.X, r.Y + (r.Height - h) * 0.5f, r.Width, h);
+            }
+        }
+
+        var full = r;
+        if (image.FillAmount < 1) r = r with { Width = r.Width * MathEx.Clamp01(image.FillAmount) };
+        if (r.Width <= 0) return;
+
+        var pixelScale = new Vector2(new Vector2(m.M11, m.M12).Length(), new Vector2(m.M21, m.M22).Length());
+        var color = image.Color * tint;
+        if (image.ShadowColor.A > 0)
+        {
+            var shadow = r with { X = r.X + image.ShadowOffset.X, Y = r.Y + image.ShadowOffset.Y };
+            var n = Outline(image, shadow, 0, pixelScale);
+            var soft = MathF.Max(6, image.ShadowOffset.Length() * pixelScale.Y * 1.2f);
+            Fill(n, m, image.ShadowColor * new Engine.Color(1, 1, 1, color.A), null, null, full, soft);
+        }
+
+        RlTexture? texture = null;
+        RectF uv = default;
+        var flip = false;
+        if (sprite != null)
+        {
+            texture = gpu.TextureOf(sprite.Texture, white);
+            uv = sprite.UvRect;
+            flip = sprite.Texture is RenderTexture;
+        }
+
+        var bottom = image.BottomColor is { } b ? b * tint : (Engine.Color?)null;
+        if (image.OutlineWidth > 0)
+        {
+            var n = Outline(image, r, 0, pixelScale);
+            Fill(n, m, image.OutlineColor * new Engine.Color(1, 1, 1, color.A), null, null, full, 1);
+            n = Outline(image, r, image.OutlineWidth, pixelScale);
+            Fill(n, m, color, bottom, texture is { } tx ? (tx, uv, flip) : null, full, 0.75f);
+        }
+        else
+        {
+            var n = Outline(image, r, 0, pixelScale);
+            Fill(n, m, color, bottom, texture is { } tx ? (tx, uv, flip) : null, full, 1);
+        }
+    }
+
+    /// <summary>The shape's outline in local units, counter-clockwise (y up), inset by <paramref name="inset"/>.</summary>
+    private int Outline(Image image, RectF r, float inset, Vector2 pixelScale)
+    {
+        r = new RectF(r.X + inset, r.Y + inset, MathF.Max(0, r.Width - 2 * inset), MathF.Max(0, r.Height - 2 * inset));
+        var px = MathF.Max(pixelScale.X, pixelScale.Y);
+        switch (image.Shape)
+        {
+            case ImageShape.Ellipse:
+            {
+                var c = r.Center;
+                var rx = r.Width * 0.5f;
+                var ry = r.Height * 0.5f;
+                var n = Math.Clamp((int)(MathF.Max(rx, ry) * px * 0.6f), 20, 96);
+                Ensure(n);
+                for (var i = 0; i < n; i++)
+                {
+                    var (s, co) = MathF.SinCos(MathF.Tau * i / n);
+                    local[i] = c + new Vector2(co * rx, s * ry);
+                }
+
+                return n;
+            }
+            case ImageShape.Rounded:
+            {
+                var radius = MathF.Max(0, MathF.Min(image.CornerRadius - inset, MathF.Min(r.Width, r.Height) * 0.5f));
+                if (radius * px < 0.5f) goto default;
+                var seg = Math.Clamp((int)(radius * px * 0.35f), 3, 16);
+                Ensure((seg + 1) * 4);
+                var n = 0;
+                // Corners from bottom right round to bottom left, counter-clockwise.
+                Span<Vector2> centres = [new(r.XMax - radius, r.Y + radius), new(r.XMax - radius, r.YMax - radius), new(r.X + radius, r.YMax - radius), new(r.X + radius, r.Y + radius)];
+                for (var k = 0; k < 4; k++)
+                {
+                    var start = -MathF.PI * 0.5f + k * MathF.PI * 0.5f;
+                    for (var i = 0; i <= seg; i++)
+                    {
+                        var (s, co) = MathF.SinCos(start + MathF.PI * 0.5f * i / seg);
+                        local[n++] = centres[k] + new Vector2(co, s) * radius;
+                    }
+                }
+
+                return n;
+            }
+            default:
+                Ensure(4);
+                local[0] = new Vector2(r.X, r.Y);
+                local[1] = new Vector2(r.XMax, r.Y);
+                local[2] = new Vector2(r.XMax, r.YMax);
+                local[3] = new Vector2(r.X, r.YMax);
+                return 4;
+        }
+    }
+
+    private void Ensure(int n)
+    {
+        if (local.Length >= n) return;
+        local = new Vector2[n * 2];
+        screen = new Vector2[n * 2];
+        outer = new Vector2[n * 2];
+        fade = new float[n * 2];
+    }
+
+    /// <summary>
+    /// Fills the convex outline held in <see cref="local"/>: a fan from its centre, then a ring that fades to
+    /// transparent over <paramref name="feather"/> pixels outside it (antialiasing, or a soft shadow).
+    /// </summary>
+    private void Fill(int n, Matrix4x4 m, Engine.Color top, Engine.Color? bottom, (RlTexture Texture, RectF Uv, bool Flip)? texture, RectF box, float feather)
+    {
+        var centreLocal = Vector2.Zero;
+        for (var i = 0; i < n; i++)
+        {
+            centreLocal += local[i];
+            var p = Vector3.Transform(new Vector3(local[i], 0), m);
+            screen[i] = new Vector2(p.X, screenHeight - p.Y);
+        }
+
+        centreLocal /= n;
+        var cp = Vector3.Transform(new Vector3(centreLocal, 0), m);
+        var centre = new Vector2(cp.X, screenHeight - cp.Y);
+
+        // Outward offsets in pixels, from the neighbours' edge normals.
+        for (var i = 0; i < n; i++)
+        {
+            var prev = screen[(i + n - 1) % n];
+            var next = screen[(i + 1) % n];
+            var cur = screen[i];
+            var e0 = Perp(cur - prev);
+            var e1 = Perp(next - cur);
+            var dir = e0 + e1;
+            var l = dir.Length();
+            dir = l > 1e-6f ? dir / l : Vector2.Normalize(cur - centre + new Vector2(1e-6f));
+            // Keep the offset pointing away from the centre whatever the winding on screen.
+            if (Vector2.Dot(dir, cur - centre) < 0) dir = -dir;
+            outer[i] = cur + dir * feather;
+        }
+
+        var id = texture?.Texture.Id ?? white.Id;
+        if (id != lastTexture)
+        {
+            lastTexture = id;
+            draws++;
+        }
+
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(RlQuads);
+        var cc = ColorAt(centreLocal, top, bottom, box);
+        var cuv = Uv(centreLocal, texture, box);
+        for (var i = 0; i < n; i++)
+        {
+            var j = (i + 1) % n;
+            Rlgl.CheckRenderBatchLimit(8);
+            var ci = ColorAt(local[i], top, bottom, box);
+            var cj = ColorAt(local[j], top, bottom, box);
+            var ui = Uv(local[i], texture, box);
+            var uj = Uv(local[j], texture, box);
+            V(centre, cc, cuv, 1);
+            V(screen[i], ci, ui, 1);
+            V(screen[j], cj, uj, 1);
+            V(screen[j], cj, uj, 1);
+            if (feather <= 0) continue;
+            V(screen[i], ci, ui, 1);
+            V(outer[i], ci, ui, 0);
+            V(outer[j], cj, uj, 0);
+            V(screen[j], cj, uj, 1);
+        }
+
+        Rlgl.End();
+    }
+
+    private static Vector2 Perp(Vector2 e)
+    {
+        var l = e.Length();
+        return l < 1e-6f ? Vector2.Zero : new Vector2(e.Y, -e.X) / l;
+    }
+
+    private static Engine.Color ColorAt(Vector2 p, Engine.Color top, Engine.Color? bottom, RectF box)
+    {
+        if (bottom is not { } b || box.Height <= 0) return top;
+        return Engine.Color.Lerp(b, top, (p.Y - box.Y) / box.Height);
+    }
+
+    private static Vector2 Uv(Vector2 p, (RlTexture Texture, RectF Uv, bool Flip)? texture, RectF box)
+    {
+        if (texture is not { } t) return Vector2.Zero;
+        var fx = box.Width > 0 ? (p.X - box.X) / box.Width : 0;
+        var fy = box.Height > 0 ? (p.Y - box.Y) / box.Height : 0;
+        var v = t.Flip ? fy : 1 - fy;
+        return new Vector2(t.Uv.X + fx * t.Uv.Width, t.Uv.Y + v * t.Uv.Height);
+    }
+
+    private static void V(Vector2 p, Engine.Color c, Vector2 uv, float alpha)
+    {
+        var (r, g, b, a) = (c with { A = c.A * alpha }).ToBytes();
+        Rlgl.Color4ub(r, g, b, a);
+        Rlgl.TexCoord2f(uv.X, uv.Y);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    // ------------------------------------------------------------ text
+
+    private void DrawLabel(TextLabel label, UiRect rect, Matrix4x4 m, Engine.Color tint)
+    {
+        if (string.IsNullOrEmpty(label.Text) || label.FontSize <= 0) return;
+        var r = rect.Rect;
+        var layout = LayoutOf(label, r.Width);
+        var scaleX = new Vector2(m.M11, m.M12).Length();
+        var scaleY = new Vector2(m.M21, m.M22).Length();
+        if (scaleY <= 1e-4f) return;
+        var angle = -MathF.Atan2(m.M12, m.M11) / MathEx.Deg2Rad;
+        var size = label.FontSize * scaleY;
+        var spacing = label.LetterSpacing * scaleX;
+        var lineStep = label.FontSize * label.LineSpacing;
+        var total = label.FontSize + lineStep * (layout.Lines.Length - 1);
+        var a = label.Alignment;
+        var top = a is TextAlign.TopLeft or TextAlign.Top or TextAlign.TopRight ? r.YMax
+            : a is TextAlign.BottomLeft or TextAlign.Bottom or TextAlign.BottomRight ? r.Y + total
+            : r.Center.Y + total * 0.5f;
+
+        if (font.Texture.Id != lastTexture)
+        {
+            lastTexture = font.Texture.Id;
+            draws++;
+        }
+
+        var color = DesktopRenderer.ToRl(label.Color * tint);
+        for (var i = 0; i < layout.Lines.Length; i++)
+        {
+            var w = layout.Widths[i];
+            var x = a is TextAlign.TopLeft or TextAlign.Left or TextAlign.BottomLeft ? r.X
+                : a is TextAlign.TopRight or TextAlign.Right or TextAlign.BottomRight ? r.XMax - w
+                : r.Center.X - w * 0.5f;
+            var y = top - i * lineStep;
+            var p = Vector3.Transform(new Vector3(x, y, 0), m);
+            var at = new Vector2(p.X, screenHeight - p.Y);
+            var line = layout.Lines[i];
+            if (label.ShadowColor.A > 0)
+            {
+                var o = label.ShadowOffset * new Vector2(scaleX, -scaleY);
+                Raylib.DrawTextPro(font, line, at + o, Vector2.Zero, angle, size, spacing, DesktopRenderer.ToRl(label.ShadowColor * new Engine.Color(1, 1, 1, label.Color.A * tint.A)));
+            }
+
+            if (label.OutlineWidth > 0)
+            {
+                var ow = label.OutlineWidth * scaleY;
+                var oc = DesktopRenderer.ToRl(label.OutlineColor * new Engine.Color(1, 1, 1, label.Color.A * tint.A));
+                for (var k = 0; k < 8; k++)
+                {
+                    var (s, co) = MathF.SinCos(MathF.Tau * k / 8);
+                    Raylib.DrawTextPro(font, line, at + new Vector2(co, s) * ow, Vector2.Zero, angle, size, spacing, oc);
+                }
+            }
+
+            Raylib.DrawTextPro(font, line, at, Vector2.Zero, angle, size, spacing, color);
+        }
+    }
+
+    /// <summary>Lines and their widths in canvas units, recomputed only when the text or its box changes.</summary>
+    private TextLayout LayoutOf(TextLabel label, float width)
+    {
+        var layout = layouts.GetOrCreateValue(label);
+        var wrapWidth = label.Wrap ? width : float.PositiveInfinity;
+        if (layout.Text == label.Text && layout.Size == label.FontSize && layout.Spacing == label.LetterSpacing && layout.WrapWidth == wrapWidth) return layout;
+        layout.Text = label.Text;
+        layout.Size = label.FontSize;
+        layout.Spacing = label.LetterSpacing;
+        layout.WrapWidth = wrapWidth;
+        var lines = new List<string>();
+        foreach (var paragraph in label.Text.Split('\n'))
+        {
+            if (!label.Wrap)
+            {
+                lines.Add(paragraph);
+                continue;
+            }
+
+            var current = "";
+            foreach (var word in paragraph.Split(' '))
+            {
+                var candidate = current.Length == 0 ? word : current + " " + word;
+                if (current.Length > 0 && Measure(candidate, label) > wrapWidth)
+                {
+                    lines.Add(current);
+                    current = word;
+                }
+                else
+                {
+                    current = candidate;
+                }
+            }
+
+            lines.Add(current);
+        }
+
+        layout.Lines = [.. lines];
+        layout.Widths = new float[layout.Lines.Length];
+        for (var i = 0; i < layout.Lines.Length; i++) layout.Widths[i] = Measure(layout.Lines[i], label);
+        return layout;
+    }
+
+    private float Measure(string text, TextLabel label) => text.Length == 0 ? 0 : Raylib.MeasureTextEx(font, text, label.FontSize, label.LetterSpacing).X;
+
+    public void Dispose()
+    {
+        if (FontLoaded) Raylib.UnloadFont(font);
+    }
+
+    private sealed class TextLayout
+    {
+        public string? Text;
+        public float Size;
+        public float Spacing;
+        public float WrapWidth;
+        public string[] Lines = [];
+        public float[] Widths = [];
+    }
+}

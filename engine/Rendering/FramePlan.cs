@@ -1,0 +1,237 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Frostline.Engine;
+
+/// <summary>One mesh part to draw: a renderer's submesh with its material and world matrix.</summary>
+public readonly record struct DrawItem(MeshRenderer? Renderer, Mesh Mesh, int SubMesh, Material Material, Matrix4x4 World, float Distance);
+
+/// <summary>One camera's share of a frame, in the order the backend draws it.</summary>
+public sealed class CameraPass
+{
+    public Camera Camera { get; internal set; } = null!;
+
+    /// <summary>The base camera whose image an overlay draws on; null for a base camera.</summary>
+    public Camera? Base { get; internal set; }
+
+    public bool ClearsColor { get; internal set; }
+
+    public bool ClearsDepth { get; internal set; }
+
+    public Matrix4x4 View { get; internal set; }
+
+    public Matrix4x4 Projection { get; internal set; }
+
+    public Vector3 Eye { get; internal set; }
+
+    /// <summary>Opaque parts by queue, then material, then near to far.</summary>
+    public List<DrawItem> Opaque { get; } = [];
+
+    /// <summary>Transparent parts from far to near.</summary>
+    public List<DrawItem> Transparent { get; } = [];
+
+    public List<TrailRenderer> Trails { get; } = [];
+
+    public List<ParticleSystem> Particles { get; } = [];
+
+    internal Frustum Frustum { get; set; }
+}
+
+/// <summary>
+/// Works out what a frame draws, without drawing: the camera passes (base cameras by depth, each followed
+/// by its overlays), what each camera sees (active, enabled, in its culling mask and inside its view) in
+/// drawing order, and the canvases. The backend draws from it; tests read it headless.
+/// </summary>
+public sealed class FramePlan
+{
+    private static readonly Material FallbackMaterial = new("lit", "Fallback");
+    private readonly List<CameraPass> pool = [];
+    private readonly List<Camera> bases = [];
+    private int used;
+
+    /// <summary>The passes of the last build, in drawing order; passes into render targets come first.</summary>
+    public List<CameraPass> Passes { get; } = [];
+
+    public List<Canvas> Canvases { get; } = [];
+
+    /// <summary>Leaves out opaque static renderers, which the backend draws merged.</summary>
+    public bool SkipStaticOpaque { get; set; }
+
+    public void Build(World world)
+    {
+        var registry = RenderRegistry.Of(world);
+        Passes.Clear();
+        used = 0;
+        bases.Clear();
+        foreach (var c in registry.Cameras)
+        {
+            if (!c.IsOverlay) bases.Add(c);
+        }
+
+        // Targets first so the screen can show what they hold this frame; then by depth (stable).
+        for (var i = 1; i < bases.Count; i++)
+        {
+            var c = bases[i];
+            var j = i - 1;
+            while (j >= 0 && Before(c, bases[j]))
+            {
+                bases[j + 1] = bases[j];
+                j--;
+            }
+
+            bases[j + 1] = c;
+        }
+
+        foreach (var b in bases) AddStack(registry, b);
+        Canvas.Ordered(world, Canvases);
+    }
+
+    /// <summary>Builds the passes of one camera's stack only (drawing into a target on demand).</summary>
+    public void BuildStack(Camera camera)
+    {
+        Passes.Clear();
+        used = 0;
+        Canvases.Clear();
+        AddStack(RenderRegistry.Of(camera.SceneObject.World), camera);
+    }
+
+    private static bool Before(Camera a, Camera b)
+    {
+        var at = a.Target != null;
+        var bt = b.Target != null;
+        if (at != bt) return at;
+        return a.Depth < b.Depth;
+    }
+
+    private void AddStack(RenderRegistry registry, Camera camera)
+    {
+        var pass = Fill(registry, camera, null, camera.Target);
+        pass.ClearsColor = camera.ClearFlags == CameraClear.Color;
+        pass.ClearsDepth = camera.ClearFlags != CameraClear.Nothing;
+        foreach (var overlay in camera.Overlays)
+        {
+            if (overlay == null || overlay == camera || !overlay.IsActiveAndEnabled) continue;
+            var o = Fill(registry, overlay, camera, camera.Target);
+            o.ClearsColor = false;
+            o.ClearsDepth = overlay.ClearFlags != CameraClear.Nothing;
+        }
+    }
+
+    private CameraPass Fill(RenderRegistry registry, Camera camera, Camera? baseCamera, RenderTexture? target)
+    {
+        if (used == pool.Count) pool.Add(new CameraPass());
+        var pass = pool[used++];
+        pass.Camera = camera;
+        pass.Base = baseCamera;
+        pass.Opaque.Clear();
+        pass.Transparent.Clear();
+        pass.Trails.Clear();
+        pass.Particles.Clear();
+
+        var aspect = target != null ? (float)target.Width / target.Height : (baseCamera ?? camera).Aspect;
+        pass.View = camera.ViewMatrix;
+        pass.Projection = camera.ProjectionFor(aspect);
+        pass.Eye = camera.Transform.Position;
+        pass.Frustum = new Frustum(pass.View * pass.Projection);
+        Passes.Add(pass);
+
+        var mask = camera.CullingMask;
+        var forward = camera.Transform.Forward;
+        foreach (var r in registry.Renderers)
+        {
+            if (!r.Visible || !mask.Contains(r.SceneObject.Layer)) continue;
+            var mesh = r.Mesh;
+            if (mesh == null || mesh.VertexCount == 0) continue;
+            var world = r.Transform.LocalToWorld;
+            var bounds = mesh.Bounds.Transformed(world);
+            if (!pass.Frustum.Intersects(bounds)) continue;
+            var distance = Vector3.Dot(bounds.Center - pass.Eye, forward);
+            for (var s = 0; s < mesh.SubMeshCount; s++)
+            {
+                if (mesh.GetTriangles(s).Length == 0) continue;
+                var material = r.MaterialFor(s) ?? FallbackMaterial;
+                if (material.IsTransparentQueue) pass.Transparent.Add(new DrawItem(r, mesh, s, material, world, distance));
+                else if (!(SkipStaticOpaque && r.Static)) pass.Opaque.Add(new DrawItem(r, mesh, s, material, world, distance));
+            }
+        }
+
+        pass.Opaque.Sort(OpaqueOrder);
+        pass.Transparent.Sort(TransparentOrder);
+
+        foreach (var t in registry.Trails)
+        {
+            if (mask.Contains(t.SceneObject.Layer) && (t.PointCount > 0 || t.Emitting)) pass.Trails.Add(t);
+        }
+
+        foreach (var p in registry.Particles)
+        {
+            if (mask.Contains(p.SceneObject.Layer) && p.ParticleCount > 0) pass.Particles.Add(p);
+        }
+
+        return pass;
+    }
+
+    internal static readonly Comparison<DrawItem> OpaqueOrder = static (a, b) =>
+    {
+        var q = a.Material.RenderQueue.CompareTo(b.Material.RenderQueue);
+        if (q != 0) return q;
+        var s = string.CompareOrdinal(a.Material.ShaderName, b.Material.ShaderName);
+        if (s != 0) return s;
+        var m = RuntimeHelpers.GetHashCode(a.Material).CompareTo(RuntimeHelpers.GetHashCode(b.Material));
+        return m != 0 ? m : a.Distance.CompareTo(b.Distance);
+    };
+
+    internal static readonly Comparison<DrawItem> TransparentOrder = static (a, b) =>
+    {
+        var q = a.Material.RenderQueue.CompareTo(b.Material.RenderQueue);
+        return q != 0 ? q : b.Distance.CompareTo(a.Distance);
+    };
+}
+
+/// <summary>The six planes of a view, from a view-projection matrix with OpenGL's depth range.</summary>
+internal readonly struct Frustum
+{
+    private readonly Vector4 p0, p1, p2, p3, p4, p5;
+
+    public Frustum(Matrix4x4 m)
+    {
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        p0 = c4 + c1;
+        p1 = c4 - c1;
+        p2 = c4 + c2;
+        p3 = c4 - c2;
+        p4 = c4 + c3;
+        p5 = c4 - c3;
+    }
+
+    public bool Intersects(Bounds b) =>
+        Inside(p0, b) && Inside(p1, b) && Inside(p2, b) && Inside(p3, b) && Inside(p4, b) && Inside(p5, b);
+
+    private static bool Inside(Vector4 p, Bounds b)
+    {
+        var min = b.Min;
+        var max = b.Max;
+        var x = p.X >= 0 ? max.X : min.X;
+        var y = p.Y >= 0 ? max.Y : min.Y;
+        var z = p.Z >= 0 ? max.Z : min.Z;
+        return p.X * x + p.Y * y + p.Z * z + p.W >= 0;
+    }
+}
+
+/// <summary>A frame renderer that only works out the plan: for headless runs and tests.</summary>
+public sealed class RecordingRenderer : IFrameRenderer
+{
+    public FramePlan LastFrame { get; } = new();
+
+    public int FramesRendered { get; private set; }
+
+    public void Render(World world)
+    {
+        LastFrame.Build(world);
+        foreach (var c in LastFrame.Canvases) c.Layout();
+        FramesRendered++;
+    }
+}

@@ -1,0 +1,134 @@
+using System.Numerics;
+
+namespace Frostline.Engine;
+
+/// <summary>
+/// How a surface looks: a colour, an optional texture, a shader by name and named shader values.
+/// Materials are shared between renderers; <see cref="Copy"/> gives one its own.
+/// </summary>
+/// <remarks>
+/// Built-in shaders: "lit" (one directional light, ambient, fog, vertex colours, texture), "unlit",
+/// "water" (moving turquoise water; values "_WaveSpeed", "_WaveScale", "_DeepColor", "_ShallowColor"),
+/// "ice" (translucent, bright rim). Content can add its own with <see cref="ShaderLibrary.Register"/>;
+/// their uniforms of the same names as the material's values are set before each draw.
+/// </remarks>
+public sealed class Material
+{
+    public const int OpaqueQueue = 2000;
+    public const int TransparentQueue = 3000;
+
+    private readonly List<(string Name, Vector4 Value)> values = [];
+    private int? queue;
+
+    public Material(string shaderName = "lit", string name = "Material")
+    {
+        ShaderName = shaderName;
+        Name = name;
+    }
+
+    public string Name { get; set; }
+
+    public string ShaderName { get; set; }
+
+    public Color Color { get; set; } = Color.White;
+
+    public Texture? Texture { get; set; }
+
+    /// <summary>Drawn after opaque surfaces, back to front, blended and without writing depth.</summary>
+    public bool Transparent { get; set; }
+
+    /// <summary>Draws both faces of each triangle (thin leaves, flags).</summary>
+    public bool DoubleSided { get; set; }
+
+    /// <summary>Draw order: below 2500 opaque, otherwise transparent; defaults from <see cref="Transparent"/>.</summary>
+    public int RenderQueue
+    {
+        get => queue ?? (Transparent ? TransparentQueue : OpaqueQueue);
+        set => queue = value;
+    }
+
+    internal bool IsTransparentQueue => RenderQueue >= 2500;
+
+    /// <summary>The named values, in the order they were first set.</summary>
+    public IReadOnlyList<(string Name, Vector4 Value)> Values => values;
+
+    public void SetFloat(string name, float value) => SetVector(name, new Vector4(value, 0, 0, 0));
+
+    /// <summary>The value's first component, or <paramref name="fallback"/> when the material has no such value.</summary>
+    public float GetFloat(string name, float fallback = 0) => TryGet(name, out var v) ? v.X : fallback;
+
+    public void SetVector(string name, Vector4 value)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        for (var i = 0; i < values.Count; i++)
+        {
+            if (values[i].Name == name)
+            {
+                values[i] = (name, value);
+                return;
+            }
+        }
+
+        values.Add((name, value));
+    }
+
+    public Vector4 GetVector(string name) => TryGet(name, out var v) ? v : Vector4.Zero;
+
+    public void SetColor(string name, Color value) => SetVector(name, value.ToVector4());
+
+    public bool HasValue(string name) => TryGet(name, out _);
+
+    private bool TryGet(string name, out Vector4 value)
+    {
+        foreach (var (n, v) in values)
+        {
+            if (n == name)
+            {
+                value = v;
+                return true;
+            }
+        }
+
+        value = default;
+        return false;
+    }
+
+    /// <summary>A new material with the same settings and values.</summary>
+    public Material Copy()
+    {
+        var m = new Material(ShaderName, Name)
+        {
+            Color = Color,
+            Texture = Texture,
+            Transparent = Transparent,
+            DoubleSided = DoubleSided,
+            queue = queue,
+        };
+        m.values.AddRange(values);
+        return m;
+    }
+
+    public override string ToString() => $"{Name} ({ShaderName})";
+}
+
+/// <summary>GLSL sources of shaders that content adds by name; the backend compiles them when first used.</summary>
+public static class ShaderLibrary
+{
+    private static readonly Dictionary<string, (string Vertex, string Fragment)> Sources = [];
+
+    /// <summary>
+    /// Adds (or replaces) a shader. Sources are GLSL 330; the vertex stage receives vertexPosition,
+    /// vertexTexCoord, vertexNormal and vertexColor, and the uniforms mvp, matModel, matNormal, colDiffuse,
+    /// texture0, plus the frame's lightDir, lightColor, ambientSky, ambientGround, fogColor, fogRange,
+    /// viewPos and time.
+    /// </summary>
+    public static void Register(string name, string vertexSource, string fragmentSource)
+    {
+        lock (Sources) Sources[name] = (vertexSource, fragmentSource);
+    }
+
+    public static bool TryGet(string name, out (string Vertex, string Fragment) source)
+    {
+        lock (Sources) return Sources.TryGetValue(name, out source);
+    }
+}

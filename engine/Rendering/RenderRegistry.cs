@@ -1,0 +1,55 @@
+using System.Runtime.CompilerServices;
+
+namespace Frostline.Engine;
+
+/// <summary>What one world has to draw: the drawing components register here while enabled.</summary>
+internal sealed class RenderRegistry
+{
+    private static readonly ConditionalWeakTable<World, RenderRegistry> Table = new();
+
+    public readonly List<Camera> Cameras = [];
+    public readonly List<MeshRenderer> Renderers = [];
+    public readonly List<TrailRenderer> Trails = [];
+    public readonly List<ParticleSystem> Particles = [];
+    public readonly List<Canvas> Canvases = [];
+    public readonly List<DirectionalLight> Lights = [];
+    public readonly AtmosphereSettings Atmosphere = new();
+
+    /// <summary>Changes whenever the set of static renderers (or one of their meshes or materials) changes.</summary>
+    public int StaticVersion;
+
+    public static RenderRegistry Of(World world) => Table.GetValue(world, static _ => new RenderRegistry());
+
+    public static void Add<T>(List<T> list, T item)
+    {
+        if (!list.Contains(item)) list.Add(item);
+    }
+}
+
+/// <summary>Ambient light and fog of one world.</summary>
+public sealed class AtmosphereSettings
+{
+    /// <summary>Ambient light from above; surfaces facing up get this.</summary>
+    public Color AmbientSky { get; set; } = new(0.62f, 0.70f, 0.86f);
+
+    /// <summary>Ambient light from below; surfaces facing down get this (blue shadows on snow).</summary>
+    public Color AmbientGround { get; set; } = new(0.42f, 0.48f, 0.62f);
+
+    public bool FogEnabled { get; set; } = true;
+
+    public Color FogColor { get; set; } = new(0.78f, 0.88f, 0.97f);
+
+    /// <summary>Distance from the camera where fog begins.</summary>
+    public float FogStart { get; set; } = 40;
+
+    /// <summary>Distance where fog hides everything.</summary>
+    public float FogEnd { get; set; } = 160;
+}
+
+/// <summary>Ambient light and fog of the current world.</summary>
+public static class Atmosphere
+{
+    public static AtmosphereSettings Current => RenderRegistry.Of(World.Current).Atmosphere;
+
+    public static AtmosphereSettings Of(World world) => RenderRegistry.Of(world).Atmosphere;
+}

@@ -1,0 +1,42 @@
+namespace Frostline.Engine;
+
+/// <summary>
+/// A pressable rectangle. <see cref="Clicked"/> is raised when the pointer is released over the button that
+/// it went down on, and only while the button is active, enabled and <see cref="Interactable"/>.
+/// While pressed, its <see cref="Target"/> is tinted and the button drawn a little smaller.
+/// </summary>
+public sealed class Button : Component
+{
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>The graphic that shows the pressed and disabled looks; the object's own graphic when null.</summary>
+    public Graphic? Target { get; set; }
+
+    public Color PressedTint { get; set; } = new(0.82f, 0.82f, 0.82f);
+
+    public Color DisabledTint { get; set; } = new(0.75f, 0.75f, 0.75f, 0.6f);
+
+    /// <summary>Drawing scale while held down.</summary>
+    public float PressedScale { get; set; } = 0.95f;
+
+    public event Action? Clicked;
+
+    /// <summary>Held down with the pointer still over it.</summary>
+    public bool IsPressed { get; internal set; }
+
+    public Graphic? TargetGraphic => Target ?? Get<Graphic>();
+
+    /// <summary>The tint the canvas applies to <see cref="TargetGraphic"/> now.</summary>
+    public Color CurrentTint => !Interactable ? DisabledTint : IsPressed ? PressedTint : Color.White;
+
+    /// <summary>Raises <see cref="Clicked"/> as a release would, if the button can be clicked now.</summary>
+    /// <returns>Whether it was raised.</returns>
+    public bool Click()
+    {
+        if (!IsActiveAndEnabled || !Interactable) return false;
+        Clicked?.Invoke();
+        return true;
+    }
+
+    protected internal override void OnDisabled() => IsPressed = false;
+}

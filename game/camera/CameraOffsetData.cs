@@ -1,0 +1,24 @@
+using System.Numerics;
+using Frostline.Engine;
+
+namespace Frostline.Game;
+
+/// <summary>
+/// Where the camera rig sits relative to the object that carries this record, and the field of view it
+/// asks for when the object becomes the rig's target. Authored data only; nothing writes it at run time.
+/// </summary>
+public sealed class CameraOffsetData : Component
+{
+    /// <summary>Apply <see cref="offset"/> along the target's own axes (and aim from the goal position).</summary>
+    public bool useLocalCoordiantes;
+
+    public Vector3 offset;
+
+    /// <summary>Added to the look direction in world space; unused with local coordinates.</summary>
+    public Vector3 lookOffset;
+
+    public bool changeFov;
+
+    /// <summary>Degrees.</summary>
+    public float newFov = 60;
+}

@@ -1,0 +1,159 @@
+using System.Numerics;
+using Frostline.Engine;
+
+namespace Frostline.Engine.Tests;
+
+public sealed class RenderingFrameTests : IDisposable
+{
+    private readonly HeadlessHost host = new(options: new WorldOptions { ScreenWidth = 540, ScreenHeight = 960 });
+    private readonly RecordingRenderer recorder = new();
+
+    public RenderingFrameTests() => host.World.Renderer = recorder;
+
+    public void Dispose() => host.Dispose();
+
+    private static Camera Cam(string name, float depth = 0, bool overlay = false, Vector3? at = null) =>
+        new SceneObject(name).Add<Camera>(c =>
+        {
+            c.Depth = depth;
+            c.IsOverlay = overlay;
+            c.Transform.Position = at ?? new Vector3(0, 0, -10);
+        });
+
+    private static MeshRenderer Thing(string name, Vector3 at, Material? material = null, int layer = 0)
+    {
+        var o = new SceneObject(name) { Layer = layer };
+        o.Transform.Position = at;
+        o.Add<MeshHolder>(h => h.Mesh = Primitives.Box());
+        return o.Add<MeshRenderer>(r => r.Material = material ?? new Material());
+    }
+
+    private FramePlan Frame()
+    {
+        host.RunFrames(1);
+        return recorder.LastFrame;
+    }
+
+    [Fact]
+    public void Base_cameras_draw_by_depth_each_followed_by_its_overlays()
+    {
+        var late = Cam("late", depth: 5);
+        var early = Cam("early", depth: -1);
+        var ui = Cam("ui", overlay: true);
+        var orphan = Cam("orphan", overlay: true);
+        late.Overlays.Add(ui);
+
+        var passes = Frame().Passes;
+        Assert.Equal([early, late, ui], passes.Select(p => p.Camera));
+        Assert.Same(late, passes[2].Base);
+        Assert.False(passes[2].ClearsColor);
+        Assert.True(passes[2].ClearsDepth);
+        Assert.DoesNotContain(passes, p => p.Camera == orphan);
+
+        ui.SceneObject.SetActive(false);
+        Assert.Equal([early, late], Frame().Passes.Select(p => p.Camera));
+    }
+
+    [Fact]
+    public void A_camera_sees_active_enabled_renderers_on_its_layers_inside_its_view()
+    {
+        var camera = Cam("cam");
+        var seen = Thing("seen", Vector3.Zero);
+        var behind = Thing("behind", new Vector3(0, 0, -30));
+        var aside = Thing("aside", new Vector3(200, 0, 0));
+        var water = Thing("water", Vector3.Zero, layer: Layers.Water);
+        var hidden = Thing("hidden", Vector3.Zero);
+        hidden.SceneObject.SetActive(false);
+        var off = Thing("off", Vector3.Zero);
+        off.Enabled = false;
+        var invisible = Thing("invisible", Vector3.Zero);
+        invisible.Visible = false;
+
+        Assert.Equal([seen, water], Frame().Passes[0].Opaque.Select(d => d.Renderer));
+
+        camera.CullingMask = LayerMask.Everything.Without(Layers.Water);
+        Assert.Equal([seen], Frame().Passes[0].Opaque.Select(d => d.Renderer));
+        _ = (behind, aside);
+    }
+
+    [Fact]
+    public void Transparent_parts_come_apart_from_opaque_ones_far_to_near()
+    {
+        Cam("cam");
+        var glass = new Material { Transparent = true };
+        var near = Thing("near", new Vector3(0, 0, 0), glass);
+        var far = Thing("far", new Vector3(0, 0, 20), glass);
+        var mid = Thing("mid", new Vector3(0, 0, 10), glass);
+        var solid = Thing("solid", new Vector3(0, 0, 5));
+
+        var pass = Frame().Passes[0];
+        Assert.Equal([solid], pass.Opaque.Select(d => d.Renderer));
+        Assert.Equal([far, mid, near], pass.Transparent.Select(d => d.Renderer));
+    }
+
+    [Fact]
+    public void Each_submesh_draws_with_its_own_material_slot_and_the_last_serves_the_rest()
+    {
+        Cam("cam");
+        var r = Thing("bundle", Vector3.Zero);
+        var mesh = r.Mesh!;
+        var all = mesh.Triangles;
+        mesh.SetTriangles(all[..12], 0);
+        mesh.SetTriangles(all[12..24], 1);
+        mesh.SetTriangles(all[24..], 2);
+        var a = new Material(name: "a");
+        var b = new Material(name: "b");
+        r.Materials = [a, b];
+
+        var items = Frame().Passes[0].Opaque;
+        Assert.Equal([(0, a), (1, b), (2, b)], items.Select(d => (d.SubMesh, d.Material)).OrderBy(x => x.SubMesh));
+    }
+
+    [Fact]
+    public void The_backend_can_leave_opaque_static_renderers_to_its_merged_batches()
+    {
+        Cam("cam");
+        var level = Thing("level", Vector3.Zero);
+        level.Static = true;
+        var prop = Thing("prop", Vector3.Zero);
+        var plan = new FramePlan { SkipStaticOpaque = true };
+        var version = RenderRegistry.Of(host.World).StaticVersion;
+        plan.Build(host.World);
+        Assert.Equal([prop], plan.Passes[0].Opaque.Select(d => d.Renderer));
+
+        level.SceneObject.SetActive(false);
+        Assert.NotEqual(version, RenderRegistry.Of(host.World).StaticVersion);
+    }
+
+    [Fact]
+    public void Looking_along_z_puts_plus_x_on_the_right_and_up_on_top()
+    {
+        var camera = Cam("cam", at: Vector3.Zero);
+        var right = camera.WorldToScreenPoint(new Vector3(1, 0, 10));
+        var up = camera.WorldToScreenPoint(new Vector3(0, 1, 10));
+        Assert.True(right.X > 270);
+        Assert.Equal(480, right.Y, 2);
+        Assert.True(up.Y > 480);
+        Assert.Equal(10, right.Z, 3);
+
+        var ray = camera.ScreenPointToRay(new Vector2(right.X, right.Y));
+        var hit = ray.GetPoint(Vector3.Distance(ray.Origin, new Vector3(1, 0, 10)));
+        Assert.True(Vector3.Distance(new Vector3(1, 0, 10), hit) < 1e-3f);
+
+        var back = camera.ScreenToWorldPoint(new Vector3(right.X, right.Y, 10));
+        Assert.True(Vector3.Distance(new Vector3(1, 0, 10), back) < 1e-3f);
+    }
+
+    [Fact]
+    public void Only_systems_with_particles_and_trails_on_seen_layers_are_drawn()
+    {
+        Cam("cam");
+        var idle = new SceneObject("idle").Add<ParticleSystem>(p => p.AutoPlay = false);
+        var busy = new SceneObject("busy").Add<ParticleSystem>(p => p.Bursts = [new ParticleBurst(0, 3)]);
+        var trail = new SceneObject("trail").Add<TrailRenderer>();
+        var pass = Frame().Passes[0];
+        Assert.Equal([busy], pass.Particles);
+        Assert.Equal([trail], pass.Trails);
+        _ = idle;
+    }
+}

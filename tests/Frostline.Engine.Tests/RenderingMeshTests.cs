@@ -1,0 +1,156 @@
+using System.Numerics;
+using Frostline.Engine;
+
+namespace Frostline.Engine.Tests;
+
+public sealed class RenderingMeshTests
+{
+    public static TheoryData<string> Shapes => ["box", "sphere", "cylinder", "cone", "capsule", "torus"];
+
+    private static Mesh Make(string shape) => shape switch
+    {
+        "box" => Primitives.Box(2, 1, 3),
+        "sphere" => Primitives.Sphere(0.5f, 12, 8),
+        "cylinder" => Primitives.Cylinder(0.5f, 2),
+        "cone" => Primitives.Cone(0.5f, 1),
+        "capsule" => Primitives.Capsule(0.5f, 2),
+        _ => Primitives.Torus(1, 0.25f),
+    };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Primitives_are_closed_and_every_face_is_clockwise_from_outside(string shape)
+    {
+        var mesh = Make(shape);
+        var v = mesh.Vertices;
+        var t = mesh.Triangles;
+        Assert.NotEmpty(t);
+        Assert.Equal(v.Length, mesh.Normals.Length);
+        Assert.Equal(v.Length, mesh.Uvs.Length);
+
+        // cross(b − a, c − a) is the outward normal for clockwise front faces in a left-handed world.
+        double signedVolume = 0;
+        for (var i = 0; i < t.Length; i += 3)
+        {
+            Vector3 a = v[t[i]], b = v[t[i + 1]], c = v[t[i + 2]];
+            var face = Vector3.Cross(b - a, c - a);
+            Assert.True(Vector3.Dot(face, mesh.Normals[t[i]] + mesh.Normals[t[i + 1]] + mesh.Normals[t[i + 2]]) > 0, $"face {i / 3} of {shape} points inward");
+            signedVolume += Vector3.Dot(a, Vector3.Cross(b, c)) / 6.0;
+        }
+
+        // Outward faces of a closed surface enclose a positive volume (the torus's is its tube's).
+        Assert.True(signedVolume > 0.05, $"{shape}: volume {signedVolume}");
+    }
+
+    [Fact]
+    public void Box_volume_and_bounds_match_its_size()
+    {
+        var mesh = Primitives.Box(2, 1, 3);
+        var v = mesh.Vertices;
+        var t = mesh.Triangles;
+        double volume = 0;
+        for (var i = 0; i < t.Length; i += 3) volume += Vector3.Dot(v[t[i]], Vector3.Cross(v[t[i + 1]], v[t[i + 2]])) / 6.0;
+        Assert.Equal(6, volume, 3);
+        Assert.Equal(new Vector3(2, 1, 3), mesh.Bounds.Size);
+        Assert.Equal(Vector3.Zero, mesh.Bounds.Center);
+    }
+
+    [Fact]
+    public void Recalculated_normals_follow_the_winding_and_average_shared_vertices()
+    {
+        // Two triangles folded along the x axis, sharing vertices 0 and 1.
+        var mesh = new Mesh
+        {
+            Vertices = [new(0, 0, 0), new(1, 0, 0), new(0, 0, 1), new(0, -1, 0)],
+        };
+        mesh.Triangles = [0, 2, 1, 0, 1, 3];
+        mesh.RecalculateNormals();
+
+        Assert.Equal(Vector3.UnitY, mesh.Normals[2]);
+        Assert.Equal(-Vector3.UnitZ, mesh.Normals[3]);
+        var shared = Vector3.Normalize(new Vector3(0, 1, -1));
+        Assert.True(Vector3.Distance(shared, mesh.Normals[0]) < 1e-5f);
+    }
+
+    [Theory]
+    [InlineData(new[] { 0, 1 })]
+    [InlineData(new[] { 0, 1, 3 })]
+    [InlineData(new[] { 0, -1, 2 })]
+    public void Triangles_that_are_not_whole_or_point_past_the_vertices_are_refused(int[] indices)
+    {
+        var mesh = new Mesh { Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY] };
+        Assert.Throws<ArgumentException>(() => mesh.Triangles = indices);
+        Assert.Throws<ArgumentException>(() => mesh.SetTriangles(indices, 1));
+    }
+
+    [Fact]
+    public void Submeshes_keep_their_own_triangles_and_triangles_joins_them()
+    {
+        var mesh = Primitives.Box();
+        var all = mesh.Triangles;
+        mesh.SetTriangles(all[..6], 0);
+        mesh.SetTriangles(all[6..], 1);
+        Assert.Equal(2, mesh.SubMeshCount);
+        Assert.Equal(all[6..], mesh.GetTriangles(1));
+        Assert.Equal(all, mesh.Triangles);
+
+        mesh.Triangles = all[..3];
+        Assert.Equal(1, mesh.SubMeshCount);
+    }
+
+    [Fact]
+    public void Every_change_raises_the_version_and_clear_keeps_the_mesh_dynamic()
+    {
+        var mesh = Primitives.Sphere();
+        mesh.MarkDynamic();
+        var seen = mesh.Version;
+        mesh.Uvs = new Vector2[mesh.VertexCount];
+        Assert.True(mesh.Version > seen);
+        seen = mesh.Version;
+        mesh.Vertices[0] = new Vector3(10, 0, 0);
+        mesh.MarkChanged();
+        Assert.True(mesh.Version > seen);
+        Assert.Equal(10, mesh.Bounds.Max.X);
+
+        mesh.Clear();
+        Assert.True(mesh.IsDynamic);
+        Assert.Equal(0, mesh.VertexCount);
+        Assert.Empty(mesh.Triangles);
+        Assert.Equal(default, mesh.Bounds);
+    }
+
+    [Theory]
+    [InlineData(0, 10, 16)]
+    [InlineData(64, 64, 64)]
+    [InlineData(64, 65, 128)]
+    [InlineData(64, 300, 512)]
+    [InlineData(40000, 50000, 65535)]
+    public void Dynamic_buffers_keep_their_size_while_data_fits_and_double_when_it_does_not(int current, int needed, int expected) =>
+        Assert.Equal(expected, Mesh.GrowCapacity(current, needed, limit: 65535));
+
+    [Fact]
+    public void A_growing_dynamic_mesh_reallocates_only_a_logarithmic_number_of_times()
+    {
+        var capacity = 0;
+        var growths = 0;
+        for (var n = 1; n <= 4000; n++)
+        {
+            var next = Mesh.GrowCapacity(capacity, n);
+            if (next != capacity) growths++;
+            capacity = next;
+            Assert.True(capacity >= n);
+        }
+
+        Assert.Equal(9, growths); // 16, 32, … 4096
+    }
+
+    [Fact]
+    public void World_bounds_follow_rotation_and_scale()
+    {
+        var b = new Bounds(Vector3.Zero, new Vector3(2, 1, 4));
+        var m = Matrix4x4.CreateScale(2) * Matrix4x4.CreateRotationY(MathF.PI / 2) * Matrix4x4.CreateTranslation(1, 2, 3);
+        var w = b.Transformed(m);
+        Assert.True(Vector3.Distance(new Vector3(1, 2, 3), w.Center) < 1e-4f);
+        Assert.True(Vector3.Distance(new Vector3(8, 2, 4), w.Size) < 1e-4f);
+    }
+}
