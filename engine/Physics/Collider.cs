@@ -55,7 +55,6 @@ public abstract class Collider : Component
     internal Matrix4x4 LastWorld;
     internal Vector3 LastScale;
     internal Matrix4x4 LastRelative;
-    internal int TriggerStamp;
 
     private PhysicsWorld Sim => SceneObject.World.PhysicsWorld;
 
@@ -86,13 +85,7 @@ public abstract class Collider : Component
         StaticHost = null;
         Chain = [];
         NeedsBuild = false;
-        TriggerStamp = 0;
-        ShapesReset();
-    }
-
-    private void ShapesReset()
-    {
-        // The list itself was copied by the copier; replace contents only.
+        // The copier gave this copy its own list, still holding the source's shapes.
         Shapes.Clear();
     }
 

@@ -102,3 +102,33 @@ public sealed class PhysicsRayCastTests : IDisposable
         Assert.False(Physics.RayCast(new Vector3(0, 10, 0), -Vector3.UnitY, 0, LayerMask.Everything, out _));
     }
 }
+
+public sealed class PhysicsBoundsTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void Collider_bounds_follow_the_transform_with_its_rotation_and_scale()
+    {
+        var o = new SceneObject("o");
+        o.Transform.Position = new Vector3(10, 0, 0);
+        o.Transform.Rotation = MathEx.FromEuler(0, 0, 90);
+        o.Transform.LocalScale = new Vector3(2, 1, 1);
+        var box = o.Add<BoxCollider>(c => { c.Size = new Vector3(1, 3, 1); c.Centre = new Vector3(0, 1, 0); });
+        var sphere = o.Add<SphereCollider>(c => c.Radius = 0.5f);
+        var capsule = o.Add<CapsuleCollider>(c => { c.Radius = 0.25f; c.Height = 2; c.Axis = CapsuleAxis.Y; });
+
+        // Turned a quarter about z, local y points along world −x; the x scale of 2 now stands upright.
+        AssertBox(new Vector3(9, 0, 0), new Vector3(3, 2, 1), box.Bounds);
+        AssertBox(new Vector3(10, 0, 0), new Vector3(2, 2, 2), sphere.Bounds);
+        AssertBox(new Vector3(10, 0, 0), new Vector3(2, 1, 1), capsule.Bounds);
+    }
+
+    private static void AssertBox(Vector3 centre, Vector3 size, Bounds actual)
+    {
+        Assert.True(Vector3.Distance(centre, actual.Center) < 1e-4f, $"centre {actual.Center}");
+        Assert.True(Vector3.Distance(size, actual.Size) < 1e-4f, $"size {actual.Size}");
+    }
+}
