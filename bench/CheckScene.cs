@@ -108,8 +108,11 @@ public static class CheckScene
         preview.Transform.Position = new Vector3(0, 2.1f, -3.2f);
         preview.Transform.EulerAngles = new Vector3(8, 0, 0);
         var target = new RenderTexture(256, 256);
+        // Drawn once, as skin pictures are: a target camera left enabled would draw every frame.
+        preview.Add<RenderOnce>();
         preview.Add<Camera>(c =>
         {
+            c.Enabled = false;
             c.Target = target;
             c.Depth = -10;
             c.FieldOfView = 40;
@@ -265,6 +268,11 @@ public static class CheckScene
             var t = Time.Now;
             Transform.Position = new Vector3(MathF.Sin(t * 1.3f) * 2.2f, 0.02f, 5 + MathF.Cos(t * 1.3f) * 1.5f);
         }
+    }
+
+    private sealed class RenderOnce : Component
+    {
+        protected internal override void OnFirstFrame() => Get<Camera>()!.RenderNow();
     }
 
     private sealed class PathGrower : Component

@@ -31,6 +31,13 @@ internal sealed class DesktopInput : IInputSource, IControlSource
 
     public bool IsDown(ControlKey key) => down[(int)key];
 
+    /// <summary>Arrows or A/D, plus the first gamepad's left stick, from the sample just taken.</summary>
+    public float SampleSteering()
+    {
+        var keys = (IsDown(ControlKey.Right) || IsDown(ControlKey.D) ? 1f : 0f) - (IsDown(ControlKey.Left) || IsDown(ControlKey.A) ? 1f : 0f);
+        return Math.Clamp(keys + StickX, -1f, 1f);
+    }
+
     public bool WentDown(ControlKey key) => pressed[(int)key];
 
     public PointerState Sample()

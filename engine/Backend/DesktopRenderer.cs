@@ -396,6 +396,42 @@ internal sealed unsafe class DesktopRenderer : IFrameRenderer, IGraphicsDevice, 
         }
     }
 
+    /// <summary>The mesh draws of the last frame's first screen camera, as raylib calls, for the bare benchmark loop.</summary>
+    internal List<RawDraw> SnapshotScreenDraws(out Matrix4x4 view, out Matrix4x4 projection)
+    {
+        var draws = new List<RawDraw>();
+        view = Matrix4x4.Identity;
+        projection = Matrix4x4.Identity;
+        CameraPass? screen = null;
+        foreach (var p in plan.Passes)
+        {
+            if ((p.Base ?? p.Camera).Target == null)
+            {
+                screen = p;
+                break;
+            }
+        }
+
+        if (screen == null) return draws;
+        view = screen.View;
+        projection = screen.Projection;
+        void Add(in DrawItem item)
+        {
+            var shader = ShaderFor(item.Material.ShaderName);
+            foreach (var part in gpu.PartsOf(item.Mesh, item.SubMesh))
+                draws.Add(new RawDraw(part, shader.Material, gpu.TextureOf(item.Material.Texture, white), ToRl(item.Material.Color), Matrix4x4.Transpose(item.World), item.Material.IsTransparentQueue));
+        }
+
+        foreach (var item in screen.Opaque) Add(item);
+        foreach (var b in statics.Batches)
+        {
+            if (screen.Camera.CullingMask.Contains(b.Layer) && screen.Frustum.Intersects(b.Bounds)) Add(new DrawItem(null, b.Mesh, 0, b.Material, Matrix4x4.Identity, 0));
+        }
+
+        foreach (var item in screen.Transparent) Add(item);
+        return draws;
+    }
+
     // ------------------------------------------------------------ on-demand GPU work
 
     public void RenderCamera(Camera camera)

@@ -21,6 +21,9 @@ internal sealed unsafe class UiPainter : IDisposable
     private readonly RlTexture white;
     private readonly Font font;
     private readonly ConditionalWeakTable<TextLabel, TextLayout> layouts = new();
+    private readonly Dictionary<TextLabel, TextImage> images = new(ReferenceEqualityComparer.Instance);
+    private readonly List<TextLabel> dropped = [];
+    private int frames;
     private Vector2[] local = new Vector2[128];
     private Vector2[] screen = new Vector2[128];
     private Vector2[] outer = new Vector2[128];
@@ -68,6 +71,7 @@ internal sealed unsafe class UiPainter : IDisposable
         if (canvases.Count == 0) return 0;
         draws = 0;
         lastTexture = uint.MaxValue;
+        if (++frames % 300 == 0) Sweep();
         screenHeight = Raylib.GetScreenHeight();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -347,9 +351,6 @@ internal sealed unsafe class UiPainter : IDisposable
         var scaleX = new Vector2(m.M11, m.M12).Length();
         var scaleY = new Vector2(m.M21, m.M22).Length();
         if (scaleY <= 1e-4f) return;
-        var angle = -MathF.Atan2(m.M12, m.M11) / MathEx.Deg2Rad;
-        var size = label.FontSize * scaleY;
-        var spacing = label.LetterSpacing * scaleX;
         var lineStep = label.FontSize * label.LineSpacing;
         var total = label.FontSize + lineStep * (layout.Lines.Length - 1);
         var a = label.Alignment;
@@ -357,42 +358,147 @@ internal sealed unsafe class UiPainter : IDisposable
             : a is TextAlign.BottomLeft or TextAlign.Bottom or TextAlign.BottomRight ? r.Y + total
             : r.Center.Y + total * 0.5f;
 
+        if (label.OutlineWidth > 0 || label.ShadowColor.A > 0)
+        {
+            DrawDecorated(label, layout, r, top, total, m, scaleY, tint);
+            return;
+        }
+
         if (font.Texture.Id != lastTexture)
         {
             lastTexture = font.Texture.Id;
             draws++;
         }
 
+        var angle = -MathF.Atan2(m.M12, m.M11) / MathEx.Deg2Rad;
+        var size = label.FontSize * scaleY;
+        var spacing = label.LetterSpacing * scaleX;
         var color = DesktopRenderer.ToRl(label.Color * tint);
         for (var i = 0; i < layout.Lines.Length; i++)
         {
-            var w = layout.Widths[i];
-            var x = a is TextAlign.TopLeft or TextAlign.Left or TextAlign.BottomLeft ? r.X
-                : a is TextAlign.TopRight or TextAlign.Right or TextAlign.BottomRight ? r.XMax - w
-                : r.Center.X - w * 0.5f;
-            var y = top - i * lineStep;
-            var p = Vector3.Transform(new Vector3(x, y, 0), m);
-            var at = new Vector2(p.X, screenHeight - p.Y);
-            var line = layout.Lines[i];
-            if (label.ShadowColor.A > 0)
-            {
-                var o = label.ShadowOffset * new Vector2(scaleX, -scaleY);
-                Raylib.DrawTextPro(font, line, at + o, Vector2.Zero, angle, size, spacing, DesktopRenderer.ToRl(label.ShadowColor * new Engine.Color(1, 1, 1, label.Color.A * tint.A)));
-            }
-
-            if (label.OutlineWidth > 0)
-            {
-                var ow = label.OutlineWidth * scaleY;
-                var oc = DesktopRenderer.ToRl(label.OutlineColor * new Engine.Color(1, 1, 1, label.Color.A * tint.A));
-                for (var k = 0; k < 8; k++)
-                {
-                    var (s, co) = MathF.SinCos(MathF.Tau * k / 8);
-                    Raylib.DrawTextPro(font, line, at + new Vector2(co, s) * ow, Vector2.Zero, angle, size, spacing, oc);
-                }
-            }
-
-            Raylib.DrawTextPro(font, line, at, Vector2.Zero, angle, size, spacing, color);
+            var p = Vector3.Transform(new Vector3(LineX(label, layout, r, i), top - i * lineStep, 0), m);
+            Raylib.DrawTextPro(font, layout.Lines[i], new Vector2(p.X, screenHeight - p.Y), Vector2.Zero, angle, size, spacing, color);
         }
+    }
+
+    private static float LineX(TextLabel label, TextLayout layout, RectF r, int i)
+    {
+        var w = layout.Widths[i];
+        var a = label.Alignment;
+        return a is TextAlign.TopLeft or TextAlign.Left or TextAlign.BottomLeft ? r.X
+            : a is TextAlign.TopRight or TextAlign.Right or TextAlign.BottomRight ? r.XMax - w
+            : r.Center.X - w * 0.5f;
+    }
+
+    /// <summary>
+    /// Outlined or shadowed text is drawn once into an image of its own (again only when the text, its look or
+    /// its size changes much) and then shown as one quad: the outline's many layers would otherwise be
+    /// filled again every frame.
+    /// </summary>
+    private void DrawDecorated(TextLabel label, TextLayout layout, RectF r, float top, float total, Matrix4x4 m, float scaleY, Engine.Color tint)
+    {
+        var pixels = label.FontSize * scaleY;
+        if (!images.TryGetValue(label, out var image))
+        {
+            image = new TextImage();
+            images[label] = image;
+        }
+
+        if (!image.Matches(label, layout) || pixels > image.PixelSize * 1.05f || pixels < image.PixelSize * 0.5f) Bake(label, layout, image, pixels);
+
+        var width = 0f;
+        foreach (var w in layout.Widths) width = MathF.Max(width, w);
+        var left = float.MaxValue;
+        for (var i = 0; i < layout.Lines.Length; i++) left = MathF.Min(left, LineX(label, layout, r, i));
+        var margin = image.Margin;
+        var box = new RectF(left - margin, top - total - margin, width + 2 * margin, total + 2 * margin);
+
+        Ensure(4);
+        local[0] = new Vector2(box.X, box.Y);
+        local[1] = new Vector2(box.XMax, box.Y);
+        local[2] = new Vector2(box.XMax, box.YMax);
+        local[3] = new Vector2(box.X, box.YMax);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        var alpha = label.Color.A * tint.A;
+        var premultiplied = new Engine.Color(tint.R * alpha, tint.G * alpha, tint.B * alpha, alpha);
+        lastTexture = uint.MaxValue;
+        Fill(4, m, premultiplied, null, (image.Target.Texture, new RectF(0, 0, 1, 1), true), box, 0);
+        Raylib.EndBlendMode();
+        lastTexture = uint.MaxValue;
+    }
+
+    private void Bake(TextLabel label, TextLayout layout, TextImage image, float pixels)
+    {
+        image.Remember(label, layout);
+        image.PixelSize = pixels;
+        var k = pixels / label.FontSize; // pixels per canvas unit
+        var margin = label.OutlineWidth + MathF.Max(MathF.Abs(label.ShadowOffset.X), MathF.Abs(label.ShadowOffset.Y)) + 4;
+        image.Margin = margin;
+        var width = 0f;
+        foreach (var w in layout.Widths) width = MathF.Max(width, w);
+        var lineStep = label.FontSize * label.LineSpacing;
+        var total = label.FontSize + lineStep * (layout.Lines.Length - 1);
+        var pw = Math.Max(1, (int)MathF.Ceiling((width + 2 * margin) * k));
+        var ph = Math.Max(1, (int)MathF.Ceiling((total + 2 * margin) * k));
+        if (image.Target.Id == 0 || image.Target.Texture.Width != pw || image.Target.Texture.Height != ph)
+        {
+            if (image.Target.Id != 0) Raylib.UnloadRenderTexture(image.Target);
+            image.Target = Raylib.LoadRenderTexture(pw, ph);
+            Raylib.SetTextureFilter(image.Target.Texture, Raylib_cs.TextureFilter.Bilinear);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(image.Target);
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+        // Colour blended as usual, alpha accumulated properly: the result is premultiplied.
+        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        var size = label.FontSize * k;
+        var spacing = label.LetterSpacing * k;
+        void Layer(Vector2 offset, RlColor color)
+        {
+            for (var i = 0; i < layout.Lines.Length; i++)
+            {
+                var a = label.Alignment;
+                var w = layout.Widths[i];
+                var x = a is TextAlign.TopLeft or TextAlign.Left or TextAlign.BottomLeft ? 0
+                    : a is TextAlign.TopRight or TextAlign.Right or TextAlign.BottomRight ? width - w
+                    : (width - w) * 0.5f;
+                var at = new Vector2((margin + x + offset.X) * k, (margin + i * lineStep - offset.Y) * k);
+                Raylib.DrawTextEx(font, layout.Lines[i], at, size, spacing, color);
+            }
+        }
+
+        if (label.ShadowColor.A > 0) Layer(label.ShadowOffset, DesktopRenderer.ToRl(label.ShadowColor));
+        if (label.OutlineWidth > 0)
+        {
+            var oc = DesktopRenderer.ToRl(label.OutlineColor);
+            for (var i = 0; i < 16; i++)
+            {
+                var (s, c) = MathF.SinCos(MathF.Tau * i / 16);
+                Layer(new Vector2(c, s) * label.OutlineWidth, oc);
+            }
+        }
+
+        Layer(Vector2.Zero, DesktopRenderer.ToRl(label.Color with { A = 1 }));
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+    }
+
+    private void Sweep()
+    {
+        foreach (var (label, image) in images)
+        {
+            if (!label.IsAlive) dropped.Add(label);
+        }
+
+        foreach (var label in dropped)
+        {
+            if (images.Remove(label, out var image) && image.Target.Id != 0) Raylib.UnloadRenderTexture(image.Target);
+        }
+
+        dropped.Clear();
     }
 
     /// <summary>Lines and their widths in canvas units, recomputed only when the text or its box changes.</summary>
@@ -442,7 +548,44 @@ internal sealed unsafe class UiPainter : IDisposable
 
     public void Dispose()
     {
+        foreach (var image in images.Values)
+        {
+            if (image.Target.Id != 0) Raylib.UnloadRenderTexture(image.Target);
+        }
+
+        images.Clear();
         if (FontLoaded) Raylib.UnloadFont(font);
+    }
+
+    private sealed class TextImage
+    {
+        public RenderTexture2D Target;
+        public float PixelSize;
+        public float Margin;
+        private TextLayout? layout;
+        private string[]? lines;
+        private float outline;
+        private Engine.Color outlineColor, shadowColor, color;
+        private Vector2 shadowOffset;
+        private TextAlign alignment;
+        private float lineSpacing;
+
+        public bool Matches(TextLabel l, TextLayout current) =>
+            layout == current && lines == current.Lines && outline == l.OutlineWidth && outlineColor == l.OutlineColor && shadowColor == l.ShadowColor
+            && shadowOffset == l.ShadowOffset && alignment == l.Alignment && lineSpacing == l.LineSpacing && color == (l.Color with { A = 1 });
+
+        public void Remember(TextLabel l, TextLayout current)
+        {
+            layout = current;
+            lines = current.Lines;
+            outline = l.OutlineWidth;
+            outlineColor = l.OutlineColor;
+            shadowColor = l.ShadowColor;
+            shadowOffset = l.ShadowOffset;
+            alignment = l.Alignment;
+            lineSpacing = l.LineSpacing;
+            color = l.Color with { A = 1 };
+        }
     }
 
     private sealed class TextLayout

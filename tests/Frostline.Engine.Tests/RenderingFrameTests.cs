@@ -69,7 +69,8 @@ public sealed class RenderingFrameTests : IDisposable
         var invisible = Thing("invisible", Vector3.Zero);
         invisible.Visible = false;
 
-        Assert.Equal([seen, water], Frame().Passes[0].Opaque.Select(d => d.Renderer));
+        // Opaque parts are grouped by material, so compare them as a set.
+        Assert.Equal(["seen", "water"], Frame().Passes[0].Opaque.Select(d => d.Renderer!.Name).Order());
 
         camera.CullingMask = LayerMask.Everything.Without(Layers.Water);
         Assert.Equal([seen], Frame().Passes[0].Opaque.Select(d => d.Renderer));
