@@ -59,4 +59,69 @@ public sealed class WidgetTests : IDisposable
         Assert.Equal(size, button.Transform.LocalScale);
         Assert.NotEqual(Vector3.One, size);
     }
+
+    private (SceneObject indicator, Image image) MakeFinger()
+    {
+        var root = new SceneObject("Canvas");
+        root.Add<UiRect>();
+        var canvas = root.Add<Canvas>();
+        var indicator = new SceneObject("Finger", root);
+        indicator.Add<UiRect>(r => r.SizeDelta = new Vector2(80, 80));
+        var image = indicator.Add<Image>();
+        indicator.Add<FingerVisualiser>(f => f.canvas = canvas);
+        host.RunFrames(1);
+        return (indicator, image);
+    }
+
+    [Fact]
+    public void The_finger_indicator_shows_only_while_pressed_follows_the_pointer_and_never_blocks_presses()
+    {
+        var (indicator, image) = MakeFinger();
+        Assert.Equal(0, image.Alpha);
+        Assert.False(image.RaycastTarget);
+
+        host.Pointer.Press(new Vector2(100, 300));
+        host.RunFrames(1);
+        Assert.Equal(1, image.Alpha);
+        Assert.Equal(new Vector2(100, 300), new Vector2(indicator.Transform.Position.X, indicator.Transform.Position.Y));
+
+        host.Pointer.MoveTo(new Vector2(700, 1500));
+        host.RunFrames(1);
+        Assert.Equal(new Vector2(700, 1500), new Vector2(indicator.Transform.Position.X, indicator.Transform.Position.Y));
+
+        host.Pointer.Release();
+        host.RunFrames(1);
+        Assert.Equal(0, image.Alpha);
+        Assert.Equal(new Vector2(700, 1500), new Vector2(indicator.Transform.Position.X, indicator.Transform.Position.Y));
+    }
+
+    [Fact]
+    public void A_press_and_release_in_one_frame_leave_the_indicator_invisible()
+    {
+        var (_, image) = MakeFinger();
+        host.Pointer.Click(new Vector2(10, 10));
+        host.RunFrames(1);
+        Assert.Equal(0, image.Alpha);
+    }
+
+    [Fact]
+    public void The_frame_rate_label_shows_one_frame_sampled_each_real_second()
+    {
+        var label = new SceneObject("Fps").Add<TextLabel>();
+        new SceneObject("Counter").Add<FPSText>(f => f.fpsText = label);
+        host.FrameTime = 1f / 50f;
+        host.RunFrames(1);
+        Assert.Equal("FPS : 50", label.Text);
+
+        host.FrameTime = 1f / 25f;
+        host.RunFrames(10); // under a second: still the old sample
+        Assert.Equal("FPS : 50", label.Text);
+        host.RunFrames(20);
+        Assert.Equal("FPS : 25", label.Text);
+
+        host.World.Time.Scale = 0; // paused game time does not pause the label
+        host.FrameTime = 1f / 40f;
+        host.RunFrames(45);
+        Assert.Equal("FPS : 40", label.Text);
+    }
 }
