@@ -14,12 +14,19 @@ internal static class WindowRunner
             return Launcher.BadUsage;
         }
 
-        using var window = new DesktopWindow(new WindowOptions());
+        // Measuring needs frames as fast as they come, not at the display's pace.
+        using var window = new DesktopWindow(new WindowOptions { VSync = options.BenchFrames == null });
         using var host = new EngineHost(content, worldOptions with { Input = window.Input });
         window.Attach(host);
         try
         {
             host.Start();
+            if (options.BenchFrames is { } benchFrames)
+            {
+                FrameBench.Run(window, host, benchFrames, Console.Out);
+                return Launcher.Ok;
+            }
+
             var result = window.Run(host, options.Frames, options.Screenshot);
             if (options.Screenshot != null && result.ScreenshotWritten != true)
             {

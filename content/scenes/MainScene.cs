@@ -3,7 +3,7 @@ using Frostline.Game;
 
 namespace Frostline.Content;
 
-/// <summary>The first scene: the long-lived managers. It is replaced by the game scene at once, but they stay.</summary>
+/// <summary>The first scene: the long-lived managers and the screens. The game scene replaces it at once; they stay.</summary>
 public static class MainScene
 {
     public const string Name = "Main";
@@ -17,5 +17,6 @@ public static class MainScene
         });
         new SceneObject("InventoryData").Add<InventoryData>();
         new SceneObject("SdkManager").Add<SdkManager>();
+        StartScreen.Build(Platform.IsAuthoring);
     }
 }

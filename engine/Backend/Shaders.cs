@@ -121,9 +121,9 @@ internal static class Shaders
             vec3 albedo = mix(deep, shallow, facing * 0.7 + h * 0.08) * colDiffuse.rgb * fragColor.rgb;
             vec3 color = lighting(n, albedo);
             vec3 r = reflect(lightDir, n);
-            float spec = pow(clamp(dot(r, v), 0.0, 1.0), 60.0);
+            float specular = pow(clamp(dot(r, v), 0.0, 1.0), 60.0);
             float crest = smoothstep(0.85, 1.25, h);
-            color += lightColor * (spec * 0.8 + crest * 0.12);
+            color += lightColor * (specular * 0.8 + crest * 0.12);
             float alpha = colDiffuse.a * mix(0.92, 0.8, facing);
             finalColor = vec4(fog(color), alpha);
         }
