@@ -1,13 +1,13 @@
 using BenchmarkDotNet.Attributes;
+using Frostline.Content;
 using Frostline.Engine;
 
 namespace Frostline.Bench;
 
 /// <summary>
-/// The CPU side of drawing a frame of the check scene without a window: what each camera sees (culling and
-/// sorting), particle and trail steps, canvas layout and pointer hits. The windowed figures (frame time,
-/// draw calls, the bare raylib loop) come from <see cref="FrameBench"/>: <see cref="WindowedCheck"/> runs it
-/// on this scene.
+/// The CPU side of drawing a frame of the start screen over its backdrop, without a window: what each
+/// camera sees (culling and sorting), canvas layout and pointer hits. The windowed figures (frame time, draw
+/// calls, the bare raylib loop) come from the app: `xvfb-run -a dotnet run -c Release --project app -- --bench-frames 600`.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameRateBenchmark
@@ -17,7 +17,7 @@ public class FrameRateBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        host = new HeadlessHost(CheckScene.Content, new WorldOptions { ScreenWidth = 540, ScreenHeight = 960 });
+        host = new HeadlessHost(new FrostlineContent(), new WorldOptions { ScreenWidth = 540, ScreenHeight = 960 });
         host.World.Renderer = new RecordingRenderer();
         host.Start();
         host.RunFrames(120);
@@ -28,21 +28,4 @@ public class FrameRateBenchmark
 
     [Benchmark]
     public void HeadlessFrame() => host.RunFrames(1);
-
-    /// <summary>Opens a window on the check scene and prints the windowed figures; false without a display.</summary>
-    public static bool WindowedCheck(int frames, TextWriter output)
-    {
-        if (!DisplayCheck.CanOpen(out var why))
-        {
-            output.WriteLine(why);
-            return false;
-        }
-
-        using var window = new DesktopWindow(new WindowOptions { VSync = false });
-        using var host = new EngineHost(CheckScene.Content, new WorldOptions { Input = window.Input });
-        window.Attach(host);
-        host.Start();
-        FrameBench.Run(window, host, frames, output);
-        return true;
-    }
 }

@@ -25,13 +25,7 @@ public sealed class InventoryData : Component
 
     protected override void OnCreated()
     {
-        if (Instance is { IsAlive: true } live && live != this)
-        {
-            SceneObject.Destroy();
-            return;
-        }
-
-        RunState.Of<Shared>().instance = this;
+        if (!SingleInstance.Claim(ref RunState.Of<Shared>().instance, this)) return;
         SceneObject.KeepAcrossLoads();
     }
 }

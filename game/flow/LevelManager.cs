@@ -74,13 +74,7 @@ public sealed class LevelManager : Component
 
     protected override void OnCreated()
     {
-        if (Instance is { IsAlive: true } live && live != this)
-        {
-            SceneObject.Destroy();
-            return;
-        }
-
-        State.instance = this;
+        if (!SingleInstance.Claim(ref State.instance, this)) return;
         SceneObject.KeepAcrossLoads();
 
         currentCoins = Settings.GetInt(SavedKeys.Coins, 0);

@@ -48,16 +48,7 @@ public sealed class InputHub : Component
 
     public bool tapCancelled;
 
-    protected override void OnCreated()
-    {
-        if (State.instance is { IsAlive: true } live && live != this)
-        {
-            SceneObject.Destroy();
-            return;
-        }
-
-        State.instance = this;
-    }
+    protected override void OnCreated() => SingleInstance.Claim(ref State.instance, this);
 
     protected override void OnFrame()
     {
