@@ -25,5 +25,13 @@ public static class Palette
 
     public static Material Water() => new("water", "Water") { Transparent = true, Color = new Color(1, 1, 1, 0.92f) };
 
+    /// <summary>A soft dark disc laid on the ground under characters and balls.</summary>
+    public static Material BlobShadow() => new("unlit", "BlobShadow")
+    {
+        Transparent = true,
+        Texture = ProceduralTextures.BlobShadow(),
+        Color = new Color(0.2f, 0.3f, 0.55f, 0.9f),
+    };
+
     public static Material Ice() => new("ice", "Ice") { Transparent = true, Color = new Color(0.75f, 0.92f, 1f, 0.7f) };
 }

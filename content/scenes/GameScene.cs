@@ -38,10 +38,13 @@ public static class GameScene
         far.Layer = Layers.Require("Platform");
         Piece("IceStrip", Primitives.Box(2.2f, 0.15f, 10), Palette.Ice(), new Vector3(0, -0.3f, 19));
 
+        var shadow = Palette.BlobShadow();
         for (var i = 0; i < 6; i++)
         {
             var r = 0.3f + 0.12f * i;
-            Piece($"Snowball{i}", Primitives.Sphere(r, 14, 9), snow, new Vector3(i % 2 == 0 ? -2.4f : 2.2f, r, 3 + i * 2.2f), isStatic: true);
+            var at = new Vector3(i % 2 == 0 ? -2.4f : 2.2f, r, 3 + i * 2.2f);
+            Piece($"Snowball{i}", Primitives.Sphere(r, 14, 9), snow, at, isStatic: true);
+            Piece($"Snowball{i}Shadow", Primitives.Plane(r * 2.6f, r * 2.6f), shadow, new Vector3(at.X, 0.01f, at.Z));
         }
 
         var red = Palette.ObstacleRed();
@@ -59,6 +62,7 @@ public static class GameScene
         var coal = Palette.Coal();
         var man = new SceneObject("Snowman");
         man.Transform.Position = at;
+        Piece("Shadow", Primitives.Plane(2.2f, 2.2f), Palette.BlobShadow(), new Vector3(0, 0.01f, 0), man);
         Piece("Bottom", Primitives.Sphere(0.75f), snow, new Vector3(0, 0.7f, 0), man);
         Piece("Middle", Primitives.Sphere(0.55f), snow, new Vector3(0, 1.75f, 0), man);
         Piece("Head", Primitives.Sphere(0.42f), snow, new Vector3(0, 2.6f, 0), man);
