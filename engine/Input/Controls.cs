@@ -16,7 +16,10 @@ public interface IControlSource
     bool GamepadConnected { get; }
 }
 
-/// <summary>Keyboard and gamepad of the current world; all idle when the input source has none (tests, headless).</summary>
+/// <summary>
+/// Keyboard and gamepad of the current world; all idle when the input source has none (tests, headless).
+/// Sideways steering comes through <see cref="Steering.Horizontal"/>, which scripts can drive too.
+/// </summary>
 public static class Controls
 {
     private static IControlSource? Source => World.Current.Input as IControlSource;
@@ -28,16 +31,4 @@ public static class Controls
     public static float StickX => Source?.StickX ?? 0;
 
     public static bool GamepadConnected => Source?.GamepadConnected ?? false;
-
-    /// <summary>−1 … 1 from the arrow keys, A/D and the stick together.</summary>
-    public static float Horizontal
-    {
-        get
-        {
-            var s = Source;
-            if (s == null) return 0;
-            var keys = (s.IsDown(ControlKey.Right) || s.IsDown(ControlKey.D) ? 1f : 0f) - (s.IsDown(ControlKey.Left) || s.IsDown(ControlKey.A) ? 1f : 0f);
-            return Math.Clamp(keys + s.StickX, -1f, 1f);
-        }
-    }
 }
