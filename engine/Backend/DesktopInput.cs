@@ -71,9 +71,9 @@ internal sealed class DesktopInput : IInputSource, IControlSource
 }
 
 /// <summary>
-/// The first gamepad as the vibration stand-in's rumble device. Raylib has no rumble call, so a rumble is
-/// only recorded: <see cref="IsConnected"/> tells honestly whether a pad is there, and the last request can
-/// be read back.
+/// The first gamepad as the vibration stand-in's rumble device: both motors at the request's strength for
+/// its length. Whether the motors move depends on raylib's platform layer (its desktop layer may ignore
+/// the call); the last request can be read back either way.
 /// </summary>
 public sealed class GamepadRumble : IRumbleDevice
 {
@@ -86,8 +86,10 @@ public sealed class GamepadRumble : IRumbleDevice
 
     public void Rumble(float strength01, float seconds)
     {
-        // No motor can be driven through raylib; keep the request so the effect is visible in debugging.
-        LastRequest = (Math.Clamp(strength01, 0, 1), Math.Max(0, seconds));
+        var strength = Math.Clamp(strength01, 0, 1);
+        var length = Math.Max(0, seconds);
+        LastRequest = (strength, length);
         Requests++;
+        if (IsConnected) Raylib.SetGamepadVibration(0, strength, strength, length);
     }
 }

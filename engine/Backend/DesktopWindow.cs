@@ -65,7 +65,7 @@ public sealed class DesktopWindow : IDisposable
 
     public IFrameRenderer Renderer => renderer;
 
-    /// <summary>The first gamepad as a rumble device (raylib cannot drive motors: requests are only recorded).</summary>
+    /// <summary>The first gamepad as the vibration stand-in's rumble device.</summary>
     public GamepadRumble Rumble { get; } = new();
 
     /// <summary>The font file in use, or null when none was found (raylib's built-in font then draws text).</summary>
