@@ -60,8 +60,8 @@ public abstract class Component
         {
             if (enabled == value) return;
             enabled = value;
-            if (value) World.Current.DeliverEnabled(this);
-            else World.Current.DeliverDisabled(this);
+            if (value) SceneObject.World.DeliverEnabled(this);
+            else SceneObject.World.DeliverDisabled(this);
         }
     }
 
@@ -75,13 +75,13 @@ public abstract class Component
     public T? GetInParent<T>() where T : class => SceneObject.GetInParent<T>();
 
     /// <summary>Removes this component at the end of the frame.</summary>
-    public void Destroy() => World.Current.DestroyLater(this);
+    public void Destroy() => SceneObject.World.DestroyLater(this);
 
-    public Routine StartRoutine(IEnumerator steps) => World.Current.Routines.Start(this, steps);
+    public Routine StartRoutine(IEnumerator steps) => SceneObject.World.Routines.Start(this, steps);
 
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
-    public void StopAllRoutines() => World.Current.Routines.StopAllOf(this);
+    public void StopAllRoutines() => SceneObject.World.Routines.StopAllOf(this);
 
     protected internal virtual void OnCreated() { }
 

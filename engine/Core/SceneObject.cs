@@ -199,7 +199,7 @@ public sealed class SceneObject
 
     /// <summary>Makes a live copy of <paramref name="template"/> (or of any object) with every internal reference remapped.</summary>
     public static SceneObject CopyOf(SceneObject template, Vector3? position = null, Quaternion? rotation = null, Transform? parent = null) =>
-        World.Current.Copier.Copy(template, position, rotation, parent);
+        template.World.Copier.Copy(template, position, rotation, parent);
 
     public override string ToString() => Name;
 }
