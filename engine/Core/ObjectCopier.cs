@@ -31,7 +31,12 @@ internal sealed class ObjectCopier(World world)
             if (to is Component c) Remap(c, map);
         }
 
-        if (live) world.Bring(CollectLive(root));
+        if (live)
+        {
+            var all = new List<SceneObject>();
+            World.Collect(root, all);
+            world.Bring(all);
+        }
         return root;
     }
 
@@ -60,19 +65,6 @@ internal sealed class ObjectCopier(World world)
 
         foreach (var child in source.Transform.Children) CopyHierarchy(child.SceneObject, copy, map);
         return copy;
-    }
-
-    private List<SceneObject> CollectLive(SceneObject root)
-    {
-        var all = new List<SceneObject>();
-        void Walk(SceneObject o)
-        {
-            all.Add(o);
-            foreach (var child in o.Transform.Children) Walk(child.SceneObject);
-        }
-
-        Walk(root);
-        return all;
     }
 
     private static void Remap(Component component, Dictionary<object, object> map)

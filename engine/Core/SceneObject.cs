@@ -171,15 +171,16 @@ public sealed class SceneObject
     /// <summary>Recomputes the hierarchy's activity, then runs the enable or disable steps where it changed.</summary>
     private void RefreshActivity()
     {
-        var changed = new List<SceneObject>();
+        var changed = World.RentObjectList();
         CollectActivityChanges(changed);
-        if (changed.Count == 0) return;
         foreach (var o in changed)
         {
             if (o.State != ObjectState.Live) continue;
             if (o.ActiveInHierarchy) World.Activate(o);
             else World.Deactivate(o);
         }
+
+        World.ReturnObjectList(changed);
     }
 
     private void CollectActivityChanges(List<SceneObject> changed)

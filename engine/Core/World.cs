@@ -21,6 +21,7 @@ public sealed partial class World
     private readonly List<SceneObject> destroyQueue = [];
     private readonly List<Component> componentDestroyQueue = [];
     private readonly Stack<ObjectState> buildStates = new();
+    private readonly Stack<List<SceneObject>> objectListPool = new();
 
     public World(WorldOptions? options = null)
     {
@@ -328,7 +329,7 @@ public sealed partial class World
     internal void DestroyNow(SceneObject o)
     {
         if (!o.IsAlive) return;
-        var doomed = new List<SceneObject>();
+        var doomed = RentObjectList();
         Collect(o, doomed);
         foreach (var d in doomed)
         {
@@ -351,6 +352,8 @@ public sealed partial class World
             d.State = ObjectState.Dead;
             objects.Remove(d);
         }
+
+        ReturnObjectList(doomed);
     }
 
     private void DestroyNow(Component c)
@@ -377,7 +380,17 @@ public sealed partial class World
     /// <summary>Raised as each component is removed, so engine systems (physics, drawing) can let go of it.</summary>
     public event Action<Component>? Destroyed;
 
-    private static void Collect(SceneObject o, List<SceneObject> into)
+    /// <summary>A scratch list for hierarchy walks; activation steps may nest, so there is a small pool.</summary>
+    internal List<SceneObject> RentObjectList() => objectListPool.Count > 0 ? objectListPool.Pop() : [];
+
+    internal void ReturnObjectList(List<SceneObject> list)
+    {
+        list.Clear();
+        objectListPool.Push(list);
+    }
+
+    /// <summary>Adds <paramref name="o"/> and its descendants, parents first.</summary>
+    internal static void Collect(SceneObject o, List<SceneObject> into)
     {
         into.Add(o);
         foreach (var child in o.Transform.Children) Collect(child.SceneObject, into);

@@ -84,13 +84,14 @@ public sealed class UIPanel : Component
 
     public Tween? newMoveRight(UiRect r, float time) => SlideAnchors(r, new Vector2(1, 0), time);
 
-    public Tween moveLeft(UiRect r, float offset, float time) => Tweens.AnchoredX(r, r.AnchoredPosition.X - offset, time).Ease(easingCurve);
+    // The offset moves of the spatial helpers, on this panel's curve.
+    public Tween moveLeft(UiRect r, float offset, float time) => r.moveLeft(offset, time).Ease(easingCurve);
 
-    public Tween moveRight(UiRect r, float offset, float time) => Tweens.AnchoredX(r, r.AnchoredPosition.X + offset, time).Ease(easingCurve);
+    public Tween moveRight(UiRect r, float offset, float time) => r.moveRight(offset, time).Ease(easingCurve);
 
-    public Tween moveUp(UiRect r, float offset, float time) => Tweens.AnchoredY(r, r.AnchoredPosition.Y + offset, time).Ease(easingCurve);
+    public Tween moveUp(UiRect r, float offset, float time) => r.moveUp(offset, time).Ease(easingCurve);
 
-    public Tween moveDown(UiRect r, float offset, float time) => Tweens.AnchoredY(r, r.AnchoredPosition.Y - offset, time).Ease(easingCurve);
+    public Tween moveDown(UiRect r, float offset, float time) => r.moveDown(offset, time).Ease(easingCurve);
 
     /// <summary>Rounds each component to the nearest integer, halves to even.</summary>
     public static Vector2 RoundVector(Vector2 vector) =>
