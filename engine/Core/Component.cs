@@ -101,6 +101,14 @@ public abstract class Component
 
     protected internal virtual void OnDebugDraw(DebugDraw draw) { }
 
+    /// <summary>The engine's own late work (animation, spring bones, trails, particles) runs after every
+    /// <see cref="OnAfterFrame"/>, stage by stage in <see cref="LateStage"/> order. Engine components
+    /// name their stage here; game components leave it null.</summary>
+    internal virtual LateStage? EngineLateStage => null;
+
+    /// <summary>This component's share of the engine late step (see <see cref="EngineLateStage"/>).</summary>
+    internal virtual void OnLateStep() { }
+
     /// <summary>Another collider entered a trigger on this object (or this object's collider entered a trigger). Delivered even while disabled.</summary>
     protected internal virtual void OnTriggerEntered(Collider other) { }
 
@@ -126,4 +134,13 @@ internal enum ComponentPhases
     AfterFrame = 2,
     PhysicsStep = 4,
     DebugDraw = 8,
+}
+
+/// <summary>The stages of the engine late step, run in this order after every OnAfterFrame.</summary>
+internal enum LateStage
+{
+    Animation = 0,
+    SpringBones = 1,
+    Trails = 2,
+    Particles = 3,
 }

@@ -17,6 +17,7 @@ public sealed partial class World
     private readonly ComponentList afterFrameList = new();
     private readonly ComponentList physicsList = new();
     private readonly ComponentList debugDrawList = new();
+    private readonly ComponentList[] lateLists = [new(), new(), new(), new()];
     private readonly List<Component> firstFramePending = [];
     private readonly List<SceneObject> destroyQueue = [];
     private readonly List<Component> componentDestroyQueue = [];
@@ -143,6 +144,16 @@ public sealed partial class World
             if (afterFrameList[i] is { } c && c.Started && c.IsActiveAndEnabled) c.OnAfterFrame();
         }
 
+        // 7b. engine late step: animation → spring bones → trails → particles
+        for (var stage = 0; stage < lateLists.Length; stage++)
+        {
+            var list = lateLists[stage];
+            for (var i = 0; i < list.Count; i++)
+            {
+                if (list[i] is { } c && c.IsActiveAndEnabled) c.OnLateStep();
+            }
+        }
+
         // 8. drawing
         Debug.Clear();
         if (IsAuthoring)
@@ -165,6 +176,7 @@ public sealed partial class World
         afterFrameList.Sweep();
         physicsList.Sweep();
         debugDrawList.Sweep();
+        foreach (var list in lateLists) list.Sweep();
 
         Time.EndFrame();
     }
@@ -225,6 +237,7 @@ public sealed partial class World
             if ((c.Phases & ComponentPhases.AfterFrame) != 0) afterFrameList.Add(c);
             if ((c.Phases & ComponentPhases.PhysicsStep) != 0) physicsList.Add(c);
             if ((c.Phases & ComponentPhases.DebugDraw) != 0) debugDrawList.Add(c);
+            if (c.EngineLateStage is { } stage) lateLists[(int)stage].Add(c);
             firstFramePending.Add(c);
             c.OnCreated();
         }
@@ -373,6 +386,7 @@ public sealed partial class World
         if ((c.Phases & ComponentPhases.AfterFrame) != 0) afterFrameList.Remove(c);
         if ((c.Phases & ComponentPhases.PhysicsStep) != 0) physicsList.Remove(c);
         if ((c.Phases & ComponentPhases.DebugDraw) != 0) debugDrawList.Remove(c);
+        if (c.Created && c.EngineLateStage is { } stage) lateLists[(int)stage].Remove(c);
         firstFramePending.Remove(c);
         Destroyed?.Invoke(c);
     }
