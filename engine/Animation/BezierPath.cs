@@ -21,6 +21,7 @@ public readonly record struct BezierPoint(Vector3 Position, Vector3 InHandle, Ve
 public sealed class BezierPath
 {
     private const int SamplesPerSegment = 64;
+    private const int BisectionSteps = 14;
 
     private readonly BezierPoint[] points;
 
@@ -119,10 +120,21 @@ public sealed class BezierPath
             k = 0;
         }
 
-        var i = (segment * stride) + k;
-        var span = distances[i + 1] - distances[i];
-        var f = span > 0 ? (distance - distances[i]) / span : 0;
-        return (segment, (k + MathEx.Clamp01(f)) / SamplesPerSegment);
+        // Inside one table step the parameter can still run very unevenly (a short handle), so find it by
+        // bisecting the chord from the step's start rather than by a straight proportion.
+        var wanted = distance - distances[(segment * stride) + k];
+        var u0 = k / (float)SamplesPerSegment;
+        var start = Evaluate(segment, u0);
+        float lo2 = 0, hi2 = 1;
+        for (var iteration = 0; iteration < BisectionSteps; iteration++)
+        {
+            var mid = (lo2 + hi2) * 0.5f;
+            var chord = Vector3.Distance(start, Evaluate(segment, u0 + (mid / SamplesPerSegment)));
+            if (chord < wanted) lo2 = mid;
+            else hi2 = mid;
+        }
+
+        return (segment, u0 + ((lo2 + hi2) * 0.5f / SamplesPerSegment));
     }
 
     /// <summary>The curve of segment <paramref name="segment"/> at parameter <paramref name="t"/> (0…1).</summary>
