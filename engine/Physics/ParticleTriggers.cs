@@ -55,7 +55,7 @@ public sealed class ParticleTriggers : Component
 
     internal bool Registered;
 
-    protected internal override void OnCreated()
+    protected internal override void ResetAfterCopy()
     {
         Registered = false;
         lastCheck = float.NaN;

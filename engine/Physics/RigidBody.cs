@@ -244,9 +244,8 @@ public sealed class RigidBody : Component
 
     internal Vector3 StoredAngularVelocity => angularVelocity;
 
-    protected internal override void OnCreated()
+    protected internal override void ResetAfterCopy()
     {
-        // A live copy arrives with its source's simulation state: start clean.
         Jitter = null;
         Registered = false;
         Attached.Clear();
