@@ -131,6 +131,12 @@ public abstract class Component
 
     protected internal virtual void OnContactEnded(Contact contact) { }
 
+    /// <summary>
+    /// The particle trigger module on this object found particles entering, inside or leaving its volumes in
+    /// this physics step. Reaches every enabled component on the object, whichever was added first.
+    /// </summary>
+    protected internal virtual void OnParticleTrigger(ParticleTriggers module) { }
+
     /// <summary>A shallow copy for template copies; the copier remaps references afterwards.</summary>
     internal Component CloneShallow() => (Component)MemberwiseClone();
 
