@@ -110,8 +110,114 @@ public sealed partial class PlayerController : Component
         if (!isBot) Instance = this;
     }
 
+    protected override void OnFirstFrame()
+    {
+        // Nothing of the runner moves before the level starts.
+        Enabled = false;
+        if (arrowLookAt != null) arrowLookAt.SceneObject.SetActive(false);
+        if (!isBot && arrowLookAt != null && FinishLine.Instance is { } finish) arrowLookAt.target = finish.finalPlayerTransform;
+        if (isBot && walker != null) walker.Enabled = false;
+        SubscribeToLevelStart();
+    }
+
     protected override void OnDestroyed()
     {
+        UnsubscribeFromLevelStart();
         if (Instance == this) Instance = null;
+    }
+
+    /// <summary>The level starts: the runner sets off.</summary>
+    public void Initialize()
+    {
+        anim?.SetTrigger("run");
+        waterLayer = Layers.IndexOf("Water");
+        yardStickLayer = Layers.IndexOf("Yardstick");
+        initialSize = currentSize = modelTransform.LocalScale.X;
+        if (!isBlob)
+        {
+            // The radius comes first so the collection routine's first step already grows a real ball.
+            ballRadius = snowBallTemplate.Transform.LocalScale.X / 2;
+            snowBallCollectionRoutine = StartRoutine(SnowBallCollection());
+        }
+
+        if (!isBot) CameraController.Instance?.SetTarget(cameraOffsetDataTra.SceneObject);
+        if (isBot && walker != null) walker.Enabled = true;
+        if (arrowLookAt != null && !isBot) arrowLookAt.SceneObject.SetActive(true);
+
+        // The start height is taken and the runner enabled before the first probe, so a probe that already
+        // uses the runner up (a blob on water, a snowman over water) leaves it jumping, not pinned and running.
+        initialYPos = Transform.Position.Y;
+        Enabled = true;
+        GroundProbeAndSizeUpdate();
+    }
+
+    // The level lifecycle arrives with the game scene; until then the level start is raised by calling Initialize.
+    private void SubscribeToLevelStart()
+    {
+    }
+
+    private void UnsubscribeFromLevelStart()
+    {
+    }
+
+    /// <summary>Fills <see cref="springBoneTransforms"/> with the spring chain, root first, in pre-order.</summary>
+    public void PopulateSpringBoneTransforms()
+    {
+        springBoneTransforms = [];
+        springBone?.Transform.RecursiveFind(springBoneTransforms);
+    }
+
+    protected override void OnFrame()
+    {
+        if (!isBot) SteerAndRun();
+        GroundProbeAndSizeUpdate();
+        UpdateHeight();
+        if (!isBot) UpdateCameraOffset();
+    }
+
+    protected override void OnAfterFrame()
+    {
+        if (!isBlob) PlaceBallsAlongSpringChain();
+    }
+
+    private void SteerAndRun()
+    {
+        var dt = Time.Delta;
+        var drag = infinityControl?.mouseDeltaPos.X ?? 0f;
+        Transform.Rotate(Vector3.UnitY, drag * rotationSpeed * dt);
+        Transform.Position += Transform.Forward * (movementSpeed * dt);
+    }
+
+    /// <summary>The model stands on the stack; the runner itself keeps its start height whatever the ground does.</summary>
+    private void UpdateHeight()
+    {
+        var s = temporarySnowBall?.Transform.LocalScale.X ?? 0f;
+        var m = modelTransform.LocalScale.X;
+        var local = modelTransform.LocalPosition;
+        modelTransform.LocalPosition = new Vector3(local.X, ((2 * ballRadius * ballsStack.Count) + s) * m, local.Z);
+        var p = Transform.Position;
+        Transform.Position = new Vector3(p.X, initialYPos, p.Z);
+    }
+
+    /// <summary>Scales the camera target's parent so the camera backs away as the runner grows.</summary>
+    private void UpdateCameraOffset()
+    {
+        var parent = cameraOffsetDataTra.Parent;
+        if (parent == null) return;
+        float k;
+        if (isBlob)
+        {
+            var span = maxSize - initialSize;
+            k = span == 0 ? 0 : MathEx.Clamp01((currentSize - initialSize) / span);
+        }
+        else
+        {
+            var p = temporarySnowBall != null && ballRadius > 0
+                ? MathEx.Clamp01(temporarySnowBall.Transform.LocalScale.X / (2 * ballRadius))
+                : 0f;
+            k = ballsStack.Count + p;
+        }
+
+        parent.LocalScale = new Vector3(1 + (k * cameraOffsetDataParentIncreaseFactor));
     }
 }
