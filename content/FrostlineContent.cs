@@ -18,6 +18,7 @@ public sealed class FrostlineContent(ContentOptions? options = null) : IGameCont
     public void Register(World world)
     {
         world.Haptics.VibratorFactory = () => new IAndroidVibrator();
+        Effects.Register(world);
         world.Scenes.Define(0, MainScene.Name, () => MainScene.Build(Options));
         world.Scenes.Define(LevelManager.GameSceneIndex, GameScene.Name, () => GameScene.Build(Options));
     }
