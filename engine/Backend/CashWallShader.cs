@@ -38,7 +38,8 @@ internal static class CashWallShader
         void main()
         {
             vec2 size = max(_PileSize.xy, vec2(1.0));
-            vec2 uv = clamp(fragTexCoord, 0.0, 1.0);
+            // Texture rows count from the top; the wall counts rows from the bottom.
+            vec2 uv = clamp(vec2(fragTexCoord.x, 1.0 - fragTexCoord.y), 0.0, 1.0);
             vec2 p = (_Coords.xy + uv) / size;           // 0..1 across the whole wall
 
             vec3 top = vec3(0.10, 0.30, 0.78);
