@@ -52,7 +52,7 @@ internal static class CashWallShader
 
             if (size.x > 1.5)
             {
-                // The emblem: a white snowflake in the middle of the wall, round whatever the wall's shape.
+                // The emblem: a white snowflake in the middle of the wall, round for bricks twice as wide as tall.
                 float aspect = size.x / size.y * 2.0;
                 vec2 d = (p - vec2(0.5, 0.36)) * vec2(aspect, 1.0) / 0.27;
                 c = mix(c, vec3(1.0), snowflake(d));
