@@ -46,7 +46,16 @@ internal static class Launcher
             Seed = options.Seed ?? Environment.TickCount,
             LogEcho = echo,
         };
-        var content = new FrostlineContent(new ContentOptions { LevelOverride = options.Level });
+        FrostlineContent content;
+        try
+        {
+            content = new FrostlineContent(new ContentOptions { LevelOverride = options.Level });
+        }
+        catch (LevelFileException e)
+        {
+            stderr.WriteLine($"frostline: {e.Message}");
+            return BadUsage;
+        }
 
         return options.Headless
             ? RunHeadless(content, worldOptions, options, stderr)
