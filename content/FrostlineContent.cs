@@ -23,7 +23,10 @@ public sealed class FrostlineContent(ContentOptions? options = null) : IGameCont
 
     public void Register(World world)
     {
+        Presentation.Of(world).Title = "Frostline";
+        Presentation.Of(world).FontFile = "Lato-Black.ttf";
         world.Haptics.VibratorFactory = () => new IAndroidVibrator();
+        CharacterTemplates.Register(world);
         SkinCatalogue.Register(world);
         EndScreens.Register(world);
         world.Scenes.Define(0, MainScene.Name, () => MainScene.Build(Options));

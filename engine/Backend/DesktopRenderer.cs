@@ -30,12 +30,12 @@ internal sealed unsafe class DesktopRenderer : IFrameRenderer, IGraphicsDevice, 
     private int passStamp;
     private FrameLighting lighting;
 
-    public DesktopRenderer(string? fontPath)
+    public DesktopRenderer()
     {
         white = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         softDotSource = ProceduralTextures.SoftDot(64);
         softDot = gpu.TextureOf(softDotSource, white);
-        ui = new UiPainter(gpu, white, fontPath);
+        ui = new UiPainter(gpu, white);
         shaders["lit"] = Compile("lit", Shaders.Vertex, Shaders.Lit);
     }
 
@@ -52,6 +52,9 @@ internal sealed unsafe class DesktopRenderer : IFrameRenderer, IGraphicsDevice, 
     public int Triangles { get; private set; }
 
     public bool FontLoaded => ui.FontLoaded;
+
+    /// <summary>Draws text in this TTF from now on (null: the built-in font).</summary>
+    public void UseFont(string? path) => ui.UseFont(path);
 
     public void Render(World w)
     {
