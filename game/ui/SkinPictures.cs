@@ -9,21 +9,26 @@ namespace Frostline.Game;
 /// </summary>
 public static class SkinPictures
 {
+    /// <summary>Picture size with a GPU to draw them.</summary>
     public const int Size = 256;
+
+    /// <summary>Picture size when the software rasteriser stands in (headless runs, where nobody looks closely).</summary>
+    public const int SoftwareSize = 128;
 
     public static readonly Color SilhouetteTint = new(0.16f, 0.27f, 0.5f, 0.85f);
 
     /// <summary>Gives every skin without a picture one of its character, and every skin a silhouette of it.</summary>
-    public static void Render(IReadOnlyList<Skin> skins, SnapshotSettings? settings = null)
+    public static void Render(IReadOnlyList<Skin> skins, SnapshotSettings? settings = null, int? size = null)
     {
         ArgumentNullException.ThrowIfNull(skins);
         settings ??= new SnapshotSettings { Include = IsModel };
+        var side = size ?? (GraphicsDevice.Current is ISnapshotDevice ? Size : SoftwareSize);
         var previous = RenderTexture.Current;
         foreach (var skin in skins)
         {
             if (skin.sprite == null && skin.characterTemplate != null)
             {
-                var target = new RenderTexture(Size, Size, depth: true) { Name = skin.characterTemplate.Name + " picture" };
+                var target = new RenderTexture(side, side, depth: true) { Name = skin.characterTemplate.Name + " picture" };
                 Snapshot.Render(skin.characterTemplate, target, settings);
                 var picture = TextureMethods.toTexture2D(target);
                 picture.Name = skin.characterTemplate.Name;

@@ -12,19 +12,21 @@ public sealed class SkinPictureTests
     }
 
     [Fact]
-    public void Every_skin_gets_a_picture_of_its_character_unlike_the_others_and_a_silhouette_of_the_same_shape()
+    public void Every_skin_of_the_catalogue_has_a_picture_of_its_character_unlike_the_others_and_a_silhouette_of_the_same_shape()
     {
         using var host = new HeadlessHost(new FrostlineContent());
-        SkinLooks.Register(host.World);
-        var skins = SkinLooks.All.Select(e => new Skin { characterTemplate = host.World.Assets.Template(e.Template) }).ToArray();
+        var skins = SkinCatalogue.Skins;
+        Assert.Equal(6, skins.Length);
+        Assert.Equal(2, skins.Count(s => s.characterTemplate.Get<PlayerController>()!.isBlob));
+        Assert.Equal(skins.Select(s => s.cost).Order(), skins.Select(s => s.cost));
+        Assert.Equal([true, false, false, false, false, false], skins.Select(s => s.isUnlocked));
 
-        SkinPictures.Render(skins);
-
-        var size = SkinPictures.Size * SkinPictures.Size;
+        var size = SkinPictures.SoftwareSize * SkinPictures.SoftwareSize;
         var pictures = skins.Select(s => Read(s.sprite!)).ToList();
         foreach (var (skin, (opaque, pixels)) in skins.Zip(pictures))
         {
             // The character fills a good part of the frame and leaves the corners see-through.
+            Assert.Equal(size, pixels.Length);
             Assert.InRange(opaque, size / 8, size * 3 / 4);
             Assert.Equal(0, pixels[0].A);
             Assert.Equal(0, pixels[^1].A);
@@ -55,10 +57,14 @@ public sealed class SkinPictureTests
         authored.SetPixel(1, 0, new Rgba32(10, 200, 30));
         var skin = new Skin { characterTemplate = host.World.Assets.Template(CharacterTemplates.SnowmanTemplate), sprite = new Sprite(authored) };
 
+        var before = new RenderTexture(2, 2);
+        RenderTexture.Current = before;
+
         SkinPictures.Render([skin]);
 
+        Assert.Same(before, RenderTexture.Current); // reading the pictures back leaves the caller's target current
+        RenderTexture.Current = null;
         Assert.Same(authored, skin.sprite.Texture);
         Assert.Equal([Rgba32.Transparent, Rgba32.FromColor(SkinPictures.SilhouetteTint)], Read(skin.lockedSprite!).Pixels);
-        Assert.Null(RenderTexture.Current);
     }
 }
