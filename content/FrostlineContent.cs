@@ -15,8 +15,15 @@ public sealed class FrostlineContent(ContentOptions? options = null) : IGameCont
 {
     public ContentOptions Options { get; } = options ?? new ContentOptions();
 
+    /// <summary>The game's own layers, by index.</summary>
+    public static readonly (int Index, string Name)[] GameLayers =
+    [
+        (4, "Water"), (8, "Yardstick"), (9, "Platform"), (10, "Snow"), (11, "Player"), (12, "Ragdoll"), (13, "Props"),
+    ];
+
     public void Register(World world)
     {
+        foreach (var (index, name) in GameLayers) world.Layers.Define(index, name);
         world.Haptics.VibratorFactory = () => new IAndroidVibrator();
         world.Scenes.Define(0, MainScene.Name, () => MainScene.Build(Options));
         world.Scenes.Define(LevelManager.GameSceneIndex, GameScene.Name, () => GameScene.Build(Options));

@@ -30,7 +30,7 @@ public static class GameScene
         var snow = Palette.Snow();
         var water = Piece("Water", Primitives.Plane(120, 160, 4, 4), Palette.Water(), new Vector3(0, -0.35f, 30));
         water.Get<MeshRenderer>()!.Static = false;
-        water.Layer = Layers.Water;
+        water.Layer = Layers.Require("Water");
 
         var start = Piece("StartPlatform", Primitives.Box(7, 1, 16), snow, new Vector3(0, -0.5f, 4), isStatic: true);
         start.Layer = Layers.Require("Platform");
