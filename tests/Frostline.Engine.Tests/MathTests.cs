@@ -8,12 +8,6 @@ public class MathTests
     private static readonly Vector3 Right = Vector3.UnitX;
     private static readonly Vector3 Up = Vector3.UnitY;
 
-    private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-5f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
-
-    private static void Near(float expected, float actual, float tolerance = 1e-5f) =>
-        Assert.True(MathF.Abs(expected - actual) <= tolerance, $"expected {expected}, got {actual}");
-
     // q and -q are the same rotation.
     private static void SameRotation(Quaternion expected, Quaternion actual, float tolerance = 1e-5f)
     {
@@ -71,7 +65,7 @@ public class MathTests
     [InlineData(2.5f, 1.5f)]
     [InlineData(4f, 0f)]
     [InlineData(-1f, 1f)]
-    public void PingPongBouncesBetweenZeroAndLength(float t, float expected) => Near(expected, MathEx.PingPong(t, 2f));
+    public void PingPongBouncesBetweenZeroAndLength(float t, float expected) => Near(expected, MathEx.PingPong(t, 2f), 1e-5f);
 
     [Fact]
     public void LerpClampsAndHitsItsEndsExactly()
@@ -79,7 +73,7 @@ public class MathTests
         Assert.Equal(0.3f, MathEx.Lerp(0.1f, 0.3f, 1f));
         Assert.Equal(0.3f, MathEx.Lerp(0.1f, 0.3f, 5f));
         Assert.Equal(0.1f, MathEx.Lerp(0.1f, 0.3f, -5f));
-        Near(0.5f, MathEx.LerpUnclamped(0.1f, 0.3f, 2f));
+        Near(0.5f, MathEx.LerpUnclamped(0.1f, 0.3f, 2f), 1e-5f);
         Assert.Equal(0f, MathEx.InverseLerp(2f, 2f, 7f));
         Assert.Equal(1f, MathEx.InverseLerp(2f, 4f, 9f));
     }
@@ -94,16 +88,16 @@ public class MathTests
     // ---- Euler angles: z, then x, then y ----
 
     [Fact]
-    public void YawOfNinetyTurnsForwardToTheRight() => Near(Right, MathEx.Rotate(MathEx.FromEuler(0f, 90f, 0f), Forward));
+    public void YawOfNinetyTurnsForwardToTheRight() => Near(Right, MathEx.Rotate(MathEx.FromEuler(0f, 90f, 0f), Forward), 1e-5f);
 
     [Fact]
-    public void PitchOfNinetyTurnsForwardDown() => Near(-Up, MathEx.Rotate(MathEx.FromEuler(90f, 0f, 0f), Forward));
+    public void PitchOfNinetyTurnsForwardDown() => Near(-Up, MathEx.Rotate(MathEx.FromEuler(90f, 0f, 0f), Forward), 1e-5f);
 
     [Fact]
-    public void RollOfNinetyTurnsRightToUp() => Near(Up, MathEx.Rotate(MathEx.FromEuler(0f, 0f, 90f), Right));
+    public void RollOfNinetyTurnsRightToUp() => Near(Up, MathEx.Rotate(MathEx.FromEuler(0f, 0f, 90f), Right), 1e-5f);
 
     [Fact]
-    public void AngleAxisAboutUpTurnsForwardToTheRight() => Near(Right, MathEx.Rotate(MathEx.AngleAxis(90f, Up), Forward));
+    public void AngleAxisAboutUpTurnsForwardToTheRight() => Near(Right, MathEx.Rotate(MathEx.AngleAxis(90f, Up), Forward), 1e-5f);
 
     [Theory]
     [InlineData(30f, 45f, 60f)]
@@ -118,7 +112,7 @@ public class MathTests
         // The same order, one world-axis turn at a time.
         var v = new Vector3(0.3f, -0.5f, 0.8f);
         var stepwise = MathEx.Rotate(MathEx.AngleAxis(y, Up), MathEx.Rotate(MathEx.AngleAxis(x, Right), MathEx.Rotate(MathEx.AngleAxis(z, Forward), v)));
-        Near(stepwise, MathEx.Rotate(q, v));
+        Near(stepwise, MathEx.Rotate(q, v), 1e-5f);
     }
 
     [Fact]
@@ -126,7 +120,7 @@ public class MathTests
     {
         // Pitch before yaw: the nose drops, then the whole thing turns right.
         var f = MathEx.Rotate(MathEx.FromEuler(45f, 90f, 0f), Forward);
-        Near(Vector3.Normalize(new Vector3(1f, -1f, 0f)), f);
+        Near(Vector3.Normalize(new Vector3(1f, -1f, 0f)), f, 1e-5f);
     }
 
     [Theory]
@@ -231,13 +225,13 @@ public class MathTests
         var hint = new Vector3(ux, uy, uz);
         var q = MathEx.LookRotation(forward, hint);
 
-        Near(1f, q.Length());
+        Near(1f, q.Length(), 1e-5f);
         var f = MathEx.Rotate(q, Forward);
         var u = MathEx.Rotate(q, Up);
         var r = MathEx.Rotate(q, Right);
-        Near(Vector3.Normalize(forward), f);
+        Near(Vector3.Normalize(forward), f, 1e-5f);
         // Closest to the hint: up lies in the plane of forward and the hint, on the hint's side, so right is square to the hint.
-        Near(0f, Vector3.Dot(r, hint));
+        Near(0f, Vector3.Dot(r, hint), 1e-5f);
         Assert.True(Vector3.Dot(u, hint) > 0f, $"up {u} leans away from {hint}");
     }
 
@@ -256,7 +250,7 @@ public class MathTests
         var forward = new Vector3(fx, fy, fz);
         var q = MathEx.LookRotation(forward, new Vector3(ux, uy, uz));
         Assert.False(float.IsNaN(q.X) || float.IsNaN(q.Y) || float.IsNaN(q.Z) || float.IsNaN(q.W), $"{q}");
-        Near(Vector3.Normalize(forward), MathEx.Rotate(q, Forward));
+        Near(Vector3.Normalize(forward), MathEx.Rotate(q, Forward), 1e-5f);
         SameRotation(MathEx.FromEuler(x, y, 0f), q);
     }
 
@@ -284,7 +278,7 @@ public class MathTests
     {
         Assert.Equal(0f, MathEx.Angle(Vector3.Zero, Right));
         Assert.Equal(0f, MathEx.Angle(Vector3.Zero, Vector3.Zero));
-        Near(180f, MathEx.Angle(Right, -3f * Right));
+        Near(180f, MathEx.Angle(Right, -3f * Right), 1e-5f);
         // acos of a dot this close to 1 would give 0.
         Near(1e-4f * MathEx.Rad2Deg, MathEx.Angle(Right, new Vector3(1f, 1e-4f, 0f)), 1e-8f);
     }
@@ -314,14 +308,14 @@ public class MathTests
     [Fact]
     public void ClampMagnitudeShortensOnlyLongVectors()
     {
-        Near(new Vector3(0.6f, 0.8f, 0f), MathEx.ClampMagnitude(new Vector3(3f, 4f, 0f), 1f));
+        Near(new Vector3(0.6f, 0.8f, 0f), MathEx.ClampMagnitude(new Vector3(3f, 4f, 0f), 1f), 1e-5f);
         Assert.Equal(new Vector3(0.3f, 0.4f, 0f), MathEx.ClampMagnitude(new Vector3(0.3f, 0.4f, 0f), 1f));
     }
 
     [Fact]
     public void ProjectOnPlaneRemovesTheNormalPart()
     {
-        Near(new Vector3(2f, 0f, 3f), MathEx.ProjectOnPlane(new Vector3(2f, 5f, 3f), new Vector3(0f, 4f, 0f)));
+        Near(new Vector3(2f, 0f, 3f), MathEx.ProjectOnPlane(new Vector3(2f, 5f, 3f), new Vector3(0f, 4f, 0f)), 1e-5f);
         Assert.Equal(new Vector3(2f, 5f, 3f), MathEx.ProjectOnPlane(new Vector3(2f, 5f, 3f), Vector3.Zero));
     }
 
@@ -447,9 +441,9 @@ public class MathTests
     public void EaseInOutIsTheAverageAtTheMidpointAndFlatAtTheEnds()
     {
         var curve = Curve.EaseInOut(1f, 2f, 3f, 6f);
-        Near(4f, curve.Evaluate(2f));
+        Near(4f, curve.Evaluate(2f), 1e-5f);
         // smoothstep(0.25) = 0.15625
-        Near(2f + (4f * 0.15625f), curve.Evaluate(1.5f));
+        Near(2f + (4f * 0.15625f), curve.Evaluate(1.5f), 1e-5f);
         Near(0f, (curve.Evaluate(1.001f) - curve.Evaluate(1f)) / 0.001f, 0.01f);
         Near(0f, (curve.Evaluate(3f) - curve.Evaluate(2.999f)) / 0.001f, 0.01f);
     }
@@ -506,7 +500,7 @@ public class MathTests
         Assert.Equal(new[] { 0f, 0.5f, 1f, 2f, 3f }, curve.Keys.Select(k => k.Time));
         Assert.Equal(3f, curve.Length);
         Assert.Equal(10f, curve.Evaluate(1f));
-        Near(15f, curve.Evaluate(1.5f));
+        Near(15f, curve.Evaluate(1.5f), 1e-5f);
     }
 
     [Fact]

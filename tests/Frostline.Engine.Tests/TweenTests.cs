@@ -11,12 +11,6 @@ public sealed class TweenTests : IDisposable
 
     public void Dispose() => host.Dispose();
 
-    private static void Near(float expected, float actual, float tolerance = 1e-4f) =>
-        Assert.True(MathF.Abs(expected - actual) <= tolerance, $"expected {expected}, got {actual}");
-
-    private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
-
     private sealed class Swatch : Graphic;
 
     // ---------------------------------------------------------------- eases
