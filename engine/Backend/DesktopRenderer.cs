@@ -16,8 +16,7 @@ internal sealed unsafe class DesktopRenderer : IFrameRenderer, IGraphicsDevice, 
     private const int RlQuads = 0x0007;
 
     private readonly GpuCache gpu = new();
-    private readonly StaticBatches statics = new();
-    private readonly FramePlan plan = new() { SkipStaticOpaque = true };
+    private readonly FramePlan plan = new() { MergeStatics = true };
     private readonly FramePlan stackPlan = new();
     private readonly Dictionary<string, GpuShader?> shaders = [];
     private readonly UiPainter ui;
@@ -62,7 +61,6 @@ internal sealed unsafe class DesktopRenderer : IFrameRenderer, IGraphicsDevice, 
         gpu.BeginFrame();
         DrawCalls = 0;
         Triangles = 0;
-        statics.Refresh(w);
         plan.Build(w);
 
         Raylib.BeginDrawing();
@@ -119,11 +117,7 @@ internal sealed unsafe class DesktopRenderer : IFrameRenderer, IGraphicsDevice, 
         lighting = LightingFor(w, pass);
 
         foreach (var item in pass.Opaque) DrawItem(item);
-        foreach (var b in statics.Batches)
-        {
-            if (!pass.Camera.CullingMask.Contains(b.Layer) || !pass.Frustum.Intersects(b.Bounds)) continue;
-            DrawItem(new DrawItem(null, b.Mesh, 0, b.Material, Matrix4x4.Identity, 0));
-        }
+        foreach (var b in pass.Statics) DrawItem(new DrawItem(null, b.Mesh, 0, b.Material, Matrix4x4.Identity, 0));
 
         if (pass.Transparent.Count > 0 || pass.Trails.Count > 0 || pass.Particles.Count > 0)
         {
@@ -186,26 +180,24 @@ internal sealed unsafe class DesktopRenderer : IFrameRenderer, IGraphicsDevice, 
 
     private GpuShader ShaderFor(string name)
     {
-        if (!shaders.TryGetValue(name, out var s))
-        {
-            s = name switch
-            {
-                "unlit" => Compile(name, Shaders.Vertex, Shaders.Unlit),
-                "water" => Compile(name, Shaders.Vertex, Shaders.Water),
-                "ice" => Compile(name, Shaders.Vertex, Shaders.Ice),
-                _ when ShaderLibrary.TryGet(name, out var src) => Compile(name, src.Vertex, src.Fragment),
-                _ => null,
-            };
-            if (s == null && name != "lit") Log(w => w.Log.Write(LogKind.Error, $"Shader \"{name}\" is unknown or did not compile; drawing with \"lit\"."));
-            shaders[name] = s;
-        }
-
+        // No lambda here: a capture would allocate on every draw, not just on the first lookup.
+        if (!shaders.TryGetValue(name, out var s)) s = CompileNamed(name);
         return s ?? shaders["lit"]!;
     }
 
-    private void Log(Action<World> write)
+    private GpuShader? CompileNamed(string name)
     {
-        if (world != null) write(world);
+        var s = name switch
+        {
+            "unlit" => Compile(name, Shaders.Vertex, Shaders.Unlit),
+            "water" => Compile(name, Shaders.Vertex, Shaders.Water),
+            "ice" => Compile(name, Shaders.Vertex, Shaders.Ice),
+            _ when ShaderLibrary.TryGet(name, out var src) => Compile(name, src.Vertex, src.Fragment),
+            _ => null,
+        };
+        if (s == null && name != "lit") world?.Log.Write(LogKind.Error, $"Shader \"{name}\" is unknown or did not compile; drawing with \"lit\".");
+        shaders[name] = s;
+        return s;
     }
 
     private static GpuShader? Compile(string name, string vertex, string fragment)
@@ -426,10 +418,7 @@ internal sealed unsafe class DesktopRenderer : IFrameRenderer, IGraphicsDevice, 
         }
 
         foreach (var item in screen.Opaque) Add(item);
-        foreach (var b in statics.Batches)
-        {
-            if (screen.Camera.CullingMask.Contains(b.Layer) && screen.Frustum.Intersects(b.Bounds)) Add(new DrawItem(null, b.Mesh, 0, b.Material, Matrix4x4.Identity, 0));
-        }
+        foreach (var b in screen.Statics) Add(new DrawItem(null, b.Mesh, 0, b.Material, Matrix4x4.Identity, 0));
 
         foreach (var item in screen.Transparent) Add(item);
         return draws;
@@ -442,7 +431,6 @@ internal sealed unsafe class DesktopRenderer : IFrameRenderer, IGraphicsDevice, 
         if (camera.Target == null) return;
         var w = camera.SceneObject.World;
         world = w;
-        statics.Refresh(w);
         stackPlan.BuildStack(camera);
         DrawPasses(stackPlan, w);
     }

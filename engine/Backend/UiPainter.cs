@@ -435,7 +435,7 @@ internal sealed unsafe class UiPainter : IDisposable
         var alpha = label.Color.A * tint.A;
         var premultiplied = new Engine.Color(tint.R * alpha, tint.G * alpha, tint.B * alpha, alpha);
         lastTexture = uint.MaxValue;
-        Fill(4, m, premultiplied, null, (image.Target.Texture, new RectF(0, 0, 1, 1), true), box, 0);
+        Fill(4, m, premultiplied, null, (image.Texture, new RectF(0, 0, 1, 1), true), box, 0);
         Raylib.EndBlendMode();
         lastTexture = uint.MaxValue;
     }
@@ -453,15 +453,9 @@ internal sealed unsafe class UiPainter : IDisposable
         var total = label.FontSize + lineStep * (layout.Lines.Length - 1);
         var pw = Math.Max(1, (int)MathF.Ceiling((width + 2 * margin) * k));
         var ph = Math.Max(1, (int)MathF.Ceiling((total + 2 * margin) * k));
-        if (image.Target.Id == 0 || image.Target.Texture.Width != pw || image.Target.Texture.Height != ph)
-        {
-            if (image.Target.Id != 0) Raylib.UnloadRenderTexture(image.Target);
-            image.Target = Raylib.LoadRenderTexture(pw, ph);
-            Raylib.SetTextureFilter(image.Target.Texture, Raylib_cs.TextureFilter.Bilinear);
-        }
-
+        var target = Raylib.LoadRenderTexture(pw, ph);
         Rlgl.DrawRenderBatchActive();
-        Raylib.BeginTextureMode(image.Target);
+        Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
         // Colour blended as usual, alpha accumulated properly: the result is premultiplied.
         Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
@@ -496,6 +490,15 @@ internal sealed unsafe class UiPainter : IDisposable
         Layer(Vector2.Zero, DesktopRenderer.ToRl(label.Color with { A = 1 }));
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
+
+        // Sampling a render target every frame makes the software rasteriser finish it first, every frame;
+        // the baked text is final, so it moves into an ordinary texture (rows stay bottom first).
+        var baked = Raylib.LoadImageFromTexture(target.Texture);
+        if (image.Texture.Id != 0) Raylib.UnloadTexture(image.Texture);
+        image.Texture = Raylib.LoadTextureFromImage(baked);
+        Raylib.SetTextureFilter(image.Texture, Raylib_cs.TextureFilter.Bilinear);
+        Raylib.UnloadImage(baked);
+        Raylib.UnloadRenderTexture(target);
     }
 
     private void Sweep()
@@ -507,7 +510,7 @@ internal sealed unsafe class UiPainter : IDisposable
 
         foreach (var label in dropped)
         {
-            if (images.Remove(label, out var image) && image.Target.Id != 0) Raylib.UnloadRenderTexture(image.Target);
+            if (images.Remove(label, out var image) && image.Texture.Id != 0) Raylib.UnloadTexture(image.Texture);
         }
 
         dropped.Clear();
@@ -562,7 +565,7 @@ internal sealed unsafe class UiPainter : IDisposable
     {
         foreach (var image in images.Values)
         {
-            if (image.Target.Id != 0) Raylib.UnloadRenderTexture(image.Target);
+            if (image.Texture.Id != 0) Raylib.UnloadTexture(image.Texture);
         }
 
         images.Clear();
@@ -571,7 +574,7 @@ internal sealed unsafe class UiPainter : IDisposable
 
     private sealed class TextImage
     {
-        public RenderTexture2D Target;
+        public RlTexture Texture;
         public float PixelSize;
         public float Margin;
         private TextLayout? layout;
