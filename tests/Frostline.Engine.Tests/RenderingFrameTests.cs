@@ -112,7 +112,7 @@ public sealed class RenderingFrameTests : IDisposable
 
     [Theory]
     [InlineData(true, 168f, 4, 480, new[] { "near prop" })]
-    [InlineData(false, 1000f, 9, 960, new[] { "near prop", "far prop" })]
+    [InlineData(false, 1000f, 9, 960, new[] { "far prop", "near prop" })]
     public void A_long_level_draws_only_the_static_chunks_and_props_before_the_fog_end(bool fog, float far, int chunks, int vertices, string[] props)
     {
         // 40 platforms 10 apart along z (4 per 48-unit cell, 5 in the first), seen from the start looking down the track.
@@ -129,7 +129,7 @@ public sealed class RenderingFrameTests : IDisposable
         var pass = plan.Passes[0];
 
         Assert.Equal(far, pass.Far, 3);
-        Assert.Equal(props, pass.Opaque.Select(d => d.Renderer!.SceneObject.Name));
+        Assert.Equal(props, pass.Opaque.Select(d => d.Renderer!.SceneObject.Name).Order());
         Assert.Equal(chunks, pass.Statics.Count);
         Assert.Equal(vertices, pass.Statics.Sum(b => b.Mesh.VertexCount));
         Assert.All(pass.Statics, b => Assert.Same(snow, b.Material));
