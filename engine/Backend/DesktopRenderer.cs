@@ -20,6 +20,7 @@ internal sealed unsafe class DesktopRenderer : IFrameRenderer, IGraphicsDevice, 
     private readonly FramePlan stackPlan = new();
     private readonly Dictionary<string, GpuShader?> shaders = [];
     private readonly UiPainter ui;
+    private readonly UiDrawPlan uiPlan = new();
     private readonly RlTexture white;
     private readonly RlTexture softDot;
     private readonly Texture2D softDotSource;
@@ -35,6 +36,7 @@ internal sealed unsafe class DesktopRenderer : IFrameRenderer, IGraphicsDevice, 
         softDotSource = ProceduralTextures.SoftDot(64);
         softDot = gpu.TextureOf(softDotSource, white);
         ui = new UiPainter(gpu, white);
+        uiPlan.Measure = ui;
         shaders["lit"] = Compile("lit", Shaders.Vertex, Shaders.Lit);
     }
 
@@ -53,7 +55,14 @@ internal sealed unsafe class DesktopRenderer : IFrameRenderer, IGraphicsDevice, 
     public bool FontLoaded => ui.FontLoaded;
 
     /// <summary>Draws text in this TTF from now on (null: the built-in font).</summary>
-    public void UseFont(string? path) => ui.UseFont(path);
+    public void UseFont(string? path)
+    {
+        ui.UseFont(path);
+        uiPlan.ForgetLayouts();
+    }
+
+    /// <summary>What the canvases painted in the last frame.</summary>
+    internal UiDrawPlan UiPlan => uiPlan;
 
     public void Render(World w)
     {
@@ -67,7 +76,8 @@ internal sealed unsafe class DesktopRenderer : IFrameRenderer, IGraphicsDevice, 
         if (plan.Passes.Count == 0 || plan.Passes[0].Camera.Target != null) Raylib.ClearBackground(new RlColor(20, 24, 32, 255));
         DrawPasses(plan, w);
         if (w.IsAuthoring && DebugDrawing && w.Debug.Shapes.Count > 0) DrawDebug(w);
-        DrawCalls += ui.Draw(w, plan.Canvases);
+        uiPlan.Build(plan.Canvases);
+        DrawCalls += ui.Draw(uiPlan);
 
         if (CapturePath is { } path)
         {

@@ -254,12 +254,15 @@ public sealed class RecordingRenderer : IFrameRenderer
 {
     public FramePlan LastFrame { get; } = new();
 
+    /// <summary>What the canvases would paint, measured with a fixed-width stand-in font.</summary>
+    public UiDrawPlan LastUi { get; } = new();
+
     public int FramesRendered { get; private set; }
 
     public void Render(World world)
     {
         LastFrame.Build(world);
-        foreach (var c in LastFrame.Canvases) c.Layout();
+        LastUi.Build(LastFrame.Canvases);
         FramesRendered++;
     }
 }
