@@ -1,12 +1,13 @@
-using System.Runtime.CompilerServices;
-
 namespace Frostline.Engine;
+
+public sealed partial class World
+{
+    internal RenderRegistry RenderRegistry { get; } = new();
+}
 
 /// <summary>What one world has to draw: the drawing components register here while enabled.</summary>
 internal sealed class RenderRegistry
 {
-    private static readonly ConditionalWeakTable<World, RenderRegistry> Table = new();
-
     public readonly List<Camera> Cameras = [];
     public readonly List<MeshRenderer> Renderers = [];
     public readonly List<TrailRenderer> Trails = [];
@@ -19,7 +20,7 @@ internal sealed class RenderRegistry
     /// <summary>Changes whenever the set of static renderers (or one of their meshes or materials) changes.</summary>
     public int StaticVersion;
 
-    public static RenderRegistry Of(World world) => Table.GetValue(world, static _ => new RenderRegistry());
+    public static RenderRegistry Of(World world) => world.RenderRegistry;
 
     public static void Add<T>(List<T> list, T item)
     {

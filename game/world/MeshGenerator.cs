@@ -1,0 +1,159 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Frostline.Engine;
+
+namespace Frostline.Game;
+
+/// <summary>
+/// Builds the ice tube: one ring of vertices per point, sides between neighbouring rings, the two end rings
+/// closed by fans. Faces wind clockwise seen from outside, so the sides face away from the centre line, the
+/// first ring faces back along the trail and the last ring forward.
+/// </summary>
+public static class MeshGenerator
+{
+    /// <summary>Rings need two vertices at least; fewer would divide by zero or give only degenerate faces.</summary>
+    public const int MinSubdivisions = 2;
+
+    /// <summary>
+    /// Indices for <paramref name="points"/> rings of <paramref name="subdivisions"/> vertices: 6·N·S − 12, which is
+    /// the sides alone when S = 2 and the sides plus two end fans of S − 2 triangles otherwise.
+    /// </summary>
+    public static int IndexCount(int points, int subdivisions)
+    {
+        var s = Math.Max(subdivisions, MinSubdivisions);
+        return points < 2 ? 0 : (6 * points * s) - 12;
+    }
+
+    /// <summary>
+    /// Refills <paramref name="mesh"/> (or a new dynamic mesh) with the tube through <paramref name="positions"/>;
+    /// none when there are fewer than two points, leaving the given mesh as it was.
+    /// </summary>
+    public static Mesh? GenerateMesh(List<Vector3> positions, Curve radiusCurve, List<float> radius, int subdivisions, Vector3 meshVerticesOffset, float angularOffset, Mesh? mesh)
+    {
+        var n = positions.Count;
+        if (n < 2) return null;
+        if (mesh == null)
+        {
+            mesh = new Mesh("IceTrail");
+            mesh.IsDynamic = true;
+        }
+
+        var s = Math.Max(subdivisions, MinSubdivisions);
+        var vertices = Scratch.Vertices(n * s);
+        WriteVertices(CollectionsMarshal.AsSpan(positions), radiusCurve, CollectionsMarshal.AsSpan(radius), s, meshVerticesOffset, angularOffset, vertices);
+        var triangles = Scratch.Triangles(IndexCount(n, s));
+        WriteTriangles(n, s, triangles);
+        var uvs = Scratch.Uvs(n * s);
+        uvs.Clear();
+        Fill(mesh, vertices, triangles, uvs);
+        return mesh;
+    }
+
+    /// <summary>The ring vertices, oldest ring first; none when there are fewer than two points.</summary>
+    public static Vector3[]? GetVertices(List<Vector3> positions, Curve radiusCurve, List<float> radius, int subdivisions, Vector3 meshVerticesOffset, float angularOffset)
+    {
+        var n = positions.Count;
+        if (n < 2) return null;
+        var s = Math.Max(subdivisions, MinSubdivisions);
+        var vertices = new Vector3[n * s];
+        WriteVertices(CollectionsMarshal.AsSpan(positions), radiusCurve, CollectionsMarshal.AsSpan(radius), s, meshVerticesOffset, angularOffset, vertices);
+        return vertices;
+    }
+
+    // The one place that talks to the mesh, so the way meshes take their data can change here alone.
+    private static void Fill(Mesh mesh, Span<Vector3> vertices, Span<int> triangles, Span<Vector2> uvs)
+    {
+        mesh.Clear();
+        mesh.Vertices = vertices.ToArray();
+        mesh.Triangles = triangles.ToArray();
+        mesh.Uvs = uvs.ToArray();
+        mesh.RecalculateNormals();
+    }
+
+    private static void WriteVertices(ReadOnlySpan<Vector3> p, Curve radiusCurve, ReadOnlySpan<float> w, int s, Vector3 offset, float angularOffset, Span<Vector3> vertices)
+    {
+        var n = p.Length;
+        Span<float> ringRadius = s <= 64 ? stackalloc float[s] : new float[s];
+        // The curve is sampled at k / S, never at 1, so the ring does not repeat its first vertex.
+        for (var k = 0; k < s; k++) ringRadius[k] = radiusCurve.Evaluate((float)k / s);
+
+        var axis = Vector3.UnitZ;
+        var step = 360f / s;
+        for (var i = 0; i < n; i++)
+        {
+            // The last ring keeps the axis of the segment before it; a zero-length segment keeps the previous axis too.
+            if (i < n - 1)
+            {
+                var segment = p[i + 1] - p[i];
+                if (segment.LengthSquared() > 0f) axis = segment;
+            }
+
+            var turn = MathEx.AngleAxis(step, axis);
+            var v = Vector3.Transform(Vector3.UnitY, MathEx.AngleAxis(angularOffset, axis));
+            // A width list shorter than the points (SetPositions) reuses its last width instead of failing.
+            var width = w.Length == 0 ? 0f : w[Math.Min(i, w.Length - 1)];
+            for (var k = 0; k < s; k++)
+            {
+                vertices[(i * s) + k] = p[i] + (Vector3.Normalize(v) * ringRadius[k] * width) + offset;
+                v = Vector3.Transform(v, turn);
+            }
+        }
+    }
+
+    private static void WriteTriangles(int n, int s, Span<int> t)
+    {
+        var at = 0;
+        for (var j = 0; j < n - 1; j++)
+        {
+            for (var k = 0; k < s; k++)
+            {
+                var a = (j * s) + k;
+                var b = (j * s) + ((k + 1) % s);
+                var c = b + s;
+                var d = a + s;
+                t[at++] = a;
+                t[at++] = b;
+                t[at++] = c;
+                t[at++] = a;
+                t[at++] = c;
+                t[at++] = d;
+            }
+        }
+
+        if (s < 3) return;
+        for (var j = 1; j <= s - 2; j++)
+        {
+            t[at++] = 0;
+            t[at++] = j + 1;
+            t[at++] = j;
+        }
+
+        var last = (n * s) - s;
+        for (var k = 0; k <= s - 3; k++)
+        {
+            t[at++] = last;
+            t[at++] = last + k + 1;
+            t[at++] = last + k + 2;
+        }
+    }
+
+    // Build buffers reused by every trail (main thread only); they grow by doubling and never shrink.
+    private static class Scratch
+    {
+        private static Vector3[] vertices = [];
+        private static int[] triangles = [];
+        private static Vector2[] uvs = [];
+
+        public static Span<Vector3> Vertices(int count) => Grow(ref vertices, count);
+
+        public static Span<int> Triangles(int count) => Grow(ref triangles, count);
+
+        public static Span<Vector2> Uvs(int count) => Grow(ref uvs, count);
+
+        private static Span<T> Grow<T>(ref T[] buffer, int count)
+        {
+            if (buffer.Length < count) buffer = new T[Math.Max(count, buffer.Length * 2)];
+            return buffer.AsSpan(0, count);
+        }
+    }
+}
