@@ -210,7 +210,7 @@ public sealed class ReloadRetentionTests
         Reload();
         var objects = run.World.Objects.Count;
         var tweens = Tweens.ActiveCount;
-        for (var i = 0; i < 100; i++) Reload();
+        for (var i = 0; i < 500; i++) Reload();
 
         Assert.Equal(objects, run.World.Objects.Count);
         Assert.Equal(tweens, Tweens.ActiveCount);
