@@ -27,6 +27,7 @@ public sealed class FrostlineContent(ContentOptions? options = null) : IGameCont
         Presentation.Of(world).FontFile = "Lato-Black.ttf";
         world.Haptics.VibratorFactory = () => new IAndroidVibrator();
         CharacterTemplates.Register(world);
+        Effects.Register(world);
         SkinCatalogue.Register(world);
         EndScreens.Register(world);
         world.Scenes.Define(0, MainScene.Name, () => MainScene.Build(Options));

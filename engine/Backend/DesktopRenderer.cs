@@ -10,7 +10,7 @@ namespace Frostline.Engine;
 /// back to front, trails and particles), authoring debug shapes, then the canvases. The world is
 /// left-handed, so the camera's own matrices are loaded and clockwise faces are kept.
 /// </summary>
-internal sealed unsafe class DesktopRenderer : IFrameRenderer, IGraphicsDevice, IDisposable
+internal sealed unsafe partial class DesktopRenderer : IFrameRenderer, IGraphicsDevice, IDisposable
 {
     private const int RlLines = 0x0001;
     private const int RlQuads = 0x0007;
@@ -193,6 +193,7 @@ internal sealed unsafe class DesktopRenderer : IFrameRenderer, IGraphicsDevice, 
                 "unlit" => Compile(name, Shaders.Vertex, Shaders.Unlit),
                 "water" => Compile(name, Shaders.Vertex, Shaders.Water),
                 "ice" => Compile(name, Shaders.Vertex, Shaders.Ice),
+                CashWallShader.Name => Compile(name, Shaders.Vertex, CashWallShader.Fragment),
                 _ when ShaderLibrary.TryGet(name, out var src) => Compile(name, src.Vertex, src.Fragment),
                 _ => null,
             };

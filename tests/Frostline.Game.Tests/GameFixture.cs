@@ -32,7 +32,8 @@ internal sealed class GameRun : IDisposable
     /// <summary>Runs until the first game-scene load has finished.</summary>
     public void UntilLoaded() => Host.RunUntil(() => LevelManager.hasLoaded, 30);
 
-    public string SettingsOnDisk => File.Exists(Path.Combine(DataDir, "settings.json")) ? File.ReadAllText(Path.Combine(DataDir, "settings.json")) : "";
+    /// <summary>The settings file once the store's background writer has caught up.</summary>
+    public string SettingsOnDisk => World.Settings.WaitUntilWritten() && File.Exists(Path.Combine(DataDir, "settings.json")) ? File.ReadAllText(Path.Combine(DataDir, "settings.json")) : "";
 
     public void Dispose()
     {
