@@ -17,8 +17,11 @@ public sealed class FrostlineContent(ContentOptions? options = null) : IGameCont
 
     public void Register(World world)
     {
+        Presentation.Of(world).Title = "Frostline";
+        Presentation.Of(world).FontFile = "Lato-Black.ttf";
         world.Haptics.VibratorFactory = () => new IAndroidVibrator();
         CharacterTemplates.Register(world);
+        Effects.Register(world);
         world.Scenes.Define(0, MainScene.Name, () => MainScene.Build(Options));
         world.Scenes.Define(LevelManager.GameSceneIndex, GameScene.Name, () => GameScene.Build(Options));
     }

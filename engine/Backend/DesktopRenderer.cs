@@ -10,7 +10,7 @@ namespace Frostline.Engine;
 /// back to front, trails and particles), authoring debug shapes, then the canvases. The world is
 /// left-handed, so the camera's own matrices are loaded and clockwise faces are kept.
 /// </summary>
-internal sealed unsafe class DesktopRenderer : IFrameRenderer, IGraphicsDevice, IDisposable
+internal sealed unsafe partial class DesktopRenderer : IFrameRenderer, IGraphicsDevice, IDisposable
 {
     private const int RlLines = 0x0001;
     private const int RlQuads = 0x0007;
@@ -30,12 +30,12 @@ internal sealed unsafe class DesktopRenderer : IFrameRenderer, IGraphicsDevice, 
     private int passStamp;
     private FrameLighting lighting;
 
-    public DesktopRenderer(string? fontPath)
+    public DesktopRenderer()
     {
         white = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         softDotSource = ProceduralTextures.SoftDot(64);
         softDot = gpu.TextureOf(softDotSource, white);
-        ui = new UiPainter(gpu, white, fontPath);
+        ui = new UiPainter(gpu, white);
         shaders["lit"] = Compile("lit", Shaders.Vertex, Shaders.Lit);
     }
 
@@ -52,6 +52,9 @@ internal sealed unsafe class DesktopRenderer : IFrameRenderer, IGraphicsDevice, 
     public int Triangles { get; private set; }
 
     public bool FontLoaded => ui.FontLoaded;
+
+    /// <summary>Draws text in this TTF from now on (null: the built-in font).</summary>
+    public void UseFont(string? path) => ui.UseFont(path);
 
     public void Render(World w)
     {
@@ -190,6 +193,7 @@ internal sealed unsafe class DesktopRenderer : IFrameRenderer, IGraphicsDevice, 
                 "unlit" => Compile(name, Shaders.Vertex, Shaders.Unlit),
                 "water" => Compile(name, Shaders.Vertex, Shaders.Water),
                 "ice" => Compile(name, Shaders.Vertex, Shaders.Ice),
+                CashWallShader.Name => Compile(name, Shaders.Vertex, CashWallShader.Fragment),
                 _ when ShaderLibrary.TryGet(name, out var src) => Compile(name, src.Vertex, src.Fragment),
                 _ => null,
             };

@@ -40,8 +40,7 @@ internal sealed class StaticBatches
             {
                 var material = r.MaterialFor(s);
                 if (material == null || material.IsTransparentQueue) continue;
-                var tris = mesh.GetTriangles(s);
-                if (tris.Length == 0) continue;
+                if (mesh.GetIndexCount(s) == 0) continue;
                 var key = (material, r.SceneObject.Layer, cx, cz);
                 if (!building.TryGetValue(key, out var b))
                 {
@@ -49,7 +48,7 @@ internal sealed class StaticBatches
                     building[key] = b;
                 }
 
-                b.Append(mesh, tris, m, normalMatrix);
+                b.Append(mesh, mesh.GetTriangleData(s), m, normalMatrix);
             }
         }
 
@@ -71,13 +70,13 @@ internal sealed class StaticBatches
         private readonly List<Color> colors = [];
         private readonly List<int> indices = [];
 
-        public void Append(Mesh mesh, int[] tris, Matrix4x4 m, Matrix4x4 normalMatrix)
+        public void Append(Mesh mesh, ReadOnlySpan<int> tris, Matrix4x4 m, Matrix4x4 normalMatrix)
         {
             var start = positions.Count;
-            var src = mesh.Vertices;
-            var n = mesh.Normals;
-            var uv = mesh.Uvs;
-            var c = mesh.Colors;
+            var src = mesh.VertexData;
+            var n = mesh.NormalData;
+            var uv = mesh.UvData;
+            var c = mesh.ColorData;
             for (var i = 0; i < src.Length; i++)
             {
                 positions.Add(Vector3.Transform(src[i], m));

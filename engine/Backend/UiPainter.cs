@@ -19,7 +19,7 @@ internal sealed unsafe class UiPainter : IDisposable
 
     private readonly GpuCache gpu;
     private readonly RlTexture white;
-    private readonly Font font;
+    private Font font;
     private readonly ConditionalWeakTable<TextLabel, TextLayout> layouts = new();
     private readonly Dictionary<TextLabel, TextImage> images = new(ReferenceEqualityComparer.Instance);
     private readonly List<TextLabel> dropped = [];
@@ -32,29 +32,41 @@ internal sealed unsafe class UiPainter : IDisposable
     private int draws;
     private float screenHeight;
 
-    public UiPainter(GpuCache gpu, RlTexture white, string? fontPath)
+    public UiPainter(GpuCache gpu, RlTexture white)
     {
         this.gpu = gpu;
         this.white = white;
+        font = Raylib.GetFontDefault();
+    }
+
+    public bool FontLoaded { get; private set; }
+
+    /// <summary>Loads a TTF for all text from now on; a missing or unreadable file leaves the built-in font.</summary>
+    public void UseFont(string? fontPath)
+    {
+        if (FontLoaded) Raylib.UnloadFont(font);
+        FontLoaded = false;
+        font = Raylib.GetFontDefault();
         if (fontPath != null && File.Exists(fontPath))
         {
             var codepoints = Codepoints();
-            font = Raylib.LoadFontEx(fontPath, FontAtlasSize, codepoints, codepoints.Length);
-            FontLoaded = font.Texture.Id != 0 && font.GlyphCount > 0;
+            var loaded = Raylib.LoadFontEx(fontPath, FontAtlasSize, codepoints, codepoints.Length);
+            if (loaded.Texture.Id != 0 && loaded.GlyphCount > 0)
+            {
+                // Mipmaps keep small text crisp when the large atlas is drawn scaled down.
+                var texture = loaded.Texture;
+                Raylib.GenTextureMipmaps(ref texture);
+                loaded.Texture = texture;
+                Raylib.SetTextureFilter(loaded.Texture, Raylib_cs.TextureFilter.Trilinear);
+                font = loaded;
+                FontLoaded = true;
+            }
         }
 
-        if (!FontLoaded) font = Raylib.GetFontDefault();
-        else
-        {
-            // Mipmaps keep small text crisp when the large atlas is drawn scaled down.
-            var texture = font.Texture;
-            Raylib.GenTextureMipmaps(ref texture);
-            font.Texture = texture;
-            Raylib.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Trilinear);
-        }
+        layouts.Clear();
+        foreach (var image in images.Values) image.Forget();
     }
 
-    public bool FontLoaded { get; }
 
     private static int[] Codepoints()
     {
@@ -573,6 +585,9 @@ internal sealed unsafe class UiPainter : IDisposable
         public bool Matches(TextLabel l, TextLayout current) =>
             layout == current && lines == current.Lines && outline == l.OutlineWidth && outlineColor == l.OutlineColor && shadowColor == l.ShadowColor
             && shadowOffset == l.ShadowOffset && alignment == l.Alignment && lineSpacing == l.LineSpacing && color == (l.Color with { A = 1 });
+
+        /// <summary>Makes the next draw bake the text again (the font changed).</summary>
+        public void Forget() => layout = null;
 
         public void Remember(TextLabel l, TextLayout current)
         {

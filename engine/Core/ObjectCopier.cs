@@ -31,6 +31,11 @@ internal sealed class ObjectCopier(World world)
             if (to is Component c) Remap(c, map);
         }
 
+        foreach (var (from, to) in map)
+        {
+            if (to is Component c) c.ResetAfterCopy();
+        }
+
         if (live)
         {
             var all = new List<SceneObject>();

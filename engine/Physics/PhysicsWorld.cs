@@ -331,6 +331,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
         ApplyConstraints(b);
         if (!b.IsKinematic)
         {
+            b.JustLetGo = true;
             jb.Velocity = b.StoredVelocity;
             jb.AngularVelocity = b.StoredAngularVelocity;
             if (b.PendingForce != Vector3.Zero) jb.AddForce(b.PendingForce);
@@ -400,6 +401,32 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
         b.BuiltWith.Clear();
         b.BuiltWith.AddRange(b.Attached);
         b.NeedsBuild = false;
+    }
+
+    /// <summary>
+    /// Jitter gives no gravity in the step a body turns dynamic (let go or just created): it drifts that step at
+    /// its start speed, then integrates each substep h as v += g·h, x += v·h. A kick of g·(dt − h/2) and a nudge
+    /// of −g·dt·(dt − h)/2 before the step put every later step exactly on p0 + v0·t + g·t²/2, the arc that
+    /// jumps are planned on.
+    /// </summary>
+    private void CatchUpGravity(JBody jb, float dt)
+    {
+        Vector3 g = Jitter.Gravity;
+        var h = dt / Jitter.SubstepCount;
+        jb.Velocity += g * (dt - (h / 2));
+        jb.Position -= g * (dt * (dt - h) / 2);
+    }
+
+    /// <summary>Puts the simulation body where its object's transform is now.</summary>
+    internal void PlaceAtTransform(RigidBody b)
+    {
+        var jb = b.Jitter!;
+        var rot = b.Transform.Rotation;
+        var pos = b.Transform.Position;
+        jb.Position = pos + Vector3.Transform(b.CentreOffset, rot);
+        jb.Orientation = rot;
+        b.SyncedPosition = pos;
+        b.SyncedRotation = rot;
     }
 
     private static bool IsIdentity(Quaternion q) => MathF.Abs(q.W) > 0.9999999f;
@@ -650,6 +677,11 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
 
                 b.PendingPosition = null;
                 b.PendingRotation = null;
+                if (b.JustLetGo)
+                {
+                    b.JustLetGo = false;
+                    if (b.UsesGravity) CatchUpGravity(jb, dt);
+                }
             }
 
             b.VelocityBeforeStep = jb.Velocity;

@@ -148,7 +148,7 @@ public sealed class FramePlan
             var distance = Vector3.Dot(bounds.Center - pass.Eye, forward);
             for (var s = 0; s < mesh.SubMeshCount; s++)
             {
-                if (mesh.GetTriangles(s).Length == 0) continue;
+                if (mesh.GetIndexCount(s) == 0) continue;
                 var material = r.MaterialFor(s) ?? FallbackMaterial;
                 if (material.IsTransparentQueue) pass.Transparent.Add(new DrawItem(r, mesh, s, material, world, distance));
                 else if (!(SkipStaticOpaque && r.Static)) pass.Opaque.Add(new DrawItem(r, mesh, s, material, world, distance));

@@ -37,7 +37,7 @@ public sealed class IceTrail : Component
         meshFilter = SceneObject.Add<MeshHolder>();
         meshRenderer = SceneObject.Add<MeshRenderer>();
         mesh = new Mesh("IceTrail");
-        mesh.MarkDynamic();
+        mesh.IsDynamic = true;
         meshFilter.Mesh = mesh;
     }
 

@@ -35,7 +35,7 @@ public static class MeshGenerator
         if (mesh == null)
         {
             mesh = new Mesh("IceTrail");
-            mesh.MarkDynamic();
+            mesh.IsDynamic = true;
         }
 
         var s = Math.Max(subdivisions, MinSubdivisions);

@@ -401,7 +401,7 @@ public sealed class InfinityControlTests
         using (var host = new HeadlessHost())
         {
             var control = NewControl(c => c.keyboardDragSpeed = 1f);
-            host.Pointer.Steer = steer;
+            host.Pointer.Horizontal = steer;
             for (var i = 0; i < frames; i++)
             {
                 host.RunFrames(1);
@@ -411,7 +411,7 @@ public sealed class InfinityControlTests
             keyEnd = control.Transform.Position;
             Assert.False(control.gotMouseDown);
 
-            host.Pointer.Steer = 0;
+            host.Pointer.Horizontal = 0;
             host.RunFrames(1);
             Assert.Equal(Vector3.Zero, control.mouseDeltaPos);
         }
@@ -427,7 +427,7 @@ public sealed class InfinityControlTests
     {
         using var host = new HeadlessHost();
         var control = NewControl(c => { c.keyboardDragSpeed = 1.5f; c.dontMove = true; });
-        host.Pointer.Steer = -0.5f;
+        host.Pointer.Horizontal = -0.5f;
         host.RunFrames(1);
         AssertNear(new Vector3(-0.5f * 1.5f / 60f, 0, 0), control.mouseDeltaPos, 1e-6f);
 
