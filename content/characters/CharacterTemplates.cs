@@ -293,9 +293,9 @@ public static class CharacterTemplates
 
         chainRoot.Add<SpringBone>(s =>
         {
-            s.stiffness = 0.35f;
-            s.damping = 0.4f;
-            s.inertia = 0.6f;
+            s.stiffness = 90;
+            s.damping = 11;
+            s.inertia = 0.45f;
         });
         return chainRoot;
     }

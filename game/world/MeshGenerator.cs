@@ -60,13 +60,15 @@ public static class MeshGenerator
         return vertices;
     }
 
-    // The one place that talks to the mesh, so the way meshes take their data can change here alone.
+    // The one place that talks to the mesh. Its setters copy into buffers it keeps, so a rebuild allocates
+    // nothing; emptying it first only matters when it holds what a trail never sets (colours, more submeshes),
+    // and skipping it otherwise lets the mesh send on only what changed since the last build.
     private static void Fill(Mesh mesh, Span<Vector3> vertices, Span<int> triangles, Span<Vector2> uvs)
     {
-        mesh.Clear();
-        mesh.Vertices = vertices.ToArray();
-        mesh.Triangles = triangles.ToArray();
-        mesh.Uvs = uvs.ToArray();
+        if (mesh.SubMeshCount > 1 || !mesh.ColorData.IsEmpty) mesh.Clear();
+        mesh.SetVertices(vertices);
+        mesh.SetTriangles(triangles, 0);
+        mesh.SetUvs(uvs);
         mesh.RecalculateNormals();
     }
 

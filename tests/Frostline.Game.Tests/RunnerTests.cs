@@ -382,27 +382,36 @@ public sealed class RunnerTests
     }
 
     [Fact]
-    public void A_bot_ignores_drags_shows_no_arrow_and_runs_only_while_its_walker_does()
+    public void A_bot_ignores_drags_shows_no_arrow_and_follows_its_path_at_constant_speed_once_the_level_starts()
     {
-        using var w = new RunnerWorld();
+        using var w = new RunnerWorld(0.05f);
         w.Piece("Platform", -10, 100);
-        var bot = CharacterTemplates.Build(CharacterTemplates.Snowman with { Name = "Bot0" }, new BotRoute(new BezierPath(), 3)).Get<PlayerController>()!;
-        w.Frames(1);
+        var path = new BezierPath(BezierPoint.Corner(new Vector3(2, 0, 0)), BezierPoint.Smooth(new Vector3(4, 0, 10), new Vector3(0, 0, 3)), BezierPoint.Corner(new Vector3(0, 0, 30)));
+        var bot = CharacterTemplates.Build(CharacterTemplates.Snowman with { Name = "Bot0" }, new BotRoute(path, 3)).Get<PlayerController>()!;
+        bot.Transform.Position = new Vector3(2, 0, 0);
+        w.Frames(5);
         Assert.False(bot.walker!.Enabled);
+        Assert.Equal(new Vector3(2, 0, 0), bot.Transform.Position);
 
         w.Start(bot);
         w.Host.Pointer.Press(new Vector2(300, 960));
-        for (var i = 0; i < 20; i++)
+        var distances = new List<float>();
+        for (var i = 0; i < 40; i++)
         {
             w.Host.Pointer.MoveTo(new Vector2(300 + (30 * i), 960));
+            var before = bot.walker.Distance;
             w.Frames(1);
+            distances.Add(bot.walker.Distance - before);
+            var along = path.PointAt(bot.walker.Distance);
+            Assert.True(Vector3.Distance(along, bot.Transform.Position) < 1e-3f, $"frame {i}: {bot.Transform.Position} off the path at {along}");
         }
 
-        Assert.True(bot.walker.Enabled);
+        // 3 units a second at 0.05 s frames, on the bends too; the drags change nothing.
+        Assert.All(distances.Skip(1), d => Assert.Equal(0.15f, d, 4));
         Assert.Null(bot.arrowLookAt);
         Assert.Null(bot.infinityControl);
-        Assert.Equal(0, Yaw(bot.Transform), 4);
         Assert.DoesNotContain("Starting SnowBallCollection", w.Lines);
-        Assert.NotSame(bot, PlayerController.Instance);
+        Assert.Null(PlayerController.Instance);
+        Assert.True(bot.ballsStack.Count > 0);
     }
 }
