@@ -97,6 +97,13 @@ public sealed class IceTrailTests
         Assert.Null(MeshGenerator.GenerateMesh(AlongZ(0), Round, [1], 4, Vector3.Zero, 90, mesh));
         Assert.Null(MeshGenerator.GetVertices(AlongZ(0), Round, [1], 4, Vector3.Zero, 90));
         Assert.Equal(8, mesh.VertexCount);
+
+        // Growing again after a shorter build: each segment's sides join its own two rings, the fans close the ends.
+        MeshGenerator.GenerateMesh(AlongZ(0, 1, 2, 3), Round, [1, 1, 1, 1], 4, Vector3.Zero, 90, mesh);
+        var faces = Triples(mesh.Triangles);
+        for (var j = 0; j < 3; j++) Assert.All(faces.Skip(8 * j).Take(8), f => Assert.All(f, i => Assert.InRange(i, 4 * j, (4 * j) + 7)));
+        Assert.All(faces.Skip(24).Take(2), f => Assert.All(f, i => Assert.InRange(i, 0, 3)));
+        Assert.All(faces.Skip(26), f => Assert.All(f, i => Assert.InRange(i, 12, 15)));
     }
 
     [Theory]
