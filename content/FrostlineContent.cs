@@ -8,12 +8,18 @@ public sealed record ContentOptions
 {
     /// <summary>The level to play instead of the saved one (authoring mode only).</summary>
     public int? LevelOverride { get; init; }
+
+    /// <summary>Where the level files are; beside the program unless set.</summary>
+    public string? LevelsFolder { get; init; }
 }
 
 /// <summary>The game's authored content: its scenes, templates and services.</summary>
+/// <exception cref="LevelFileException">A level file is broken, or there is none.</exception>
 public sealed class FrostlineContent(ContentOptions? options = null) : IGameContent
 {
     public ContentOptions Options { get; } = options ?? new ContentOptions();
+
+    public LevelLibrary Levels { get; } = new((options ?? new ContentOptions()).LevelsFolder ?? LevelLibrary.DefaultFolder);
 
     public void Register(World world)
     {
@@ -22,7 +28,13 @@ public sealed class FrostlineContent(ContentOptions? options = null) : IGameCont
         world.Haptics.VibratorFactory = () => new IAndroidVibrator();
         CharacterTemplates.Register(world);
         Effects.Register(world);
+        SkinCatalogue.Register(world);
+        EndScreens.Register(world);
         world.Scenes.Define(0, MainScene.Name, () => MainScene.Build(Options));
-        world.Scenes.Define(LevelManager.GameSceneIndex, GameScene.Name, () => GameScene.Build(Options));
+        world.Scenes.Define(LevelManager.GameSceneIndex, GameScene.Name, () =>
+        {
+            if (Platform.IsAuthoring) Levels.RefreshIfChanged();
+            GameScene.Build(Levels.Levels);
+        });
     }
 }

@@ -39,7 +39,7 @@ public sealed partial class World
         Tweens = new TweenRunner(this);
         MakeCurrent(this);
         // Each subsystem is a property of the world, made here, in this one way.
-        CreateServices(options.DataFolder);
+        CreateServices(options);
         CreatePhysics();
         CreateUi();
     }
@@ -451,10 +451,10 @@ public sealed partial class World
         return null;
     }
 
-    /// <summary>Ends the run: commits the settings store and stops being the current world.</summary>
+    /// <summary>Ends the run: commits the settings store (waiting for the disk) and stops being the current world.</summary>
     public void Shutdown()
     {
-        Settings.Flush();
+        Settings.Commit();
         if (current == this) MakeCurrent(null);
     }
 }
@@ -468,6 +468,9 @@ public sealed record WorldOptions
     public int ScreenWidth { get; init; } = 1080;
     public int ScreenHeight { get; init; } = 1920;
     public TextWriter? LogEcho { get; init; }
+
+    /// <summary>The values each saved key may hold; a stored value outside them is damage of that key.</summary>
+    public IReadOnlyDictionary<string, SettingRange>? SettingRanges { get; init; }
 }
 
 public interface IPhysicsSimulation
