@@ -172,6 +172,36 @@ public static class CharacterTemplates
         return root;
     }
 
+    /// <summary>A rival snowman for a level's bot: its colour on scarf and hat, a hat of its own, a walker on its path.</summary>
+    public static SceneObject BuildBot(BotPath route, int index)
+    {
+        HatKind[] hats = [HatKind.TopHat, HatKind.Earmuffs, HatKind.Beanie];
+        var look = Snowman with { Name = "BotRunner" + index, Scarf = route.colour, Hat = route.colour, HatKind = hats[index % hats.Length] };
+        return Build(look, new BotRoute(PathThrough(route.points), route.speed));
+    }
+
+    /// <summary>A smooth path through the points: each inner point's handles follow the line between its neighbours.</summary>
+    public static BezierPath PathThrough(IReadOnlyList<Vector3> points)
+    {
+        var knots = new BezierPoint[points.Count];
+        for (var i = 0; i < points.Count; i++)
+        {
+            if (i == 0 || i == points.Count - 1)
+            {
+                knots[i] = BezierPoint.Corner(points[i]);
+                continue;
+            }
+
+            var before = points[i] - points[i - 1];
+            var after = points[i + 1] - points[i];
+            var direction = Vector3.Normalize(points[i + 1] - points[i - 1]);
+            // Handles a third of the shorter neighbouring segment keep the bend inside the track.
+            knots[i] = BezierPoint.Smooth(points[i], direction * (MathF.Min(before.Length(), after.Length()) / 3));
+        }
+
+        return new BezierPath(knots);
+    }
+
     private static List<Transform> Chain(Transform root)
     {
         var list = new List<Transform>();
