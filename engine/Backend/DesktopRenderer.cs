@@ -64,6 +64,15 @@ internal sealed unsafe partial class DesktopRenderer : IFrameRenderer, IGraphics
     /// <summary>What the canvases painted in the last frame.</summary>
     internal UiDrawPlan UiPlan => uiPlan;
 
+    /// <summary>While set, the canvas painter writes its raylib calls here too (for the bare benchmark loop).</summary>
+    internal UiRecording? UiRecording
+    {
+        get => ui.Recording;
+        set => ui.Recording = value;
+    }
+
+    internal Font UiFont => ui.Font;
+
     public void Render(World w)
     {
         world = w;
