@@ -6,8 +6,9 @@ namespace Frostline.Bench;
 
 /// <summary>
 /// Five running characters, each an animation controller on a 15-bone skeleton (a smooth looping clip that
-/// turns every bone) and a 20-transform spring chain, moving and turning: one whole frame, and the late
-/// step's share of it (the controllers and springs stepped by hand).
+/// turns every bone) and a 20-transform spring chain, moving and turning: one whole frame; the characters'
+/// share of it (their motion, then the controllers and springs stepped by hand); and, for scale, a frame of a
+/// world with nothing in it.
 /// </summary>
 [MemoryDiagnoser]
 public class AnimationBenchmark
@@ -22,11 +23,15 @@ public class AnimationBenchmark
 
     private readonly List<AnimationController> controllers = [];
     private readonly List<SpringBone> springs = [];
+    private readonly List<Runner> runners = [];
+    private HeadlessHost empty = null!;
     private HeadlessHost host = null!;
 
     [GlobalSetup]
     public void Setup()
     {
+        empty = new HeadlessHost();
+        empty.RunFrames(10);
         host = new HeadlessHost();
         var run = RunClip();
         var idle = new AnimationClip("idle", 1).AddRotationEuler("Hips/Spine", Interpolation.Smooth, (0f, Vector3.Zero), (0.5f, new Vector3(3, 0, 0)), (1f, Vector3.Zero));
@@ -43,7 +48,7 @@ public class AnimationBenchmark
                 a.AddTransition("run", "run");
             });
             anim.SetTrigger("run");
-            character.Add<Runner>(r => r.turnRate = 20 + (c * 5));
+            runners.Add(character.Add<Runner>(r => r.turnRate = 20 + (c * 5)));
             controllers.Add(anim);
             springs.Add(character.GetInChildren<SpringBone>()!);
         }
@@ -52,17 +57,26 @@ public class AnimationBenchmark
     }
 
     [GlobalCleanup]
-    public void Cleanup() => host.Dispose();
+    public void Cleanup()
+    {
+        host.Dispose();
+        empty.Dispose();
+    }
 
     [Benchmark]
     public void Frame() => host.RunFrames(1);
 
     [Benchmark]
-    public void LateStepOnly()
+    public void CharactersOnly()
     {
-        for (var i = 0; i < controllers.Count; i++) controllers[i].Step(1f / 60f);
-        for (var i = 0; i < springs.Count; i++) springs[i].Step(1f / 60f);
+        const float dt = 1f / 60f;
+        for (var i = 0; i < runners.Count; i++) runners[i].Move(dt);
+        for (var i = 0; i < controllers.Count; i++) controllers[i].Step(dt);
+        for (var i = 0; i < springs.Count; i++) springs[i].Step(dt);
     }
+
+    [Benchmark]
+    public void EmptyFrame() => empty.RunFrames(1);
 
     private static AnimationClip RunClip()
     {
@@ -103,16 +117,18 @@ public class AnimationBenchmark
     }
 
     // Runs forward and weaves, so the springs have motion to answer.
-    private sealed class Runner : Component
+    public sealed class Runner : Component
     {
         public float turnRate;
         private float phase;
 
-        protected internal override void OnFrame()
+        public void Move(float dt)
         {
-            phase += Time.Delta;
-            Transform.Rotate(new Vector3(0, MathF.Sin(phase * 2) * turnRate * Time.Delta, 0));
-            Transform.Translate(new Vector3(0, 0, 4 * Time.Delta));
+            phase += dt;
+            Transform.Rotate(new Vector3(0, MathF.Sin(phase * 2) * turnRate * dt, 0));
+            Transform.Translate(new Vector3(0, 0, 4 * dt));
         }
+
+        protected internal override void OnFrame() => Move(Time.Delta);
     }
 }
