@@ -1,132 +1,162 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 
 namespace Frostline.App;
 
-/// <summary>What the command line asked for.</summary>
-internal sealed record AppOptions
+/// <summary>What the command line asked for: read an option with <see cref="Get{T}"/>.</summary>
+internal sealed class AppOptions(ParseResult result)
 {
-    public string? DataDir { get; init; }
-    public bool Headless { get; init; }
-    public int? Frames { get; init; }
-    public bool Dev { get; init; }
-    public int? Level { get; init; }
-    public int? Seed { get; init; }
-    public string? Screenshot { get; init; }
-    public int? BenchFrames { get; init; }
-    public bool Help { get; init; }
+    public T Get<T>(Option<T> option) => result.GetValue(option)!;
+
+    /// <summary>True when the option was given at all.</summary>
+    public bool Has(Option option) => result.GetResult(option) is { Implicit: false };
+
+    public bool Help => Has(CommandLine.Help);
 }
 
+/// <summary>
+/// The program's options. Adding one is one line here (a <c>Flag</c>, <c>Text</c>, <c>Count</c> or
+/// <c>Number</c>), then reading it where it is used with <c>options.Get(CommandLine.TheOption)</c>.
+/// </summary>
 internal static class CommandLine
 {
-    public const string Usage = """
-        Usage: frostline [options]
+    private static readonly List<Option> Declared = [];
 
-          --data-dir DIR     where saves, analytics events and the log go (default: ~/.local/share/Frostline)
-          --headless         run without a window, at a fixed 60 frames a second
-          --frames N         quit after N frames
-          --dev              authoring mode: debug drawing (F1), the FPS label, analytics echoed to the log
-          --level N          play level N instead of the saved one (needs --dev)
-          --seed N           seed the random numbers, so a run can be repeated
-          --screenshot FILE  write a PNG of the last frame to FILE, then quit (window only; use with --frames)
-          --bench-frames N   measure N frames of the start screen and print the frame time (window only)
-          --help             show this text
-        """;
+    public static readonly Option<string?> DataDir = Text("--data-dir", "DIR", "where saves, analytics events and the log go (default: ~/.local/share/Frostline)");
+    public static readonly Option<bool> Headless = Flag("--headless", "run without a window, at a fixed 60 frames a second");
+    public static readonly Option<int?> Frames = Count("--frames", "quit after N frames");
+    public static readonly Option<bool> Dev = Flag("--dev", "authoring mode: debug drawing (F1), the FPS label, analytics echoed to the log");
+    public static readonly Option<int?> Level = Number("--level", "play level N instead of the saved one (needs --dev)");
+    public static readonly Option<int?> Seed = Number("--seed", "seed the random numbers, so a run can be repeated");
+    public static readonly Option<string?> Screenshot = Text("--screenshot", "FILE", "write a PNG of the last frame to FILE, then quit (window only; needs --frames)");
+    public static readonly Option<int?> BenchFrames = Count("--bench-frames", "measure N frames of the start screen and print the frame time (window only)");
+    public static readonly Option<bool> Help = Flag("--help", "show this text", "-h");
+
+    private static readonly RootCommand Root = BuildRoot();
+
+    // No response files: an argument that starts with @ is a path, not a file of more arguments.
+    private static readonly ParserConfiguration Config = new() { ResponseFileTokenReplacer = null };
+
+    /// <summary>The usage text, generated from the options above.</summary>
+    public static string Usage { get; } = BuildUsage();
 
     /// <summary>Parses the arguments; on a bad one returns null with a one-line reason.</summary>
     public static AppOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
-        var o = new AppOptions();
-        error = null;
-        for (var i = 0; i < args.Count; i++)
+        var result = Root.Parse(args, Config);
+        error = FirstError(result);
+        return error == null ? new AppOptions(result) : null;
+    }
+
+    private static string? FirstError(ParseResult result)
+    {
+        foreach (var option in Declared)
         {
-            var arg = args[i];
-            switch (arg)
+            if (result.GetResult(option) is { IdentifierTokenCount: > 1 }) return $"{option.Name} is given more than once";
+        }
+
+        if (result.UnmatchedTokens.Count > 0)
+        {
+            var token = result.UnmatchedTokens[0];
+            return token.StartsWith('-') ? $"unknown option '{token}'" : $"unexpected argument '{token}'";
+        }
+
+        if (result.Errors.Count > 0)
+        {
+            // Our parsers say what is wrong in their own words; the parser's own messages cover the rest.
+            foreach (var option in Declared)
             {
-                case "--help" or "-h":
-                    o = o with { Help = true };
-                    break;
-                case "--headless":
-                    o = o with { Headless = true };
-                    break;
-                case "--dev":
-                    o = o with { Dev = true };
-                    break;
-                case "--data-dir":
-                    if (!TryText(args, ref i, out var dir, out error)) return null;
-                    o = o with { DataDir = dir };
-                    break;
-                case "--screenshot":
-                    if (!TryText(args, ref i, out var file, out error)) return null;
-                    o = o with { Screenshot = file };
-                    break;
-                case "--frames":
-                    if (!TryCount(args, ref i, min: 1, out var frames, out error)) return null;
-                    o = o with { Frames = frames };
-                    break;
-                case "--bench-frames":
-                    if (!TryCount(args, ref i, min: 1, out var bench, out error)) return null;
-                    o = o with { BenchFrames = bench };
-                    break;
-                case "--level":
-                    if (!TryCount(args, ref i, min: int.MinValue, out var level, out error)) return null;
-                    o = o with { Level = level };
-                    break;
-                case "--seed":
-                    if (!TryCount(args, ref i, min: int.MinValue, out var seed, out error)) return null;
-                    o = o with { Seed = seed };
-                    break;
-                default:
-                    error = $"unknown option '{arg}'";
-                    return null;
+                if (result.GetResult(option) is not { } given) continue;
+                if (given.Tokens.Count == 0 && option.Arity.MinimumNumberOfValues > 0) return $"{option.Name} needs a value";
+                if (given.Errors.FirstOrDefault() is { } own) return own.Message;
             }
+
+            return result.Errors[0].Message;
         }
 
-        if (o.Level.HasValue && !o.Dev)
-        {
-            error = "--level works only in authoring mode: add --dev";
-            return null;
-        }
-
-        if (o.Headless && o.Screenshot != null)
-        {
-            error = "--screenshot needs the window: drop --headless";
-            return null;
-        }
-
-        if (o.Headless && o.BenchFrames.HasValue)
-        {
-            error = "--bench-frames needs the window: drop --headless";
-            return null;
-        }
-
-        return o;
+        var o = new AppOptions(result);
+        if (o.Has(Level) && !o.Get(Dev)) return "--level works only in authoring mode: add --dev";
+        if (o.Has(Screenshot) && o.Get(Headless)) return "--screenshot needs the window: drop --headless";
+        if (o.Has(BenchFrames) && o.Get(Headless)) return "--bench-frames needs the window: drop --headless";
+        if (o.Has(Screenshot) && !o.Has(Frames)) return "--screenshot needs --frames N: the frame to capture";
+        if (o.Get(Screenshot) is { } shot && ScreenshotProblem(shot) is { } problem) return problem;
+        return null;
     }
 
-    private static bool TryText(IReadOnlyList<string> args, ref int i, out string value, out string? error)
+    /// <summary>What is wrong with a screenshot path before any frame runs, or null.</summary>
+    private static string? ScreenshotProblem(string path)
     {
-        value = "";
-        error = null;
-        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal) || args[i + 1].Length == 0)
-        {
-            error = $"{args[i]} needs a value";
-            return false;
-        }
-
-        value = args[++i];
-        return true;
+        if (Directory.Exists(path) || path.EndsWith('/')) return $"--screenshot needs a file, and '{path}' is a folder";
+        if (!string.Equals(Path.GetExtension(path), ".png", StringComparison.OrdinalIgnoreCase))
+            return $"--screenshot writes PNG files: give a name ending in .png, not '{path}'";
+        return null;
     }
 
-    private static bool TryCount(IReadOnlyList<string> args, ref int i, int min, out int value, out string? error)
-    {
-        value = 0;
-        var name = args[i];
-        if (!TryText(args, ref i, out var text, out error)) return false;
-        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value) || value < min)
-        {
-            error = min > 0 ? $"{name} needs a whole number of at least {min}, not '{text}'" : $"{name} needs a whole number, not '{text}'";
-            return false;
-        }
+    private static Option<bool> Flag(string name, string description, params string[] aliases) =>
+        Declare(new Option<bool>(name, aliases) { Description = description, Arity = ArgumentArity.Zero });
 
-        return true;
+    private static Option<string?> Text(string name, string valueName, string description) =>
+        Declare(new Option<string?>(name)
+        {
+            Description = description,
+            HelpName = valueName,
+            CustomParser = r => Single(r, name) is { } text && text.Length > 0 && !text.StartsWith("--", StringComparison.Ordinal)
+                ? text
+                : Refuse<string?>(r, $"{name} needs a value"),
+        });
+
+    /// <summary>A whole number of at least 1, written in plain digits.</summary>
+    private static Option<int?> Count(string name, string description) => Declare(new Option<int?>(name)
+    {
+        Description = description,
+        HelpName = "N",
+        CustomParser = r => Single(r, name) is { } text && int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1
+            ? n
+            : Refuse<int?>(r, $"{name} needs a whole number of at least 1, not '{Single(r, name)}'"),
+    });
+
+    /// <summary>Any whole number; a minus sign is allowed, a plus sign is not.</summary>
+    private static Option<int?> Number(string name, string description) => Declare(new Option<int?>(name)
+    {
+        Description = description,
+        HelpName = "N",
+        CustomParser = r => Single(r, name) is { } text && !text.StartsWith('+')
+            && int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)
+            ? n
+            : Refuse<int?>(r, $"{name} needs a whole number, not '{Single(r, name)}'"),
+    });
+
+    private static string? Single(ArgumentResult result, string name) => result.Tokens.Count == 1 ? result.Tokens[0].Value : null;
+
+    private static T Refuse<T>(ArgumentResult result, string message)
+    {
+        result.AddError(message);
+        return default!;
+    }
+
+    private static TOption Declare<TOption>(TOption option)
+        where TOption : Option
+    {
+        Declared.Add(option);
+        return option;
+    }
+
+    private static RootCommand BuildRoot()
+    {
+        var root = new RootCommand("Frostline, a snowman runner.");
+        // The generated help and version options give way to our own --help.
+        root.Options.Clear();
+        foreach (var option in Declared) root.Options.Add(option);
+        return root;
+    }
+
+    private static string BuildUsage()
+    {
+        var width = Declared.Max(o => Label(o).Length) + 2;
+        var lines = Declared.Select(o => "  " + Label(o).PadRight(width) + o.Description);
+        return "Usage: frostline [options]\n\n" + string.Join('\n', lines);
+
+        static string Label(Option o) => o.HelpName is { } value ? $"{o.Name} {value}" : o.Name;
     }
 }

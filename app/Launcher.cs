@@ -1,5 +1,7 @@
+using System.Runtime.InteropServices;
 using Frostline.Content;
 using Frostline.Engine;
+using Frostline.Game;
 
 namespace Frostline.App;
 
@@ -9,6 +11,16 @@ internal static class Launcher
     public const int Ok = 0;
     public const int Crashed = 1;
     public const int BadUsage = 2;
+
+    /// <summary>What the saved keys may hold; anything else in the file is damage of that key.</summary>
+    public static readonly IReadOnlyDictionary<string, SettingRange> SavedRanges = new Dictionary<string, SettingRange>
+    {
+        [SavedKeys.Coins] = new(0, int.MaxValue),
+        [SavedKeys.Level] = new(1, int.MaxValue),
+    };
+
+    /// <summary>Called once the first scene is up; lets a test reach the running world.</summary>
+    internal static Action<EngineHost>? Started { get; set; }
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
@@ -26,7 +38,7 @@ internal static class Launcher
             return Ok;
         }
 
-        var dataDir = Path.GetFullPath(options.DataDir ?? DefaultDataDir());
+        var dataDir = Path.GetFullPath(options.Get(CommandLine.DataDir) ?? DefaultDataDir());
         try
         {
             Directory.CreateDirectory(dataDir);
@@ -37,18 +49,43 @@ internal static class Launcher
             return BadUsage;
         }
 
-        using var logFile = new StreamWriter(Path.Combine(dataDir, "frostline.log"), append: false);
+        using var logFile = LogFile.Open(Path.Combine(dataDir, "frostline.log"), stderr);
         using var echo = new TeeWriter(stdout, logFile);
+        try
+        {
+            return Play(options, dataDir, echo, stderr);
+        }
+        catch (Exception e)
+        {
+            // The whole story goes to the log; the terminal gets one line.
+            echo.WriteLine($"ERROR The game stopped on an unexpected error: {e}");
+            stderr.WriteLine($"frostline: stopped on an unexpected error: {e.Message}");
+            return Crashed;
+        }
+    }
+
+    private static int Play(AppOptions options, string dataDir, TextWriter echo, TextWriter stderr)
+    {
         var worldOptions = new WorldOptions
         {
             DataFolder = dataDir,
-            Authoring = options.Dev,
-            Seed = options.Seed ?? Environment.TickCount,
+            Authoring = options.Get(CommandLine.Dev),
+            Seed = options.Get(CommandLine.Seed) ?? Environment.TickCount,
             LogEcho = echo,
+            SettingRanges = SavedRanges,
         };
-        var content = new FrostlineContent(new ContentOptions { LevelOverride = options.Level });
+        FrostlineContent content;
+        try
+        {
+            content = new FrostlineContent(new ContentOptions { LevelOverride = options.Get(CommandLine.Level) });
+        }
+        catch (LevelFileException e)
+        {
+            stderr.WriteLine($"frostline: {e.Message}");
+            return BadUsage;
+        }
 
-        return options.Headless
+        return options.Get(CommandLine.Headless)
             ? RunHeadless(content, worldOptions, options, stderr)
             : WindowRunner.Run(content, worldOptions, options, stderr);
     }
@@ -57,26 +94,36 @@ internal static class Launcher
     {
         using var host = new EngineHost(content, worldOptions with { Input = new ScriptedInput(1080, 1920) });
         var stop = false;
-        ConsoleCancelEventHandler cancel = (_, e) =>
-        {
-            e.Cancel = true;
-            stop = true;
-        };
-        Console.CancelKeyPress += cancel;
+        using var signals = CommitOnSignals(host.World.Settings, () => stop = true);
         try
         {
             host.Start();
-            for (var frame = 0; !stop && (options.Frames is not { } n || frame < n); frame++) host.Frame(1f / 60f);
+            Started?.Invoke(host);
+            var frames = options.Get(CommandLine.Frames);
+            for (var frame = 0; !stop && (frames is not { } n || frame < n); frame++) host.Frame(1f / 60f);
             return Ok;
         }
         catch (Exception e)
         {
             return Crash(host, e, stderr);
         }
-        finally
+    }
+
+    /// <summary>
+    /// On SIGTERM and SIGINT the settings are committed at once, from the signal's thread. With
+    /// <paramref name="stop"/> the run then ends in its own time; without, the process ends as the signal asks.
+    /// </summary>
+    internal static IDisposable CommitOnSignals(SettingsStore settings, Action? stop)
+    {
+        void Handle(PosixSignalContext context)
         {
-            Console.CancelKeyPress -= cancel;
+            settings.Commit();
+            if (stop == null) return;
+            context.Cancel = true;
+            stop();
         }
+
+        return new Registrations(PosixSignalRegistration.Create(PosixSignal.SIGTERM, Handle), PosixSignalRegistration.Create(PosixSignal.SIGINT, Handle));
     }
 
     /// <summary>Reports an unexpected failure; disposing the host afterwards still commits the settings.</summary>
@@ -94,34 +141,68 @@ internal static class Launcher
         if (string.IsNullOrEmpty(home)) home = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
         return Path.Combine(home, "Frostline");
     }
+
+    private sealed class Registrations(params PosixSignalRegistration[] registrations) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var registration in registrations) registration.Dispose();
+        }
+    }
 }
 
-/// <summary>Writes each line to standard output and to the run's log file.</summary>
+/// <summary>
+/// Writes each line to standard output and to the run's log file. Standard output is best effort too: a
+/// closed or full one is reported once on standard error and left alone.
+/// </summary>
 internal sealed class TeeWriter(TextWriter first, TextWriter second) : TextWriter
 {
+    private bool firstBroken;
+
     public override System.Text.Encoding Encoding => first.Encoding;
 
     public override void Write(char value)
     {
-        first.Write(value);
+        ToFirst(w => w.Write(value));
         second.Write(value);
     }
 
     public override void Write(string? value)
     {
-        first.Write(value);
+        ToFirst(w => w.Write(value));
         second.Write(value);
     }
 
     public override void WriteLine(string? value)
     {
-        first.WriteLine(value);
+        ToFirst(w => w.WriteLine(value));
         second.WriteLine(value);
     }
 
     public override void Flush()
     {
-        first.Flush();
+        ToFirst(w => w.Flush());
         second.Flush();
+    }
+
+    private void ToFirst(Action<TextWriter> write)
+    {
+        if (firstBroken) return;
+        try
+        {
+            write(first);
+        }
+        catch (IOException e)
+        {
+            firstBroken = true;
+            try
+            {
+                Console.Error.WriteLine($"frostline: standard output cannot be written ({e.Message}); the log goes to the log file only");
+            }
+            catch (IOException)
+            {
+                // Nowhere left to say it.
+            }
+        }
     }
 }

@@ -7,30 +7,43 @@ internal static class WindowRunner
 {
     public static int Run(IGameContent content, WorldOptions worldOptions, AppOptions options, TextWriter stderr)
     {
-        // Raylib ends the whole process when it cannot open a display, so ask first.
-        if (!DisplayCheck.CanOpen(out var why))
+        var screenshot = options.Get(CommandLine.Screenshot);
+        // Find out before the first frame whether the picture can be written at all.
+        if (screenshot != null && WhyNotWritable(screenshot) is { } why)
         {
-            stderr.WriteLine($"frostline: cannot open a window ({why}); run with --headless to play without one");
+            stderr.WriteLine($"frostline: cannot write the screenshot {screenshot}: {why}");
+            return Launcher.Crashed;
+        }
+
+        // Raylib ends the whole process when it cannot open a display, so ask first.
+        if (!DisplayCheck.CanOpen(out var noDisplay))
+        {
+            stderr.WriteLine($"frostline: cannot open a window ({noDisplay}); run with --headless to play without one");
             return Launcher.BadUsage;
         }
 
         // Measuring needs frames as fast as they come, not at the display's pace.
-        using var window = new DesktopWindow(new WindowOptions { VSync = options.BenchFrames == null });
+        var benchFrames = options.Get(CommandLine.BenchFrames);
+        using var window = new DesktopWindow(new WindowOptions { VSync = benchFrames == null });
         using var host = new EngineHost(content, worldOptions with { Input = window.Input });
+        // The window's loop cannot be told to stop, so a signal commits the settings and lets the process end.
+        using var signals = Launcher.CommitOnSignals(host.World.Settings, stop: null);
         window.Attach(host);
         try
         {
             host.Start();
-            if (options.BenchFrames is { } benchFrames)
+            Launcher.Started?.Invoke(host);
+            if (benchFrames is { } n)
             {
-                FrameBench.Run(window, host, benchFrames, Console.Out);
+                FrameBench.Run(window, host, n, Console.Out);
                 return Launcher.Ok;
             }
 
-            var result = window.Run(host, options.Frames, options.Screenshot);
-            if (options.Screenshot != null && result.ScreenshotWritten != true)
+            var result = window.Run(host, options.Get(CommandLine.Frames), screenshot);
+            if (screenshot != null && result.ScreenshotWritten != true)
             {
-                stderr.WriteLine($"frostline: could not write the screenshot {options.Screenshot}");
+                var reason = WhyNotWritable(screenshot) ?? "the PNG encoder refused the frame";
+                stderr.WriteLine($"frostline: could not write the screenshot {screenshot}: {reason}");
                 return Launcher.Crashed;
             }
 
@@ -39,6 +52,28 @@ internal static class WindowRunner
         catch (Exception e)
         {
             return Launcher.Crash(host, e, stderr);
+        }
+    }
+
+    /// <summary>Why <paramref name="path"/> cannot take a file, or null when it can (its folder is created).</summary>
+    internal static string? WhyNotWritable(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (Directory.Exists(full)) return "it is a folder";
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            var existed = File.Exists(full);
+            using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite))
+            {
+            }
+
+            if (!existed) File.Delete(full);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return e.Message;
         }
     }
 }

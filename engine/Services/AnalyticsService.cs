@@ -1,4 +1,4 @@
-using System.Text;
+using System.Buffers;
 using System.Text.Json;
 
 namespace Frostline.Engine;
@@ -9,26 +9,44 @@ public sealed record ProgressionEvent(ProgressionStatus Status, string Progressi
 
 /// <summary>
 /// Local stand-in for the analytics service: events are kept in memory and appended to
-/// <c>analytics.jsonl</c>, one JSON object a line, so a run can be inspected afterwards.
+/// <c>analytics.jsonl</c>, one JSON object a line, so a run can be inspected afterwards. The file is rotated
+/// at <see cref="RotateBytes"/> (the old one kept as <c>analytics.1.jsonl</c>), and a start reads only its
+/// end, to continue the numbering.
 /// </summary>
 public sealed class AnalyticsService
 {
-    private const string FileName = "analytics.jsonl";
+    public const string FileName = "analytics.jsonl";
+    public const string RotatedFileName = "analytics.1.jsonl";
+
+    /// <summary>The size at which the event file is rotated.</summary>
+    public const long RotateBytes = 8L * 1024 * 1024;
+
+    /// <summary>How far back from the end a start looks for the last event number.</summary>
+    public const int TailBytes = 64 * 1024;
 
     private readonly List<ProgressionEvent> events = [];
     private readonly LogBook log;
+    private readonly long rotateAt;
     private long lastSeq;
+    private bool failureReported;
 
     public AnalyticsService(string? folder, LogBook log)
+        : this(folder, log, RotateBytes, static () => DateTime.UtcNow)
+    {
+    }
+
+    internal AnalyticsService(string? folder, LogBook log, long rotateAt, Func<DateTime> utcNow)
     {
         ArgumentNullException.ThrowIfNull(log);
+        ArgumentNullException.ThrowIfNull(utcNow);
         this.log = log;
+        this.rotateAt = rotateAt;
         if (folder is null)
             return;
 
         Directory.CreateDirectory(folder);
         FilePath = Path.Combine(Path.GetFullPath(folder), FileName);
-        lastSeq = ReadLastSeq(FilePath);
+        lastSeq = Open(FilePath, utcNow);
     }
 
     /// <summary>The event log file, or null when events are kept in memory only.</summary>
@@ -67,29 +85,39 @@ public sealed class AnalyticsService
 
     private void Append(string path, long seq, ProgressionStatus status, string progression1, string? progression2)
     {
+        var line = new ArrayBufferWriter<byte>(128);
+        using (var writer = new Utf8JsonWriter(line))
+        {
+            writer.WriteStartObject();
+            writer.WriteNumber("seq", seq);
+            writer.WriteString("status", StatusName(status));
+            writer.WriteStartArray("progression");
+            writer.WriteStringValue(progression1);
+            if (progression2 is not null)
+                writer.WriteStringValue(progression2);
+            writer.WriteEndArray();
+            writer.WriteEndObject();
+        }
+        line.Write("\n"u8);
+
         try
         {
+            if (DataFile.Inspect(path) == DataFileKind.Regular && new FileInfo(path).Length + line.WrittenCount > rotateAt)
+                File.Move(path, Path.Combine(Path.GetDirectoryName(path)!, RotatedFileName), overwrite: true);
+
             using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
             // A crash mid-line leaves a torn last line; start ours on a fresh one.
             if (stream.Length > 0 && LastByte(path) != (byte)'\n')
                 stream.WriteByte((byte)'\n');
-            using (var writer = new Utf8JsonWriter(stream))
-            {
-                writer.WriteStartObject();
-                writer.WriteNumber("seq", seq);
-                writer.WriteString("status", StatusName(status));
-                writer.WriteStartArray("progression");
-                writer.WriteStringValue(progression1);
-                if (progression2 is not null)
-                    writer.WriteStringValue(progression2);
-                writer.WriteEndArray();
-                writer.WriteEndObject();
-            }
-            stream.WriteByte((byte)'\n');
+            stream.Write(line.WrittenSpan);
             stream.Flush();
+            failureReported = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            if (failureReported)
+                return;
+            failureReported = true;
             log.Write(LogKind.Error, $"Analytics event could not be written to {path} ({e.Message})");
         }
     }
@@ -103,35 +131,94 @@ public sealed class AnalyticsService
         return reader.ReadByte();
     }
 
-    /// <summary>Continues numbering after earlier runs, so seq keeps rising through the whole file.</summary>
-    private static long ReadLastSeq(string path)
+    /// <summary>
+    /// Finds where numbering goes on: the seq of the last readable event near the end of the file. A file that
+    /// is no regular file, or has no readable event in its last <see cref="TailBytes"/>, is set aside.
+    /// </summary>
+    private long Open(string path, Func<DateTime> utcNow)
     {
-        if (!File.Exists(path))
+        var kind = DataFile.Inspect(path);
+        if (kind == DataFileKind.Missing)
             return 0;
-        long last = 0;
+
+        string problem;
+        if (kind != DataFileKind.Regular)
+        {
+            problem = $"is {DataFile.Describe(kind)}, not a regular file";
+        }
+        else
+        {
+            try
+            {
+                using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+                if (stream.Length == 0)
+                    return 0;
+                if (LastSeqInTail(stream) is { } seq)
+                    return seq;
+                problem = $"is damaged (no readable event in its last {TailBytes / 1024} KiB)";
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Writing will fail the same way and says so then.
+                return 0;
+            }
+        }
+
         try
         {
-            foreach (string line in File.ReadLines(path, Encoding.UTF8))
-            {
-                try
-                {
-                    using var document = JsonDocument.Parse(line);
-                    if (document.RootElement.ValueKind == JsonValueKind.Object
-                        && document.RootElement.TryGetProperty("seq", out var seq)
-                        && seq.TryGetInt64(out long value))
-                        last = Math.Max(last, value);
-                }
-                catch (JsonException)
-                {
-                    // A torn line from a crash carries no number; the lines around it still do.
-                }
-            }
+            string aside = DataFile.SetAside(path, utcNow());
+            log.Write(LogKind.Error, $"Analytics file {path} {problem}; moved it to {aside} and started a new one");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Writing will fail the same way and says so then.
+            failureReported = true;
+            log.Write(LogKind.Error, $"Analytics file {path} {problem}; it could not be moved aside ({e.Message}), so no events are written this run");
         }
-        return last;
+        return 0;
+    }
+
+    /// <summary>The seq of the last whole line, near the end, that is an event with a non-negative integer seq.</summary>
+    private static long? LastSeqInTail(FileStream stream)
+    {
+        int length = (int)Math.Min(stream.Length, TailBytes);
+        var tail = new byte[length];
+        stream.Seek(-length, SeekOrigin.End);
+        stream.ReadExactly(tail);
+
+        ReadOnlySpan<byte> rest = tail;
+        // Unless the tail starts the file, its first line is cut and cannot be trusted.
+        bool firstIsWhole = length == stream.Length;
+        while (rest.Length > 0)
+        {
+            int cut = rest[..^1].LastIndexOf((byte)'\n');
+            if (cut < 0 && !firstIsWhole)
+                break;
+            var line = rest[(cut + 1)..];
+            if (SeqOf(line) is { } seq)
+                return seq;
+            rest = cut < 0 ? [] : rest[..(cut + 1)];
+        }
+        return null;
+    }
+
+    private static long? SeqOf(ReadOnlySpan<byte> line)
+    {
+        try
+        {
+            var reader = new Utf8JsonReader(line);
+            using var document = JsonDocument.ParseValue(ref reader);
+            if (document.RootElement.ValueKind == JsonValueKind.Object
+                && document.RootElement.TryGetProperty("seq", out var seq)
+                && seq.ValueKind == JsonValueKind.Number
+                && seq.TryGetInt64(out long value)
+                && value >= 0)
+                return value;
+        }
+        catch (JsonException)
+        {
+            // A torn line from a crash, or an edit: the lines before it still count.
+        }
+        return null;
     }
 }
 

@@ -13,15 +13,19 @@ public sealed partial class World
     public VibrationPluginService Vibration { get; private set; } = null!;
 
     /// <summary>Creates the settings store and the outside-service stand-ins; a null folder keeps them all in memory.</summary>
-    internal void CreateServices(string? dataFolder)
+    internal void CreateServices(WorldOptions options)
     {
-        Settings = new SettingsStore(dataFolder, Log);
-        Analytics = new AnalyticsService(dataFolder, Log);
+        Settings = new SettingsStore(options.DataFolder, Log, options.SettingRanges);
+        Analytics = new AnalyticsService(options.DataFolder, Log);
         Social = new SocialService(Log);
         Haptics = new HapticsService();
         Vibration = new VibrationPluginService();
     }
 
     /// <summary>Lets the services finish work that completes on a later frame; the frame loop calls it after input.</summary>
-    internal void PumpServices() => Social.Pump();
+    internal void PumpServices()
+    {
+        Social.Pump();
+        Settings.Tick(Time.RealDelta);
+    }
 }

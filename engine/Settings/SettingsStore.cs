@@ -1,37 +1,69 @@
-using System.Globalization;
+using System.Buffers;
+using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace Frostline.Engine;
 
+/// <summary>The values a saved key may hold; anything else found in the file is damage of that key.</summary>
+public readonly record struct SettingRange(int Min, int Max);
+
 /// <summary>
-/// The player's saved integers (options, progress, flags) by key. Kept in memory; <see cref="Flush"/> commits
-/// them to <c>settings.json</c> so that a crash at any moment leaves either the old or the new file.
+/// The player's saved integers (options, progress, flags) by key. Kept in memory; <see cref="Flush"/> asks
+/// for a commit to <c>settings.json</c>, which a background writer carries out in order, so a frame never
+/// waits for the disk. A crash at any moment leaves either the old or the new file.
 /// </summary>
+/// <remarks>
+/// Changes that nobody flushes are committed once they have waited <see cref="CommitDelay"/> of frames
+/// (<see cref="Tick"/>), and on <see cref="Commit"/>, which the app calls at shutdown and on a signal.
+/// </remarks>
 public sealed class SettingsStore
 {
-    private const string FileName = "settings.json";
+    public const string FileName = "settings.json";
+
+    /// <summary>A settings file larger than this is damaged: the game writes a few hundred bytes.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+
+    /// <summary>How long a change that nobody flushed may wait for its commit.</summary>
+    public const float CommitDelay = 1f;
 
     // Ordinal order keeps the file's key order stable between runs and machines.
     private readonly SortedDictionary<string, int> values = new(StringComparer.Ordinal);
+    private readonly IReadOnlyDictionary<string, SettingRange> ranges;
     private readonly LogBook log;
     private readonly Func<DateTime> utcNow;
-    private bool changed;
+
+    // Everything below is guarded by gate: the writer runs on a pool thread, signals on their own.
+    private readonly object gate = new();
+    private readonly List<KeyValuePair<string, int>> snapshot = [];
+    private readonly ArrayBufferWriter<byte> encoded = new(512);
+    private long version;
+    private long requested;
+    private long committed;
+    private bool writing;
+    private bool forceWrite;
+    private bool failureReported;
+    private float pendingFor;
+
+    // The last store of this process that flushed to each file: a store opened on the same file waits for it,
+    // so that it reads every commit asked for before.
+    private static readonly Dictionary<string, WeakReference<SettingsStore>> LastWriters = new(StringComparer.Ordinal);
 
     // Set when a damaged file could not be moved aside: writing would overwrite the only copy.
     private bool saveBlocked;
 
-    public SettingsStore(string? folder, LogBook log)
-        : this(folder, log, static () => DateTime.UtcNow)
+    public SettingsStore(string? folder, LogBook log, IReadOnlyDictionary<string, SettingRange>? ranges = null)
+        : this(folder, log, static () => DateTime.UtcNow, ranges)
     {
     }
 
-    internal SettingsStore(string? folder, LogBook log, Func<DateTime> utcNow)
+    internal SettingsStore(string? folder, LogBook log, Func<DateTime> utcNow, IReadOnlyDictionary<string, SettingRange>? ranges = null)
     {
         ArgumentNullException.ThrowIfNull(log);
         ArgumentNullException.ThrowIfNull(utcNow);
         this.log = log;
         this.utcNow = utcNow;
+        this.ranges = ranges ?? new Dictionary<string, SettingRange>();
         if (folder is null)
             return;
 
@@ -46,111 +78,289 @@ public sealed class SettingsStore
     public int GetInt(string key, int fallback = 0)
     {
         ArgumentNullException.ThrowIfNull(key);
-        return values.TryGetValue(key, out int value) ? value : fallback;
+        lock (gate)
+            return values.TryGetValue(key, out int value) ? value : fallback;
     }
 
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (values.TryGetValue(key, out int old) && old == value)
-            return;
-        values[key] = value;
-        changed = true;
+        lock (gate)
+        {
+            if (values.TryGetValue(key, out int old) && old == value)
+                return;
+            values[key] = value;
+            version++;
+        }
     }
 
     public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        return values.ContainsKey(key);
+        lock (gate)
+            return values.ContainsKey(key);
     }
 
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (values.Remove(key))
-            changed = true;
+        lock (gate)
+        {
+            if (values.Remove(key))
+                version++;
+        }
     }
 
     public void DeleteAll()
     {
-        values.Clear();
-        changed = true;
+        lock (gate)
+        {
+            values.Clear();
+            version++;
+        }
     }
 
-    /// <summary>Commits every key to disk: written to a temporary file, synced, then moved over the old file.</summary>
+    /// <summary>
+    /// Asks for every key to be committed and returns at once. The background writer always writes the newest
+    /// values, so commits land in order and the last one wins. With nothing changed, only a missing file is
+    /// written.
+    /// </summary>
     public void Flush()
     {
-        if (FilePath is not { } target || saveBlocked)
+        if (FilePath is null || saveBlocked)
             return;
-        if (!changed && File.Exists(target))
-            return;
+        lock (gate)
+        {
+            requested = version;
+            forceWrite = true;
+            pendingFor = 0;
+            if (writing)
+                return;
+            writing = true;
+        }
 
+        lock (LastWriters)
+        {
+            if (!LastWriters.TryGetValue(FilePath, out var last) || !last.TryGetTarget(out var store) || store != this)
+                LastWriters[FilePath] = new WeakReference<SettingsStore>(this);
+        }
+
+        ThreadPool.UnsafeQueueUserWorkItem(static store => store.WriteWhilePending(), this, preferLocal: false);
+    }
+
+    /// <summary>Commits every change and waits until it is on disk (or has failed and been reported).</summary>
+    public void Commit()
+    {
+        Flush();
+        WaitUntilWritten();
+    }
+
+    /// <summary>Waits until every flush asked for so far has been carried out; true for use in expressions.</summary>
+    public bool WaitUntilWritten()
+    {
+        lock (gate)
+        {
+            while (writing)
+                Monitor.Wait(gate);
+        }
+        return true;
+    }
+
+    /// <summary>Counts real time for changes nobody flushed, and commits them once they have waited long enough.</summary>
+    public void Tick(float realSeconds)
+    {
+        bool due;
+        lock (gate)
+        {
+            if (version <= requested)
+            {
+                pendingFor = 0;
+                return;
+            }
+
+            pendingFor += realSeconds;
+            due = pendingFor >= CommitDelay;
+        }
+
+        if (due)
+            Flush();
+    }
+
+    private void WriteWhilePending()
+    {
+        string target = FilePath!;
+        while (true)
+        {
+            long writingVersion;
+            lock (gate)
+            {
+                bool missing = forceWrite && !File.Exists(target);
+                if (requested <= committed && !missing)
+                {
+                    writing = false;
+                    forceWrite = false;
+                    Monitor.PulseAll(gate);
+                    return;
+                }
+
+                forceWrite = false;
+                writingVersion = requested;
+                snapshot.Clear();
+                snapshot.AddRange(values);
+            }
+
+            bool ok = Write(target, snapshot);
+            lock (gate)
+            {
+                // A failed commit stays requested; the next flush tries again.
+                if (ok)
+                {
+                    committed = Math.Max(committed, writingVersion);
+                    failureReported = false;
+                }
+                else
+                {
+                    requested = Math.Min(requested, committed);
+                    writing = false;
+                    Monitor.PulseAll(gate);
+                    return;
+                }
+            }
+        }
+    }
+
+    /// <summary>Writes to a temporary file, syncs it, then moves it over the old file.</summary>
+    private bool Write(string target, List<KeyValuePair<string, int>> keys)
+    {
         string temp = target + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            encoded.ResetWrittenCount();
+            var options = new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+            using (var writer = new Utf8JsonWriter(encoded, options))
+            {
+                writer.WriteStartObject();
+                foreach (var (key, value) in keys)
+                    writer.WriteNumber(key, value);
+                writer.WriteEndObject();
+            }
+            encoded.Write("\n"u8);
+
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                var options = new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-                using (var writer = new Utf8JsonWriter(stream, options))
-                {
-                    writer.WriteStartObject();
-                    foreach (var (key, value) in values)
-                        writer.WriteNumber(key, value);
-                    writer.WriteEndObject();
-                }
-                stream.WriteByte((byte)'\n');
+                stream.Write(encoded.WrittenSpan);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, target, overwrite: true);
-            changed = false;
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Still marked changed, so the next Flush tries again.
-            log.Write(LogKind.Error, $"Settings could not be saved to {target} ({e.Message})");
+            TryDelete(temp);
+            // One line per run of failures: a full disk during a coin count-up must not fill the log.
+            bool report;
+            lock (gate)
+            {
+                report = !failureReported;
+                failureReported = true;
+            }
+            if (report)
+                log.Write(LogKind.Error, $"Settings could not be saved to {target} ({e.Message})");
+            return false;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            if (DataFile.Inspect(path) == DataFileKind.Regular)
+                File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left for the next commit, which overwrites it.
         }
     }
 
     private void Load(string path)
     {
-        if (!File.Exists(path))
-            return;
+        SettingsStore? previous = null;
+        lock (LastWriters)
+        {
+            if (LastWriters.TryGetValue(path, out var last))
+                last.TryGetTarget(out previous);
+        }
+        previous?.WaitUntilWritten();
 
-        string? problem;
-        string what = "is damaged";
+        var kind = DataFile.Inspect(path);
+        if (kind == DataFileKind.Missing)
+            return;
+        if (kind != DataFileKind.Regular)
+        {
+            MoveAside(path, $"is {DataFile.Describe(kind)}, not a regular file", null);
+            return;
+        }
+
+        byte[]? bytes;
         try
         {
-            byte[] bytes = File.ReadAllBytes(path);
-            problem = Parse(bytes, out var loaded);
-            if (problem is null)
-            {
-                foreach (var (key, value) in loaded)
-                    values[key] = value;
-                return;
-            }
+            bytes = DataFile.ReadAtMost(path, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            what = "could not be read";
-            problem = e.Message;
+            MoveAside(path, "could not be read", e.Message);
+            return;
         }
 
-        MoveAside(path, what, problem);
+        if (bytes is null)
+        {
+            MoveAside(path, "is damaged", $"larger than {MaxFileBytes / 1024} KiB");
+            return;
+        }
+
+        string? problem = Parse(bytes, out var loaded, out var damagedKeys);
+        if (problem is not null)
+        {
+            MoveAside(path, "is damaged", problem);
+            return;
+        }
+
+        foreach (var (key, value) in loaded)
+            values[key] = value;
+        if (damagedKeys.Count == 0)
+            return;
+
+        // Keep the file as it was for a look later, and commit the sound keys at once so the next start is clean.
+        string damage = string.Join("; ", damagedKeys);
+        if (MoveAside(path, "has damaged values", damage, keptOthers: true))
+        {
+            version++;
+            Commit();
+        }
     }
 
-    /// <summary>Reads a flat object of 32-bit integers; returns what is wrong with it, or null when it is sound.</summary>
-    private static string? Parse(byte[] bytes, out Dictionary<string, int> loaded)
+    /// <summary>
+    /// Reads a flat object of integers. Returns what makes the whole file unusable, or null; keys whose value
+    /// is no 32-bit integer or lies outside its range are left out and described in <paramref name="damagedKeys"/>.
+    /// </summary>
+    private string? Parse(byte[] bytes, out Dictionary<string, int> loaded, out List<string> damagedKeys)
     {
         loaded = new Dictionary<string, int>(StringComparer.Ordinal);
+        damagedKeys = [];
+        ReadOnlyMemory<byte> json = bytes;
+        // Editors on some systems start a UTF-8 file with a byte-order mark; it is not damage.
+        if (json.Span.StartsWith(Encoding.UTF8.Preamble))
+            json = json[Encoding.UTF8.Preamble.Length..];
+
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(bytes);
+            document = JsonDocument.Parse(json);
         }
         catch (JsonException e)
         {
-            return bytes.Length == 0 ? "the file is empty" : "not valid JSON: " + e.Message;
+            return json.Length == 0 ? "the file is empty" : "not valid JSON: " + e.Message;
         }
 
         using (document)
@@ -163,10 +373,13 @@ public sealed class SettingsStore
             {
                 var value = property.Value;
                 if (value.ValueKind != JsonValueKind.Number)
-                    return $"the value of \"{property.Name}\" is {Describe(value.ValueKind)}, not an integer";
-                if (!value.TryGetInt32(out int number))
-                    return $"the value of \"{property.Name}\" ({value.GetRawText()}) is not a 32-bit integer";
-                loaded[property.Name] = number;
+                    damagedKeys.Add($"\"{property.Name}\" is {Describe(value.ValueKind)}, not an integer");
+                else if (!value.TryGetInt32(out int number))
+                    damagedKeys.Add($"\"{property.Name}\" ({value.GetRawText()}) is not a 32-bit integer");
+                else if (ranges.TryGetValue(property.Name, out var range) && (number < range.Min || number > range.Max))
+                    damagedKeys.Add($"\"{property.Name}\" ({number}) is outside {range.Min} … {range.Max}");
+                else
+                    loaded[property.Name] = number;
             }
         }
         return null;
@@ -182,27 +395,27 @@ public sealed class SettingsStore
         _ => "a number",
     };
 
-    private void MoveAside(string path, string what, string problem)
+    private bool MoveAside(string path, string what, string? problem, bool keptOthers = false)
     {
-        string stamp = utcNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string aside = $"{path}.bad-{stamp}";
-        for (int n = 1; File.Exists(aside) || Directory.Exists(aside); n++)
-            aside = $"{path}.bad-{stamp}-{n}";
-
+        string detail = problem is null ? "" : $" ({problem})";
+        string aside;
         try
         {
-            File.Move(path, aside);
+            aside = DataFile.SetAside(path, utcNow());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             saveBlocked = true;
             log.Write(LogKind.Error,
-                $"Settings file {path} {what} ({problem}); it could not be moved aside ({e.Message}), so it was left in place, "
-                + "defaults are used and settings will not be saved this run");
-            return;
+                $"Settings file {path} {what}{detail}; it could not be moved aside ({e.Message}), so it was left in place, "
+                + (keptOthers ? "the sound keys are used" : "defaults are used") + " and settings will not be saved this run");
+            return false;
         }
 
-        log.Write(LogKind.Error, $"Settings file {path} {what} ({problem}); moved it to {aside} and started from defaults");
+        log.Write(LogKind.Error, keptOthers
+            ? $"Settings file {path} {what}{detail}; moved it to {aside} and kept the other keys"
+            : $"Settings file {path} {what}{detail}; moved it to {aside} and started from defaults");
+        return true;
     }
 }
 

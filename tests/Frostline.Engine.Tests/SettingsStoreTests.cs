@@ -18,7 +18,7 @@ public sealed class SettingsStoreTests : IDisposable
     private string[] BadFiles() => Directory.GetFiles(folder, "settings.json.bad-*");
 
     [Fact]
-    public void FlushedValuesAreSeenByANewStoreOnTheSameFolder()
+    public void Flushed_values_are_seen_by_a_new_store_on_the_same_folder()
     {
         string nested = Path.Combine(folder, "profile", "one");
         var first = new SettingsStore(nested, log);
@@ -27,7 +27,7 @@ public sealed class SettingsStoreTests : IDisposable
         first.SetInt("highest", int.MaxValue);
         first.SetInt("sound", 1);
         first.DeleteKey("sound");
-        first.Flush();
+        first.Commit();
 
         var second = new SettingsStore(nested, log);
         Assert.Equal(7, second.GetInt("level"));
@@ -39,14 +39,14 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void OnlyFlushedValuesReachTheDisk()
+    public void Only_flushed_values_reach_the_disk()
     {
         var store = new SettingsStore(folder, log);
         store.SetInt("coins", 10);
         Assert.False(File.Exists(SettingsFile));
         Assert.False(new SettingsStore(folder, log).HasKey("coins"));
 
-        store.Flush();
+        store.Commit();
         store.SetInt("gems", 3);
 
         var reopened = new SettingsStore(folder, log);
@@ -55,14 +55,14 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void FileIsAFlatObjectWithKeysInOrdinalOrder()
+    public void File_is_a_flat_object_with_keys_in_ordinal_order()
     {
         var store = new SettingsStore(folder, log);
         store.SetInt("b", 2);
         store.SetInt("a", 1);
         store.SetInt("B", 3);
         store.SetInt("a.b", 4);
-        store.Flush();
+        store.Commit();
 
         using var document = JsonDocument.Parse(File.ReadAllBytes(SettingsFile));
         var names = document.RootElement.EnumerateObject().Select(p => p.Name).ToArray();
@@ -71,7 +71,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void StaleTempFileFromACrashIsIgnoredAndReplacedByTheNextCommit()
+    public void Stale_temp_file_from_a_crash_is_ignored_and_replaced_by_the_next_commit()
     {
         Directory.CreateDirectory(folder);
         File.WriteAllText(SettingsFile, """{ "level": 4 }""");
@@ -81,7 +81,7 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(4, store.GetInt("level"));
 
         store.SetInt("level", 5);
-        store.Flush();
+        store.Commit();
 
         Assert.False(File.Exists(SettingsFile + ".tmp"));
         Assert.Equal(5, new SettingsStore(folder, log).GetInt("level"));
@@ -90,41 +90,41 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void FlushWritesOnlyWhenSomethingChangedOrTheFileIsMissing()
+    public void Flush_writes_only_when_something_changed_or_the_file_is_missing()
     {
         var store = new SettingsStore(folder, log);
         store.SetInt("level", 1);
-        store.Flush();
+        store.Commit();
 
         // An outside edit shows whether a later Flush rewrote the file.
         const string outside = """{ "level": 42 }""";
         File.WriteAllText(SettingsFile, outside);
-        store.Flush();
+        store.Commit();
         store.SetInt("level", 1);
-        store.Flush();
+        store.Commit();
         Assert.Equal(outside, File.ReadAllText(SettingsFile));
 
         File.Delete(SettingsFile);
-        store.Flush();
+        store.Commit();
         Assert.Equal(1, new SettingsStore(folder, log).GetInt("level"));
 
         store.DeleteKey("no such key");
         File.WriteAllText(SettingsFile, outside);
-        store.Flush();
+        store.Commit();
         Assert.Equal(outside, File.ReadAllText(SettingsFile));
     }
 
     [Fact]
-    public void DeleteAllClearsTheStoreAndTheCommittedFile()
+    public void DeleteAll_clears_the_store_and_the_committed_file()
     {
         var store = new SettingsStore(folder, log);
         store.SetInt("level", 3);
         store.SetInt("coins", 50);
-        store.Flush();
+        store.Commit();
 
         store.DeleteAll();
         Assert.False(store.HasKey("level"));
-        store.Flush();
+        store.Commit();
 
         var reopened = new SettingsStore(folder, log);
         Assert.False(reopened.HasKey("level"));
@@ -133,16 +133,16 @@ public sealed class SettingsStoreTests : IDisposable
         // Clearing an already empty store is still a change, so the file gets rewritten.
         File.WriteAllText(SettingsFile, """{ "coins": 1 }""");
         reopened.DeleteAll();
-        reopened.Flush();
+        reopened.Commit();
         Assert.False(new SettingsStore(folder, log).HasKey("coins"));
     }
 
     [Fact]
-    public void StoreWithoutAFolderKeepsValuesInMemory()
+    public void Store_without_a_folder_keeps_values_in_memory()
     {
         var store = new SettingsStore(null, log);
         store.SetInt("level", 2);
-        store.Flush();
+        store.Commit();
 
         Assert.Null(store.FilePath);
         Assert.Equal(2, store.GetInt("level"));
@@ -152,12 +152,8 @@ public sealed class SettingsStoreTests : IDisposable
     [Theory]
     [InlineData("not json at all {", "not valid JSON")]
     [InlineData("[1, 2, 3]", "an array")]
-    [InlineData("""{ "level": "seven" }""", "a string")]
-    [InlineData("""{ "level": 2147483648 }""", "not a 32-bit integer")]
-    [InlineData("""{ "level": 1.5 }""", "not a 32-bit integer")]
-    [InlineData("""{ "level": null }""", "null")]
-    [InlineData("""{ "audio": { "level": 1 } }""", "an object")]
     [InlineData("", "empty")]
+    [InlineData("\uFEFF\uFEFF{ \"level\": 1 }", "not valid JSON")]
     public void DamagedFileIsMovedAsideWithOneErrorAndDefaultsAreUsed(string content, string reason)
     {
         Directory.CreateDirectory(folder);
@@ -179,14 +175,105 @@ public sealed class SettingsStoreTests : IDisposable
 
         // The fresh file replaces the damaged one; the copy set aside stays.
         store.SetInt("level", 1);
-        store.Flush();
+        store.Commit();
         Assert.Equal(1, new SettingsStore(folder, log).GetInt("level"));
         Assert.Equal(original, File.ReadAllBytes(bad));
         Assert.Single(log.Entries);
     }
 
+    [Theory]
+    [InlineData("""{ "coins": 5, "level": "seven" }""", "\"level\" is a string, not an integer")]
+    [InlineData("""{ "coins": 5, "level": 2147483648 }""", "\"level\" (2147483648) is not a 32-bit integer")]
+    [InlineData("""{ "coins": 5, "level": -2147483649 }""", "\"level\" (-2147483649) is not a 32-bit integer")]
+    [InlineData("""{ "coins": 5, "level": 1.5 }""", "\"level\" (1.5) is not a 32-bit integer")]
+    [InlineData("""{ "coins": 5, "level": null }""", "\"level\" is null, not an integer")]
+    [InlineData("""{ "coins": 5, "level": { "x": 1 } }""", "\"level\" is an object, not an integer")]
+    [InlineData("""{ "coins": 5, "level": 0 }""", "\"level\" (0) is outside 1 … 2147483647")]
+    [InlineData("""{ "coins": -1, "level": 3 }""", "\"coins\" (-1) is outside 0 … 2147483647")]
+    public void ADamagedValueCostsOnlyItsKeyAndIsReportedOnce(string content, string reason)
+    {
+        Directory.CreateDirectory(folder);
+        byte[] original = System.Text.Encoding.UTF8.GetBytes(content);
+        File.WriteAllBytes(SettingsFile, original);
+        var ranges = new Dictionary<string, SettingRange> { ["coins"] = new(0, int.MaxValue), ["level"] = new(1, int.MaxValue) };
+
+        var store = new SettingsStore(folder, log, ranges);
+
+        string damagedKey = reason.Contains("\"coins\"", StringComparison.Ordinal) ? "coins" : "level";
+        string soundKey = damagedKey == "coins" ? "level" : "coins";
+        Assert.False(store.HasKey(damagedKey));
+        Assert.True(store.HasKey(soundKey));
+        string bad = Assert.Single(BadFiles());
+        Assert.Equal(original, File.ReadAllBytes(bad));
+        var entry = Assert.Single(log.Entries);
+        Assert.Equal($"Settings file {SettingsFile} has damaged values ({reason}); moved it to {bad} and kept the other keys", entry.Text);
+
+        // The sound keys are committed at once, so the next start finds nothing to report.
+        var reopened = new SettingsStore(folder, log, ranges);
+        Assert.Equal(store.GetInt(soundKey), reopened.GetInt(soundKey));
+        Assert.False(reopened.HasKey(damagedKey));
+        Assert.Single(log.Entries);
+        Assert.Single(BadFiles());
+    }
+
+    [Theory]
+    [InlineData("bom")]
+    [InlineData("folder")]
+    [InlineData("fifo")]
+    [InlineData("zero")]
+    [InlineData("large")]
+    public void Odd_entries_at_the_settings_path_never_hang_or_stop_the_store(string what)
+    {
+        Directory.CreateDirectory(folder);
+        byte[]? original = null;
+        switch (what)
+        {
+            case "bom":
+                original = [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes("""{ "level": 6 }""")];
+                File.WriteAllBytes(SettingsFile, original);
+                break;
+            case "folder":
+                Directory.CreateDirectory(Path.Combine(SettingsFile, "inside"));
+                break;
+            case "fifo":
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [SettingsFile]))
+                    Assert.True(mkfifo.WaitForExit(5000) && mkfifo.ExitCode == 0);
+                break;
+            case "zero":
+                File.CreateSymbolicLink(SettingsFile, "/dev/zero");
+                break;
+            case "large":
+                original = System.Text.Encoding.UTF8.GetBytes("{ \"level\": 2, \"pad\": \"" + new string('x', SettingsStore.MaxFileBytes) + "\" }");
+                File.WriteAllBytes(SettingsFile, original);
+                break;
+        }
+
+        var store = new SettingsStore(folder, log);
+
+        if (what == "bom")
+        {
+            Assert.Equal(6, store.GetInt("level"));
+            Assert.Empty(log.Entries);
+            Assert.Empty(BadFiles());
+            return;
+        }
+
+        Assert.False(store.HasKey("level"));
+        string bad = Assert.Single(Directory.GetFileSystemEntries(folder, "settings.json.bad-*"));
+        var entry = Assert.Single(log.Entries);
+        Assert.EndsWith($"moved it to {bad} and started from defaults", entry.Text, StringComparison.Ordinal);
+        if (original != null) Assert.Equal(original, File.ReadAllBytes(bad));
+        if (what == "folder") Assert.True(Directory.Exists(Path.Combine(bad, "inside")));
+
+        store.SetInt("level", 4);
+        store.Commit();
+        Assert.Equal(4, new SettingsStore(folder, log).GetInt("level"));
+        Assert.Single(log.Entries);
+        Assert.Equal(["settings.json", Path.GetFileName(bad)], Directory.GetFileSystemEntries(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
     [Fact]
-    public void DamagedFilesSetAsideInTheSameSecondKeepDistinctNames()
+    public void Damaged_files_set_aside_in_the_same_second_keep_distinct_names()
     {
         Directory.CreateDirectory(folder);
         var clock = () => new DateTime(2026, 12, 22, 19, 30, 0, DateTimeKind.Utc);

@@ -6,13 +6,25 @@ public sealed class CommandLineTests
 {
     [Theory]
     [InlineData(new[] { "--bogus" }, "unknown option '--bogus'")]
+    [InlineData(new[] { "stray" }, "unexpected argument 'stray'")]
     [InlineData(new[] { "--frames" }, "--frames needs a value")]
     [InlineData(new[] { "--frames", "0" }, "--frames needs a whole number of at least 1, not '0'")]
     [InlineData(new[] { "--frames", "ten" }, "--frames needs a whole number of at least 1, not 'ten'")]
+    [InlineData(new[] { "--frames", "+5" }, "--frames needs a whole number of at least 1, not '+5'")]
+    [InlineData(new[] { "--frames", " 5" }, "--frames needs a whole number of at least 1, not ' 5'")]
+    [InlineData(new[] { "--frames", "5", "--frames", "10" }, "--frames is given more than once")]
+    [InlineData(new[] { "--frames=5", "--frames", "5" }, "--frames is given more than once")]
+    [InlineData(new[] { "--headless", "--headless" }, "--headless is given more than once")]
     [InlineData(new[] { "--seed", "1.5" }, "--seed needs a whole number, not '1.5'")]
+    [InlineData(new[] { "--seed", "+7" }, "--seed needs a whole number, not '+7'")]
+    [InlineData(new[] { "--seed", "99999999999" }, "--seed needs a whole number, not '99999999999'")]
     [InlineData(new[] { "--data-dir", "--headless" }, "--data-dir needs a value")]
     [InlineData(new[] { "--level", "3" }, "--level works only in authoring mode: add --dev")]
     [InlineData(new[] { "--headless", "--screenshot", "x.png" }, "--screenshot needs the window: drop --headless")]
+    [InlineData(new[] { "--headless", "--bench-frames", "5" }, "--bench-frames needs the window: drop --headless")]
+    [InlineData(new[] { "--screenshot", "x.png" }, "--screenshot needs --frames N: the frame to capture")]
+    [InlineData(new[] { "--frames", "5", "--screenshot", "/tmp" }, "--screenshot needs a file, and '/tmp' is a folder")]
+    [InlineData(new[] { "--frames", "5", "--screenshot", "shot" }, "--screenshot writes PNG files: give a name ending in .png, not 'shot'")]
     public void Bad_arguments_are_refused_with_a_one_line_reason(string[] args, string reason)
     {
         Assert.Null(CommandLine.Parse(args, out var error));
@@ -20,23 +32,44 @@ public sealed class CommandLineTests
     }
 
     [Fact]
-    public void Good_arguments_are_read_into_options()
+    public void Good_arguments_are_read_into_options_in_either_spelling()
     {
-        var o = CommandLine.Parse(["--headless", "--frames", "120", "--data-dir", "/tmp/x", "--dev", "--level", "-2", "--seed", "7"], out var error);
+        var o = CommandLine.Parse(["--headless", "--frames=120", "--data-dir", "/tmp/x", "--dev", "--level", "-2", "--seed=7"], out var error);
         Assert.Null(error);
-        Assert.Equal(new AppOptions { Headless = true, Frames = 120, DataDir = "/tmp/x", Dev = true, Level = -2, Seed = 7 }, o);
+        Assert.NotNull(o);
+        Assert.True(o.Get(CommandLine.Headless));
+        Assert.Equal(120, o.Get(CommandLine.Frames));
+        Assert.Equal("/tmp/x", o.Get(CommandLine.DataDir));
+        Assert.True(o.Get(CommandLine.Dev));
+        Assert.Equal(-2, o.Get(CommandLine.Level));
+        Assert.Equal(7, o.Get(CommandLine.Seed));
+        Assert.Null(o.Get(CommandLine.Screenshot));
+        Assert.Null(o.Get(CommandLine.BenchFrames));
+        Assert.False(o.Help);
+
+        var bare = CommandLine.Parse([], out error);
+        Assert.Null(error);
+        Assert.False(bare!.Get(CommandLine.Headless));
+        Assert.Null(bare.Get(CommandLine.Frames));
     }
 
     [Fact]
-    public void A_bad_option_exits_with_code_two_and_prints_the_usage()
+    public void A_bad_option_exits_with_code_two_and_one_line_before_the_usage()
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        Assert.Equal(2, Launcher.Run(["--nope"], stdout, stderr));
-        Assert.StartsWith("frostline: unknown option '--nope'", stderr.ToString(), StringComparison.Ordinal);
-        Assert.Contains("Usage: frostline", stderr.ToString());
-        Assert.Equal(0, Launcher.Run(["--help"], stdout, stderr));
-        Assert.Contains("--data-dir DIR", stdout.ToString());
+        Assert.Equal(2, Launcher.Run(["--frames", "5", "--frames", "6"], stdout, stderr));
+        var lines = stderr.ToString().Split('\n');
+        Assert.Equal("frostline: --frames is given more than once", lines[0]);
+        Assert.Equal("Usage: frostline [options]", lines[1]);
+        Assert.Equal("", stdout.ToString());
+
+        Assert.Equal(0, Launcher.Run(["--help"], stdout, TextWriter.Null));
+        var help = stdout.ToString();
+        Assert.StartsWith("Usage: frostline [options]", help, StringComparison.Ordinal);
+        foreach (var option in new[] { "--data-dir DIR", "--headless", "--frames N", "--dev", "--level N", "--seed N", "--screenshot FILE", "--bench-frames N", "--help" })
+            Assert.Contains("\n  " + option + " ", help);
+        Assert.Contains("needs --frames", help);
     }
 
     [Fact]
