@@ -74,7 +74,16 @@ internal static class Launcher
             LogEcho = echo,
             SettingRanges = SavedRanges,
         };
-        var content = new FrostlineContent(new ContentOptions { LevelOverride = options.Get(CommandLine.Level) });
+        FrostlineContent content;
+        try
+        {
+            content = new FrostlineContent(new ContentOptions { LevelOverride = options.Get(CommandLine.Level) });
+        }
+        catch (LevelFileException e)
+        {
+            stderr.WriteLine($"frostline: {e.Message}");
+            return BadUsage;
+        }
 
         return options.Get(CommandLine.Headless)
             ? RunHeadless(content, worldOptions, options, stderr)

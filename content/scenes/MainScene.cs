@@ -17,6 +17,6 @@ public static class MainScene
         });
         new SceneObject("InventoryData").Add<InventoryData>();
         new SceneObject("SdkManager").Add<SdkManager>();
-        StartScreen.Build(Platform.IsAuthoring);
+        ScreenCanvas.Build(Platform.IsAuthoring);
     }
 }

@@ -32,7 +32,7 @@ internal sealed class DesktopInput : IInputSource, IControlSource
     public bool IsDown(ControlKey key) => down[(int)key];
 
     /// <summary>Arrows or A/D, plus the first gamepad's left stick, from the sample just taken.</summary>
-    public float SampleSteering()
+    public float SampleHorizontal()
     {
         var keys = (IsDown(ControlKey.Right) || IsDown(ControlKey.D) ? 1f : 0f) - (IsDown(ControlKey.Left) || IsDown(ControlKey.A) ? 1f : 0f);
         return Math.Clamp(keys + StickX, -1f, 1f);

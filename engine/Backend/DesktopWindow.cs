@@ -9,18 +9,16 @@ public sealed record WindowOptions
 
     public int Height { get; init; } = 960;
 
-    public string Title { get; init; } = "Frostline";
-
     public bool Resizable { get; init; } = true;
 
-    /// <summary>Waits for the screen's refresh; turn off to measure frame rates.</summary>
+    /// <summary>
+    /// Waits for the screen's refresh; turn off to measure frame rates. Where the display ignores it, the
+    /// window's loop caps itself at the refresh rate (60 when unknown).
+    /// </summary>
     public bool VSync { get; init; } = true;
 
     /// <summary>4× multisampling: smoother edges at about half the frame rate on a software rasteriser.</summary>
     public bool Msaa { get; init; }
-
-    /// <summary>The TTF for text; by default the game's font under content/fonts is looked for.</summary>
-    public string? FontPath { get; init; }
 }
 
 /// <summary>What a <see cref="DesktopWindow.Run"/> did.</summary>
@@ -33,8 +31,6 @@ public readonly record struct WindowRunResult(int Frames, bool ClosedByUser, boo
 /// </summary>
 public sealed class DesktopWindow : IDisposable
 {
-    public const string DefaultFontFile = "Lato-Black.ttf";
-
     private readonly DesktopInput input = new();
     private readonly DesktopRenderer renderer;
     private bool disposed;
@@ -49,12 +45,12 @@ public sealed class DesktopWindow : IDisposable
         if (Options.VSync) flags |= ConfigFlags.VSyncHint;
         if (Options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+        // The title and the font come from the content, when a host is attached.
+        Raylib.InitWindow(Options.Width, Options.Height, "");
         Raylib.SetWindowMinSize(240, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
         input.Sample();
-        FontPath = Options.FontPath ?? FindFont();
-        renderer = new DesktopRenderer(FontPath);
+        renderer = new DesktopRenderer();
         GraphicsDevice.Current = renderer;
     }
 
@@ -69,7 +65,7 @@ public sealed class DesktopWindow : IDisposable
     public GamepadRumble Rumble { get; } = new();
 
     /// <summary>The font file in use, or null when none was found (raylib's built-in font then draws text).</summary>
-    public string? FontPath { get; }
+    public string? FontPath { get; private set; }
 
     public bool FontLoaded => renderer.FontLoaded;
 
@@ -78,12 +74,20 @@ public sealed class DesktopWindow : IDisposable
 
     internal DesktopRenderer Backend => renderer;
 
-    /// <summary>Connects a host's world to this window: its drawing and its rumble device.</summary>
+    /// <summary>Connects a host's world to this window: its drawing, its rumble device, and the title and font its content registered.</summary>
     public void Attach(EngineHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
         host.World.Renderer = renderer;
         host.World.Vibration.Rumble = Rumble;
+        var look = Presentation.Of(host.World);
+        Raylib.SetWindowTitle(look.Title);
+        var font = look.FontFile is { Length: > 0 } file ? FindFont(file) : null;
+        if (font != FontPath)
+        {
+            FontPath = font;
+            renderer.UseFont(font);
+        }
     }
 
     /// <summary>
@@ -102,6 +106,7 @@ public sealed class DesktopWindow : IDisposable
 
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
+        var pacer = new FramePacer(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
         var frames = 0;
         var closed = false;
         bool? written = null;
@@ -115,6 +120,7 @@ public sealed class DesktopWindow : IDisposable
             var now = clock.Elapsed.TotalSeconds;
             var dt = frames == 0 ? 1f / 60f : (float)(now - last);
             last = now;
+            if (Options.VSync && frames > 0 && pacer.Record(dt) && pacer.Cap is { } cap) Raylib.SetTargetFPS(cap);
             FpsCounter.Of(host.World).Record(dt);
             host.Frame(dt);
             frames++;
@@ -134,7 +140,7 @@ public sealed class DesktopWindow : IDisposable
     }
 
     /// <summary>Looks for the game's font beside the program, then in content/fonts of the folders above it.</summary>
-    public static string? FindFont(string file = DefaultFontFile)
+    public static string? FindFont(string file)
     {
         foreach (var start in new[] { AppContext.BaseDirectory, Environment.CurrentDirectory })
         {

@@ -70,6 +70,16 @@ internal sealed unsafe class GpuCache : IDisposable
         g.LastUsed = frame;
         if (g.Version != mesh.Version || !g.Uploaded)
         {
+            if (!IndicesFit(mesh))
+            {
+                // Triangles left pointing past shrunk vertices would read outside the GPU buffers.
+                g.Free();
+                g.Version = mesh.Version;
+                g.Uploaded = true;
+                mesh.TakeChanges();
+                return EmptyParts;
+            }
+
             Upload(mesh, g);
             g.Version = mesh.Version;
             g.Uploaded = true;
@@ -81,21 +91,51 @@ internal sealed unsafe class GpuCache : IDisposable
 
     private static readonly List<RlMesh> EmptyParts = [];
 
+    private static bool IndicesFit(Mesh mesh)
+    {
+        var last = mesh.VertexCount - 1;
+        for (var s = 0; s < mesh.SubMeshCount; s++)
+        {
+            var tris = mesh.GetTriangleData(s);
+            if (tris.Length > 0 && tris.IndexOfAnyExceptInRange(0, last) >= 0) return false;
+        }
+
+        return true;
+    }
+
     private void Upload(Mesh mesh, GpuMesh g)
     {
         var count = mesh.VertexCount;
         var fast = mesh.SubMeshCount == 1 && count <= MaxPartVertices;
+        var (changedVertices, changedIndices) = mesh.TakeChanges();
+        var layout = Layout.Of(mesh);
         if (fast && mesh.IsDynamic && g.Parts.Count == 1 && g.Parts[0].Count == 1)
         {
-            var indices = mesh.GetTriangles(0);
+            var indices = mesh.GetTriangleData(0);
             if (count <= g.VertexCapacity && indices.Length <= g.IndexCapacity)
             {
+                // Only what changed goes up; an attribute that appeared or vanished goes up whole.
+                if (layout != g.Layout) changedVertices = new ChangedRange(0, count);
                 var part = g.Parts[0][0];
-                Fill(ref part, mesh, indices, null, count);
-                UpdateBuffers(part, count, indices.Length);
+                var v = changedVertices.Within(count);
+                var i = changedIndices.Within(indices.Length);
+                if (!v.IsEmpty)
+                {
+                    FillVertices(ref part, mesh, null, v.From, v.To);
+                    UpdateVertexBuffers(part, v.From, v.To);
+                }
+
+                if (!i.IsEmpty)
+                {
+                    FillIndices(ref part, indices, i.From, i.To);
+                    Raylib.UpdateMeshBuffer(part, 6, part.Indices + i.From, (i.To - i.From) * sizeof(ushort), i.From * sizeof(ushort));
+                }
+
                 part.VertexCount = count;
                 part.TriangleCount = indices.Length / 3;
                 g.Parts[0][0] = part;
+                g.Layout = layout;
+                LastUpload = (v, i);
                 return;
             }
         }
@@ -103,11 +143,12 @@ internal sealed unsafe class GpuCache : IDisposable
         var oldVertices = g.VertexCapacity;
         var oldIndices = g.IndexCapacity;
         g.Free();
+        g.Layout = layout;
         for (var s = 0; s < mesh.SubMeshCount; s++)
         {
             var parts = new List<RlMesh>();
             g.Parts.Add(parts);
-            var tris = mesh.GetTriangles(s);
+            var tris = mesh.GetTriangleData(s);
             if (tris.Length == 0) continue;
             if (fast)
             {
@@ -121,12 +162,17 @@ internal sealed unsafe class GpuCache : IDisposable
 
             SplitInto(parts, mesh, tris);
         }
+
+        LastUpload = (new ChangedRange(0, count), new ChangedRange(0, mesh.TotalIndexCount));
     }
+
+    /// <summary>The vertex and index ranges the last mesh upload sent (for measuring).</summary>
+    public (ChangedRange Vertices, ChangedRange Indices) LastUpload { get; private set; }
 
     private static int Grow(int current, int needed, int limit) => Mesh.GrowCapacity(current, needed, limit);
 
     // Compacts the vertices each run of triangles uses, starting a new part before 16-bit indices run out.
-    private void SplitInto(List<RlMesh> parts, Mesh mesh, int[] tris)
+    private void SplitInto(List<RlMesh> parts, Mesh mesh, ReadOnlySpan<int> tris)
     {
         if (remap.Length < mesh.VertexCount) remap = new int[mesh.VertexCount];
         Array.Fill(remap, -1, 0, mesh.VertexCount);
@@ -134,10 +180,7 @@ internal sealed unsafe class GpuCache : IDisposable
         var local = new List<int>();
         for (var i = 0; i < tris.Length; i += 3)
         {
-            if (used.Count + 3 > MaxPartVertices)
-            {
-                Flush();
-            }
+            if (used.Count + 3 > MaxPartVertices) Flush(parts, mesh, used, local);
 
             for (var k = 0; k < 3; k++)
             {
@@ -152,20 +195,20 @@ internal sealed unsafe class GpuCache : IDisposable
             }
         }
 
-        Flush();
-
-        void Flush()
-        {
-            if (local.Count == 0) return;
-            var map = used.ToArray();
-            parts.Add(NewPart(mesh, [.. local], map, map.Length, map.Length, local.Count, false));
-            foreach (var v in used) remap[v] = -1;
-            used.Clear();
-            local.Clear();
-        }
+        Flush(parts, mesh, used, local);
     }
 
-    private static RlMesh NewPart(Mesh mesh, int[] indices, int[]? map, int count, int vertexCapacity, int indexCapacity, bool dynamic)
+    private void Flush(List<RlMesh> parts, Mesh mesh, List<int> used, List<int> local)
+    {
+        if (local.Count == 0) return;
+        var map = used.ToArray();
+        parts.Add(NewPart(mesh, [.. local], map, map.Length, map.Length, local.Count, false));
+        foreach (var v in used) remap[v] = -1;
+        used.Clear();
+        local.Clear();
+    }
+
+    private static RlMesh NewPart(Mesh mesh, ReadOnlySpan<int> indices, int[]? map, int count, int vertexCapacity, int indexCapacity, bool dynamic)
     {
         var part = new RlMesh(vertexCapacity, (indexCapacity + 2) / 3);
         part.AllocVertices();
@@ -176,7 +219,8 @@ internal sealed unsafe class GpuCache : IDisposable
         // Unused capacity is zeroed so no stray triangle is ever drawn from it.
         new Span<float>(part.Vertices, vertexCapacity * 3).Clear();
         new Span<ushort>(part.Indices, part.TriangleCount * 3).Clear();
-        Fill(ref part, mesh, indices, map, count);
+        FillVertices(ref part, mesh, map, 0, count);
+        FillIndices(ref part, indices, 0, indices.Length);
         var drawTriangles = indices.Length / 3;
         Raylib.UploadMesh(ref part, dynamic);
         part.VertexCount = count;
@@ -184,58 +228,73 @@ internal sealed unsafe class GpuCache : IDisposable
         return part;
     }
 
-    private static void Fill(ref RlMesh part, Mesh mesh, int[] indices, int[]? map, int count)
+    // Writes vertices [from, to) of the part (through the map when the part is a compacted piece of the mesh).
+    private static void FillVertices(ref RlMesh part, Mesh mesh, int[]? map, int from, int to)
     {
-        var positions = mesh.Vertices;
-        var normals = mesh.Normals;
-        var uvs = mesh.Uvs;
-        var colors = mesh.Colors;
-        var hasNormals = normals.Length == positions.Length;
-        var hasUvs = uvs.Length == positions.Length;
-        var hasColors = colors.Length == positions.Length;
-        var v = part.Vertices;
-        var n = part.Normals;
-        var t = part.TexCoords;
-        var c = part.Colors;
-        for (var i = 0; i < count; i++)
+        var positions = mesh.VertexData;
+        var normals = mesh.NormalData;
+        var uvs = mesh.UvData;
+        var colors = mesh.ColorData;
+        var v = new Span<Vector3>(part.Vertices, to);
+        var n = new Span<Vector3>(part.Normals, to);
+        var t = new Span<Vector2>(part.TexCoords, to);
+        var c = new Span<uint>(part.Colors, to);
+        if (map == null)
         {
-            var src = map == null ? i : map[i];
-            var p = positions[src];
-            v[i * 3] = p.X;
-            v[i * 3 + 1] = p.Y;
-            v[i * 3 + 2] = p.Z;
-            var nn = hasNormals ? normals[src] : Vector3.UnitY;
-            n[i * 3] = nn.X;
-            n[i * 3 + 1] = nn.Y;
-            n[i * 3 + 2] = nn.Z;
-            var uv = hasUvs ? uvs[src] : Vector2.Zero;
-            t[i * 2] = uv.X;
-            t[i * 2 + 1] = uv.Y;
-            if (hasColors)
+            positions[from..to].CopyTo(v[from..]);
+            if (normals.IsEmpty) n[from..].Fill(Vector3.UnitY);
+            else normals[from..to].CopyTo(n[from..]);
+            if (uvs.IsEmpty) t[from..].Clear();
+            else uvs[from..to].CopyTo(t[from..]);
+        }
+        else
+        {
+            for (var i = from; i < to; i++)
             {
-                var (r, g, b, a) = colors[src].ToBytes();
-                c[i * 4] = r;
-                c[i * 4 + 1] = g;
-                c[i * 4 + 2] = b;
-                c[i * 4 + 3] = a;
-            }
-            else
-            {
-                *(uint*)(c + i * 4) = 0xFFFFFFFFu;
+                var src = map[i];
+                v[i] = positions[src];
+                n[i] = normals.IsEmpty ? Vector3.UnitY : normals[src];
+                t[i] = uvs.IsEmpty ? Vector2.Zero : uvs[src];
             }
         }
 
-        var ix = part.Indices;
-        for (var i = 0; i < indices.Length; i++) ix[i] = (ushort)indices[i];
+        if (colors.IsEmpty)
+        {
+            c[from..].Fill(0xFFFFFFFFu);
+            return;
+        }
+
+        var bytes = (byte*)part.Colors;
+        for (var i = from; i < to; i++)
+        {
+            var (r, gr, b, a) = colors[map == null ? i : map[i]].ToBytes();
+            var at = bytes + i * 4;
+            at[0] = r;
+            at[1] = gr;
+            at[2] = b;
+            at[3] = a;
+        }
     }
 
-    private static void UpdateBuffers(RlMesh part, int vertexCount, int indexCount)
+    private static void FillIndices(ref RlMesh part, ReadOnlySpan<int> indices, int from, int to)
     {
-        Raylib.UpdateMeshBuffer(part, 0, part.Vertices, vertexCount * 3 * sizeof(float), 0);
-        Raylib.UpdateMeshBuffer(part, 1, part.TexCoords, vertexCount * 2 * sizeof(float), 0);
-        Raylib.UpdateMeshBuffer(part, 2, part.Normals, vertexCount * 3 * sizeof(float), 0);
-        Raylib.UpdateMeshBuffer(part, 3, part.Colors, vertexCount * 4, 0);
-        Raylib.UpdateMeshBuffer(part, 6, part.Indices, indexCount * sizeof(ushort), 0);
+        var ix = part.Indices;
+        for (var i = from; i < to; i++) ix[i] = (ushort)indices[i];
+    }
+
+    private static void UpdateVertexBuffers(RlMesh part, int from, int to)
+    {
+        var n = to - from;
+        Raylib.UpdateMeshBuffer(part, 0, part.Vertices + from * 3, n * 3 * sizeof(float), from * 3 * sizeof(float));
+        Raylib.UpdateMeshBuffer(part, 1, part.TexCoords + from * 2, n * 2 * sizeof(float), from * 2 * sizeof(float));
+        Raylib.UpdateMeshBuffer(part, 2, part.Normals + from * 3, n * 3 * sizeof(float), from * 3 * sizeof(float));
+        Raylib.UpdateMeshBuffer(part, 3, part.Colors + from * 4, n * 4, from * 4);
+    }
+
+    /// <summary>Which optional attributes a mesh has; a change of them re-sends every vertex.</summary>
+    private readonly record struct Layout(bool Normals, bool Uvs, bool Colors)
+    {
+        public static Layout Of(Mesh m) => new(!m.NormalData.IsEmpty, !m.UvData.IsEmpty, !m.ColorData.IsEmpty);
     }
 
     // ------------------------------------------------------------ textures
@@ -323,6 +382,7 @@ internal sealed unsafe class GpuCache : IDisposable
         public int LastUsed;
         public int VertexCapacity;
         public int IndexCapacity;
+        public Layout Layout;
 
         public void Free()
         {

@@ -28,7 +28,7 @@ internal static class Shaders
 
     // Shared lighting: a wrapped diffuse term for soft light, a sky/ground ambient that gives shadows
     // their blue, a faint rim so round shapes read against snow, and linear distance fog.
-    private const string Common = """
+    internal const string Common = """
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;

@@ -9,18 +9,24 @@ namespace Frostline.Engine;
 /// templates, it waits until the scene is complete or the template is copied. <see cref="OnEnabled"/>
 /// follows it, and runs again each time the component becomes enabled on an active object.</para>
 /// <para>One frame, in this order:
-/// 1. input is sampled;
-/// 2. for each whole 0.02 s physics step (at most 5): every <see cref="OnPhysicsStep"/>, the physics
-///    world steps, then trigger and contact reports;
+/// 1. input is sampled, then canvas presses and releases are resolved (button clicks are raised here);
+/// 2. for each whole 0.02 s physics step (at most 5; a frame counts at most 0.1 s of game time, while
+///    <see cref="Time.RealDelta"/> and real-time waits follow the clock): every <see cref="OnPhysicsStep"/>,
+///    the physics world steps, then trigger and contact reports;
 /// 3. <see cref="OnFirstFrame"/> of components that have not had it yet;
 /// 4. <see cref="OnFrame"/>;
 /// 5. tweens, delayed calls and their callbacks;
 /// 6. routines waiting for the next frame or for time resume;
-/// 7. <see cref="OnAfterFrame"/>;
-/// 8. drawing (<see cref="OnDebugDraw"/> in authoring mode);
+/// 7. <see cref="OnAfterFrame"/>, then the engine late step in a fixed order: animation controllers, spring
+///    bones, trail renderers sample, particle systems simulate;
+/// 8. canvases are laid out once, then drawing, which reads only this finished state
+///    (<see cref="OnDebugDraw"/> in authoring mode);
 /// 9. routines waiting for the end of the frame resume;
 /// 10. destroyed objects and components are removed (<see cref="OnDisabled"/>, <see cref="OnDestroyed"/>)
 ///     and finished asynchronous scene loads complete.</para>
+/// <para>A component destroyed before its first frame never gets <see cref="OnFirstFrame"/> nor any later
+/// step but its removal; one deactivated before it waits until it is active again. A copy gets
+/// <see cref="ResetAfterCopy"/> before its creation step.</para>
 /// <para>Per-frame steps reach only enabled components on active objects. Trigger reports reach disabled
 /// components too. Routines keep running while their component is disabled and end when its object is
 /// deactivated or destroyed.</para>
@@ -101,6 +107,13 @@ public abstract class Component
 
     protected internal virtual void OnDebugDraw(DebugDraw draw) { }
 
+    /// <summary>
+    /// Called on each component of a fresh copy, after its references are remapped and before its creation
+    /// step: drop whatever running state the copy took over from its source (tween ids, simulation handles,
+    /// stacks, caches), so the copy never shares or resumes the source's.
+    /// </summary>
+    protected internal virtual void ResetAfterCopy() { }
+
     /// <summary>The engine's own late work (animation, spring bones, trails, particles) runs after every
     /// <see cref="OnAfterFrame"/>, stage by stage in <see cref="LateStage"/> order. Engine components
     /// name their stage here; game components leave it null.</summary>
@@ -119,6 +132,12 @@ public abstract class Component
     protected internal virtual void OnContactContinues(Contact contact) { }
 
     protected internal virtual void OnContactEnded(Contact contact) { }
+
+    /// <summary>
+    /// The particle trigger module on this object found particles entering, inside or leaving its volumes in
+    /// this physics step. Reaches every enabled component on the object, whichever was added first.
+    /// </summary>
+    protected internal virtual void OnParticleTrigger(ParticleTriggers module) { }
 
     /// <summary>A shallow copy for template copies; the copier remaps references afterwards.</summary>
     internal Component CloneShallow() => (Component)MemberwiseClone();

@@ -48,6 +48,20 @@ public sealed class SceneObject
 
     internal bool DestroyPending { get; set; }
 
+    /// <summary>This object or one of its ancestors is to be destroyed at the end of the frame.</summary>
+    internal bool IsDoomed
+    {
+        get
+        {
+            for (var o = this; o != null; o = o.Parent)
+            {
+                if (o.DestroyPending) return true;
+            }
+
+            return false;
+        }
+    }
+
     public bool IsAlive => State != ObjectState.Dead;
 
     public bool IsTemplate => State == ObjectState.Template;

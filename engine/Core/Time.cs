@@ -6,7 +6,7 @@ public sealed class TimeState
     public const float PhysicsStep = 0.02f;
     public const int MaxPhysicsStepsPerFrame = 5;
 
-    /// <summary>A hitch longer than this is simulated as this much, so physics cannot explode.</summary>
+    /// <summary>A hitch longer than this counts as this much game time, so physics cannot explode.</summary>
     public const float MaxDelta = 0.1f;
 
     private float frameDelta;
@@ -14,7 +14,7 @@ public sealed class TimeState
     /// <summary>Game seconds of this frame (scaled); the physics step while inside one.</summary>
     public float Delta => InPhysicsStep ? PhysicsStep : frameDelta;
 
-    /// <summary>Wall seconds of this frame, clamped like <see cref="Delta"/> but unscaled.</summary>
+    /// <summary>Wall seconds of this frame, as long as it really was: neither scaled nor clamped.</summary>
     public float RealDelta { get; private set; }
 
     /// <summary>Game seconds since the world started.</summary>
@@ -43,8 +43,9 @@ public sealed class TimeState
 
     internal void BeginFrame(float realDelta)
     {
-        RealDelta = Math.Clamp(realDelta, 0, MaxDelta);
-        frameDelta = RealDelta * Scale;
+        // Only game time is clamped; real time (frame-rate labels, real-time waits) follows the clock.
+        RealDelta = float.IsFinite(realDelta) ? MathF.Max(0, realDelta) : 0;
+        frameDelta = MathF.Min(RealDelta, MaxDelta) * Scale;
         Now += frameDelta;
         RealNow += RealDelta;
         InFrame = true;

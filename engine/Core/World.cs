@@ -38,8 +38,10 @@ public sealed partial class World
         Copier = new ObjectCopier(this);
         Tweens = new TweenRunner(this);
         MakeCurrent(this);
+        // Each subsystem is a property of the world, made here, in this one way.
         CreateServices(options);
         CreatePhysics();
+        CreateUi();
     }
 
     public static World? CurrentOrNull => current;
@@ -62,8 +64,8 @@ public sealed partial class World
 
     public PointerState Pointer { get; private set; }
 
-    /// <summary>This frame's sideways steering from keys or a stick (−1 … 1).</summary>
-    public float SteeringAxis { get; private set; }
+    /// <summary>This frame's horizontal axis from keys or a stick (−1 left … 1 right).</summary>
+    public float HorizontalAxis { get; private set; }
 
     public RoutineScheduler Routines { get; }
 
@@ -97,10 +99,11 @@ public sealed partial class World
         MakeCurrent(this);
         Time.BeginFrame(realDelta);
 
-        // 1. input
+        // 1. input, then the canvas presses and releases it makes
         Pointer = Input.Sample();
-        SteeringAxis = Input.SampleSteering();
+        HorizontalAxis = Input.SampleHorizontal();
         PumpServices();
+        Ui.ResolvePresses();
 
         // 2. physics
         Time.Accumulator += Time.Delta;
@@ -110,7 +113,7 @@ public sealed partial class World
             Time.InPhysicsStep = true;
             for (var i = 0; i < physicsList.Count; i++)
             {
-                if (physicsList[i] is { } c && c.Started && c.IsActiveAndEnabled) c.OnPhysicsStep();
+                if (physicsList[i] is { Started: true, IsActiveAndEnabled: true } c) c.OnPhysicsStep();
             }
 
             Simulation?.Step(TimeState.PhysicsStep);
@@ -129,7 +132,7 @@ public sealed partial class World
         // 4. per frame
         for (var i = 0; i < frameList.Count; i++)
         {
-            if (frameList[i] is { } c && c.Started && c.IsActiveAndEnabled) c.OnFrame();
+            if (frameList[i] is { Started: true, IsActiveAndEnabled: true } c) c.OnFrame();
         }
 
         // 5. tweens
@@ -138,29 +141,29 @@ public sealed partial class World
         // 6. routines
         Routines.ResumeFrameAndTimed();
 
-        // 7. after frame
+        // 7. after frame, then the engine late step: animation → spring bones → trails → particles
         for (var i = 0; i < afterFrameList.Count; i++)
         {
-            if (afterFrameList[i] is { } c && c.Started && c.IsActiveAndEnabled) c.OnAfterFrame();
+            if (afterFrameList[i] is { Started: true, IsActiveAndEnabled: true } c) c.OnAfterFrame();
         }
 
-        // 7b. engine late step: animation → spring bones → trails → particles
         for (var stage = 0; stage < lateLists.Length; stage++)
         {
             var list = lateLists[stage];
             for (var i = 0; i < list.Count; i++)
             {
-                if (list[i] is { } c && c.IsActiveAndEnabled) c.OnLateStep();
+                if (list[i] is { IsActiveAndEnabled: true } c) c.OnLateStep();
             }
         }
 
-        // 8. drawing
+        // 8. drawing reads finished state: the canvases are laid out once, then the frame is drawn
+        Ui.LayOut();
         Debug.Clear();
         if (IsAuthoring)
         {
             for (var i = 0; i < debugDrawList.Count; i++)
             {
-                if (debugDrawList[i] is { } c && c.IsActiveAndEnabled) c.OnDebugDraw(Debug);
+                if (debugDrawList[i] is { IsActiveAndEnabled: true } c) c.OnDebugDraw(Debug);
             }
         }
 
@@ -188,7 +191,8 @@ public sealed partial class World
         for (var i = 0; i < count; i++)
         {
             var c = firstFramePending[i];
-            if (!c.IsAlive) continue;
+            // A component destroyed before its first frame never gets one (nor any later step).
+            if (!c.IsAlive || c.DestroyPending || c.SceneObject.IsDoomed) continue;
             if (!c.IsActiveAndEnabled)
             {
                 firstFramePending[write++] = c;
@@ -247,7 +251,7 @@ public sealed partial class World
 
     internal void DeliverEnabled(Component c)
     {
-        if (c.EnableDelivered || !c.Created || !c.Enabled || c.DestroyPending || !c.SceneObject.IsLiveAndActive) return;
+        if (c.EnableDelivered || !c.Created || !c.Enabled || c.DestroyPending || !c.SceneObject.IsLiveAndActive || c.SceneObject.IsDoomed) return;
         c.EnableDelivered = true;
         c.OnEnabled();
     }

@@ -18,7 +18,6 @@ public interface IControlSource
 
 /// <summary>
 /// Keyboard and gamepad of the current world; all idle when the input source has none (tests, headless).
-/// Sideways steering comes through <see cref="Steering.Horizontal"/>, which scripts can drive too.
 /// </summary>
 public static class Controls
 {
@@ -31,4 +30,10 @@ public static class Controls
     public static float StickX => Source?.StickX ?? 0;
 
     public static bool GamepadConnected => Source?.GamepadConnected ?? false;
+
+    /// <summary>
+    /// The frame's horizontal axis, −1 (full left) … 1 (full right), 0 at rest: arrows or A/D and the stick on
+    /// the desktop, or whatever a script holds.
+    /// </summary>
+    public static float Horizontal => World.Current.HorizontalAxis;
 }

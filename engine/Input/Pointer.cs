@@ -16,8 +16,8 @@ public interface IInputSource
     /// <summary>Called once at the start of every frame.</summary>
     PointerState Sample();
 
-    /// <summary>Sideways steering from keys or a stick, −1 (left) … 1 (right); called right after <see cref="Sample"/>.</summary>
-    float SampleSteering() => 0;
+    /// <summary>The horizontal axis of keys or a stick, −1 (left) … 1 (right); called right after <see cref="Sample"/>.</summary>
+    float SampleHorizontal() => 0;
 }
 
 /// <summary>The primary pointer of the current world.</summary>
@@ -32,13 +32,6 @@ public static class Pointer
     public static bool WentUp => State.WentUp;
 
     public static Vector2 Position => State.Position;
-}
-
-/// <summary>Sideways steering from the keyboard (arrows, A/D) or a gamepad's left stick, for desktop players.</summary>
-public static class Steering
-{
-    /// <summary>−1 (full left) … 1 (full right); 0 when nothing is pressed.</summary>
-    public static float Horizontal => World.Current.SteeringAxis;
 }
 
 /// <summary>The size of the screen (the window) in pixels.</summary>
@@ -68,10 +61,10 @@ public sealed class ScriptedInput(int screenWidth = 1080, int screenHeight = 192
 
     public bool IsHeld => held;
 
-    /// <summary>The steering axis the next samples report, as if keys or a stick were held.</summary>
-    public float Steer { get; set; }
+    /// <summary>The horizontal axis the next samples report, as if keys or a stick were held.</summary>
+    public float Horizontal { get; set; }
 
-    public float SampleSteering() => Math.Clamp(Steer, -1f, 1f);
+    public float SampleHorizontal() => Math.Clamp(Horizontal, -1f, 1f);
 
     public void MoveTo(Vector2 pixels) => position = pixels;
 

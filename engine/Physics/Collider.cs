@@ -76,9 +76,8 @@ public abstract class Collider : Component
     /// <summary>Mesh colliders never join a body.</summary>
     internal virtual bool AlwaysStatic => false;
 
-    protected internal override void OnCreated()
+    protected internal override void ResetAfterCopy()
     {
-        // A live copy of a live object arrives with its source's simulation state: start clean.
         Id = 0;
         Registered = false;
         Owner = null;

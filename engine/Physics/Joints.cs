@@ -53,7 +53,7 @@ public abstract class LimbJoint : Component
         if (Registered) Sim.RebuildJoint(this);
     }
 
-    protected internal override void OnCreated()
+    protected internal override void ResetAfterCopy()
     {
         Registered = false;
         Built = null;

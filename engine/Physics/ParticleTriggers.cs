@@ -19,7 +19,8 @@ public enum ParticleTriggerKind
 /// <summary>
 /// The trigger module of the <see cref="ParticleSystem"/> on this object: every physics step it checks the
 /// live particles against <see cref="Volumes"/> and, when any particle is in, comes in or goes out, raises
-/// <see cref="Reported"/>; <see cref="GetParticles"/> then hands out the particles of each kind. A particle
+/// <see cref="Reported"/> and calls <see cref="Component.OnParticleTrigger"/> on the enabled components of its
+/// object; <see cref="GetParticles"/> then hands out the particles of each kind. A particle
 /// is followed from check to check by its slot, age and lifetime; one moved to another slot (when another
 /// dies) is judged by where its velocity says it was.
 /// </summary>
@@ -55,7 +56,7 @@ public sealed class ParticleTriggers : Component
 
     internal bool Registered;
 
-    protected internal override void OnCreated()
+    protected internal override void ResetAfterCopy()
     {
         Registered = false;
         lastCheck = float.NaN;
@@ -134,7 +135,13 @@ public sealed class ParticleTriggers : Component
         }
 
         lastCount = particles.Length;
-        if (entered.Count + inside.Count + exited.Count > 0) Reported?.Invoke(this);
+        if (entered.Count + inside.Count + exited.Count == 0) return;
+        Reported?.Invoke(this);
+        var components = SceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is { IsActiveAndEnabled: true } c && c != this) c.OnParticleTrigger(this);
+        }
     }
 
     private bool InAnyVolume(Vector3 point)

@@ -32,8 +32,8 @@ public sealed class RigidBody : Component
     private bool isKinematic;
     private bool usesGravity = true;
     private BodyConstraints constraints;
-    private float linearDamping = 0.1f;
-    private float angularDamping = 0.5f;
+    private float linearDamping;
+    private float angularDamping;
     private bool continuousCollision;
     private Vector3 velocity;
     private Vector3 angularVelocity;
@@ -63,8 +63,9 @@ public sealed class RigidBody : Component
             Jitter.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
             PhysicsWorld.ApplyConstraints(this);
             Jitter.SetActivationState(true);
-            SyncedPosition = Transform.Position;
-            SyncedRotation = Transform.Rotation;
+            // The game may have moved the transform since the last step: a body let go starts from there.
+            if (!value) Sim.PlaceAtTransform(this);
+            JustLetGo = !value;
         }
     }
 
@@ -88,7 +89,10 @@ public sealed class RigidBody : Component
         }
     }
 
-    /// <summary>Share of linear velocity lost per second (v ← v / (1 + d·dt) each step).</summary>
+    /// <summary>
+    /// Share of linear velocity lost per second (v ← v / (1 + d·dt) each step). None unless content asks:
+    /// a thrown runner must fly the drag-free arc its jump is planned on; loose props may set some to settle.
+    /// </summary>
     public float LinearDamping
     {
         get => linearDamping;
@@ -99,6 +103,7 @@ public sealed class RigidBody : Component
         }
     }
 
+    /// <summary>Share of spin lost per second, like <see cref="LinearDamping"/>; none unless content asks.</summary>
     public float AngularDamping
     {
         get => angularDamping;
@@ -237,6 +242,9 @@ public sealed class RigidBody : Component
     internal Vector3 PendingForce;
     internal int Depth;
 
+    /// <summary>Made dynamic (or created dynamic) since the last step, which Jitter integrates without gravity.</summary>
+    internal bool JustLetGo;
+
     private PhysicsWorld Sim => SceneObject.World.PhysicsWorld;
 
     /// <summary>Values the simulation body starts with.</summary>
@@ -244,9 +252,8 @@ public sealed class RigidBody : Component
 
     internal Vector3 StoredAngularVelocity => angularVelocity;
 
-    protected internal override void OnCreated()
+    protected internal override void ResetAfterCopy()
     {
-        // A live copy arrives with its source's simulation state: start clean.
         Jitter = null;
         Registered = false;
         Attached.Clear();
@@ -256,6 +263,7 @@ public sealed class RigidBody : Component
         PendingPosition = null;
         PendingRotation = null;
         PendingForce = Vector3.Zero;
+        JustLetGo = false;
     }
 
     protected internal override void OnEnabled() => Sim.Register(this);

@@ -1,12 +1,20 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Frostline.Engine;
 
 /// <summary>
-/// Triangles for drawing. The mesh keeps the arrays it is given (no copies): after changing one in place,
-/// assign it again or call <see cref="MarkChanged"/> so the next frame uploads it. Triangles are clockwise
-/// when seen from their front (the world is left-handed), so a face's normal is cross(b − a, c − a).
-/// A mesh may hold several submeshes, one per material slot of its renderer.
+/// Triangles for drawing. Triangles are clockwise when seen from their front (the world is left-handed), so a
+/// face's normal is cross(b − a, c − a). A mesh may hold several submeshes, one per material slot of its renderer.
+/// <para>
+/// Two ways to fill it. Authored meshes assign arrays (<see cref="Vertices"/>, <see cref="Triangles"/>, …),
+/// which the mesh keeps without copying; after editing one in place call <see cref="MarkChanged"/>. Meshes
+/// rebuilt every frame (ice trails) use the span setters (<see cref="SetVertices"/>, <see cref="SetTriangles"/>,
+/// <see cref="RecalculateNormals"/>), which copy into buffers the mesh keeps and only grows, so a rebuild
+/// allocates nothing; the mesh also notes which range really changed, so a dynamic mesh uploads only that.
+/// </para>
 /// </summary>
 public sealed class Mesh
 {
@@ -14,9 +22,14 @@ public sealed class Mesh
     private Vector3[] normals = [];
     private Vector2[] uvs = [];
     private Color[] colors = [];
-    private int[][] submeshes = [[]];
+    private int vertexCount, normalCount, uvCount, colorCount;
+    private SubMesh[] submeshes = [new()];
     private Bounds bounds;
     private bool boundsStale;
+    private ChangedRange vertexChanges, indexChanges;
+
+    [ThreadStatic]
+    private static Vector128<float>[]? normalSums;
 
     public Mesh(string name = "Mesh") => Name = name;
 
@@ -26,45 +39,90 @@ public sealed class Mesh
     public int Version { get; private set; }
 
     /// <summary>
-    /// A mesh rebuilt often (trails): its GPU buffers are updated in place and grow by doubling,
-    /// instead of being recreated on each change.
+    /// A mesh rebuilt often (trails): its GPU buffers are kept, grow by doubling and are updated in place over
+    /// the range that changed, instead of being recreated on each change.
     /// </summary>
     public bool IsDynamic { get; set; }
 
-    public void MarkDynamic() => IsDynamic = true;
+    public int VertexCount => vertexCount;
 
-    public int VertexCount => vertices.Length;
+    // ------------------------------------------------------------ authored arrays
 
+    /// <summary>The positions as an array of exactly <see cref="VertexCount"/> (kept, not copied, when set).</summary>
     public Vector3[] Vertices
     {
-        get => vertices;
+        get => Exact(ref vertices, vertexCount);
         set
         {
             vertices = value ?? [];
+            vertexCount = vertices.Length;
             boundsStale = true;
-            Changed();
+            AllVerticesChanged();
         }
     }
 
     /// <summary>One per vertex, or empty (the backend then uses up-facing normals).</summary>
     public Vector3[] Normals
     {
-        get => normals;
-        set { normals = value ?? []; Changed(); }
+        get => Exact(ref normals, normalCount);
+        set
+        {
+            normals = value ?? [];
+            normalCount = normals.Length;
+            AllVerticesChanged();
+        }
     }
 
     /// <summary>One per vertex, or empty.</summary>
     public Vector2[] Uvs
     {
-        get => uvs;
-        set { uvs = value ?? []; Changed(); }
+        get => Exact(ref uvs, uvCount);
+        set
+        {
+            uvs = value ?? [];
+            uvCount = uvs.Length;
+            AllVerticesChanged();
+        }
     }
 
     /// <summary>One per vertex, or empty (white).</summary>
     public Color[] Colors
     {
-        get => colors;
-        set { colors = value ?? []; Changed(); }
+        get => Exact(ref colors, colorCount);
+        set
+        {
+            colors = value ?? [];
+            colorCount = colors.Length;
+            AllVerticesChanged();
+        }
+    }
+
+    /// <summary>
+    /// The indices of all submeshes, three per triangle. Setting them makes a single submesh and keeps the array.
+    /// </summary>
+    /// <exception cref="ArgumentException">An index is negative or not below <see cref="VertexCount"/>, or the count is not a multiple of 3.</exception>
+    public int[] Triangles
+    {
+        get
+        {
+            if (submeshes.Length == 1) return GetTriangles(0);
+            var all = new int[TotalIndexCount];
+            var at = 0;
+            foreach (var s in submeshes)
+            {
+                s.View.CopyTo(all.AsSpan(at));
+                at += s.Count;
+            }
+
+            return all;
+        }
+        set
+        {
+            var tris = value ?? [];
+            Check(tris, tris.Length);
+            submeshes = [new SubMesh { Indices = tris, Count = tris.Length, CheckedAgainst = vertexCount }];
+            AllIndicesChanged();
+        }
     }
 
     public int SubMeshCount
@@ -74,38 +132,10 @@ public sealed class Mesh
         {
             ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
             if (value == submeshes.Length) return;
-            var resized = new int[value][];
-            for (var i = 0; i < value; i++) resized[i] = i < submeshes.Length ? submeshes[i] : [];
+            var resized = new SubMesh[value];
+            for (var i = 0; i < value; i++) resized[i] = i < submeshes.Length ? submeshes[i] : new SubMesh();
             submeshes = resized;
-            Changed();
-        }
-    }
-
-    /// <summary>
-    /// The indices of all submeshes, three per triangle. Setting them makes a single submesh.
-    /// </summary>
-    /// <exception cref="ArgumentException">An index is negative or not below <see cref="VertexCount"/>, or the count is not a multiple of 3.</exception>
-    public int[] Triangles
-    {
-        get
-        {
-            if (submeshes.Length == 1) return submeshes[0];
-            var all = new int[TotalIndexCount];
-            var at = 0;
-            foreach (var s in submeshes)
-            {
-                s.CopyTo(all, at);
-                at += s.Length;
-            }
-
-            return all;
-        }
-        set
-        {
-            var tris = value ?? [];
-            Check(tris);
-            submeshes = [tris];
-            Changed();
+            AllIndicesChanged();
         }
     }
 
@@ -114,23 +144,127 @@ public sealed class Mesh
         get
         {
             var n = 0;
-            foreach (var s in submeshes) n += s.Length;
+            foreach (var s in submeshes) n += s.Count;
             return n;
         }
     }
 
-    public int[] GetTriangles(int submesh) => submeshes[submesh];
+    /// <summary>A submesh's indices as an array of exactly their count.</summary>
+    public int[] GetTriangles(int submesh)
+    {
+        var s = submeshes[submesh];
+        return Exact(ref s.Indices, s.Count);
+    }
 
+    // ------------------------------------------------------------ rebuilt in place
+
+    /// <summary>The positions, without copying.</summary>
+    public ReadOnlySpan<Vector3> VertexData => vertices.AsSpan(0, vertexCount);
+
+    /// <summary>The normals, one per vertex or empty.</summary>
+    public ReadOnlySpan<Vector3> NormalData => normalCount == vertexCount ? normals.AsSpan(0, normalCount) : [];
+
+    /// <summary>The uvs, one per vertex or empty.</summary>
+    public ReadOnlySpan<Vector2> UvData => uvCount == vertexCount ? uvs.AsSpan(0, uvCount) : [];
+
+    /// <summary>The colours, one per vertex or empty.</summary>
+    public ReadOnlySpan<Color> ColorData => colorCount == vertexCount ? colors.AsSpan(0, colorCount) : [];
+
+    public ReadOnlySpan<int> GetTriangleData(int submesh) => submeshes[submesh].View;
+
+    public int GetIndexCount(int submesh) => submeshes[submesh].Count;
+
+    /// <summary>Copies the positions into the mesh's own buffer (grown by doubling, never shrunk).</summary>
+    public void SetVertices(ReadOnlySpan<Vector3> positions)
+    {
+        var changedFrom = Copy(positions, ref vertices, ref vertexCount);
+        boundsStale = true;
+        VerticesChanged(changedFrom, positions.Length);
+    }
+
+    /// <summary>Copies the normals into the mesh's own buffer; give one per vertex, or none.</summary>
+    public void SetNormals(ReadOnlySpan<Vector3> values) => VerticesChanged(Copy(values, ref normals, ref normalCount), values.Length);
+
+    /// <summary>Copies the uvs into the mesh's own buffer; give one per vertex, or none.</summary>
+    public void SetUvs(ReadOnlySpan<Vector2> values) => VerticesChanged(Copy(values, ref uvs, ref uvCount), values.Length);
+
+    /// <summary>Copies the colours into the mesh's own buffer; give one per vertex, or none.</summary>
+    public void SetColors(ReadOnlySpan<Color> values) => VerticesChanged(Copy(values, ref colors, ref colorCount), values.Length);
+
+    /// <summary>
+    /// Copies a submesh's indices into its own buffer, adding submeshes up to it if needed. Set the vertices first:
+    /// the indices are checked against the vertices the mesh has now.
+    /// </summary>
     /// <exception cref="ArgumentException">As for <see cref="Triangles"/>.</exception>
-    public void SetTriangles(int[] triangles, int submesh)
+    public void SetTriangles(ReadOnlySpan<int> triangles, int submesh)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(submesh);
-        var tris = triangles ?? [];
-        Check(tris);
         if (submesh >= submeshes.Length) SubMeshCount = submesh + 1;
-        submeshes[submesh] = tris;
-        Changed();
+        var s = submeshes[submesh];
+        // A rebuild that keeps most indices (a trail growing at its head) checks only the ones that differ,
+        // as long as the vertices have not shrunk since the kept ones were checked.
+        var same = SamePrefix(triangles, s.View);
+        Check(vertexCount >= s.CheckedAgainst ? triangles[(same - same % 3)..] : triangles, triangles.Length);
+        s.CheckedAgainst = vertexCount;
+        var changedFrom = Copy(triangles, ref s.Indices, ref s.Count, same);
+        if (submeshes.Length > 1) AllIndicesChanged();
+        else IndicesChanged(changedFrom, triangles.Length);
     }
+
+    /// <summary>Smooth normals into the mesh's own buffer: each vertex gets the area-weighted sum of its faces' normals.</summary>
+    public void RecalculateNormals()
+    {
+        var count = vertexCount;
+        if (normals.Length < count) normals = new Vector3[GrowCapacity(normals.Length, count)];
+        var n = normals.AsSpan(0, count);
+        // Sums in 16-byte lanes: a 12-byte vector stored and read again at once (shared vertices) stalls the pipeline.
+        var sums = normalSums;
+        if (sums == null || sums.Length < count) normalSums = sums = new Vector128<float>[GrowCapacity(sums?.Length ?? 0, count)];
+        sums.AsSpan(0, count).Clear();
+        ref var p0 = ref MemoryMarshal.GetArrayDataReference(vertices);
+        ref var s0 = ref MemoryMarshal.GetArrayDataReference(sums);
+        foreach (var sub in submeshes)
+        {
+            var tris = sub.View;
+            if (tris.Length == 0) continue;
+            if (sub.CheckedAgainst > count)
+            {
+                if (tris.IndexOfAnyExceptInRange(0, count - 1) >= 0)
+                    throw new InvalidOperationException($"Mesh '{Name}': its triangles point past its {count} vertices; set the vertices before the triangles.");
+                sub.CheckedAgainst = count;
+            }
+
+            // Every index is known to be in range now, so the loop reads without bounds checks.
+            ref var t0 = ref MemoryMarshal.GetReference(tris);
+            for (var i = 0; i + 2 < tris.Length; i += 3)
+            {
+                var a = Unsafe.Add(ref t0, i);
+                var b = Unsafe.Add(ref t0, i + 1);
+                var c = Unsafe.Add(ref t0, i + 2);
+                var pa = Unsafe.Add(ref p0, a).AsVector128Unsafe();
+                var u = Unsafe.Add(ref p0, b).AsVector128Unsafe() - pa;
+                var v = Unsafe.Add(ref p0, c).AsVector128Unsafe() - pa;
+                // cross(u, v) = u.yzx·v.zxy − u.zxy·v.yzx (the fourth lane is never read)
+                var face = Vector128.Shuffle(u, Vector128.Create(1, 2, 0, 3)) * Vector128.Shuffle(v, Vector128.Create(2, 0, 1, 3))
+                    - Vector128.Shuffle(u, Vector128.Create(2, 0, 1, 3)) * Vector128.Shuffle(v, Vector128.Create(1, 2, 0, 3));
+                Unsafe.Add(ref s0, a) += face;
+                Unsafe.Add(ref s0, b) += face;
+                Unsafe.Add(ref s0, c) += face;
+            }
+        }
+
+        for (var i = 0; i < n.Length; i++)
+        {
+            var sum = sums[i].AsVector3();
+            var l = sum.LengthSquared();
+            n[i] = l > 1e-24f ? sum * (1 / MathF.Sqrt(l)) : Vector3.UnitY;
+        }
+
+        normalCount = count;
+        VerticesChanged(0, count);
+    }
+
+    // ------------------------------------------------------------ bounds, clearing, changes
 
     /// <summary>The box around the vertices, in the mesh's own space.</summary>
     public Bounds Bounds
@@ -150,74 +284,81 @@ public sealed class Mesh
     public void RecalculateBounds()
     {
         boundsStale = false;
-        if (vertices.Length == 0)
+        var v = VertexData;
+        if (v.Length == 0)
         {
             bounds = default;
             return;
         }
 
-        var min = vertices[0];
-        var max = vertices[0];
-        foreach (var v in vertices)
+        var lo = v[0].AsVector128Unsafe();
+        var hi = lo;
+        foreach (var p in v)
         {
-            min = Vector3.Min(min, v);
-            max = Vector3.Max(max, v);
+            var q = p.AsVector128Unsafe();
+            lo = Vector128.MinNative(lo, q);
+            hi = Vector128.MaxNative(hi, q);
         }
 
+        var min = lo.AsVector3();
+        var max = hi.AsVector3();
         bounds = Bounds.FromMinMax(min, max);
     }
 
-    /// <summary>Smooth normals: each vertex gets the area-weighted sum of its faces' normals.</summary>
-    public void RecalculateNormals()
-    {
-        var n = normals.Length == vertices.Length ? normals : new Vector3[vertices.Length];
-        Array.Clear(n);
-        foreach (var tris in submeshes)
-        {
-            for (var i = 0; i + 2 < tris.Length; i += 3)
-            {
-                int a = tris[i], b = tris[i + 1], c = tris[i + 2];
-                var face = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
-                n[a] += face;
-                n[b] += face;
-                n[c] += face;
-            }
-        }
-
-        for (var i = 0; i < n.Length; i++)
-        {
-            var l = n[i].Length();
-            n[i] = l > 1e-12f ? n[i] / l : Vector3.UnitY;
-        }
-
-        Normals = n;
-    }
-
-    /// <summary>Empties the mesh; it stays dynamic if it was.</summary>
+    /// <summary>Empties the mesh, keeping its buffers for the next rebuild; it stays dynamic if it was.</summary>
     public void Clear()
     {
-        vertices = [];
-        normals = [];
-        uvs = [];
-        colors = [];
-        submeshes = [[]];
+        vertexCount = normalCount = uvCount = colorCount = 0;
+        foreach (var s in submeshes) s.Count = 0;
+        if (submeshes.Length > 1) submeshes = [submeshes[0]];
         bounds = default;
         boundsStale = false;
-        Changed();
+        AllVerticesChanged();
+        AllIndicesChanged();
     }
 
     /// <summary>Tells the mesh its arrays were edited in place.</summary>
     public void MarkChanged()
     {
         boundsStale = true;
-        Changed();
+        foreach (var sub in submeshes) sub.CheckedAgainst = int.MaxValue; // edited indices are checked again before use
+        AllVerticesChanged();
+        AllIndicesChanged();
     }
 
-    private void Changed() => Version++;
+    /// <summary>
+    /// The vertices and indices changed since the backend last took the changes (it then uploads only those
+    /// ranges of a dynamic mesh); taking them resets both.
+    /// </summary>
+    internal (ChangedRange Vertices, ChangedRange Indices) TakeChanges()
+    {
+        var result = (vertexChanges, indexChanges);
+        vertexChanges = default;
+        indexChanges = default;
+        return result;
+    }
+
+    internal (ChangedRange Vertices, ChangedRange Indices) PendingChanges => (vertexChanges, indexChanges);
+
+    private void VerticesChanged(int from, int to)
+    {
+        vertexChanges = vertexChanges.Including(from, to);
+        Version++;
+    }
+
+    private void IndicesChanged(int from, int to)
+    {
+        indexChanges = indexChanges.Including(from, to);
+        Version++;
+    }
+
+    private void AllVerticesChanged() => VerticesChanged(0, int.MaxValue);
+
+    private void AllIndicesChanged() => IndicesChanged(0, int.MaxValue);
 
     /// <summary>
-    /// The buffer size for a dynamic mesh that now needs <paramref name="needed"/> elements: the current size
-    /// while it fits, else doubled until it does (the backend cannot grow a GPU buffer in place).
+    /// The buffer size for a mesh that now needs <paramref name="needed"/> elements: the current size while it
+    /// fits, else doubled until it does (a GPU buffer cannot grow in place either).
     /// </summary>
     internal static int GrowCapacity(int current, int needed, int limit = int.MaxValue)
     {
@@ -227,16 +368,72 @@ public sealed class Mesh
         return Math.Min(cap, Math.Max(needed, limit));
     }
 
-    private void Check(int[] tris)
+    // Copies into a kept buffer; returns the first element that differs from what was there (the rest is the
+    // same, so a trail growing at its head reports only the head as changed).
+    private static int Copy<T>(ReadOnlySpan<T> source, ref T[] buffer, ref int count) where T : unmanaged =>
+        Copy(source, ref buffer, ref count, SamePrefix(source, buffer.AsSpan(0, count)));
+
+    // Compared as bytes: one vectorised pass, and a bit-for-bit match is what an upload may skip.
+    private static int SamePrefix<T>(ReadOnlySpan<T> a, ReadOnlySpan<T> b) where T : unmanaged =>
+        MemoryMarshal.AsBytes(a).CommonPrefixLength(MemoryMarshal.AsBytes(b)) / Unsafe.SizeOf<T>();
+
+    private static int Copy<T>(ReadOnlySpan<T> source, ref T[] buffer, ref int count, int same) where T : unmanaged
     {
-        if (tris.Length % 3 != 0) throw new ArgumentException($"Mesh '{Name}': {tris.Length} indices is not a whole number of triangles.");
-        var count = vertices.Length;
-        foreach (var i in tris)
-        {
-            if ((uint)i >= (uint)count)
-                throw new ArgumentException($"Mesh '{Name}': index {i} is outside its {count} vertices.");
-        }
+        if (buffer.Length < source.Length) buffer = GrowInto(buffer, count, GrowCapacity(buffer.Length, source.Length));
+        source[same..].CopyTo(buffer.AsSpan(same));
+        var from = source.Length == count && same == count ? source.Length : same;
+        count = source.Length;
+        return from;
+    }
+
+    private static T[] GrowInto<T>(T[] old, int keep, int capacity)
+    {
+        var grown = new T[capacity];
+        old.AsSpan(0, Math.Min(keep, old.Length)).CopyTo(grown);
+        return grown;
+    }
+
+    private static T[] Exact<T>(ref T[] buffer, int count)
+    {
+        // Trim once, so edits made through the returned array are the mesh's own.
+        if (buffer.Length != count) buffer = buffer[..count];
+        return buffer;
+    }
+
+    private void Check(ReadOnlySpan<int> tris, int total)
+    {
+        if (total % 3 != 0) throw new ArgumentException($"Mesh '{Name}': {total} indices is not a whole number of triangles.");
+        if (tris.Length == 0) return;
+        // One vectorised pass instead of a test per index.
+        var bad = vertexCount == 0 ? 0 : tris.IndexOfAnyExceptInRange(0, vertexCount - 1);
+        if (bad >= 0) throw new ArgumentException($"Mesh '{Name}': index {tris[bad]} is outside its {vertexCount} vertices.");
     }
 
     public override string ToString() => $"{Name} ({VertexCount} vertices, {TotalIndexCount / 3} triangles)";
+
+    private sealed class SubMesh
+    {
+        public int[] Indices = [];
+        public int Count;
+
+        /// <summary>The vertex count the kept indices were checked against.</summary>
+        public int CheckedAgainst;
+
+        public ReadOnlySpan<int> View => Indices.AsSpan(0, Count);
+    }
+}
+
+/// <summary>A half-open range of elements [From, To) that changed; empty when From ≥ To.</summary>
+internal readonly record struct ChangedRange(int From, int To)
+{
+    public bool IsEmpty => From >= To;
+
+    public ChangedRange Including(int from, int to)
+    {
+        if (from >= to) return this;
+        return IsEmpty ? new ChangedRange(from, to) : new ChangedRange(Math.Min(From, from), Math.Max(To, to));
+    }
+
+    /// <summary>This range within [0, count).</summary>
+    public ChangedRange Within(int count) => new(Math.Min(From, count), Math.Min(To, count));
 }

@@ -215,7 +215,10 @@ public sealed class ParticleSystem : Component
 
     protected internal override void OnDisabled() => RenderRegistry.Of(SceneObject.World).Particles.Remove(this);
 
-    protected internal override void OnFrame() => Simulate(SceneObject.World.Time.Delta);
+    internal override LateStage? EngineLateStage => LateStage.Particles;
+
+    /// <summary>Simulates after every per-frame update, so this frame's plays, emits and moves all count.</summary>
+    internal override void OnLateStep() => Simulate(SceneObject.World.Time.Delta);
 
     private void Age(float dt)
     {

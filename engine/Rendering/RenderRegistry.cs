@@ -1,12 +1,13 @@
-using System.Runtime.CompilerServices;
-
 namespace Frostline.Engine;
+
+public sealed partial class World
+{
+    internal RenderRegistry RenderRegistry { get; } = new();
+}
 
 /// <summary>What one world has to draw: the drawing components register here while enabled.</summary>
 internal sealed class RenderRegistry
 {
-    private static readonly ConditionalWeakTable<World, RenderRegistry> Table = new();
-
     public readonly List<Camera> Cameras = [];
     public readonly List<MeshRenderer> Renderers = [];
     public readonly List<TrailRenderer> Trails = [];
@@ -14,11 +15,12 @@ internal sealed class RenderRegistry
     public readonly List<Canvas> Canvases = [];
     public readonly List<DirectionalLight> Lights = [];
     public readonly AtmosphereSettings Atmosphere = new();
+    public readonly PresentationSettings Presentation = new();
 
     /// <summary>Changes whenever the set of static renderers (or one of their meshes or materials) changes.</summary>
     public int StaticVersion;
 
-    public static RenderRegistry Of(World world) => Table.GetValue(world, static _ => new RenderRegistry());
+    public static RenderRegistry Of(World world) => world.RenderRegistry;
 
     public static void Add<T>(List<T> list, T item)
     {
@@ -52,4 +54,23 @@ public static class Atmosphere
     public static AtmosphereSettings Current => RenderRegistry.Of(World.Current).Atmosphere;
 
     public static AtmosphereSettings Of(World world) => RenderRegistry.Of(world).Atmosphere;
+}
+
+/// <summary>What content tells the window about the game: its title and the font its text is drawn in.</summary>
+public sealed class PresentationSettings
+{
+    /// <summary>The window's title.</summary>
+    public string Title { get; set; } = "";
+
+    /// <summary>
+    /// A TTF file name, looked for beside the program (in fonts/) and in content/fonts of the folders above it;
+    /// none draws text in the backend's built-in font.
+    /// </summary>
+    public string? FontFile { get; set; }
+}
+
+/// <summary>The window title and font of a world, registered by content.</summary>
+public static class Presentation
+{
+    public static PresentationSettings Of(World world) => RenderRegistry.Of(world).Presentation;
 }

@@ -75,7 +75,10 @@ public sealed class TrailRenderer : Component
 
     protected internal override void OnDisabled() => RenderRegistry.Of(SceneObject.World).Trails.Remove(this);
 
-    protected internal override void OnAfterFrame()
+    internal override LateStage? EngineLateStage => LateStage.Trails;
+
+    /// <summary>Samples after every per-frame update, so the newest point is where the object ended this frame.</summary>
+    internal override void OnLateStep()
     {
         var now = SceneObject.World.Time.Now;
         while (count > 0 && now - births[head] >= Time)

@@ -93,12 +93,6 @@ public sealed class Canvas : Component
 
     protected internal override void OnDisabled() => RenderRegistry.Of(SceneObject.World).Canvases.Remove(this);
 
-    protected internal override void OnFrame()
-    {
-        Layout();
-        UiInput.Of(SceneObject.World).Update();
-    }
-
     /// <summary>The enabled canvases of a world, in drawing order (lowest sort order first).</summary>
     internal static void Ordered(World world, List<Canvas> into)
     {

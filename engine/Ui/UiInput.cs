@@ -1,24 +1,32 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Frostline.Engine;
 
+public sealed partial class World
+{
+    /// <summary>The canvases' pointer handling and layout.</summary>
+    public UiInput Ui { get; private set; } = null!;
+
+    /// <summary>Frame-rate figures for labels and benchmarks.</summary>
+    public FpsCounter Fps { get; } = new();
+
+    private void CreateUi() => Ui = new UiInput(this);
+}
+
 /// <summary>
 /// Pointer hits on the canvases of one world: finds the topmost graphic under the pointer (respecting
-/// active objects, raycast targets and draw order) and drives the buttons. Canvases run it once per frame.
+/// active objects, raycast targets and draw order) and drives the buttons. The frame resolves presses and
+/// releases right after the input sample, and lays the canvases out once, just before drawing.
 /// </summary>
 public sealed class UiInput
 {
-    private static readonly ConditionalWeakTable<World, UiInput> Table = new();
-
     private readonly World world;
     private readonly List<Canvas> canvases = [];
-    private int processedFrame = -1;
     private Button? pressed;
 
-    private UiInput(World world) => this.world = world;
+    internal UiInput(World world) => this.world = world;
 
-    public static UiInput Of(World world) => Table.GetValue(world, static w => new UiInput(w));
+    public static UiInput Of(World world) => world.Ui;
 
     public static UiInput Current => Of(World.Current);
 
@@ -78,16 +86,19 @@ public sealed class UiInput
         return null;
     }
 
-    /// <summary>Processes this frame's pointer once, however many canvases ask.</summary>
-    internal void Update()
+    /// <summary>Brings every enabled canvas up to date with the screen and its rectangles' latest values.</summary>
+    internal void LayOut()
     {
-        if (processedFrame == world.Time.Frame) return;
-        processedFrame = world.Time.Frame;
-        Process(world.Pointer);
+        var list = RenderRegistry.Of(world).Canvases;
+        for (var i = 0; i < list.Count; i++) list[i].Layout();
     }
 
-    private void Process(PointerState pointer)
+    /// <summary>Turns this frame's pointer sample into button presses, releases and clicks.</summary>
+    internal void ResolvePresses()
     {
+        var pointer = world.Pointer;
+        if (pressed == null && !pointer.WentDown) return;
+
         if (pressed != null && !pressed.IsActiveAndEnabled)
         {
             pressed.IsPressed = false;
@@ -123,12 +134,15 @@ public sealed class UiInput
 /// <summary>Frame rate figures of one world, fed by the window each frame (headless: from the frame time).</summary>
 public sealed class FpsCounter
 {
-    private static readonly ConditionalWeakTable<World, FpsCounter> Table = new();
     private readonly float[] recent = new float[120];
     private int recorded;
     private float lastSeconds;
 
-    public static FpsCounter Of(World world) => Table.GetValue(world, static _ => new FpsCounter());
+    internal FpsCounter()
+    {
+    }
+
+    public static FpsCounter Of(World world) => world.Fps;
 
     public static FpsCounter Current => Of(World.Current);
 

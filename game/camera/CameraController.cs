@@ -62,8 +62,10 @@ public sealed class CameraController : Component
         RunState.Of<Shared>().instance = this;
         mainCam = SceneObject.GetInChildren<Camera>();
         originalFov = mainCam?.FieldOfView ?? 60f;
-        tempTargets = new Stack<SceneObject?>();
     }
+
+    // The copier shares stacks with the source; a copied rig gets its own.
+    protected override void ResetAfterCopy() => tempTargets = new Stack<SceneObject?>();
 
     protected override void OnDestroyed()
     {

@@ -12,6 +12,9 @@ public static class SavedKeys
     /// <summary>0-based index of the selected skin in the catalogue, default 0; flushed on every write.</summary>
     public const string SelectedSkin = "SelectedSkinIdx";
 
+    /// <summary>Skins bought in the shop: bit i set means the skin at catalogue index i is owned; default 0; flushed with the purchase.</summary>
+    public const string UnlockedSkins = "UnlockedSkins";
+
     /// <summary>1 on, 0 off (anything but 1 reads as off), default 1; left to the store's own commit.</summary>
     public const string Vibration = "Vibration";
 }

@@ -131,7 +131,7 @@ public sealed class InfinityControl : Component
     /// </summary>
     private void SteerFromKeys()
     {
-        var steer = Steering.Horizontal;
+        var steer = Controls.Horizontal;
         mouseDeltaPos = new Vector3(steer * keyboardDragSpeed * Time.RealDelta, 0f, 0f);
         if (steer != 0f) MoveBy(mouseDeltaPos);
     }

@@ -20,6 +20,9 @@ public sealed class ButtonAnimator : Component
         if (tweenid != 0) Tweens.Resume(tweenid);
     }
 
+    // A copy of a running button starts its own pulse instead of resuming its source's.
+    protected override void ResetAfterCopy() => tweenid = 0;
+
     protected override void OnFirstFrame()
     {
         originalScale = Transform.LocalScale;

@@ -97,4 +97,16 @@ public static partial class ExtensionMethods
 
     public static Tween moveDown(this UiRect rt, float downOffset, float transitionTime) =>
         Tweens.AnchoredY(rt, rt.AnchoredPosition.Y - downOffset, transitionTime).Ease(Ease.InOutBack);
+
+    /// <summary>The length in seconds of the first of the controller's clips named exactly <paramref name="clipName"/>; 0 if none is.</summary>
+    public static float GetClipTime(string clipName, AnimationController animator)
+    {
+        var clips = animator.Clips;
+        for (var i = 0; i < clips.Count; i++)
+        {
+            if (clips[i].Name == clipName) return clips[i].Length;
+        }
+
+        return 0;
+    }
 }

@@ -12,22 +12,9 @@ public sealed class ParticleTriggerBroadcaster : Component
     // Filled on each report; made once so reports allocate nothing.
     private readonly List<Particle> enter = [];
 
-    private ParticleTriggers? triggers;
+    protected override void OnEnabled() => ps = Get<ParticleSystem>();
 
-    protected override void OnEnabled()
-    {
-        ps = Get<ParticleSystem>();
-        if (triggers != null) triggers.Reported -= OnParticleTrigger;
-        triggers = Get<ParticleTriggers>();
-        if (triggers != null) triggers.Reported += OnParticleTrigger;
-    }
-
-    protected override void OnDisabled()
-    {
-        if (triggers != null) triggers.Reported -= OnParticleTrigger;
-    }
-
-    private void OnParticleTrigger(ParticleTriggers module)
+    protected override void OnParticleTrigger(ParticleTriggers module)
     {
         if (ps == null) return;
         var n = module.GetParticles(ParticleTriggerKind.Enter, enter);

@@ -109,7 +109,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void A_component_destroyed_alone_leaves_its_object()
+    public void A_component_destroyed_alone_before_its_first_frame_leaves_its_object_and_gets_no_frame_step()
     {
         var o = new SceneObject("o");
         var r = Record(o, "a");
@@ -118,7 +118,43 @@ public sealed class LifecycleTests : IDisposable
         Assert.False(r.IsAlive);
         Assert.True(o.IsAlive);
         Assert.Null(o.Get<Recorder>());
-        Assert.Equal(["a.created", "a.enabled", "a.first", "a.frame", "a.after", "a.disabled", "a.destroyed"], journal);
+        Assert.Equal(["a.created", "a.enabled", "a.disabled", "a.destroyed"], journal);
+    }
+
+    [Fact]
+    public void A_duplicate_manager_that_destroys_its_object_while_created_never_starts_nor_do_its_neighbours()
+    {
+        var first = new SceneObject("first");
+        first.Add<Manager>(m => m.journal = journal);
+        Record(first, "first");
+        var second = new SceneObject("second");
+        second.Add<Manager>(m => m.journal = journal);
+        Record(second, "second");
+        host.RunFrames(2);
+
+        // The second manager and the plain component beside it get their creation step only.
+        Assert.Equal(
+            ["manager.created", "first.created", "first.enabled", "manager.created", "manager.duplicate", "second.created",
+             "manager.first", "first.first", "first.frame", "first.after", "second.destroyed",
+             "first.frame", "first.after"],
+            journal);
+        Assert.False(second.IsAlive);
+        Assert.Same(first.Get<Manager>(), Manager.instance);
+        Manager.instance = null;
+    }
+
+    [Fact]
+    public void A_component_deactivated_while_created_waits_for_its_first_frame_until_it_is_active_again()
+    {
+        var o = new SceneObject("o");
+        o.Add<Deactivator>();
+        Record(o, "a");
+        host.RunFrames(2);
+        Assert.Empty(journal);
+
+        o.SetActive(true);
+        host.RunFrames(1);
+        Assert.Equal(["a.created", "a.enabled", "a.first", "a.frame", "a.after"], journal);
     }
 
     [Fact]
@@ -136,7 +172,7 @@ public sealed class LifecycleTests : IDisposable
 
     [Theory]
     [InlineData(0.05f, 2, 0.01f)]
-    [InlineData(1.0f, 5, 0.0f)]     // a hitch is clamped to 0.1 s: five steps and no backlog
+    [InlineData(1.0f, 5, 0.0f)]     // a hitch counts as 0.1 s of game time: five steps and no backlog
     [InlineData(0.019f, 0, 0.019f)]
     public void Physics_steps_follow_the_clamped_frame_time(float frame, int steps, float leftover)
     {
@@ -155,6 +191,53 @@ public sealed class LifecycleTests : IDisposable
         host.RunFrames(2);
         Assert.All(counter.deltas, d => Assert.Equal(0.02f, d));
         Assert.Equal(0.05f, host.World.Time.Delta, 5);
+    }
+
+    [Theory]
+    [InlineData(0.25f, 1f)]
+    [InlineData(0.25f, 0f)]
+    [InlineData(1f / 60f, 1f)]
+    public void Only_game_time_is_clamped_and_real_time_follows_the_clock(float frame, float scale)
+    {
+        host.FrameTime = frame;
+        host.World.Time.Scale = scale;
+        host.RunFrames(4);
+        var time = host.World.Time;
+        Assert.Equal(MathF.Min(frame, TimeState.MaxDelta) * scale, time.Delta, 6);
+        Assert.Equal(frame, time.RealDelta, 6);
+        Assert.Equal(4 * frame, time.RealNow, 5);
+        Assert.Equal(4 * MathF.Min(frame, TimeState.MaxDelta) * scale, time.Now, 5);
+    }
+
+    /// <summary>Claims a class-wide slot like the game's managers: a second one destroys its own object.</summary>
+    private sealed class Manager : Component
+    {
+        public static Manager? instance;
+        public List<string> journal = null!;
+
+        protected internal override void OnCreated()
+        {
+            journal.Add("manager.created");
+            if (instance is { IsAlive: true } && instance != this)
+            {
+                journal.Add("manager.duplicate");
+                SceneObject.Destroy();
+                return;
+            }
+
+            instance = this;
+        }
+
+        protected internal override void OnEnabled() { }
+
+        protected internal override void OnFirstFrame() => journal.Add("manager.first");
+
+        protected internal override void OnFrame() { }
+    }
+
+    private sealed class Deactivator : Component
+    {
+        protected internal override void OnCreated() => SceneObject.SetActive(false);
     }
 
     private sealed class Spawner : Component

@@ -13,7 +13,7 @@ public sealed class PhysicsBodyTests : IDisposable
     {
         var ball = Build.Ball("ball", new Vector3(0, 10, 0));
         for (var i = 0; i < 50; i++) host.World.RunFrame(TimeState.PhysicsStep);
-        // One second of free fall with a little air damping: y ≈ 10 − ½ g t² = 5.1, v ≈ −g t.
+        // One second of free fall: y = 10 − ½ g t² = 5.1, v ≈ −g t.
         Assert.InRange(ball.Transform.Position.Y, 5.0f, 5.6f);
         Assert.InRange(ball.Get<RigidBody>()!.Velocity.Y, -9.81f, -8.8f);
 
@@ -118,11 +118,11 @@ public sealed class PhysicsBodyTests : IDisposable
         stack.Add<RigidBody>(b => b.IsKinematic = true);
         for (var i = 0; i < 5; i++)
         {
-            // As a runner loses a ball: a body with default settings, a random direction at 5 m/s, then let loose.
+            // As a runner loses a ball: a body damped enough to settle, a random direction at 5 m/s, then let loose.
             var ball = new SceneObject($"ball{i}", stack);
             ball.Transform.Position = new Vector3(0, 1.5f + (1.1f * i), 0);
             ball.Add<SphereCollider>(c => c.Bounciness = 0.5f);
-            var rb = ball.Add<RigidBody>();
+            var rb = ball.Add<RigidBody>(b => { b.LinearDamping = 0.1f; b.AngularDamping = 0.5f; });
             var dir = Vector3.Normalize(new Vector3((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble(), (float)rng.NextDouble() - 0.5f));
             rb.Velocity = dir * 5;
             ball.Transform.SetParent(null, keepWorld: true);

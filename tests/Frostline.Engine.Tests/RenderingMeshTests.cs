@@ -102,7 +102,7 @@ public sealed class RenderingMeshTests
     public void Every_change_raises_the_version_and_clear_keeps_the_mesh_dynamic()
     {
         var mesh = Primitives.Sphere();
-        mesh.MarkDynamic();
+        mesh.IsDynamic = true;
         var seen = mesh.Version;
         mesh.Uvs = new Vector2[mesh.VertexCount];
         Assert.True(mesh.Version > seen);
@@ -152,5 +152,137 @@ public sealed class RenderingMeshTests
         var w = b.Transformed(m);
         Assert.True(Vector3.Distance(new Vector3(1, 2, 3), w.Center) < 1e-4f);
         Assert.True(Vector3.Distance(new Vector3(8, 2, 4), w.Size) < 1e-4f);
+    }
+
+    // A closed tube along +z laid out as the ice trail lays it: ring i holds vertices i·S … i·S + S − 1,
+    // side triangles first, then the first ring's cap, then the last ring's.
+    private sealed class Tube(int sides)
+    {
+        public Vector3[] Vertices = new Vector3[4096];
+        public int[] Indices = new int[6 * 4096];
+
+        public (int Vertices, int Indices) Fill(IReadOnlyList<float> radii)
+        {
+            var n = radii.Count;
+            for (var i = 0; i < n; i++)
+            {
+                for (var k = 0; k < sides; k++)
+                {
+                    var (sin, cos) = MathF.SinCos(MathF.PI / 2 + MathF.Tau * k / sides);
+                    Vertices[i * sides + k] = new Vector3(cos * radii[i], sin * radii[i], i);
+                }
+            }
+
+            var at = 0;
+            for (var i = 0; i + 1 < n; i++)
+            {
+                for (var k = 0; k < sides; k++)
+                {
+                    int a = i * sides + k, b = i * sides + (k + 1) % sides, c = a + sides, d = b + sides;
+                    Span<int> quad = [a, b, c, b, d, c];
+                    quad.CopyTo(Indices.AsSpan(at));
+                    at += 6;
+                }
+            }
+
+            var last = (n - 1) * sides;
+            for (var k = 1; k + 1 < sides; k++)
+            {
+                Span<int> caps = [0, k + 1, k, last, last + k, last + k + 1];
+                caps[..3].CopyTo(Indices.AsSpan(at));
+                caps[3..].CopyTo(Indices.AsSpan(at + 3 * (sides - 2)));
+                at += 3;
+            }
+
+            return (n * sides, at + 3 * (sides - 2));
+        }
+
+        public void Into(Mesh mesh, IReadOnlyList<float> radii)
+        {
+            var (v, i) = Fill(radii);
+            mesh.SetVertices(Vertices.AsSpan(0, v));
+            mesh.SetTriangles(Indices.AsSpan(0, i), 0);
+            mesh.RecalculateNormals();
+        }
+    }
+
+    [Fact]
+    public void A_tube_rebuilt_through_the_span_setters_holds_exactly_what_it_was_given_with_outward_normals()
+    {
+        var tube = new Tube(4);
+        var mesh = new Mesh("trail") { IsDynamic = true };
+        tube.Into(mesh, [1, 1, 1, 1, 1]);
+        tube.Into(mesh, [2, 2, 2]); // shrinking keeps the buffers but shows only the new rings
+
+        Assert.Equal(12, mesh.VertexCount);
+        Assert.Equal(6 * 3 * 4 - 12, mesh.GetIndexCount(0));
+        Assert.Equal(tube.Vertices[..12], mesh.VertexData.ToArray());
+        Assert.Equal(tube.Indices[..60], mesh.GetTriangleData(0).ToArray());
+        Assert.Equal(mesh.GetTriangleData(0).ToArray(), mesh.Triangles);
+        Assert.Equal(new Vector3(0, 0, 1), mesh.Bounds.Center);
+        Assert.Equal(new Vector3(4, 4, 2), mesh.Bounds.Size);
+
+        // A middle ring's vertex at the top sits between two side faces: straight up. An end ring's leans out along z.
+        Assert.True(Vector3.Distance(Vector3.UnitY, mesh.NormalData[4]) < 1e-5f, $"{mesh.NormalData[4]}");
+        var first = mesh.NormalData[0];
+        var last = mesh.NormalData[8];
+        Assert.True(first.Z < -0.1f && first.Y > 0.1f, $"{first}");
+        Assert.True(last.Z > 0.1f && last.Y > 0.1f, $"{last}");
+        Assert.Equal(12, mesh.Normals.Length);
+    }
+
+    public static TheoryData<string, float[], int, int, int, int> Rebuilds => new()
+    {
+        // After a first build of 4 rings of 4 (16 vertices, 84 indices): the changed vertex and index ranges.
+        // Only a common prefix is skipped: a trail changes at its head, so a change at the tail sends it all.
+        { "same data", [1, 1, 1, 1], 0, 0, 0, 0 },
+        { "head widened", [1, 1, 1, 2], 12, 16, 0, 0 },
+        { "ring appended", [1, 1, 1, 1, 1], 16, 20, 72, 108 },
+        { "oldest ring widened", [2, 1, 1, 1], 0, 16, 0, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rebuilds))]
+    public void A_rebuild_reports_only_the_range_that_differs_from_the_last_one(string name, float[] radii, int vertexFrom, int vertexTo, int indexFrom, int indexTo)
+    {
+        var tube = new Tube(4);
+        var mesh = new Mesh(name) { IsDynamic = true };
+        var (v, i) = tube.Fill([1, 1, 1, 1]);
+        mesh.SetVertices(tube.Vertices.AsSpan(0, v));
+        mesh.SetTriangles(tube.Indices.AsSpan(0, i), 0);
+        mesh.TakeChanges();
+
+        (v, i) = tube.Fill(radii);
+        mesh.SetVertices(tube.Vertices.AsSpan(0, v));
+        mesh.SetTriangles(tube.Indices.AsSpan(0, i), 0);
+        var (vertices, indices) = mesh.TakeChanges();
+
+        Assert.Equal((vertexFrom, vertexTo), vertices.IsEmpty ? (0, 0) : (vertices.From, vertices.To));
+        Assert.Equal((indexFrom, indexTo), indices.IsEmpty ? (0, 0) : (indices.From, indices.To));
+    }
+
+    [Fact]
+    public void Normals_refuse_triangles_left_pointing_past_shrunk_vertices()
+    {
+        var tube = new Tube(4);
+        var mesh = new Mesh("trail");
+        tube.Into(mesh, [1, 1, 1]);
+        mesh.SetVertices(tube.Vertices.AsSpan(0, 8));
+        Assert.Throws<InvalidOperationException>(mesh.RecalculateNormals);
+        Assert.Throws<ArgumentException>(() => mesh.SetTriangles(tube.Indices.AsSpan(0, 6 * 3 * 4 - 12), 0));
+    }
+
+    [Fact]
+    public void Arrays_read_from_a_span_built_mesh_are_its_own_so_edits_in_place_show()
+    {
+        var tube = new Tube(4);
+        var mesh = new Mesh("trail");
+        tube.Into(mesh, [1, 1]);
+        var vertices = mesh.Vertices;
+        Assert.Equal(8, vertices.Length);
+        vertices[0] = new Vector3(0, 5, 0);
+        mesh.MarkChanged();
+        Assert.Equal(5, mesh.VertexData[0].Y);
+        Assert.Equal(5, mesh.Bounds.Max.Y);
     }
 }

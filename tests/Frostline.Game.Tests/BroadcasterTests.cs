@@ -99,8 +99,10 @@ public sealed class BroadcasterTests : IDisposable
         Assert.Empty(heard);
     }
 
-    [Fact]
-    public void Particles_entering_a_volume_are_counted_once_and_staying_or_leaving_raises_nothing()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Particles_entering_a_volume_are_counted_once_and_staying_or_leaving_raises_nothing(bool broadcasterFirst)
     {
         var volume = Slab("volume", new Vector3(0, 0, 2.5f), new Vector3(2, 2, 1), trigger: true);
         var emitter = new SceneObject("emitter");
@@ -114,8 +116,10 @@ public sealed class BroadcasterTests : IDisposable
             p.StartSpeed = 5;
             p.Lifetime = 10;
         });
+        // The broadcaster hears every entry whether it was added before the trigger module or after it.
+        var broadcaster = broadcasterFirst ? emitter.Add<ParticleTriggerBroadcaster>() : null;
         emitter.Add<ParticleTriggers>(t => t.Volumes.Add(volume.Get<BoxCollider>()!));
-        var broadcaster = emitter.Add<ParticleTriggerBroadcaster>();
+        broadcaster ??= emitter.Add<ParticleTriggerBroadcaster>();
         var counts = new List<int>();
         broadcaster.TriggerEnteredEvent += counts.Add;
         Step();

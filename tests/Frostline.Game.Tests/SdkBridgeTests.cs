@@ -41,7 +41,8 @@ public sealed class SdkBridgeTests
         Assert.False(run.World.Analytics.IsInitialized);
         Assert.Empty(run.World.Analytics.Events);
         var reports = run.Lines.Where(l => l.Contains(": Level_")).ToList();
-        Assert.Equal(["Start : Level_1", "Success : Level_12 Stars_3", "Fail : Level_1 Stars_0"], reports);
+        // The first is the game scene's own report of its level start.
+        Assert.Equal(["Start : Level_1", "Start : Level_1", "Success : Level_12 Stars_3", "Fail : Level_1 Stars_0"], reports);
         Assert.DoesNotContain(run.World.Log.Entries, e => e.Kind == LogKind.Error);
     }
 

@@ -23,8 +23,7 @@ public sealed class StartScreenTests
         Assert.NotNull(run.World.FindObject("Main Camera"));
 
         LevelManager.Instance!.CurrentLevel = 5;
-        LevelManager.Instance.Coins = 120;
-        run.Frames(1);
+        UIManager.Instance!.Coins = 120;
         Assert.Equal("LEVEL 5", Label(run.World, "LevelLabel").Text);
         Assert.Equal("120", Label(run.World, "CoinText").Text);
     }

@@ -60,6 +60,23 @@ public sealed class WidgetTests : IDisposable
         Assert.NotEqual(Vector3.One, size);
     }
 
+    [Fact]
+    public void A_copy_of_a_live_button_pulses_on_its_own_and_never_resumes_its_sources_paused_pulse()
+    {
+        var button = new SceneObject("Play");
+        var animator = button.Add<ButtonAnimator>();
+        host.RunFrames(20);
+        animator.Enabled = false;
+        var frozen = button.Transform.LocalScale;
+
+        // The copy comes disabled like its source; enabling it starts its own pulse.
+        var copy = SceneObject.CopyOf(button);
+        copy.Get<ButtonAnimator>()!.Enabled = true;
+        host.RunFrames(30);
+        Assert.Equal(frozen, button.Transform.LocalScale);
+        Assert.True(copy.Transform.LocalScale.X < frozen.X - 0.05f, $"the copy pulses: {copy.Transform.LocalScale.X}");
+    }
+
     private (SceneObject indicator, Image image) MakeFinger()
     {
         var root = new SceneObject("Canvas");
@@ -118,6 +135,10 @@ public sealed class WidgetTests : IDisposable
         Assert.Equal("FPS : 50", label.Text);
         host.RunFrames(20);
         Assert.Equal("FPS : 25", label.Text);
+
+        host.FrameTime = 0.25f; // a long frame is shown as it was, not as the 0.1 s the game clock counts
+        host.RunFrames(4);
+        Assert.Equal("FPS : 4", label.Text);
 
         host.World.Time.Scale = 0; // paused game time does not pause the label
         host.FrameTime = 1f / 40f;

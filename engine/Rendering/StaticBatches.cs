@@ -2,21 +2,23 @@ using System.Numerics;
 
 namespace Frostline.Engine;
 
+/// <summary>Opaque static geometry of one material, layer and cell, merged into one world-space mesh.</summary>
+public readonly record struct StaticBatch(Material Material, int Layer, Mesh Mesh, Bounds Bounds);
+
 /// <summary>
 /// Opaque static renderers merged by material, layer and a coarse grid cell into world-space meshes, so a
 /// level costs a handful of draws while cells out of view can still be skipped.
 /// </summary>
 internal sealed class StaticBatches
 {
-    private const float CellSize = 48;
+    /// <summary>World units per side of a batch's cell on the ground plane.</summary>
+    internal const float CellSize = 48;
 
     private readonly Dictionary<(Material, int, int, int), Builder> building = [];
     private int version = -1;
     private World? world;
 
-    public List<Batch> Batches { get; } = [];
-
-    public readonly record struct Batch(Material Material, int Layer, Mesh Mesh, Bounds Bounds);
+    public List<StaticBatch> Batches { get; } = [];
 
     /// <summary>Rebuilds the batches when the set of static renderers changed; returns whether it did.</summary>
     public bool Refresh(World w)
@@ -40,8 +42,7 @@ internal sealed class StaticBatches
             {
                 var material = r.MaterialFor(s);
                 if (material == null || material.IsTransparentQueue) continue;
-                var tris = mesh.GetTriangles(s);
-                if (tris.Length == 0) continue;
+                if (mesh.GetIndexCount(s) == 0) continue;
                 var key = (material, r.SceneObject.Layer, cx, cz);
                 if (!building.TryGetValue(key, out var b))
                 {
@@ -49,14 +50,14 @@ internal sealed class StaticBatches
                     building[key] = b;
                 }
 
-                b.Append(mesh, tris, m, normalMatrix);
+                b.Append(mesh, mesh.GetTriangleData(s), m, normalMatrix);
             }
         }
 
         foreach (var ((material, layer, _, _), b) in building)
         {
             var mesh = b.Build(material.Name);
-            Batches.Add(new Batch(material, layer, mesh, mesh.Bounds));
+            Batches.Add(new StaticBatch(material, layer, mesh, mesh.Bounds));
         }
 
         building.Clear();
@@ -71,13 +72,13 @@ internal sealed class StaticBatches
         private readonly List<Color> colors = [];
         private readonly List<int> indices = [];
 
-        public void Append(Mesh mesh, int[] tris, Matrix4x4 m, Matrix4x4 normalMatrix)
+        public void Append(Mesh mesh, ReadOnlySpan<int> tris, Matrix4x4 m, Matrix4x4 normalMatrix)
         {
             var start = positions.Count;
-            var src = mesh.Vertices;
-            var n = mesh.Normals;
-            var uv = mesh.Uvs;
-            var c = mesh.Colors;
+            var src = mesh.VertexData;
+            var n = mesh.NormalData;
+            var uv = mesh.UvData;
+            var c = mesh.ColorData;
             for (var i = 0; i < src.Length; i++)
             {
                 positions.Add(Vector3.Transform(src[i], m));

@@ -1,0 +1,283 @@
+using System.Numerics;
+using Frostline.Engine;
+using Frostline.Game;
+
+namespace Frostline.Content;
+
+/// <summary>
+/// Builds a level object from its file. The level's root is placed so that the file's start lands on the
+/// world origin, where every character template stands. One method per kind of piece.
+/// </summary>
+public static class LevelBuilder
+{
+    public const float WaterLevel = -0.45f;
+    public const float GroundDepth = 1f;
+
+    /// <summary>Shared per build so the backend can merge the level's static geometry by material.</summary>
+    private sealed class Materials
+    {
+        public readonly Material Snow = Palette.Snow();
+        public readonly Material SnowSide = new("lit", "SnowSide") { Color = new Color(0.78f, 0.86f, 0.98f) };
+        public readonly Material Platform = new("lit", "Platform") { Color = new Color(0.86f, 0.93f, 1f) };
+        public readonly Material Water = Palette.Water();
+        public readonly Material Red = Palette.ObstacleRed();
+        public readonly Material White = new("lit", "ObstacleWhite") { Color = Color.White };
+        public readonly Material Diamond = Palette.Diamond();
+        public readonly Material Black = new("lit", "Chequer") { Color = new Color(0.1f, 0.1f, 0.12f) };
+        public readonly Material Yard = new("lit", "Yardstick") { Color = new Color(1f, 0.86f, 0.35f) };
+        public readonly Material YardAlt = new("lit", "YardstickAlt") { Color = new Color(1f, 0.97f, 0.85f) };
+        public readonly Material Mark = new("lit", "YardstickMark") { Color = new Color(0.15f, 0.2f, 0.35f) };
+    }
+
+    public static SceneObject Build(LevelData level, int number, SceneObject? parent = null)
+    {
+        var m = new Materials();
+        var root = new SceneObject("Level_" + number, parent);
+        root.Transform.LocalPosition = -level.Start;
+
+        for (var i = 0; i < level.Pieces.Count; i++)
+        {
+            var piece = level.Pieces[i];
+            switch (piece.Kind)
+            {
+                case PieceKind.Snow: Snow(root, piece, i, m); break;
+                case PieceKind.Platform: Platform(root, piece, i, m); break;
+                case PieceKind.Water: Water(root, piece, i, m); break;
+                case PieceKind.Finish: Finish(root, piece, m); break;
+                case PieceKind.Yardstick: Yardstick(root, piece, i, m); break;
+            }
+        }
+
+        for (var i = 0; i < level.Obstacles.Count; i++)
+        {
+            var o = level.Obstacles[i];
+            switch (o.Kind)
+            {
+                case ObstacleKind.Static: StaticObstacle(root, o, i, m); break;
+                case ObstacleKind.Spinning: SpinningObstacle(root, o, i, m); break;
+                case ObstacleKind.Swinging: SwingingObstacle(root, o, i, m); break;
+            }
+        }
+
+        for (var i = 0; i < level.Diamonds.Count; i++) Diamond(root, level.Diamonds[i], i, m);
+        for (var i = 0; i < level.Bots.Count; i++) Bot(root, level.Bots[i], i);
+        return root;
+    }
+
+    private static Vector3 CentreOf(TrackPiece p, float top, float depth) =>
+        new(p.X, top - depth / 2, p.Z + p.Length / 2);
+
+    private static void Snow(SceneObject root, TrackPiece p, int i, Materials m)
+    {
+        var slab = Solid($"Snow{i}", root, new Vector3(p.Width, GroundDepth, p.Length), CentreOf(p, p.Y, GroundDepth), m.Snow, "Platform");
+        // A blue-shadowed skirt under the lip reads as the snow's thickness from the camera.
+        Visual("Skirt", slab, Primitives.Box(p.Width + 0.2f, 0.6f, p.Length + 0.2f), new Vector3(0, -0.55f, 0), m.SnowSide);
+    }
+
+    private static void Platform(SceneObject root, TrackPiece p, int i, Materials m) =>
+        Solid($"Platform{i}", root, new Vector3(p.Width, GroundDepth * 0.6f, p.Length), CentreOf(p, p.Y, GroundDepth * 0.6f), m.Platform, "Platform");
+
+    private static void Water(SceneObject root, TrackPiece p, int i, Materials m)
+    {
+        var depth = 0.4f;
+        var water = new SceneObject($"Water{i}", root) { Layer = Layers.Require("Water") };
+        water.Transform.LocalPosition = CentreOf(p, WaterLevel + p.Y, depth);
+        water.Add<BoxCollider>(c => c.Size = new Vector3(p.Width * 4, depth, p.Length));
+        // The surface is wider than the track so the runner never sees its edge; it moves, so it is not merged.
+        Visual("Surface", water, Primitives.Plane(p.Width * 4, p.Length, 8, Math.Max(1, (int)(p.Length / 2))), new Vector3(0, depth / 2, 0), m.Water, isStatic: false);
+    }
+
+    private static void Finish(SceneObject root, TrackPiece p, Materials m)
+    {
+        var finish = new SceneObject("Finish", root) { Tag = "Finish" };
+        finish.Transform.LocalPosition = new Vector3(p.X, 0, p.Z);
+        finish.Add<BoxCollider>(c =>
+        {
+            c.IsTrigger = true;
+            c.Size = new Vector3(p.Width, 4, 1);
+            c.Centre = new Vector3(0, 2, 0);
+        });
+
+        var arch = new SceneObject("Arch", finish);
+        var postHeight = 4.5f;
+        foreach (var side in new[] { -1, 1 })
+        {
+            Visual(side < 0 ? "PostL" : "PostR", arch, Primitives.Box(0.5f, postHeight, 0.5f), new Vector3(side * (p.Width / 2 + 0.25f), postHeight / 2, 0), m.White);
+        }
+
+        // The chequered banner: two rows of alternating squares across the top.
+        var cells = Math.Max(4, (int)MathF.Round(p.Width / 0.6f));
+        var cell = (p.Width + 1) / cells;
+        for (var row = 0; row < 2; row++)
+        {
+            for (var c = 0; c < cells; c++)
+            {
+                var x = -(p.Width + 1) / 2 + cell * (c + 0.5f);
+                Visual($"Chequer{row}_{c}", arch, Primitives.Box(cell, cell, 0.3f), new Vector3(x, postHeight - cell * (row + 0.5f), 0), (row + c) % 2 == 0 ? m.Black : m.White);
+            }
+        }
+
+        var playerEnd = End("PlayerEnd", finish, p.PlayerEnd);
+        var botEnd = End("BotEnd", finish, p.BotEnd);
+        finish.Add<FinishLine>(f =>
+        {
+            f.finalPlayerTransform = playerEnd.Transform;
+            f.finalEnemyTransform = botEnd.Transform;
+        });
+    }
+
+    private static SceneObject End(string name, SceneObject finish, Vector3 at)
+    {
+        var end = new SceneObject(name, finish);
+        end.Transform.LocalPosition = at;
+        return end;
+    }
+
+    private static void Yardstick(SceneObject root, TrackPiece p, int i, Materials m)
+    {
+        var depth = 0.5f;
+        var stick = new SceneObject($"Yardstick{i}", root) { Layer = Layers.Require("Yardstick") };
+        stick.Transform.LocalPosition = CentreOf(p, p.Y, depth);
+        stick.Add<BoxCollider>(c => c.Size = new Vector3(p.Width, depth, p.Length));
+
+        // Bands between the marks alternate colour, so the distance reads at a glance.
+        var bands = Math.Max(1, p.Marks);
+        var band = p.Length / bands;
+        for (var b = 0; b < bands; b++)
+        {
+            var z = -p.Length / 2 + band * (b + 0.5f);
+            Visual($"Band{b}", stick, Primitives.Box(p.Width, depth, band), new Vector3(0, 0, z), b % 2 == 0 ? m.Yard : m.YardAlt);
+        }
+
+        for (var k = 1; k < p.Marks; k++)
+        {
+            var z = -p.Length / 2 + band * k;
+            Visual($"Mark{k}", stick, Primitives.Box(p.Width * 0.9f, 0.04f, 0.18f), new Vector3(0, depth / 2 + 0.02f, z), m.Mark);
+        }
+    }
+
+    private static SceneObject ObstacleBase(string name, SceneObject root, Vector3 at)
+    {
+        var o = new SceneObject(name, root);
+        o.Transform.LocalPosition = at;
+        return o;
+    }
+
+    /// <summary>A red-and-white striped block whose trigger volume carries the tag "Obstacle".</summary>
+    private static SceneObject Striped(string name, SceneObject parent, Vector3 size, Vector3 at, Materials m, bool isStatic)
+    {
+        var o = new SceneObject(name, parent) { Tag = "Obstacle" };
+        o.Transform.LocalPosition = at;
+        o.Add<BoxCollider>(c =>
+        {
+            c.IsTrigger = true;
+            c.Size = size;
+        });
+
+        var longest = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+        var stripes = Math.Max(2, (int)MathF.Round(longest / 0.5f));
+        for (var s = 0; s < stripes; s++)
+        {
+            var f = -0.5f + (s + 0.5f) / stripes;
+            var (stripeSize, offset) = longest == size.Y
+                ? (size with { Y = size.Y / stripes }, new Vector3(0, f * size.Y, 0))
+                : longest == size.X
+                    ? (size with { X = size.X / stripes }, new Vector3(f * size.X, 0, 0))
+                    : (size with { Z = size.Z / stripes }, new Vector3(0, 0, f * size.Z));
+            Visual($"Stripe{s}", o, Primitives.Box(stripeSize), offset, s % 2 == 0 ? m.Red : m.White, isStatic);
+        }
+
+        return o;
+    }
+
+    private static void StaticObstacle(SceneObject root, ObstacleData o, int i, Materials m)
+    {
+        var at = o.At + new Vector3(0, o.Size.Y / 2, 0);
+        Striped($"Obstacle{i}", root, o.Size, at, m, isStatic: true);
+    }
+
+    private static void SpinningObstacle(SceneObject root, ObstacleData o, int i, Materials m)
+    {
+        var hub = ObstacleBase($"Spinner{i}", root, o.At);
+        Visual("Post", hub, Primitives.Cylinder(0.3f, 1.2f), new Vector3(0, 0.6f, 0), m.White);
+        var arm = new SceneObject("Arm", hub);
+        arm.Transform.LocalPosition = new Vector3(0, 0.9f, 0);
+        arm.Add<Rotator>(r => r.rotation = new Vector3(0, o.Speed, 0));
+        Striped("Bar", arm, o.Size, Vector3.Zero, m, isStatic: false);
+    }
+
+    private static void SwingingObstacle(SceneObject root, ObstacleData o, int i, Materials m)
+    {
+        var holder = ObstacleBase($"Swinger{i}", root, Vector3.Zero);
+        var lift = new Vector3(0, o.Size.Y / 2, 0);
+        var block = Striped("Block", holder, o.Size, o.At + lift, m, isStatic: false);
+        holder.Add<ToAndFro>(t =>
+        {
+            t.model = block.Transform;
+            t.toAndFroPosition = true;
+            t.startPos = o.At + lift;
+            t.endPos = o.To + lift;
+            t.toTime = o.Time;
+            t.froTime = o.Time;
+            t.toCurve = Curve.EaseInOut(0, 0, 1, 1);
+            t.froCurve = Curve.EaseInOut(0, 0, 1, 1);
+        });
+    }
+
+    private static void Diamond(SceneObject root, Vector3 at, int i, Materials m)
+    {
+        var d = new SceneObject($"Diamond{i}", root) { Tag = "Diamond" };
+        d.Transform.LocalPosition = at + new Vector3(0, 1, 0);
+        d.Add<SphereCollider>(c =>
+        {
+            c.IsTrigger = true;
+            c.Radius = 0.6f;
+        });
+        d.Add<Rotator>(r => r.rotation = new Vector3(0, 120, 0));
+        // Four sides and two rings make the cut-stone shape.
+        var gem = Visual("Gem", d, Primitives.Sphere(0.4f, 4, 2), Vector3.Zero, m.Diamond, isStatic: false);
+        gem.Transform.LocalScale = new Vector3(1, 1.3f, 1);
+    }
+
+    private static void Bot(SceneObject root, BotData bot, int i)
+    {
+        var o = new SceneObject("Bot" + i, root);
+        o.Transform.LocalPosition = bot.Path[0];
+        // The path is kept in world terms, as the walker moves the bot in the world.
+        var offset = root.Transform.LocalPosition;
+        var route = o.Add<BotPath>(b =>
+        {
+            b.points = bot.Path.Select(p => p + offset).ToList();
+            b.speed = bot.Speed;
+            b.colour = bot.Colour;
+        });
+        CharacterTemplates.BuildBot(route, i).Transform.SetParent(o.Transform, keepWorld: false);
+    }
+
+    private static SceneObject Solid(string name, SceneObject parent, Vector3 size, Vector3 at, Material material, string layer)
+    {
+        var o = new SceneObject(name, parent) { Layer = Layers.Require(layer) };
+        o.Transform.LocalPosition = at;
+        o.Add<BoxCollider>(c => c.Size = size);
+        o.Add<MeshHolder>(h => h.Mesh = Primitives.Box(size));
+        o.Add<MeshRenderer>(r =>
+        {
+            r.Material = material;
+            r.Static = true;
+        });
+        return o;
+    }
+
+    private static SceneObject Visual(string name, SceneObject parent, Mesh mesh, Vector3 at, Material material, bool isStatic = true)
+    {
+        var o = new SceneObject(name, parent);
+        o.Transform.LocalPosition = at;
+        o.Add<MeshHolder>(h => h.Mesh = mesh);
+        o.Add<MeshRenderer>(r =>
+        {
+            r.Material = material;
+            r.Static = isStatic;
+        });
+        return o;
+    }
+}

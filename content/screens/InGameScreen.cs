@@ -1,0 +1,60 @@
+using System.Numerics;
+using Frostline.Engine;
+using Frostline.Game;
+
+namespace Frostline.Content;
+
+/// <summary>
+/// The in-game screen: the level label. It is open on the start screen too, so the label shows from the
+/// first moment. The coin counter sits on the canvas itself, so that it stays in view on the win screen,
+/// where the level bonus flies into it.
+/// </summary>
+public static class InGameScreen
+{
+    public sealed record Parts(UIPanel Panel, TextLabel LevelText);
+
+    public static Parts Build(SceneObject canvas)
+    {
+        var screen = UiKit.Fill("InGame", canvas);
+        var panel = screen.Add<UIPanel>();
+        var level = UiKit.Rect("LevelLabel", screen, new Vector2(0.5f, 1), new Vector2(0, -505), new Vector2(700, 110));
+        var text = UiKit.Label(level, "LEVEL 1", 84, Palette.Ink);
+        text.ShadowColor = new Color(1, 1, 1, 0.5f);
+        return new Parts(panel, text);
+    }
+
+    public sealed record Counter(TextLabel CoinsText, SceneObject CoinImage);
+
+    /// <summary>The coin counter: a dark pill with the coin icon and the count.</summary>
+    public static Counter BuildCoinCounter(SceneObject canvas)
+    {
+        var coins = UiKit.Rect("Coins", canvas, new Vector2(1, 1), new Vector2(-210, -110), new Vector2(340, 116));
+        coins.Add<Image>(i =>
+        {
+            i.Shape = ImageShape.Rounded;
+            i.CornerRadius = 58;
+            i.Color = new Color(0.1f, 0.2f, 0.4f, 0.55f);
+            i.RaycastTarget = false;
+        });
+        var icon = UiKit.Rect("CoinIcon", coins, new Vector2(0, 0.5f), new Vector2(62, 0), new Vector2(84, 84));
+        CoinLook(icon);
+        var count = UiKit.Rect("CoinText", coins, new Vector2(0, 0.5f), new Vector2(205, 0), new Vector2(200, 100));
+        var text = count.Add<TextLabel>(t =>
+        {
+            t.Text = "0";
+            t.FontSize = 66;
+            t.Alignment = TextAlign.Left;
+        });
+        return new Counter(text, icon);
+    }
+
+    public static void CoinLook(SceneObject o) => o.Add<Image>(i =>
+    {
+        i.Shape = ImageShape.Ellipse;
+        i.Color = Palette.Gold;
+        i.BottomColor = Palette.GoldDeep;
+        i.OutlineWidth = 6;
+        i.OutlineColor = new Color(1f, 0.95f, 0.6f);
+        i.RaycastTarget = false;
+    });
+}

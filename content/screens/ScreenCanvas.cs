@@ -1,0 +1,133 @@
+using System.Numerics;
+using Frostline.Engine;
+using Frostline.Game;
+
+namespace Frostline.Content;
+
+/// <summary>
+/// The long-lived canvas of the first scene with its own camera: the start, in-game, win, lose and shop
+/// screens, the coin counter, the left-right hint, the finger indicator, (in authoring mode) the frame rate,
+/// and the full-screen fade on top of everything. The screen manager sits on the canvas root.
+/// </summary>
+public static class ScreenCanvas
+{
+    public static SceneObject Build(bool authoring)
+    {
+        var uiLayer = UiKit.UiLayer;
+        var uiCamera = new SceneObject("UICamera") { Layer = uiLayer };
+        var uiCam = uiCamera.Add<Camera>(c =>
+        {
+            c.IsOverlay = true;
+            c.ClearFlags = CameraClear.DepthOnly;
+            c.CullingMask = LayerMask.Layer(uiLayer);
+        });
+        uiCamera.Add<PixelCamera>();
+
+        var root = new SceneObject("Canvas") { Layer = uiLayer };
+        root.Add<UiRect>();
+        var canvas = root.Add<Canvas>(c => c.Camera = uiCam);
+
+        var ingame = InGameScreen.Build(root);
+        var menu = StartScreen.Build(root);
+        var win = EndScreens.BuildWin(root);
+        var lose = EndScreens.BuildLose(root);
+        var counter = InGameScreen.BuildCoinCounter(root);
+        var shop = ShopScreen.Build(root);
+        // The hint leaves with the in-game screen when a level ends, even if nobody has pressed yet.
+        var (hint, hand, rightPoint) = LeftRightHint(ingame.Panel.SceneObject);
+
+        var finger = UiKit.Rect("FingerIndicator", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(90, 90));
+        finger.Add<Image>(i =>
+        {
+            i.Shape = ImageShape.Ellipse;
+            i.Color = new Color(1, 1, 1, 0.6f);
+            i.OutlineWidth = 6;
+            i.OutlineColor = new Color(0.2f, 0.45f, 0.85f, 0.8f);
+        });
+        finger.Add<FingerVisualiser>(f => f.canvas = canvas);
+
+        if (authoring)
+        {
+            var fps = UiKit.Rect("FPS", root, new Vector2(0, 1), new Vector2(160, -50), new Vector2(280, 60));
+            var fpsLabel = fps.Add<TextLabel>(t =>
+            {
+                t.FontSize = 38;
+                t.Alignment = TextAlign.Left;
+                t.Color = Palette.Ink;
+            });
+            fps.Add<FPSText>(f => f.fpsText = fpsLabel);
+        }
+
+        var fade = UiKit.Fill("Fade", root).Add<Image>(i =>
+        {
+            i.Color = new Color(0.06f, 0.1f, 0.2f, 0);
+            i.RaycastTarget = false;
+        });
+
+        var ui = root.Add<UIManager>(m =>
+        {
+            m.uiCam = uiCam;
+            m.mainMenuPanel = menu.Panel;
+            m.playButton = menu.Play;
+            m.shopButton = menu.Shop;
+            m.fadeImage = fade;
+            m.winPanel = win.Panel;
+            m.nextLevelButton = win.Next;
+            m.levelClearedText = win.ClearedText;
+            m.losePanel = lose.Panel;
+            m.restartLevelButton = lose.Restart;
+            m.ingamePanel = ingame.Panel;
+            m.levelText = ingame.LevelText;
+            m.leftRightPanel = hint;
+            m.handImage = hand;
+            m.rightPoint = rightPoint;
+            m.coinsText = counter.CoinsText;
+            m.coinImage = counter.CoinImage;
+            m.shopPanel = shop.Panel;
+            m.shopBackButton = shop.Back;
+        });
+        root.Add<FirstLevelHint>(h => h.ui = ui);
+        win.Panel.SceneObject.Add<LevelBonus>(b =>
+        {
+            b.panel = win.Panel;
+            b.sequencer = win.Panel.SceneObject.Get<UIRevealSequencer>()!;
+            b.coinTemplate = win.BurstCoin;
+        });
+        return root;
+    }
+
+    /// <summary>A strip near the bottom asking for sideways drags, with a hand that swings to its right point.</summary>
+    private static (SceneObject Panel, Transform Hand, Transform RightPoint) LeftRightHint(SceneObject parent)
+    {
+        var panel = UiKit.Rect("LeftRightHint", parent, new Vector2(0.5f, 0), new Vector2(0, 420), new Vector2(900, 300));
+        panel.Add<Image>(i =>
+        {
+            i.Shape = ImageShape.Rounded;
+            i.CornerRadius = 60;
+            i.Color = new Color(0.1f, 0.2f, 0.4f, 0.45f);
+            i.RaycastTarget = false;
+        });
+        var text = UiKit.Rect("HintText", panel, new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(880, 90));
+        UiKit.Label(text, "SWIPE LEFT AND RIGHT", 60, Color.White);
+
+        var track = UiKit.Rect("HandTrack", panel, new Vector2(0.5f, 0), new Vector2(0, 95), new Vector2(600, 14));
+        track.Add<Image>(i =>
+        {
+            i.Shape = ImageShape.Rounded;
+            i.CornerRadius = 7;
+            i.Color = new Color(1, 1, 1, 0.5f);
+            i.RaycastTarget = false;
+        });
+        var right = UiKit.Rect("RightPoint", panel, new Vector2(0.5f, 0), new Vector2(260, 95), new Vector2(10, 10));
+        var hand = UiKit.Rect("Hand", panel, new Vector2(0.5f, 0), new Vector2(-260, 95), new Vector2(110, 110));
+        hand.Add<Image>(i =>
+        {
+            i.Shape = ImageShape.Ellipse;
+            i.Color = Color.White;
+            i.OutlineWidth = 8;
+            i.OutlineColor = new Color(0.2f, 0.45f, 0.85f);
+            i.RaycastTarget = false;
+        });
+        return (panel, hand.Transform, right.Transform);
+    }
+}

@@ -1,0 +1,225 @@
+using System.Numerics;
+using Frostline.Engine;
+
+namespace Frostline.Game;
+
+/// <summary>
+/// The runner: the player's character or a rival bot (<see cref="isBot"/>), growing as a stack of snowballs
+/// or, with <see cref="isBlob"/>, as a swelling model. It waits motionless until the level starts, then runs
+/// at the height it had at the start. Growth lives in PlayerController.Growth.cs; contacts and the finish
+/// jump in their own files.
+/// </summary>
+public sealed partial class PlayerController : Component
+{
+    private sealed class Shared
+    {
+        public PlayerController? instance;
+    }
+
+    /// <summary>The player's character: the last non-bot runner created.</summary>
+    public static PlayerController? Instance
+    {
+        get => RunState.Of<Shared>().instance;
+        private set => RunState.Of<Shared>().instance = value;
+    }
+
+    public bool isBot;
+    public bool isBlob;
+
+    /// <summary>Receives "run", "jump", "idle" and "dance"; every trigger is skipped without it.</summary>
+    public AnimationController? anim;
+
+    /// <summary>Kinematic while running, free during the finish jump.</summary>
+    public RigidBody rb = null!;
+
+    public float movementSpeed = 4;
+
+    /// <summary>Degrees of turn per unit of drag delta per second.</summary>
+    public float rotationSpeed = 4;
+
+    public int maxNumOfBalls = 20;
+
+    public SpringBone? springBone;
+
+    /// <summary>The spring chain in pre-order, root first; stacked ball i follows entry i.</summary>
+    public List<Transform> springBoneTransforms = [];
+
+    public float initialSize;
+    public float currentSize;
+    public float maxSize;
+    public float sizeIncreaseRate;
+    public float sizeDecreaseRate;
+    public float snowBallCollectionTime = 1;
+    public float snowBallMeltingTime = 0.5f;
+
+    /// <summary>One snowball; its scale is a ball's full size.</summary>
+    public SceneObject snowBallTemplate = null!;
+
+    public Transform ballStackStartTransform = null!;
+    public float ballRadius;
+    public TrailRenderer snowTrailRenderer = null!;
+    public ParticleSystem[] snowResidueParticles = [];
+
+    /// <summary>How fast the camera backs away as the character grows.</summary>
+    public float cameraOffsetDataParentIncreaseFactor = 1;
+
+    /// <summary>The camera's target while running; a child of the object that grows with the character.</summary>
+    public Transform cameraOffsetDataTra = null!;
+
+    public Transform finalCameraOffsetData = null!;
+
+    /// <summary>Player only: the arrow that points to the player's end position.</summary>
+    public LookAt? arrowLookAt;
+
+    /// <summary>What the ground probe can hit: water, the yardstick and every walkable surface.</summary>
+    public LayerMask platformAndWaterLayers;
+
+    /// <summary>The visible model: scaled as a blob, raised by the stack as a snowman, parent of the balls.</summary>
+    public Transform modelTransform = null!;
+
+    /// <summary>Where the downward ground probes start.</summary>
+    public Transform raycastTransform = null!;
+
+    /// <summary>Plays while an ice trail is being laid.</summary>
+    public ParticleSystem trailParticles = null!;
+
+    public int waterLayer;
+    public int yardStickLayer;
+    public Stack<SceneObject> ballsStack = new();
+    public IceTrailGenerator iceTrailGenerator = null!;
+
+    /// <summary>Player only: the drag control that steers.</summary>
+    public InfinityControl? infinityControl;
+
+    /// <summary>Bots only: moves the bot along its path while enabled.</summary>
+    public SplineWalker? walker;
+
+    public float bumpForce = 1;
+    public float jumpDist = 5;
+    public RagdollActivator? ragdollActivator;
+    public Routine? snowBallCollectionRoutine;
+    public Routine? snowBallMeltingRoutine;
+
+    /// <summary>The one ball that is growing or melting; never on the stack while it changes.</summary>
+    public SceneObject? temporarySnowBall;
+
+    public float initialYPos;
+
+    protected override void OnCreated()
+    {
+        if (!isBot) Instance = this;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        // Nothing of the runner moves before the level starts.
+        Enabled = false;
+        if (arrowLookAt != null) arrowLookAt.SceneObject.SetActive(false);
+        if (!isBot && arrowLookAt != null && FinishLine.Instance is { } finish) arrowLookAt.target = finish.finalPlayerTransform;
+        if (isBot && walker != null) walker.Enabled = false;
+        SubscribeToLevelStart();
+    }
+
+    protected override void OnDestroyed()
+    {
+        UnsubscribeFromLevelStart();
+        if (Instance == this) Instance = null;
+    }
+
+    /// <summary>The level starts: the runner sets off.</summary>
+    public void Initialize()
+    {
+        anim?.SetTrigger("run");
+        waterLayer = Layers.IndexOf("Water");
+        yardStickLayer = Layers.IndexOf("Yardstick");
+        initialSize = currentSize = modelTransform.LocalScale.X;
+        if (!isBlob)
+        {
+            // The radius comes first so the collection routine's first step already grows a real ball.
+            ballRadius = snowBallTemplate.Transform.LocalScale.X / 2;
+            snowBallCollectionRoutine = StartRoutine(SnowBallCollection());
+        }
+
+        if (!isBot) CameraController.Instance?.SetTarget(cameraOffsetDataTra.SceneObject);
+        if (isBot && walker != null) walker.Enabled = true;
+        if (arrowLookAt != null && !isBot) arrowLookAt.SceneObject.SetActive(true);
+
+        // The start height is taken and the runner enabled before the first probe, so a probe that already
+        // uses the runner up (a blob on water, a snowman over water) leaves it jumping, not pinned and running.
+        initialYPos = Transform.Position.Y;
+        Enabled = true;
+        GroundProbeAndSizeUpdate();
+    }
+
+    // A character made outside the game scene (the shop's preview at app start) finds no level and just waits.
+    private void SubscribeToLevelStart()
+    {
+        if (GameManager.Instance is { IsAlive: true } manager) manager.OnLevelStart += Initialize;
+    }
+
+    private void UnsubscribeFromLevelStart()
+    {
+        if (GameManager.Instance is { IsAlive: true } manager) manager.OnLevelStart -= Initialize;
+    }
+
+    /// <summary>Fills <see cref="springBoneTransforms"/> with the spring chain, root first, in pre-order.</summary>
+    public void PopulateSpringBoneTransforms()
+    {
+        springBoneTransforms = [];
+        springBone?.Transform.RecursiveFind(springBoneTransforms);
+    }
+
+    protected override void OnFrame()
+    {
+        if (!isBot) SteerAndRun();
+        GroundProbeAndSizeUpdate();
+        UpdateHeight();
+        if (!isBot) UpdateCameraOffset();
+    }
+
+    protected override void OnAfterFrame()
+    {
+        if (!isBlob) PlaceBallsAlongSpringChain();
+    }
+
+    private void SteerAndRun()
+    {
+        var dt = Time.Delta;
+        var drag = infinityControl?.mouseDeltaPos.X ?? 0f;
+        Transform.Rotate(Vector3.UnitY, drag * rotationSpeed * dt);
+        Transform.Position += Transform.Forward * (movementSpeed * dt);
+    }
+
+    /// <summary>The model stands on the stack; the runner itself keeps its start height whatever the ground does.</summary>
+    private void UpdateHeight()
+    {
+        var s = temporarySnowBall?.Transform.LocalScale.X ?? 0f;
+        var m = modelTransform.LocalScale.X;
+        var local = modelTransform.LocalPosition;
+        modelTransform.LocalPosition = new Vector3(local.X, ((2 * ballRadius * ballsStack.Count) + s) * m, local.Z);
+        var p = Transform.Position;
+        Transform.Position = new Vector3(p.X, initialYPos, p.Z);
+    }
+
+    /// <summary>Scales the camera target's parent so the camera backs away as the runner grows.</summary>
+    private void UpdateCameraOffset()
+    {
+        var parent = cameraOffsetDataTra.Parent;
+        if (parent == null) return;
+        float k;
+        if (isBlob)
+        {
+            var span = maxSize - initialSize;
+            k = span == 0 ? 0 : MathEx.Clamp01((currentSize - initialSize) / span);
+        }
+        else
+        {
+            var p = temporarySnowBall != null && ballRadius > 0
+                ? MathEx.Clamp01(temporarySnowBall.Transform.LocalScale.X / (2 * ballRadius))
+                : 0f;
+            k = ballsStack.Count + p;
+        }
+
+        parent.LocalScale = new Vector3(1 + (k * cameraOffsetDataParentIncreaseFactor));
+    }
+}

@@ -1,0 +1,194 @@
+using System.Globalization;
+using System.Numerics;
+using Frostline.Engine;
+
+namespace Frostline.Game;
+
+/// <summary>
+/// The long-lived manager of the screens: binds their buttons, keeps the level and coin labels current,
+/// starts the level once the start screen has slid away, shows the win or lose screen when the level ends,
+/// and darkens the screen around every reload of the game scene. It also owns the coin burst and the
+/// left-right hint.
+/// </summary>
+public sealed partial class UIManager : Component
+{
+    public const float FadeSeconds = 0.4f;
+
+    private sealed class Shared
+    {
+        public UIManager? instance;
+        public Vector2 screen;
+    }
+
+    public static UIManager? Instance => RunState.Of<Shared>().instance;
+
+    /// <summary>The size of the root canvas in canvas units, measured when the manager starts.</summary>
+    public static Vector2 screen
+    {
+        get => RunState.Of<Shared>().screen;
+        private set => RunState.Of<Shared>().screen = value;
+    }
+
+    public Camera uiCam = null!;
+    public UIPanel mainMenuPanel = null!;
+    public Button playButton = null!;
+    public Button shopButton = null!;
+    public Image fadeImage = null!;
+    public UIPanel winPanel = null!;
+    public Button nextLevelButton = null!;
+    public TextLabel levelClearedText = null!;
+    public UIPanel losePanel = null!;
+    public Button restartLevelButton = null!;
+    public UIPanel ingamePanel = null!;
+    public TextLabel levelText = null!;
+    public SceneObject leftRightPanel = null!;
+    public Transform handImage = null!;
+    public Transform rightPoint = null!;
+    public TextLabel coinsText = null!;
+    public SceneObject coinImage = null!;
+    public UIPanel shopPanel = null!;
+    public Button shopBackButton = null!;
+
+    /// <summary>The saved coin count; setting it saves and shows the new count at once.</summary>
+    public int Coins
+    {
+        get => LevelManager.Instance!.Coins;
+        set
+        {
+            LevelManager.Instance!.Coins = value;
+            coinsText.Text = Digits(value);
+        }
+    }
+
+    protected override void OnCreated()
+    {
+        if (Instance is { IsAlive: true } live && live != this)
+        {
+            SceneObject.Destroy();
+            uiCam.SceneObject.Destroy();
+            return;
+        }
+
+        RunState.Of<Shared>().instance = this;
+        SceneObject.KeepAcrossLoads();
+        uiCam.SceneObject.KeepAcrossLoads();
+    }
+
+    protected override void OnFirstFrame() => Initialise();
+
+    protected override void OnFrame() => SweepStrandedCoins();
+
+    protected override void OnDestroyed()
+    {
+        var shared = RunState.Of<Shared>();
+        if (shared.instance == this) shared.instance = null;
+        if (LevelManager.Instance is { } levels) levels.OnLevelChanged -= ShowLevel;
+    }
+
+    private void Initialise()
+    {
+        screen = Get<UiRect>()!.Size;
+        coinsText.Text = Digits(Coins);
+        ShowLevel(LevelManager.Instance!.CurrentLevel);
+        LevelManager.Instance.OnLevelChanged += ShowLevel;
+
+        Tweens.Position(handImage, rightPoint.Position, 0.4f).Loop(-1, LoopKind.PingPong);
+
+        playButton.Clicked += Play;
+        shopButton.Clicked += OpenShop;
+        nextLevelButton.Clicked += NextLevel;
+        restartLevelButton.Clicked += RestartLevel;
+        shopBackButton.Clicked += CloseShop;
+
+        shopPanel.TogglePanel(0, false);
+        winPanel.TogglePanel(0, false);
+        losePanel.TogglePanel(0, false);
+        leftRightPanel.SetActive(false);
+    }
+
+    private void ShowLevel(int level) => levelText.Text = "LEVEL " + Digits(level);
+
+    private void Play()
+    {
+        LevelManager.isFirstStart = false;
+        playButton.Interactable = false;
+        ingamePanel.TogglePanel(ingamePanel.transitionTime, true);
+        mainMenuPanel.TogglePanel(mainMenuPanel.transitionTime, false)?.OnComplete(() =>
+        {
+            playButton.Interactable = true;
+            GameManager.Instance?.OnLevelStart?.Invoke();
+        });
+    }
+
+    private void OpenShop()
+    {
+        shopButton.Interactable = false;
+        shopPanel.TogglePanel(shopPanel.transitionTime, true)?.OnComplete(() => shopButton.Interactable = true);
+    }
+
+    private void CloseShop()
+    {
+        shopBackButton.Interactable = false;
+        shopPanel.TogglePanel(shopPanel.transitionTime, false)?.OnComplete(() => shopBackButton.Interactable = true);
+    }
+
+    public void SubscribeToGameManagerEvents() => GameManager.Instance!.OnLevelComplete += LevelComplete;
+
+    private void LevelComplete(bool win)
+    {
+        if (win)
+        {
+            levelClearedText.Text = "LEVEL " + Digits(LevelManager.Instance!.CurrentLevel) + " CLEARED";
+            winPanel.TogglePanel(winPanel.transitionTime, true);
+        }
+        else
+        {
+            losePanel.TogglePanel(losePanel.transitionTime, true);
+        }
+
+        ingamePanel.TogglePanel(ingamePanel.transitionTime, false);
+    }
+
+    private void NextLevel()
+    {
+        nextLevelButton.Interactable = false;
+        LevelManager.Instance!.CurrentLevel = LevelManager.Instance.CurrentLevel + 1;
+        Reload(nextLevelButton, winPanel);
+    }
+
+    private void RestartLevel()
+    {
+        restartLevelButton.Interactable = false;
+        Reload(restartLevelButton, losePanel);
+    }
+
+    /// <summary>Darkens the screen, puts the screens back to the start state behind it and reloads the game scene.</summary>
+    private void Reload(Button button, UIPanel endPanel)
+    {
+        LevelManager.Instance!.newLevelLoaded += NextLevelButtonHandler;
+        FadeOut().OnComplete(() =>
+        {
+            ingamePanel.TogglePanel(0, true);
+            endPanel.TogglePanel(0, false);
+            mainMenuPanel.TogglePanel(0, true);
+            button.Interactable = true;
+            LevelManager.Instance.LoadCurrentLevel(SceneLoadMode.Replace);
+        });
+    }
+
+    public void NextLevelButtonHandler()
+    {
+        LevelManager.Instance!.newLevelLoaded -= NextLevelButtonHandler;
+        FadeIn();
+    }
+
+    public Tween FadeIn() => Tweens.Alpha(fadeImage, 0, FadeSeconds).Ease(Ease.InOutSine);
+
+    public Tween FadeOut() => Tweens.Alpha(fadeImage, 1, FadeSeconds).Ease(Ease.InOutSine);
+
+    public void OpenWinPanel() => winPanel.TogglePanel(winPanel.transitionTime, true);
+
+    public void CloseWinPanel() => winPanel.TogglePanel(winPanel.transitionTime, false);
+
+    private static string Digits(int n) => n.ToString(CultureInfo.InvariantCulture);
+}

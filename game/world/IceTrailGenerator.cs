@@ -1,0 +1,68 @@
+using System.Numerics;
+using Frostline.Engine;
+
+namespace Frostline.Game;
+
+/// <summary>
+/// Lays ice behind its object: while <see cref="currTrail"/> is set it inserts the object's position into the
+/// trail whenever it has moved far enough, and rebuilds the trail every frame. The runner starts trails with
+/// <see cref="GenerateNewTrail"/> and ends them by setting <see cref="currTrail"/> to none.
+/// </summary>
+public sealed class IceTrailGenerator : Component
+{
+    /// <summary>The trail being extended; none (or a destroyed trail) means idle.</summary>
+    public IceTrail? currTrail;
+
+    public float maxWidth = 1;
+
+    /// <summary>Vertices per ring; at least 2.</summary>
+    public int subdivisions = 4;
+
+    // Never reset, so a new trail starts once the object is far enough from the previous trail's last point.
+    private Vector3 lastInsertPos;
+
+    public float minDistBetweenPoints = 0.01f;
+
+    /// <summary>Degrees.</summary>
+    public float angularOffset = 90;
+
+    public Material? trailMat;
+    public float lerpToMaxWidthTime = 0.4f;
+    public Vector3 meshVerticesOffset;
+
+    /// <summary>Cross-section, evaluated on [0, 1).</summary>
+    public Curve radiusCurve = Curve.Constant(1);
+
+    internal Vector3 LastInsertPos => lastInsertPos;
+
+    public IceTrail GenerateNewTrail()
+    {
+        var trail = new SceneObject("IceTrail").Add<IceTrail>();
+        currTrail = trail;
+        trail.width = maxWidth;
+        if (trailMat != null) trail.meshRenderer.Material = trailMat;
+        return trail;
+    }
+
+    protected override void OnFrame()
+    {
+        if (currTrail is not { IsAlive: true } trail) return;
+        InsertPoints();
+        trail.UpdateTrail();
+    }
+
+    public void InsertPoints()
+    {
+        if (currTrail is not { IsAlive: true } trail) return;
+        var p = Transform.Position;
+        if (Vector3.Distance(p, lastInsertPos) < minDistBetweenPoints) return;
+        trail.radiusCurve = radiusCurve;
+        trail.angularOffset = angularOffset;
+        trail.width = maxWidth;
+        trail.lerpToMaxWidthTime = lerpToMaxWidthTime;
+        trail.subdiv = subdivisions;
+        trail.InsertPos(p);
+        trail.meshVerticesOffset = meshVerticesOffset;
+        lastInsertPos = p;
+    }
+}

@@ -1,0 +1,189 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Frostline.Engine;
+
+namespace Frostline.Game;
+
+/// <summary>
+/// Builds the ice tube: one ring of vertices per point, sides between neighbouring rings, the two end rings
+/// closed by fans. Faces wind clockwise seen from outside, so the sides face away from the centre line, the
+/// first ring faces back along the trail and the last ring forward.
+/// </summary>
+public static class MeshGenerator
+{
+    /// <summary>Rings need two vertices at least; fewer would divide by zero or give only degenerate faces.</summary>
+    public const int MinSubdivisions = 2;
+
+    /// <summary>
+    /// Indices for <paramref name="points"/> rings of <paramref name="subdivisions"/> vertices: 6·N·S − 12, which is
+    /// the sides alone when S = 2 and the sides plus two end fans of S − 2 triangles otherwise.
+    /// </summary>
+    public static int IndexCount(int points, int subdivisions)
+    {
+        var s = Math.Max(subdivisions, MinSubdivisions);
+        return points < 2 ? 0 : (6 * points * s) - 12;
+    }
+
+    /// <summary>
+    /// Refills <paramref name="mesh"/> (or a new dynamic mesh) with the tube through <paramref name="positions"/>;
+    /// none when there are fewer than two points, leaving the given mesh as it was.
+    /// </summary>
+    public static Mesh? GenerateMesh(List<Vector3> positions, Curve radiusCurve, List<float> radius, int subdivisions, Vector3 meshVerticesOffset, float angularOffset, Mesh? mesh)
+    {
+        var n = positions.Count;
+        if (n < 2) return null;
+        if (mesh == null)
+        {
+            mesh = new Mesh("IceTrail");
+            mesh.IsDynamic = true;
+        }
+
+        var s = Math.Max(subdivisions, MinSubdivisions);
+        var vertices = Scratch.Vertices(n * s);
+        WriteVertices(CollectionsMarshal.AsSpan(positions), radiusCurve, CollectionsMarshal.AsSpan(radius), s, meshVerticesOffset, angularOffset, vertices);
+        var triangles = Scratch.Triangles(n, s);
+        var uvs = Scratch.Uvs(n * s);
+        uvs.Clear();
+        Fill(mesh, vertices, triangles, uvs);
+        return mesh;
+    }
+
+    /// <summary>The ring vertices, oldest ring first; none when there are fewer than two points.</summary>
+    public static Vector3[]? GetVertices(List<Vector3> positions, Curve radiusCurve, List<float> radius, int subdivisions, Vector3 meshVerticesOffset, float angularOffset)
+    {
+        var n = positions.Count;
+        if (n < 2) return null;
+        var s = Math.Max(subdivisions, MinSubdivisions);
+        var vertices = new Vector3[n * s];
+        WriteVertices(CollectionsMarshal.AsSpan(positions), radiusCurve, CollectionsMarshal.AsSpan(radius), s, meshVerticesOffset, angularOffset, vertices);
+        return vertices;
+    }
+
+    // The one place that talks to the mesh. Its setters copy into buffers it keeps, so a rebuild allocates
+    // nothing; emptying it first only matters when it holds what a trail never sets (colours, more submeshes),
+    // and skipping it otherwise lets the mesh send on only what changed since the last build.
+    private static void Fill(Mesh mesh, Span<Vector3> vertices, Span<int> triangles, Span<Vector2> uvs)
+    {
+        if (mesh.SubMeshCount > 1 || !mesh.ColorData.IsEmpty) mesh.Clear();
+        mesh.SetVertices(vertices);
+        mesh.SetTriangles(triangles, 0);
+        mesh.SetUvs(uvs);
+        mesh.RecalculateNormals();
+    }
+
+    private static void WriteVertices(ReadOnlySpan<Vector3> p, Curve radiusCurve, ReadOnlySpan<float> w, int s, Vector3 offset, float angularOffset, Span<Vector3> vertices)
+    {
+        var n = p.Length;
+        // Vertex k of every ring sits at the same angle about its axis, angularOffset + k·360/S, with the curve
+        // sampled at k / S (never at 1, so the ring does not repeat its first vertex). Both are worked out once.
+        Span<float> ringRadius = s <= 64 ? stackalloc float[s] : new float[s];
+        Span<float> cos = s <= 64 ? stackalloc float[s] : new float[s];
+        Span<float> sin = s <= 64 ? stackalloc float[s] : new float[s];
+        for (var k = 0; k < s; k++)
+        {
+            ringRadius[k] = radiusCurve.Evaluate((float)k / s);
+            (sin[k], cos[k]) = MathF.SinCos((angularOffset + (360f * k / s)) * MathEx.Deg2Rad);
+        }
+
+        var axis = Vector3.UnitZ;
+        for (var i = 0; i < n; i++)
+        {
+            // The last ring keeps the axis of the segment before it; a zero-length segment keeps the previous axis too.
+            if (i < n - 1)
+            {
+                var segment = p[i + 1] - p[i];
+                var lengthSq = segment.LengthSquared();
+                if (lengthSq > 0f) axis = segment / MathF.Sqrt(lengthSq);
+            }
+
+            // Up turned about the axis (the rotation a unit quaternion about it makes), split into the parts that
+            // scale with cos θ, with sin θ and with 1 − cos θ; the result is already of unit length.
+            var along = axis * axis.Y;
+            var across = Vector3.Cross(axis, Vector3.UnitY);
+            var centre = p[i] + offset;
+            // A width list shorter than the points (SetPositions) reuses its last width instead of failing.
+            var width = w.Length == 0 ? 0f : w[Math.Min(i, w.Length - 1)];
+            var ring = vertices.Slice(i * s, s);
+            for (var k = 0; k < s; k++)
+            {
+                var v = (Vector3.UnitY * cos[k]) + (across * sin[k]) + (along * (1 - cos[k]));
+                ring[k] = centre + (v * (ringRadius[k] * width));
+            }
+        }
+    }
+
+    /// <summary>Side triangles of segments <paramref name="from"/> … N − 2, then the two end fans.</summary>
+    private static void WriteTriangles(int n, int s, int from, Span<int> t)
+    {
+        var at = 6 * s * from;
+        for (var j = from; j < n - 1; j++)
+        {
+            for (var k = 0; k < s; k++)
+            {
+                var a = (j * s) + k;
+                var b = (j * s) + ((k + 1) % s);
+                var c = b + s;
+                var d = a + s;
+                t[at++] = a;
+                t[at++] = b;
+                t[at++] = c;
+                t[at++] = a;
+                t[at++] = c;
+                t[at++] = d;
+            }
+        }
+
+        if (s < 3) return;
+        for (var j = 1; j <= s - 2; j++)
+        {
+            t[at++] = 0;
+            t[at++] = j + 1;
+            t[at++] = j;
+        }
+
+        var last = (n * s) - s;
+        for (var k = 0; k <= s - 3; k++)
+        {
+            t[at++] = last;
+            t[at++] = last + k + 1;
+            t[at++] = last + k + 2;
+        }
+    }
+
+    // Build buffers reused by every trail (main thread only); they grow by doubling and never shrink.
+    private static class Scratch
+    {
+        private static Vector3[] vertices = [];
+        private static int[] triangles = [];
+        private static Vector2[] uvs = [];
+
+        // The side triangles of a segment depend only on its index and S, so the ones already in the buffer
+        // are kept and only new segments and the end fans are written.
+        private static int sidesFor;
+        private static int sidesWritten;
+
+        public static Span<Vector3> Vertices(int count) => Grow(ref vertices, count);
+
+        public static Span<Vector2> Uvs(int count) => Grow(ref uvs, count);
+
+        public static Span<int> Triangles(int n, int s)
+        {
+            var count = IndexCount(n, s);
+            if (triangles.Length < count) Array.Resize(ref triangles, Math.Max(count, triangles.Length * 2));
+            if (sidesFor != s) sidesWritten = 0;
+            var from = Math.Min(sidesWritten, n - 1);
+            var span = triangles.AsSpan(0, count);
+            WriteTriangles(n, s, from, span);
+            sidesFor = s;
+            // The fans now lie where the next segment's sides go.
+            sidesWritten = n - 1;
+            return span;
+        }
+
+        private static Span<T> Grow<T>(ref T[] buffer, int count)
+        {
+            if (buffer.Length < count) buffer = new T[Math.Max(count, buffer.Length * 2)];
+            return buffer.AsSpan(0, count);
+        }
+    }
+}
