@@ -1,3 +1,5 @@
+using Frostline.Engine;
+
 namespace Frostline.Game;
 
 // Stand-in for the finish jump until it lands: delete this file when PlayerController.Jump.cs defines Jump().
@@ -9,6 +11,7 @@ public sealed partial class PlayerController
     public void Jump()
     {
         jumpCount++;
+        if (!isBot) Sounds.Play(Sfx.Whoosh);
         Enabled = false;
         if (snowBallMeltingRoutine != null)
         {
