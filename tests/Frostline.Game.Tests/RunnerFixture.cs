@@ -15,7 +15,7 @@ internal sealed class RunnerWorld : IDisposable
 
     public RunnerWorld(float frameTime = 1f / 60f)
     {
-        Host = new HeadlessHost(CharacterTemplates.Register) { FrameTime = frameTime };
+        Host = new HeadlessHost(w => { FrostlineContent.RegisterLayers(w); CharacterTemplates.Register(w); }) { FrameTime = frameTime };
     }
 
     public HeadlessHost Host { get; }
