@@ -61,7 +61,8 @@ public sealed class RenderingFrameTests : IDisposable
         var seen = Thing("seen", Vector3.Zero);
         var behind = Thing("behind", new Vector3(0, 0, -30));
         var aside = Thing("aside", new Vector3(200, 0, 0));
-        var water = Thing("water", Vector3.Zero, layer: Layers.Water);
+        const int waterLayer = 4;
+        var water = Thing("water", Vector3.Zero, layer: waterLayer);
         var hidden = Thing("hidden", Vector3.Zero);
         hidden.SceneObject.SetActive(false);
         var off = Thing("off", Vector3.Zero);
@@ -72,7 +73,7 @@ public sealed class RenderingFrameTests : IDisposable
         // Opaque parts are grouped by material, so compare them as a set.
         Assert.Equal(["seen", "water"], Frame().Passes[0].Opaque.Select(d => d.Renderer!.Name).Order());
 
-        camera.CullingMask = LayerMask.Everything.Without(Layers.Water);
+        camera.CullingMask = LayerMask.Everything.Without(waterLayer);
         Assert.Equal([seen], Frame().Passes[0].Opaque.Select(d => d.Renderer));
         _ = (behind, aside);
     }
