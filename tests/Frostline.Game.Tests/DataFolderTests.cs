@@ -96,6 +96,10 @@ public sealed class DataFolderTests : IDisposable
             if (original != null) Assert.Equal(original, File.ReadAllBytes(kept));
         }
 
+        // The level start went on numbering after the last readable event, or began anew.
+        using (var last = JsonDocument.Parse(File.ReadLines(At("analytics.jsonl")).Last()))
+            Assert.Equal(name.StartsWith("seq is ", StringComparison.Ordinal) ? 5 : 1, last.RootElement.GetProperty("seq").GetInt64());
+
         // What was wrong is fixed for good: the next start has nothing to say, unless the fault is still there.
         var second = await Start();
         Assert.Equal(0, second.Exit);
