@@ -50,7 +50,7 @@ internal static class Launcher
         }
 
         using var logFile = LogFile.Open(Path.Combine(dataDir, "frostline.log"), stderr);
-        using var echo = new TeeWriter(stdout, logFile);
+        using var echo = new TeeWriter(stdout, logFile, stderr);
         try
         {
             return Play(options, dataDir, echo, stderr);
@@ -155,7 +155,7 @@ internal static class Launcher
 /// Writes each line to standard output and to the run's log file. Standard output is best effort too: a
 /// closed or full one is reported once on standard error and left alone.
 /// </summary>
-internal sealed class TeeWriter(TextWriter first, TextWriter second) : TextWriter
+internal sealed class TeeWriter(TextWriter first, TextWriter second, TextWriter problems) : TextWriter
 {
     private bool firstBroken;
 
@@ -197,7 +197,7 @@ internal sealed class TeeWriter(TextWriter first, TextWriter second) : TextWrite
             firstBroken = true;
             try
             {
-                Console.Error.WriteLine($"frostline: standard output cannot be written ({e.Message}); the log goes to the log file only");
+                problems.WriteLine($"frostline: standard output cannot be written ({e.Message}); the log goes to the log file only");
             }
             catch (IOException)
             {
