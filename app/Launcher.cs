@@ -32,6 +32,8 @@ internal static class Launcher
             return BadUsage;
         }
 
+        if (options.WantsCompletions) return options.WriteCompletions(stdout);
+
         if (options.Help)
         {
             stdout.WriteLine(CommandLine.Usage);
