@@ -22,6 +22,9 @@ internal static class Launcher
     /// <summary>Called once the first scene is up; lets a test reach the running world.</summary>
     internal static Action<EngineHost>? Started { get; set; }
 
+    /// <summary>Called on the signal's thread once a signal has committed the settings; for tests.</summary>
+    internal static Action? SignalCommitted { get; set; }
+
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         var options = CommandLine.Parse(args, out var error);
@@ -120,6 +123,7 @@ internal static class Launcher
         void Handle(PosixSignalContext context)
         {
             settings.Commit();
+            SignalCommitted?.Invoke();
             if (stop == null) return;
             context.Cancel = true;
             stop();
