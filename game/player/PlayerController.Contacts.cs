@@ -12,6 +12,9 @@ public sealed partial class PlayerController
     public const float DiamondFlightSeconds = 0.4f;
     public const int CoinsPerDiamond = 10;
     public const float ArrowHideSeconds = 0.3f;
+
+    /// <summary>How far in front of the game camera a diamond ends its flight.</summary>
+    public const float DiamondTargetDepth = 2.5f;
     public const float FinishTurnSeconds = 0.3f;
 
     /// <summary>Set by an obstacle that threw the runner down; a defeated runner ignores every later obstacle.</summary>
@@ -148,16 +151,17 @@ public sealed partial class PlayerController
     }
 
     /// <summary>
-    /// The point that lies, relative to the game camera rig, where the coin icon lies relative to the
-    /// interface camera, so the game camera sees the diamond end on the icon.
+    /// The point that the game camera shows where the coin icon shows on the interface camera's screen, a little
+    /// way in front of the camera, so the diamond seen by the game camera ends on the icon. Canvas space is
+    /// screen pixels, so the icon's place on screen is its rectangle's centre.
     /// </summary>
     private static Vector3 CoinIconTarget(Vector3 fallback)
     {
-        var ui = UIManager.Instance;
-        var rig = CameraController.Instance;
-        if (ui?.uiCam == null || ui.coinImage == null || rig == null) return fallback;
-        var local = ui.uiCam.Transform.InverseTransformPoint(ui.coinImage.Transform.Position);
-        return rig.Transform.TransformPoint(local);
+        var icon = UIManager.Instance?.coinImage;
+        var camera = CameraController.Instance?.mainCam;
+        if (icon is not { IsAlive: true } || camera == null) return fallback;
+        var onScreen = icon.Get<UiRect>() is { } rect ? rect.GetWorldRect().Center : new Vector2(icon.Transform.Position.X, icon.Transform.Position.Y);
+        return camera.ScreenToWorldPoint(new Vector3(onScreen, DiamondTargetDepth));
     }
 
     protected override void OnDebugDraw(DebugDraw draw)

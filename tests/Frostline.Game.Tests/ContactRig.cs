@@ -1,4 +1,5 @@
 using System.Numerics;
+using Frostline.Content;
 using Frostline.Engine;
 
 namespace Frostline.Game.Tests;
@@ -25,6 +26,22 @@ internal sealed class ContactRig
     }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>Every outcome raised through the level's manager, in order.</summary>
+    public List<bool> Outcomes { get; } = [];
+
+    /// <summary>
+    /// A level manager to raise outcomes through, and a camera rig. The manager stays disabled: its first frame
+    /// belongs to the game scene, which these tests do without.
+    /// </summary>
+    public CameraController Level()
+    {
+        var manager = new SceneObject("GameManager").Add<GameManager>(g => g.Enabled = false);
+        manager.OnLevelComplete += Outcomes.Add;
+        var rig = new SceneObject("CameraRig");
+        rig.Transform.Position = new Vector3(0, 6, -10);
+        return rig.Add<CameraController>();
+    }
 
     public static int Platform => Layers.Require("Platform");
 
@@ -55,7 +72,7 @@ internal sealed class ContactRig
         root.Transform.Position = at;
         root.Add<CapsuleCollider>(c => { c.IsTrigger = true; c.Radius = 0.5f; c.Height = 2; c.Centre = new Vector3(0, 1, 0); });
         var rb = root.Add<RigidBody>(b => { b.IsKinematic = true; b.Constraints = BodyConstraints.FreezeRotation; b.LinearDamping = 0; });
-        var anim = withAnimator ? root.Add<AnimationController>() : null;
+        var anim = withAnimator ? root.Add<AnimationController>(CharacterAnimation.Configure) : null;
 
         var model = new SceneObject("Model", root);
         var stackStart = new SceneObject("StackStart", model);

@@ -210,4 +210,63 @@ public sealed class ContactTests : IDisposable
         Assert.False(arrowObject.ActiveSelf);
         Assert.True(player.Enabled);
     }
+
+    [Fact]
+    public void A_defeat_goes_limp_and_bursts_every_ball_before_the_level_is_lost_and_hides_the_arrow_after()
+    {
+        rig.Level();
+        var arrow = new SceneObject("Arrow");
+        var look = arrow.Add<LookAt>();
+        var player = rig.Runner(Vector3.Zero, configure: p => p.arrowLookAt = look);
+        var ragdoll = player.SceneObject.Add<RagdollActivator>(r =>
+        {
+            r.ragdollRootTransform = player.modelTransform;
+            r.playerMainCollider = player.Get<CapsuleCollider>()!;
+            r.playerMainRb = player.rb;
+        });
+        player.ragdollActivator = ragdoll;
+        host.RunFrames(1);
+        player.Initialize();
+        ContactRig.Stack(player, 2, true);
+
+        var seen = new List<string>();
+        GameManager.Instance!.OnLevelComplete += win => seen.Add(
+            $"win {win}, limp {ragdoll.isRagdoll}, balls {player.ballsStack.Count}, bursts {Pool("SnowExplosion").PoolIndex}, arrow {arrow.ActiveSelf}");
+        HitObstacle(player);
+
+        Assert.Equal(["win False, limp True, balls 0, bursts 3, arrow True"], seen);
+        Assert.Equal([false], rig.Outcomes);
+        Assert.False(arrow.ActiveSelf);
+        Assert.False(player.Enabled);
+    }
+
+    [Fact]
+    public void Without_a_ragdoll_a_second_obstacle_after_the_defeat_reports_nothing_more()
+    {
+        rig.Level();
+        var player = rig.Runner(Vector3.Zero);
+        host.RunFrames(1);
+        HitObstacle(player);
+        HitObstacle(player);
+        host.RunFrames(5);
+
+        Assert.Equal([false], rig.Outcomes);
+        Assert.Equal(0, Pool("SnowExplosion").PoolIndex);
+    }
+
+    [Fact]
+    public void A_defeated_bot_stops_its_walker_and_does_not_end_the_level()
+    {
+        rig.Level();
+        var bot = rig.Runner(Vector3.Zero, isBot: true);
+        var walker = bot.SceneObject.Add<SplineWalker>();
+        bot.walker = walker;
+        host.RunFrames(1);
+        walker.Enabled = true;
+        HitObstacle(bot);
+
+        Assert.True(bot.isDefeated);
+        Assert.False(walker.Enabled);
+        Assert.Empty(rig.Outcomes);
+    }
 }
