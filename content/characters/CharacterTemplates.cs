@@ -57,6 +57,7 @@ public static class CharacterTemplates
     {
         var ball = Part("Snowball", Meshes.Sphere, Palette.Snow(), Vector3.Zero, null);
         ball.Transform.LocalScale = new Vector3(2 * BallRadius);
+        ball.Layer = Layers.Require("Snow");
         ball.Add<SphereCollider>(c =>
         {
             c.Radius = 0.5f;
@@ -78,7 +79,7 @@ public static class CharacterTemplates
             b.IsKinematic = true;
             b.Constraints = BodyConstraints.FreezeRotation;
         });
-        root.Add<SphereCollider>(c =>
+        var mainCollider = root.Add<SphereCollider>(c =>
         {
             c.IsTrigger = true;
             c.Radius = 0.55f;
@@ -124,6 +125,7 @@ public static class CharacterTemplates
         finalCamera.Add<CameraOffsetData>(d => d.lookOffset = new Vector3(0, -0.3f, -1));
 
         var drag = new SceneObject("DragControl", root).Add<InfinityControl>(c => c.dontMove = true);
+        var ragdoll = SnowmanRagdoll.Attach(root, body.Transform, rb, mainCollider, anim);
 
         root.Add<PlayerController>(p =>
         {
@@ -146,6 +148,7 @@ public static class CharacterTemplates
             p.trailParticles = iceParticles;
             p.iceTrailGenerator = ice;
             p.infinityControl = drag;
+            p.ragdollActivator = ragdoll;
             p.movementSpeed = 6;
             p.rotationSpeed = 140;
             p.snowBallCollectionTime = 0.55f;
