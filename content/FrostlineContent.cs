@@ -21,8 +21,21 @@ public sealed class FrostlineContent(ContentOptions? options = null) : IGameCont
 
     public LevelLibrary Levels { get; } = new((options ?? new ContentOptions()).LevelsFolder ?? LevelLibrary.DefaultFolder);
 
+    /// <summary>The game's own layers, by index.</summary>
+    public static readonly (int Index, string Name)[] GameLayers =
+    [
+        (4, "Water"), (8, "Yardstick"), (9, "Platform"), (10, "Snow"), (11, "Player"), (12, "Ragdoll"), (13, "Props"),
+    ];
+
+    /// <summary>Names the game's layers in <paramref name="world"/>; also for tests that build their scenes by hand.</summary>
+    public static void RegisterLayers(World world)
+    {
+        foreach (var (index, name) in GameLayers) world.Layers.Define(index, name);
+    }
+
     public void Register(World world)
     {
+        RegisterLayers(world);
         Presentation.Of(world).Title = "Frostline";
         Presentation.Of(world).FontFile = "Lato-Black.ttf";
         world.Haptics.VibratorFactory = () => new IAndroidVibrator();

@@ -59,7 +59,7 @@ public static class EndScreens
         var titleReveal = title.Add<UIRevealHandler>(h => h.revealType = UIRevealHandler.RevealType.ScaleUp);
 
         var label = UiKit.Rect("LoseLabel", screen, new Vector2(0.5f, 0.5f), new Vector2(0, 190), new Vector2(1000, 110));
-        UiKit.Label(label, "YOU MELTED AWAY", 72, Color.White, Palette.Ink);
+        UiKit.Label(label, "TRY AGAIN", 72, Color.White, Palette.Ink);
         var labelReveal = label.Add<UIRevealHandler>(h => h.revealType = UIRevealHandler.RevealType.FadeIn);
 
         var restart = UiKit.Button("RestartButton", screen, new Vector2(0.5f, 0.5f), new Vector2(0, -260), new Vector2(560, 190), "RESTART",
@@ -80,12 +80,12 @@ public static class EndScreens
             p.Loop = false;
             p.Duration = 0.1f;
             p.EmissionRate = 0;
-            p.Bursts = [new ParticleBurst(0, 40)];
+            p.Bursts = [new ParticleBurst(0, 60)];
             p.Shape = EmitterShape.Sphere;
             p.ShapeRadius = 20;
             p.Lifetime = new FloatRange(0.5f, 0.9f);
-            p.StartSpeed = new FloatRange(300, 700);
-            p.StartSize = new FloatRange(18, 34);
+            p.StartSpeed = new FloatRange(400, 1000);
+            p.StartSize = new FloatRange(30, 60);
             p.StartColor = new ColorRange(Palette.Gold, Color.White);
             p.Drag = 2.5f;
             p.SizeOverLifetime = Curve.Linear(0, 1, 1, 0);

@@ -21,6 +21,7 @@ public static class ScreenCanvas
             c.ClearFlags = CameraClear.DepthOnly;
             c.CullingMask = LayerMask.Layer(uiLayer);
         });
+        uiCamera.Add<PixelCamera>();
 
         var root = new SceneObject("Canvas") { Layer = uiLayer };
         root.Add<UiRect>();
@@ -32,7 +33,8 @@ public static class ScreenCanvas
         var lose = EndScreens.BuildLose(root);
         var counter = InGameScreen.BuildCoinCounter(root);
         var shop = ShopScreen.Build(root);
-        var (hint, hand, rightPoint) = LeftRightHint(root);
+        // The hint leaves with the in-game screen when a level ends, even if nobody has pressed yet.
+        var (hint, hand, rightPoint) = LeftRightHint(ingame.Panel.SceneObject);
 
         var finger = UiKit.Rect("FingerIndicator", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(90, 90));
         finger.Add<Image>(i =>
@@ -95,9 +97,9 @@ public static class ScreenCanvas
     }
 
     /// <summary>A strip near the bottom asking for sideways drags, with a hand that swings to its right point.</summary>
-    private static (SceneObject Panel, Transform Hand, Transform RightPoint) LeftRightHint(SceneObject root)
+    private static (SceneObject Panel, Transform Hand, Transform RightPoint) LeftRightHint(SceneObject parent)
     {
-        var panel = UiKit.Rect("LeftRightHint", root, new Vector2(0.5f, 0), new Vector2(0, 420), new Vector2(900, 300));
+        var panel = UiKit.Rect("LeftRightHint", parent, new Vector2(0.5f, 0), new Vector2(0, 420), new Vector2(900, 300));
         panel.Add<Image>(i =>
         {
             i.Shape = ImageShape.Rounded;

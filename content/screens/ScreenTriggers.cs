@@ -26,7 +26,10 @@ public sealed class FirstLevelHint : Component
     }
 }
 
-/// <summary>Pays the level bonus with a coin burst once the win screen's reveal has finished.</summary>
+/// <summary>
+/// Pays the level bonus with a coin burst once the win screen's reveal has finished. Leaving the screen early
+/// (NEXT before the count-up has ended, whose tweens the level load cancels) still pays the whole bonus.
+/// </summary>
 public sealed class LevelBonus : Component
 {
     public const int BonusCoins = 25;
@@ -36,22 +39,46 @@ public sealed class LevelBonus : Component
     public UIRevealSequencer sequencer = null!;
     public SceneObject coinTemplate = null!;
 
+    /// <summary>The coin count the bonus ends at, while it is owed; null when it is paid.</summary>
+    private int? owedTotal;
+    private Tween? countUp;
+
     protected override void OnCreated()
     {
         panel.Opening += Schedule;
-        panel.Closed += Cancel;
+        panel.Closed += Settle;
     }
 
     protected override void OnDestroyed()
     {
         panel.Opening -= Schedule;
-        panel.Closed -= Cancel;
+        panel.Closed -= Settle;
     }
 
     private void Schedule() =>
         Tweens.Delay(panel.transitionTime + sequencer.TransitionDuration, Pay).Bind(SceneObject).WithId(this);
 
-    private void Cancel() => Tweens.Kill(this);
+    private void Pay()
+    {
+        if (UIManager.Instance is not { } ui) return;
+        owedTotal = ui.Coins + BonusCoins;
+        countUp = ui.CoinsAnimHandler(BonusCoins, BonusImages, coinTemplate);
+        countUp.OnComplete(() => owedTotal = null);
+    }
 
-    private void Pay() => UIManager.Instance?.CoinsAnimHandler(BonusCoins, BonusImages, coinTemplate);
+    /// <summary>The screen is closing: whatever of the bonus has not been counted yet is paid now.</summary>
+    private void Settle()
+    {
+        var scheduled = Tweens.Kill(this) > 0;
+        if (UIManager.Instance is not { } ui) return;
+        if (scheduled) ui.Coins += BonusCoins;
+        else if (owedTotal is { } total && countUp is { IsActive: true })
+        {
+            countUp.Kill();
+            ui.Coins = total;
+        }
+
+        owedTotal = null;
+        countUp = null;
+    }
 }

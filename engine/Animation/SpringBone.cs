@@ -29,11 +29,16 @@ public sealed class SpringBone : Component
     /// free body would.</summary>
     public float inertia = 1;
 
+    /// <summary>The furthest a bone swings from its rest direction, in degrees, however hard it is shaken.</summary>
+    public float maxBend = 45;
+
     private Transform[] bones = [];
     private int[] followed = [];      // for each bone, the index of the child it aims, or -1
+    private int[] parents = [];       // for each bone, the index of its parent, or -1 for the root
+    private Quaternion[] restFrames = []; // each bone's unswung rotation in the root frame, this step
     private Quaternion[] baseRotations = [];
     private Quaternion[] writtenRotations = [];
-    private Vector3[] tips = [];       // the spring points, in the root frame
+    private Vector3[] arms = [];       // pivot to tip of each bone's spring, in the root frame, by its tip's index
     private Vector3[] velocities = [];
     private bool primed;
     private Vector3 lastRootPosition;
@@ -52,13 +57,16 @@ public sealed class SpringBone : Component
         Collect(Transform, list);
         bones = [.. list];
         followed = new int[bones.Length];
+        parents = new int[bones.Length];
+        restFrames = new Quaternion[bones.Length];
         baseRotations = new Quaternion[bones.Length];
         writtenRotations = new Quaternion[bones.Length];
-        tips = new Vector3[bones.Length];
+        arms = new Vector3[bones.Length];
         velocities = new Vector3[bones.Length];
         for (var i = 0; i < bones.Length; i++)
         {
             followed[i] = -1;
+            parents[i] = Array.IndexOf(bones, bones[i].Parent, 0, i);
             baseRotations[i] = writtenRotations[i] = bones[i].LocalRotation;
         }
 
@@ -98,7 +106,7 @@ public sealed class SpringBone : Component
         var frameRotation = FrameRotation();
         var toFrame = Quaternion.Inverse(frameRotation);
         var rootPosition = Transform.Position;
-        if (!primed) Prime(rootPosition, toFrame);
+        if (!primed) Prime(toFrame);
 
         // The root frame's acceleration, from its last positions, felt as a push the other way.
         var velocity = history >= 1 ? (rootPosition - lastRootPosition) / dt : Vector3.Zero;
@@ -115,44 +123,49 @@ public sealed class SpringBone : Component
         {
             var bone = bones[i];
             bone.LocalRotation = baseRotations[i];
+            restFrames[i] = parents[i] < 0 ? Quaternion.Identity : restFrames[parents[i]] * baseRotations[i];
             var child = followed[i];
             if (child >= 0)
             {
+                // Each bone's arm (pivot to tip, in the root frame) is pulled towards the direction the unswung
+                // pose gives it there. Arms ride on their pivots, so every bone answers the root's motion on its
+                // own rather than whipping the ones above it.
                 var pivotWorld = bone.Position;
                 var restWorld = bones[child].Position;
-                var pivot = Vector3.Transform(pivotWorld - rootPosition, toFrame);
-                var rest = Vector3.Transform(restWorld - rootPosition, toFrame);
+                var length = Vector3.Distance(restWorld, pivotWorld);
+                var restDirection = Vector3.Transform(bones[child].LocalPosition, restFrames[i]);
+                var rest = restDirection.LengthSquared() > 1e-12f ? Vector3.Normalize(restDirection) * length : Vector3.Zero;
 
-                // Implicit Euler of x'' = k (rest − x) − c x' + push: stable for any step.
-                var v = (velocities[child] + (dt * ((k * (rest - tips[child])) + push))) / denominator;
-                var x = tips[child] + (v * dt);
+                // Implicit Euler of a'' = k (rest − a) − c a' + push: stable for any step.
+                var v = (velocities[child] + (dt * ((k * (rest - arms[child])) + push))) / denominator;
+                var a = arms[child] + (v * dt);
 
                 // Keep the bone's length: the tip slides on a sphere round the pivot, losing its radial speed.
-                var arm = x - pivot;
-                var length = Vector3.Distance(rest, pivot);
-                var armLength = arm.Length();
+                var armLength = a.Length();
                 if (armLength > 1e-6f && length > 1e-6f)
                 {
-                    var n = arm / armLength;
-                    x = pivot + (n * length);
+                    var n = a / armLength;
+                    a = n * length;
                     v -= Vector3.Dot(v, n) * n;
                 }
                 else
                 {
-                    x = rest;
+                    a = rest;
                     v = Vector3.Zero;
                 }
 
-                if (!Finite(x) || !Finite(v))
+                if (length > 1e-6f && rest != Vector3.Zero) LimitBend(ref a, ref v, rest, length);
+
+                if (!Finite(a) || !Finite(v))
                 {
                     // Nothing sane to carry on from (a non-finite placement came in): start again at rest.
                     Settle();
                     return;
                 }
 
-                tips[child] = x;
+                arms[child] = a;
                 velocities[child] = v;
-                var turn = FromTo(restWorld - pivotWorld, Vector3.Transform(x - pivot, frameRotation));
+                var turn = FromTo(restWorld - pivotWorld, Vector3.Transform(a, frameRotation));
                 bone.Rotation = turn * bone.Rotation;
             }
 
@@ -173,17 +186,35 @@ public sealed class SpringBone : Component
         return Quaternion.Normalize(parentRotation * baseRotations[0]);
     }
 
-    private void Prime(Vector3 rootPosition, Quaternion toFrame)
+    private void Prime(Quaternion toFrame)
     {
         for (var i = 0; i < bones.Length; i++) bones[i].LocalRotation = baseRotations[i];
         for (var i = 0; i < bones.Length; i++)
         {
-            tips[i] = Vector3.Transform(bones[i].Position - rootPosition, toFrame);
+            var parent = parents[i];
+            arms[i] = parent < 0 ? Vector3.Zero : Vector3.Transform(bones[i].Position - bones[parent].Position, toFrame);
             velocities[i] = Vector3.Zero;
         }
 
         history = 0;
         primed = true;
+    }
+
+    // Holds the arm within maxBend of its rest direction and stops it swinging further out.
+    private void LimitBend(ref Vector3 arm, ref Vector3 velocity, Vector3 rest, float length)
+    {
+        var limit = MathEx.Clamp(maxBend, 0, 180) * MathEx.Deg2Rad;
+        var restUnit = rest / length;
+        var armUnit = arm / length;
+        var cos = Vector3.Dot(restUnit, armUnit);
+        if (cos >= MathF.Cos(limit)) return;
+        var side = armUnit - (restUnit * cos);
+        var sideLength = side.Length();
+        if (!(sideLength > 1e-6f)) return;
+        side /= sideLength;
+        arm = ((restUnit * MathF.Cos(limit)) + (side * MathF.Sin(limit))) * length;
+        var outward = Vector3.Dot(velocity, side);
+        if (outward > 0) velocity -= outward * side;
     }
 
     private static void Collect(Transform t, List<Transform> into)

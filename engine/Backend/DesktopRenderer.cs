@@ -16,11 +16,11 @@ internal sealed unsafe partial class DesktopRenderer : IFrameRenderer, IGraphics
     private const int RlQuads = 0x0007;
 
     private readonly GpuCache gpu = new();
-    private readonly StaticBatches statics = new();
-    private readonly FramePlan plan = new() { SkipStaticOpaque = true };
+    private readonly FramePlan plan = new() { MergeStatics = true };
     private readonly FramePlan stackPlan = new();
     private readonly Dictionary<string, GpuShader?> shaders = [];
     private readonly UiPainter ui;
+    private readonly UiDrawPlan uiPlan = new();
     private readonly RlTexture white;
     private readonly RlTexture softDot;
     private readonly Texture2D softDotSource;
@@ -36,6 +36,7 @@ internal sealed unsafe partial class DesktopRenderer : IFrameRenderer, IGraphics
         softDotSource = ProceduralTextures.SoftDot(64);
         softDot = gpu.TextureOf(softDotSource, white);
         ui = new UiPainter(gpu, white);
+        uiPlan.Measure = ui;
         shaders["lit"] = Compile("lit", Shaders.Vertex, Shaders.Lit);
     }
 
@@ -54,7 +55,14 @@ internal sealed unsafe partial class DesktopRenderer : IFrameRenderer, IGraphics
     public bool FontLoaded => ui.FontLoaded;
 
     /// <summary>Draws text in this TTF from now on (null: the built-in font).</summary>
-    public void UseFont(string? path) => ui.UseFont(path);
+    public void UseFont(string? path)
+    {
+        ui.UseFont(path);
+        uiPlan.ForgetLayouts();
+    }
+
+    /// <summary>What the canvases painted in the last frame.</summary>
+    internal UiDrawPlan UiPlan => uiPlan;
 
     public void Render(World w)
     {
@@ -62,14 +70,14 @@ internal sealed unsafe partial class DesktopRenderer : IFrameRenderer, IGraphics
         gpu.BeginFrame();
         DrawCalls = 0;
         Triangles = 0;
-        statics.Refresh(w);
         plan.Build(w);
 
         Raylib.BeginDrawing();
         if (plan.Passes.Count == 0 || plan.Passes[0].Camera.Target != null) Raylib.ClearBackground(new RlColor(20, 24, 32, 255));
         DrawPasses(plan, w);
         if (w.IsAuthoring && DebugDrawing && w.Debug.Shapes.Count > 0) DrawDebug(w);
-        DrawCalls += ui.Draw(w, plan.Canvases);
+        uiPlan.Build(plan.Canvases);
+        DrawCalls += ui.Draw(uiPlan);
 
         if (CapturePath is { } path)
         {
@@ -119,11 +127,7 @@ internal sealed unsafe partial class DesktopRenderer : IFrameRenderer, IGraphics
         lighting = LightingFor(w, pass);
 
         foreach (var item in pass.Opaque) DrawItem(item);
-        foreach (var b in statics.Batches)
-        {
-            if (!pass.Camera.CullingMask.Contains(b.Layer) || !pass.Frustum.Intersects(b.Bounds)) continue;
-            DrawItem(new DrawItem(null, b.Mesh, 0, b.Material, Matrix4x4.Identity, 0));
-        }
+        foreach (var b in pass.Statics) DrawItem(new DrawItem(null, b.Mesh, 0, b.Material, Matrix4x4.Identity, 0));
 
         if (pass.Transparent.Count > 0 || pass.Trails.Count > 0 || pass.Particles.Count > 0)
         {
@@ -186,27 +190,25 @@ internal sealed unsafe partial class DesktopRenderer : IFrameRenderer, IGraphics
 
     private GpuShader ShaderFor(string name)
     {
-        if (!shaders.TryGetValue(name, out var s))
-        {
-            s = name switch
-            {
-                "unlit" => Compile(name, Shaders.Vertex, Shaders.Unlit),
-                "water" => Compile(name, Shaders.Vertex, Shaders.Water),
-                "ice" => Compile(name, Shaders.Vertex, Shaders.Ice),
-                CashWallShader.Name => Compile(name, Shaders.Vertex, CashWallShader.Fragment),
-                _ when ShaderLibrary.TryGet(name, out var src) => Compile(name, src.Vertex, src.Fragment),
-                _ => null,
-            };
-            if (s == null && name != "lit") Log(w => w.Log.Write(LogKind.Error, $"Shader \"{name}\" is unknown or did not compile; drawing with \"lit\"."));
-            shaders[name] = s;
-        }
-
+        // No lambda here: a capture would allocate on every draw, not just on the first lookup.
+        if (!shaders.TryGetValue(name, out var s)) s = CompileNamed(name);
         return s ?? shaders["lit"]!;
     }
 
-    private void Log(Action<World> write)
+    private GpuShader? CompileNamed(string name)
     {
-        if (world != null) write(world);
+        var s = name switch
+        {
+            "unlit" => Compile(name, Shaders.Vertex, Shaders.Unlit),
+            "water" => Compile(name, Shaders.Vertex, Shaders.Water),
+            "ice" => Compile(name, Shaders.Vertex, Shaders.Ice),
+            CashWallShader.Name => Compile(name, Shaders.Vertex, CashWallShader.Fragment),
+            _ when ShaderLibrary.TryGet(name, out var src) => Compile(name, src.Vertex, src.Fragment),
+            _ => null,
+        };
+        if (s == null && name != "lit") world?.Log.Write(LogKind.Error, $"Shader \"{name}\" is unknown or did not compile; drawing with \"lit\".");
+        shaders[name] = s;
+        return s;
     }
 
     private static GpuShader? Compile(string name, string vertex, string fragment)
@@ -427,10 +429,7 @@ internal sealed unsafe partial class DesktopRenderer : IFrameRenderer, IGraphics
         }
 
         foreach (var item in screen.Opaque) Add(item);
-        foreach (var b in statics.Batches)
-        {
-            if (screen.Camera.CullingMask.Contains(b.Layer) && screen.Frustum.Intersects(b.Bounds)) Add(new DrawItem(null, b.Mesh, 0, b.Material, Matrix4x4.Identity, 0));
-        }
+        foreach (var b in screen.Statics) Add(new DrawItem(null, b.Mesh, 0, b.Material, Matrix4x4.Identity, 0));
 
         foreach (var item in screen.Transparent) Add(item);
         return draws;
@@ -443,7 +442,6 @@ internal sealed unsafe partial class DesktopRenderer : IFrameRenderer, IGraphics
         if (camera.Target == null) return;
         var w = camera.SceneObject.World;
         world = w;
-        statics.Refresh(w);
         stackPlan.BuildStack(camera);
         DrawPasses(stackPlan, w);
     }

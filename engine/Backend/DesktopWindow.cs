@@ -11,7 +11,10 @@ public sealed record WindowOptions
 
     public bool Resizable { get; init; } = true;
 
-    /// <summary>Waits for the screen's refresh; turn off to measure frame rates.</summary>
+    /// <summary>
+    /// Waits for the screen's refresh; turn off to measure frame rates. Where the display ignores it, the
+    /// window's loop caps itself at the refresh rate (60 when unknown).
+    /// </summary>
     public bool VSync { get; init; } = true;
 
     /// <summary>4× multisampling: smoother edges at about half the frame rate on a software rasteriser.</summary>
@@ -103,6 +106,7 @@ public sealed class DesktopWindow : IDisposable
 
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
+        var pacer = new FramePacer(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
         var frames = 0;
         var closed = false;
         bool? written = null;
@@ -116,6 +120,7 @@ public sealed class DesktopWindow : IDisposable
             var now = clock.Elapsed.TotalSeconds;
             var dt = frames == 0 ? 1f / 60f : (float)(now - last);
             last = now;
+            if (Options.VSync && frames > 0 && pacer.Record(dt) && pacer.Cap is { } cap) Raylib.SetTargetFPS(cap);
             FpsCounter.Of(host.World).Record(dt);
             host.Frame(dt);
             frames++;

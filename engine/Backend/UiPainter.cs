@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 using RlTexture = Raylib_cs.Texture2D;
@@ -10,7 +9,7 @@ namespace Frostline.Engine;
 /// Draws canvases: images as polygons (rectangles, rounded rectangles, ellipses) with a one-pixel soft edge
 /// instead of multisampling, soft drop shadows, outlines, and text in the game's font.
 /// </summary>
-internal sealed unsafe class UiPainter : IDisposable
+internal sealed unsafe class UiPainter : ITextMeasure, IDisposable
 {
     // Everything goes out as quads (a triangle repeats its last corner): rlgl resets the texture of a
     // batch whenever the drawing mode changes, and text is drawn as quads.
@@ -20,7 +19,6 @@ internal sealed unsafe class UiPainter : IDisposable
     private readonly GpuCache gpu;
     private readonly RlTexture white;
     private Font font;
-    private readonly ConditionalWeakTable<TextLabel, TextLayout> layouts = new();
     private readonly Dictionary<TextLabel, TextImage> images = new(ReferenceEqualityComparer.Instance);
     private readonly List<TextLabel> dropped = [];
     private int frames;
@@ -63,7 +61,6 @@ internal sealed unsafe class UiPainter : IDisposable
             }
         }
 
-        layouts.Clear();
         foreach (var image in images.Values) image.Forget();
     }
 
@@ -77,10 +74,10 @@ internal sealed unsafe class UiPainter : IDisposable
         return [.. list];
     }
 
-    /// <summary>Draws the canvases in order; returns an estimate of the draw calls (texture changes).</summary>
-    public int Draw(World world, List<Canvas> canvases)
+    /// <summary>Paints a canvas plan in order; returns an estimate of the draw calls (texture changes).</summary>
+    public int Draw(UiDrawPlan plan)
     {
-        if (canvases.Count == 0) return 0;
+        if (plan.Items.Count == 0) return 0;
         draws = 0;
         lastTexture = uint.MaxValue;
         if (++frames % 300 == 0) Sweep();
@@ -88,10 +85,10 @@ internal sealed unsafe class UiPainter : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
-        foreach (var canvas in canvases)
+        foreach (var item in plan.Items)
         {
-            canvas.Layout();
-            DrawTree(canvas.Transform, Matrix4x4.Identity, null, Engine.Color.White);
+            if (item.Image is { } image) DrawImage(item, image);
+            else if (item.Label is { } label) DrawLabel(item, label);
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -100,68 +97,21 @@ internal sealed unsafe class UiPainter : IDisposable
         return Math.Max(1, draws);
     }
 
-    private void DrawTree(Transform t, Matrix4x4 extra, Graphic? tinted, Engine.Color tint)
-    {
-        var o = t.SceneObject;
-        if (!o.ActiveInHierarchy) return;
-
-        if (o.Get<Button>() is { } button && button.IsActiveAndEnabled)
-        {
-            tinted = button.TargetGraphic;
-            tint = button.CurrentTint;
-            if (button.IsPressed && button.PressedScale != 1 && o.Get<UiRect>() is { } br)
-            {
-                var c = br.Rect.Center;
-                var centre = Vector3.Transform(new Vector3(c, 0), t.LocalToWorld * extra);
-                extra *= Matrix4x4.CreateTranslation(-centre) * Matrix4x4.CreateScale(button.PressedScale, button.PressedScale, 1) * Matrix4x4.CreateTranslation(centre);
-            }
-        }
-
-        var rect = o.Get<UiRect>();
-        if (rect != null)
-        {
-            var m = t.LocalToWorld * extra;
-            var components = o.Components;
-            for (var i = 0; i < components.Count; i++)
-            {
-                if (components[i] is not Graphic g || !g.IsActiveAndEnabled) continue;
-                var k = g == tinted ? tint : Engine.Color.White;
-                if (g is Image image) DrawImage(image, rect, m, k);
-                else if (g is TextLabel label) DrawLabel(label, rect, m, k);
-            }
-        }
-
-        for (var i = 0; i < t.ChildCount; i++) DrawTree(t.GetChild(i), extra, tinted, tint);
-    }
+    /// <summary>The font's widths, for the plan's wrapping and alignment.</summary>
+    public float Width(string text, float fontSize, float letterSpacing) =>
+        text.Length == 0 ? 0 : Raylib.MeasureTextEx(font, text, fontSize, letterSpacing).X;
 
     // ------------------------------------------------------------ images
 
-    private void DrawImage(Image image, UiRect rect, Matrix4x4 m, Engine.Color tint)
+    private void DrawImage(in UiDrawItem item, Image image)
     {
-        var r = rect.Rect;
-        if (r.Width <= 0 || r.Height <= 0) return;
+        var m = item.Transform;
+        var r = item.Rect;
+        var full = item.Box;
+        var tint = item.Tint;
         var sprite = image.Sprite;
-        if (sprite != null && image.PreserveAspect)
-        {
-            var aspect = sprite.AspectRatio;
-            if (r.Width / r.Height > aspect)
-            {
-                var w = r.Height * aspect;
-                r = new RectF(r.X + (r.Width - w) * 0.5f, r.Y, w, r.Height);
-            }
-            else
-            {
-                var h = r.Width / aspect;
-                r = new RectF(r.X, r.Y + (r.Height - h) * 0.5f, r.Width, h);
-            }
-        }
-
-        var full = r;
-        if (image.FillAmount < 1) r = r with { Width = r.Width * MathEx.Clamp01(image.FillAmount) };
-        if (r.Width <= 0) return;
-
         var pixelScale = new Vector2(new Vector2(m.M11, m.M12).Length(), new Vector2(m.M21, m.M22).Length());
-        var color = image.Color * tint;
+        var color = item.Color;
         if (image.ShadowColor.A > 0)
         {
             var shadow = r with { X = r.X + image.ShadowOffset.X, Y = r.Y + image.ShadowOffset.Y };
@@ -355,24 +305,16 @@ internal sealed unsafe class UiPainter : IDisposable
 
     // ------------------------------------------------------------ text
 
-    private void DrawLabel(TextLabel label, UiRect rect, Matrix4x4 m, Engine.Color tint)
+    private void DrawLabel(in UiDrawItem item, TextLabel label)
     {
-        if (string.IsNullOrEmpty(label.Text) || label.FontSize <= 0) return;
-        var r = rect.Rect;
-        var layout = LayoutOf(label, r.Width);
+        var layout = item.Text!;
+        var m = item.Transform;
         var scaleX = new Vector2(m.M11, m.M12).Length();
         var scaleY = new Vector2(m.M21, m.M22).Length();
         if (scaleY <= 1e-4f) return;
-        var lineStep = label.FontSize * label.LineSpacing;
-        var total = label.FontSize + lineStep * (layout.Lines.Length - 1);
-        var a = label.Alignment;
-        var top = a is TextAlign.TopLeft or TextAlign.Top or TextAlign.TopRight ? r.YMax
-            : a is TextAlign.BottomLeft or TextAlign.Bottom or TextAlign.BottomRight ? r.Y + total
-            : r.Center.Y + total * 0.5f;
-
         if (label.OutlineWidth > 0 || label.ShadowColor.A > 0)
         {
-            DrawDecorated(label, layout, r, top, total, m, scaleY, tint);
+            DrawDecorated(label, layout, m, scaleY, item.Tint);
             return;
         }
 
@@ -385,21 +327,12 @@ internal sealed unsafe class UiPainter : IDisposable
         var angle = -MathF.Atan2(m.M12, m.M11) / MathEx.Deg2Rad;
         var size = label.FontSize * scaleY;
         var spacing = label.LetterSpacing * scaleX;
-        var color = DesktopRenderer.ToRl(label.Color * tint);
+        var color = DesktopRenderer.ToRl(item.Color);
         for (var i = 0; i < layout.Lines.Length; i++)
         {
-            var p = Vector3.Transform(new Vector3(LineX(label, layout, r, i), top - i * lineStep, 0), m);
+            var p = Vector3.Transform(new Vector3(layout.X[i], layout.Top - i * layout.LineStep, 0), m);
             Raylib.DrawTextPro(font, layout.Lines[i], new Vector2(p.X, screenHeight - p.Y), Vector2.Zero, angle, size, spacing, color);
         }
-    }
-
-    private static float LineX(TextLabel label, TextLayout layout, RectF r, int i)
-    {
-        var w = layout.Widths[i];
-        var a = label.Alignment;
-        return a is TextAlign.TopLeft or TextAlign.Left or TextAlign.BottomLeft ? r.X
-            : a is TextAlign.TopRight or TextAlign.Right or TextAlign.BottomRight ? r.XMax - w
-            : r.Center.X - w * 0.5f;
     }
 
     /// <summary>
@@ -407,7 +340,7 @@ internal sealed unsafe class UiPainter : IDisposable
     /// its size changes much) and then shown as one quad: the outline's many layers would otherwise be
     /// filled again every frame.
     /// </summary>
-    private void DrawDecorated(TextLabel label, TextLayout layout, RectF r, float top, float total, Matrix4x4 m, float scaleY, Engine.Color tint)
+    private void DrawDecorated(TextLabel label, TextLayout layout, Matrix4x4 m, float scaleY, Engine.Color tint)
     {
         var pixels = label.FontSize * scaleY;
         if (!images.TryGetValue(label, out var image))
@@ -418,12 +351,9 @@ internal sealed unsafe class UiPainter : IDisposable
 
         if (!image.Matches(label, layout) || pixels > image.PixelSize * 1.05f || pixels < image.PixelSize * 0.5f) Bake(label, layout, image, pixels);
 
-        var width = 0f;
-        foreach (var w in layout.Widths) width = MathF.Max(width, w);
-        var left = float.MaxValue;
-        for (var i = 0; i < layout.Lines.Length; i++) left = MathF.Min(left, LineX(label, layout, r, i));
         var margin = image.Margin;
-        var box = new RectF(left - margin, top - total - margin, width + 2 * margin, total + 2 * margin);
+        var lines = layout.Bounds;
+        var box = new RectF(lines.X - margin, lines.Y - margin, lines.Width + 2 * margin, lines.Height + 2 * margin);
 
         Ensure(4);
         local[0] = new Vector2(box.X, box.Y);
@@ -435,7 +365,7 @@ internal sealed unsafe class UiPainter : IDisposable
         var alpha = label.Color.A * tint.A;
         var premultiplied = new Engine.Color(tint.R * alpha, tint.G * alpha, tint.B * alpha, alpha);
         lastTexture = uint.MaxValue;
-        Fill(4, m, premultiplied, null, (image.Target.Texture, new RectF(0, 0, 1, 1), true), box, 0);
+        Fill(4, m, premultiplied, null, (image.Texture, new RectF(0, 0, 1, 1), true), box, 0);
         Raylib.EndBlendMode();
         lastTexture = uint.MaxValue;
     }
@@ -453,30 +383,21 @@ internal sealed unsafe class UiPainter : IDisposable
         var total = label.FontSize + lineStep * (layout.Lines.Length - 1);
         var pw = Math.Max(1, (int)MathF.Ceiling((width + 2 * margin) * k));
         var ph = Math.Max(1, (int)MathF.Ceiling((total + 2 * margin) * k));
-        if (image.Target.Id == 0 || image.Target.Texture.Width != pw || image.Target.Texture.Height != ph)
-        {
-            if (image.Target.Id != 0) Raylib.UnloadRenderTexture(image.Target);
-            image.Target = Raylib.LoadRenderTexture(pw, ph);
-            Raylib.SetTextureFilter(image.Target.Texture, Raylib_cs.TextureFilter.Bilinear);
-        }
-
+        var target = Raylib.LoadRenderTexture(pw, ph);
         Rlgl.DrawRenderBatchActive();
-        Raylib.BeginTextureMode(image.Target);
+        Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
         // Colour blended as usual, alpha accumulated properly: the result is premultiplied.
         Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         var size = label.FontSize * k;
         var spacing = label.LetterSpacing * k;
+        var left = layout.Bounds.X;
         void Layer(Vector2 offset, RlColor color)
         {
             for (var i = 0; i < layout.Lines.Length; i++)
             {
-                var a = label.Alignment;
-                var w = layout.Widths[i];
-                var x = a is TextAlign.TopLeft or TextAlign.Left or TextAlign.BottomLeft ? 0
-                    : a is TextAlign.TopRight or TextAlign.Right or TextAlign.BottomRight ? width - w
-                    : (width - w) * 0.5f;
+                var x = layout.X[i] - left;
                 var at = new Vector2((margin + x + offset.X) * k, (margin + i * lineStep - offset.Y) * k);
                 Raylib.DrawTextEx(font, layout.Lines[i], at, size, spacing, color);
             }
@@ -496,6 +417,15 @@ internal sealed unsafe class UiPainter : IDisposable
         Layer(Vector2.Zero, DesktopRenderer.ToRl(label.Color with { A = 1 }));
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
+
+        // Sampling a render target every frame makes the software rasteriser finish it first, every frame;
+        // the baked text is final, so it moves into an ordinary texture (rows stay bottom first).
+        var baked = Raylib.LoadImageFromTexture(target.Texture);
+        if (image.Texture.Id != 0) Raylib.UnloadTexture(image.Texture);
+        image.Texture = Raylib.LoadTextureFromImage(baked);
+        Raylib.SetTextureFilter(image.Texture, Raylib_cs.TextureFilter.Bilinear);
+        Raylib.UnloadImage(baked);
+        Raylib.UnloadRenderTexture(target);
     }
 
     private void Sweep()
@@ -507,62 +437,17 @@ internal sealed unsafe class UiPainter : IDisposable
 
         foreach (var label in dropped)
         {
-            if (images.Remove(label, out var image) && image.Target.Id != 0) Raylib.UnloadRenderTexture(image.Target);
+            if (images.Remove(label, out var image) && image.Texture.Id != 0) Raylib.UnloadTexture(image.Texture);
         }
 
         dropped.Clear();
     }
 
-    /// <summary>Lines and their widths in canvas units, recomputed only when the text or its box changes.</summary>
-    private TextLayout LayoutOf(TextLabel label, float width)
-    {
-        var layout = layouts.GetOrCreateValue(label);
-        var wrapWidth = label.Wrap ? width : float.PositiveInfinity;
-        if (layout.Text == label.Text && layout.Size == label.FontSize && layout.Spacing == label.LetterSpacing && layout.WrapWidth == wrapWidth) return layout;
-        layout.Text = label.Text;
-        layout.Size = label.FontSize;
-        layout.Spacing = label.LetterSpacing;
-        layout.WrapWidth = wrapWidth;
-        var lines = new List<string>();
-        foreach (var paragraph in label.Text.Split('\n'))
-        {
-            if (!label.Wrap)
-            {
-                lines.Add(paragraph);
-                continue;
-            }
-
-            var current = "";
-            foreach (var word in paragraph.Split(' '))
-            {
-                var candidate = current.Length == 0 ? word : current + " " + word;
-                if (current.Length > 0 && Measure(candidate, label) > wrapWidth)
-                {
-                    lines.Add(current);
-                    current = word;
-                }
-                else
-                {
-                    current = candidate;
-                }
-            }
-
-            lines.Add(current);
-        }
-
-        layout.Lines = [.. lines];
-        layout.Widths = new float[layout.Lines.Length];
-        for (var i = 0; i < layout.Lines.Length; i++) layout.Widths[i] = Measure(layout.Lines[i], label);
-        return layout;
-    }
-
-    private float Measure(string text, TextLabel label) => text.Length == 0 ? 0 : Raylib.MeasureTextEx(font, text, label.FontSize, label.LetterSpacing).X;
-
     public void Dispose()
     {
         foreach (var image in images.Values)
         {
-            if (image.Target.Id != 0) Raylib.UnloadRenderTexture(image.Target);
+            if (image.Texture.Id != 0) Raylib.UnloadTexture(image.Texture);
         }
 
         images.Clear();
@@ -571,7 +456,7 @@ internal sealed unsafe class UiPainter : IDisposable
 
     private sealed class TextImage
     {
-        public RenderTexture2D Target;
+        public RlTexture Texture;
         public float PixelSize;
         public float Margin;
         private TextLayout? layout;
@@ -601,15 +486,5 @@ internal sealed unsafe class UiPainter : IDisposable
             lineSpacing = l.LineSpacing;
             color = l.Color with { A = 1 };
         }
-    }
-
-    private sealed class TextLayout
-    {
-        public string? Text;
-        public float Size;
-        public float Spacing;
-        public float WrapWidth;
-        public string[] Lines = [];
-        public float[] Widths = [];
     }
 }

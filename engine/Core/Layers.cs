@@ -1,39 +1,63 @@
 namespace Frostline.Engine;
 
-/// <summary>The named layer table. Layers select what ray casts, cameras and contacts see.</summary>
+/// <summary>
+/// The named layers of one world. The engine names only its own (0 "Default", 2 "Ignore Raycast", 5 "UI");
+/// content names the rest before its scenes are built.
+/// </summary>
+public sealed class LayerTable
+{
+    private readonly string?[] names = new string?[Layers.Count];
+
+    internal LayerTable()
+    {
+        names[Layers.Default] = "Default";
+        names[Layers.IgnoreRaycast] = "Ignore Raycast";
+        names[Layers.Ui] = "UI";
+    }
+
+    /// <summary>Names layer <paramref name="index"/>; naming it again with the same name does nothing.</summary>
+    /// <exception cref="ArgumentException">The index is out of range, already has another name, or the name is taken.</exception>
+    public void Define(int index, string name)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        if (index is < 0 or >= Layers.Count) throw new ArgumentOutOfRangeException(nameof(index), index, $"Layers run from 0 to {Layers.Count - 1}.");
+        if (names[index] == name) return;
+        if (names[index] is { } taken) throw new ArgumentException($"Layer {index} is already \"{taken}\".", nameof(index));
+        var other = IndexOf(name);
+        if (other >= 0) throw new ArgumentException($"\"{name}\" is already layer {other}.", nameof(name));
+        names[index] = name;
+    }
+
+    /// <summary>The index of a named layer, or −1 when there is none.</summary>
+    public int IndexOf(string name) => Array.IndexOf(names, name);
+
+    public string NameOf(int layer) => layer is >= 0 and < Layers.Count ? names[layer] ?? "" : "";
+}
+
+public sealed partial class World
+{
+    /// <summary>The names of this world's layers.</summary>
+    public LayerTable Layers { get; } = new();
+}
+
+/// <summary>The layers of the current world. Layers select what ray casts, cameras and contacts see.</summary>
 public static class Layers
 {
     public const int Count = 32;
 
-    private static readonly string?[] Names = BuildTable();
-
-    private static string?[] BuildTable()
-    {
-        var names = new string?[Count];
-        names[0] = "Default";
-        names[1] = "TransparentFX";
-        names[2] = "Ignore Raycast";
-        names[4] = "Water";
-        names[5] = "UI";
-        names[8] = "Yardstick";
-        names[9] = "Platform";
-        names[10] = "Snow";
-        names[11] = "Player";
-        names[12] = "Ragdoll";
-        names[13] = "Props";
-        return names;
-    }
-
     public const int Default = 0;
     public const int IgnoreRaycast = 2;
-    public const int Water = 4;
     public const int Ui = 5;
 
+    private static LayerTable Table => World.Current.Layers;
+
     /// <summary>The index of a named layer, or −1 when there is none.</summary>
-    public static int IndexOf(string name) => Array.IndexOf(Names, name);
+    public static int IndexOf(string name) => Table.IndexOf(name);
 
-    public static string NameOf(int layer) => layer is >= 0 and < Count ? Names[layer] ?? "" : "";
+    public static string NameOf(int layer) => Table.NameOf(layer);
 
+    /// <summary>The index of a named layer.</summary>
+    /// <exception cref="ArgumentException">No layer has that name.</exception>
     public static int Require(string name)
     {
         var i = IndexOf(name);
@@ -47,6 +71,7 @@ public readonly record struct LayerMask(int Value)
     public static readonly LayerMask Everything = new(-1);
     public static readonly LayerMask Nothing = new(0);
 
+    /// <summary>The layers of these names in the current world.</summary>
     public static LayerMask Of(params string[] names)
     {
         var value = 0;

@@ -105,9 +105,12 @@ public sealed class Camera : Component
     public Matrix4x4 ProjectionMatrix => ProjectionFor(Aspect);
 
     /// <summary>View to clip space with OpenGL's depth range (−1 … 1).</summary>
-    public Matrix4x4 ProjectionFor(float aspect)
+    public Matrix4x4 ProjectionFor(float aspect) => ProjectionFor(aspect, Far);
+
+    /// <summary>As <see cref="ProjectionFor(float)"/>, with another far plane.</summary>
+    public Matrix4x4 ProjectionFor(float aspect, float far)
     {
-        float n = Near, f = Far;
+        float n = Near, f = far;
         if (Orthographic)
         {
             var h = OrthographicSize;

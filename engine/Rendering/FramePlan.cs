@@ -34,6 +34,12 @@ public sealed class CameraPass
 
     public List<ParticleSystem> Particles { get; } = [];
 
+    /// <summary>The merged static batches this camera sees, when the plan merges static geometry.</summary>
+    public List<StaticBatch> Statics { get; } = [];
+
+    /// <summary>Where this pass stops drawing: the camera's far plane, or the fog's end when that is nearer.</summary>
+    public float Far { get; internal set; }
+
     internal Frustum Frustum { get; set; }
 }
 
@@ -45,8 +51,12 @@ public sealed class CameraPass
 public sealed class FramePlan
 {
     private static readonly Material FallbackMaterial = new("lit", "Fallback");
+
+    // A little past the fog's end, so the last fogged pixels are not cut off.
+    private const float FogMargin = 1.05f;
     private readonly List<CameraPass> pool = [];
     private readonly List<Camera> bases = [];
+    private readonly StaticBatches statics = new();
     private int used;
 
     /// <summary>The passes of the last build, in drawing order; passes into render targets come first.</summary>
@@ -54,12 +64,16 @@ public sealed class FramePlan
 
     public List<Canvas> Canvases { get; } = [];
 
-    /// <summary>Leaves out opaque static renderers, which the backend draws merged.</summary>
-    public bool SkipStaticOpaque { get; set; }
+    /// <summary>
+    /// Draws opaque static renderers merged by material into spatial chunks (<see cref="CameraPass.Statics"/>)
+    /// instead of one by one.
+    /// </summary>
+    public bool MergeStatics { get; set; }
 
     public void Build(World world)
     {
         var registry = RenderRegistry.Of(world);
+        if (MergeStatics) statics.Refresh(world);
         Passes.Clear();
         used = 0;
         bases.Clear();
@@ -127,10 +141,16 @@ public sealed class FramePlan
         pass.Transparent.Clear();
         pass.Trails.Clear();
         pass.Particles.Clear();
+        pass.Statics.Clear();
 
+        // Past the fog's end everything is fog, so nothing there is drawn.
+        var atmosphere = registry.Atmosphere;
+        pass.Far = atmosphere.FogEnabled && !camera.Orthographic && atmosphere.FogEnd > camera.Near
+            ? MathF.Min(camera.Far, atmosphere.FogEnd * FogMargin)
+            : camera.Far;
         var aspect = target != null ? (float)target.Width / target.Height : (baseCamera ?? camera).Aspect;
         pass.View = camera.ViewMatrix;
-        pass.Projection = camera.ProjectionFor(aspect);
+        pass.Projection = camera.ProjectionFor(aspect, pass.Far);
         pass.Eye = camera.Transform.Position;
         pass.Frustum = new Frustum(pass.View * pass.Projection);
         Passes.Add(pass);
@@ -151,7 +171,15 @@ public sealed class FramePlan
                 if (mesh.GetIndexCount(s) == 0) continue;
                 var material = r.MaterialFor(s) ?? FallbackMaterial;
                 if (material.IsTransparentQueue) pass.Transparent.Add(new DrawItem(r, mesh, s, material, world, distance));
-                else if (!(SkipStaticOpaque && r.Static)) pass.Opaque.Add(new DrawItem(r, mesh, s, material, world, distance));
+                else if (!(MergeStatics && r.Static)) pass.Opaque.Add(new DrawItem(r, mesh, s, material, world, distance));
+            }
+        }
+
+        if (MergeStatics)
+        {
+            foreach (var b in statics.Batches)
+            {
+                if (mask.Contains(b.Layer) && pass.Frustum.Intersects(b.Bounds)) pass.Statics.Add(b);
             }
         }
 
@@ -226,12 +254,15 @@ public sealed class RecordingRenderer : IFrameRenderer
 {
     public FramePlan LastFrame { get; } = new();
 
+    /// <summary>What the canvases would paint, measured with a fixed-width stand-in font.</summary>
+    public UiDrawPlan LastUi { get; } = new();
+
     public int FramesRendered { get; private set; }
 
     public void Render(World world)
     {
         LastFrame.Build(world);
-        foreach (var c in LastFrame.Canvases) c.Layout();
+        LastUi.Build(LastFrame.Canvases);
         FramesRendered++;
     }
 }

@@ -8,12 +8,6 @@ public sealed class AnimationControllerTests : IDisposable
 
     public void Dispose() => host.Dispose();
 
-    private static void Near(float expected, float actual, float tolerance = 1e-4f) =>
-        Assert.True(MathF.Abs(expected - actual) <= tolerance, $"expected {expected}, got {actual}");
-
-    private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
-
     private static float Yaw(Transform t) => MathEx.Angle(Quaternion.Identity, t.LocalRotation) * MathF.Sign(t.LocalRotation.Y * t.LocalRotation.W);
 
     // A character with a body and a head; the controller sits on the root.

@@ -8,9 +8,6 @@ public sealed class AnimationPathTests : IDisposable
 
     public void Dispose() => host.Dispose();
 
-    private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
-
     // Three smooth segments of very different lengths, with handles of lopsided lengths (none at the start), a
     // tight bend and a rise and fall: the curve parameter runs anything but evenly along it.
     private static BezierPath Uneven() => new(
@@ -38,8 +35,8 @@ public sealed class AnimationPathTests : IDisposable
         Assert.Equal(10f, path.Length, 3);
         foreach (var d in new[] { 0f, 0.01f, 1f, 2.5f, 5f, 9.99f, 10f, 12f, -1f })
         {
-            Near(new Vector3(Math.Clamp(d, 0, 10), 0, 0), path.PointAt(d));
-            Near(Vector3.UnitX, path.TangentAt(d));
+            Near(new Vector3(Math.Clamp(d, 0, 10), 0, 0), path.PointAt(d), 1e-3f);
+            Near(Vector3.UnitX, path.TangentAt(d), 1e-3f);
         }
     }
 
@@ -84,17 +81,17 @@ public sealed class AnimationPathTests : IDisposable
         var walker = Walker(path, speed: 6, startOffset: 2);
 
         host.RunFrames(1); // the first frame puts it at its start offset
-        Near(new Vector3(2, 0, 0), walker.Transform.Position);
-        Near(Vector3.UnitX, walker.Transform.Forward);
+        Near(new Vector3(2, 0, 0), walker.Transform.Position, 1e-3f);
+        Near(Vector3.UnitX, walker.Transform.Forward, 1e-3f);
         host.RunFrames(10);
-        Near(new Vector3(3, 0, 0), walker.Transform.Position);
+        Near(new Vector3(3, 0, 0), walker.Transform.Position, 1e-3f);
 
         walker.Enabled = false;
         host.RunFrames(30);
-        Near(new Vector3(3, 0, 0), walker.Transform.Position);
+        Near(new Vector3(3, 0, 0), walker.Transform.Position, 1e-3f);
         walker.Enabled = true;
         host.RunFrames(10);
-        Near(new Vector3(4, 0, 0), walker.Transform.Position);
+        Near(new Vector3(4, 0, 0), walker.Transform.Position, 1e-3f);
         Assert.False(walker.ReachedEnd);
     }
 
@@ -115,10 +112,10 @@ public sealed class AnimationPathTests : IDisposable
         walker.Finished += () => finished = true;
 
         host.RunFrames(1);
-        Near(new Vector3(0, 0, 1), walker.Transform.Position);
-        Near(-Vector3.UnitZ, walker.Transform.Forward); // the closing side runs back to the start
+        Near(new Vector3(0, 0, 1), walker.Transform.Position, 1e-3f);
+        Near(-Vector3.UnitZ, walker.Transform.Forward, 1e-3f); // the closing side runs back to the start
         host.RunFrames(20); // 2 units on: past the start, round the first corner's side
-        Near(new Vector3(1, 0, 0), walker.Transform.Position);
+        Near(new Vector3(1, 0, 0), walker.Transform.Position, 1e-3f);
         Assert.Equal(1f, walker.Distance, 3);
         Assert.False(walker.ReachedEnd);
         Assert.False(finished);

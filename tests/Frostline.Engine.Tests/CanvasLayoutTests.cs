@@ -33,13 +33,6 @@ public sealed class CanvasLayoutTests : IDisposable
             r.AnchoredPosition = position;
         });
 
-    private static void Near(RectF expected, RectF actual)
-    {
-        Assert.True(MathF.Abs(expected.X - actual.X) < 0.01f && MathF.Abs(expected.Y - actual.Y) < 0.01f &&
-                    MathF.Abs(expected.Width - actual.Width) < 0.01f && MathF.Abs(expected.Height - actual.Height) < 0.01f,
-            $"expected {expected}, got {actual}");
-    }
-
     [Theory]
     [InlineData(540, 960, 0.5f, 1080, 1920)]
     [InlineData(1080, 1920, 1f, 1080, 1920)]

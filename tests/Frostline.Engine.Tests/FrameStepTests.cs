@@ -58,7 +58,7 @@ public sealed class FrameStepTests : IDisposable
         Assert.Equal(new Vector3(1, 0, 0), trail.GetPoint(0).Position);
         // Each particle was emitted in a per-frame update and aged in the same frame's late step.
         var ages = ps.Particles.ToArray().Select(p => p.Age).Order().ToArray();
-        Assert.Equal([0.1f, 0.2f, 0.3f], ages, new FloatNear(1e-5f));
+        Assert.Equal([0.1f, 0.2f, 0.3f], ages, Floats(1e-5f));
     }
 
     /// <summary>Reads in its per-frame update whether the button was clicked this frame.</summary>
@@ -162,12 +162,5 @@ public sealed class FrameStepTests : IDisposable
         Assert.Null(waiter.endedAt);
         host.RunFrames(1);
         Assert.Equal(frame * frames, waiter.endedAt!.Value, 4);
-    }
-
-    private sealed class FloatNear(float tolerance) : IEqualityComparer<float>
-    {
-        public bool Equals(float a, float b) => MathF.Abs(a - b) <= tolerance;
-
-        public int GetHashCode(float value) => 0;
     }
 }

@@ -122,7 +122,7 @@ public sealed class PhysicsFlightTests : IDisposable
         {
             var t = i * TimeState.PhysicsStep;
             var expected = new Vector3(0, 10, 0) + (v0 * t) - new Vector3(0, 0.5f * G * t * t, 0);
-            Assert.True(Vector3.Distance(expected, path[i]) < 1e-3f, $"at {t:0.00} s: expected {expected}, got {path[i]}");
+            Near(expected, path[i], 1e-3f);
         }
 
         if (y > 0) Assert.Equal(y * y / (2 * G), path.Max(p => p.Y) - 10, 2);

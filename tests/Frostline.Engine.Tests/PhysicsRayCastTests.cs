@@ -4,7 +4,13 @@ namespace Frostline.Engine.Tests;
 
 public sealed class PhysicsRayCastTests : IDisposable
 {
-    private readonly HeadlessHost host = new();
+    private readonly HeadlessHost host = new(w =>
+    {
+        w.Layers.Define(4, "Water");
+        w.Layers.Define(8, "Yardstick");
+        w.Layers.Define(9, "Platform");
+    });
+
     private readonly int water = Layers.IndexOf("Water");
     private readonly int platform = Layers.IndexOf("Platform");
 

@@ -122,8 +122,10 @@ public sealed class PhysicsTriggerTests : IDisposable
     [Fact]
     public void Layers_that_do_not_collide_report_no_trigger()
     {
-        var props = Layers.IndexOf("Props");
-        var player = Layers.IndexOf("Player");
+        host.World.Layers.Define(11, "Player");
+        host.World.Layers.Define(13, "Props");
+        var props = Layers.Require("Props");
+        var player = Layers.Require("Player");
         Physics.SetLayersCollide(props, player, false);
         Build.Box("gate", new Vector3(0, 1, 0), new Vector3(3, 3, 3), trigger: true, layer: props);
         var runner = Build.Runner("runner", Vector3.Zero);

@@ -61,7 +61,8 @@ public sealed class RenderingFrameTests : IDisposable
         var seen = Thing("seen", Vector3.Zero);
         var behind = Thing("behind", new Vector3(0, 0, -30));
         var aside = Thing("aside", new Vector3(200, 0, 0));
-        var water = Thing("water", Vector3.Zero, layer: Layers.Water);
+        const int waterLayer = 4;
+        var water = Thing("water", Vector3.Zero, layer: waterLayer);
         var hidden = Thing("hidden", Vector3.Zero);
         hidden.SceneObject.SetActive(false);
         var off = Thing("off", Vector3.Zero);
@@ -72,7 +73,7 @@ public sealed class RenderingFrameTests : IDisposable
         // Opaque parts are grouped by material, so compare them as a set.
         Assert.Equal(["seen", "water"], Frame().Passes[0].Opaque.Select(d => d.Renderer!.Name).Order());
 
-        camera.CullingMask = LayerMask.Everything.Without(Layers.Water);
+        camera.CullingMask = LayerMask.Everything.Without(waterLayer);
         Assert.Equal([seen], Frame().Passes[0].Opaque.Select(d => d.Renderer));
         _ = (behind, aside);
     }
@@ -110,20 +111,46 @@ public sealed class RenderingFrameTests : IDisposable
         Assert.Equal([(0, a), (1, b), (2, b)], items.Select(d => (d.SubMesh, d.Material)).OrderBy(x => x.SubMesh));
     }
 
+    [Theory]
+    [InlineData(true, 168f, 4, 480, new[] { "near prop" })]
+    [InlineData(false, 1000f, 9, 960, new[] { "far prop", "near prop" })]
+    public void A_long_level_draws_only_the_static_chunks_and_props_before_the_fog_end(bool fog, float far, int chunks, int vertices, string[] props)
+    {
+        // 40 platforms 10 apart along z (4 per 48-unit cell, 5 in the first), seen from the start looking down the track.
+        Cam("cam", at: new Vector3(0, 5, -10));
+        Atmosphere.Of(host.World).FogEnabled = fog;
+        Atmosphere.Of(host.World).FogEnd = 160;
+        var snow = new Material();
+        for (var i = 0; i < 40; i++) Thing($"platform {i}", new Vector3(0, 0, i * 10), snow).Static = true;
+        Thing("near prop", new Vector3(0, 0, 100));
+        Thing("far prop", new Vector3(0, 0, 300));
+
+        var plan = new FramePlan { MergeStatics = true };
+        plan.Build(host.World);
+        var pass = plan.Passes[0];
+
+        Assert.Equal(far, pass.Far, 3);
+        Assert.Equal(props, pass.Opaque.Select(d => d.Renderer!.SceneObject.Name).Order());
+        Assert.Equal(chunks, pass.Statics.Count);
+        Assert.Equal(vertices, pass.Statics.Sum(b => b.Mesh.VertexCount));
+        Assert.All(pass.Statics, b => Assert.Same(snow, b.Material));
+    }
+
     [Fact]
-    public void The_backend_can_leave_opaque_static_renderers_to_its_merged_batches()
+    public void Merged_chunks_are_rebuilt_when_a_static_renderer_goes()
     {
         Cam("cam");
         var level = Thing("level", Vector3.Zero);
         level.Static = true;
-        var prop = Thing("prop", Vector3.Zero);
-        var plan = new FramePlan { SkipStaticOpaque = true };
-        var version = RenderRegistry.Of(host.World).StaticVersion;
+        Thing("moving prop", Vector3.Zero);
+        var plan = new FramePlan { MergeStatics = true };
         plan.Build(host.World);
-        Assert.Equal([prop], plan.Passes[0].Opaque.Select(d => d.Renderer));
+        Assert.Equal(["moving prop"], plan.Passes[0].Opaque.Select(d => d.Renderer!.SceneObject.Name));
+        Assert.Single(plan.Passes[0].Statics);
 
         level.SceneObject.SetActive(false);
-        Assert.NotEqual(version, RenderRegistry.Of(host.World).StaticVersion);
+        plan.Build(host.World);
+        Assert.Empty(plan.Passes[0].Statics);
     }
 
     [Fact]

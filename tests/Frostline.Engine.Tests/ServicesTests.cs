@@ -18,7 +18,7 @@ public sealed class ServicesTests : IDisposable
     // ---------------------------------------------------------------- analytics
 
     [Fact]
-    public void AnalyticsRefusesEventsBeforeInitialize()
+    public void Analytics_refuses_events_before_Initialize()
     {
         var analytics = new AnalyticsService(folder, log);
 
@@ -33,7 +33,7 @@ public sealed class ServicesTests : IDisposable
     }
 
     [Fact]
-    public void AnalyticsEventsAreKeptAndAppendedAsJsonLines()
+    public void Analytics_events_are_kept_and_appended_as_json_lines()
     {
         var analytics = new AnalyticsService(folder, log);
         analytics.Initialize();
@@ -56,7 +56,7 @@ public sealed class ServicesTests : IDisposable
     }
 
     [Fact]
-    public void AnalyticsNumberingContinuesAcrossRunsAndSkipsATornLine()
+    public void Analytics_numbering_continues_across_runs_and_skips_a_torn_line()
     {
         var first = new AnalyticsService(folder, log);
         first.Initialize();
@@ -89,7 +89,7 @@ public sealed class ServicesTests : IDisposable
     // ---------------------------------------------------------------- social
 
     [Fact]
-    public void SocialInitializeCompletesOnTheNextPumpAndCallsBackOnce()
+    public void Social_Initialize_completes_on_the_next_pump_and_calls_back_once()
     {
         var social = new SocialService(log);
         int completions = 0;
@@ -111,7 +111,7 @@ public sealed class ServicesTests : IDisposable
     }
 
     [Fact]
-    public void SocialFailedInitializeCallsBackButStaysUninitialisedAndCanBeRetried()
+    public void Social_failed_Initialize_calls_back_but_stays_uninitialised_and_can_be_retried()
     {
         var social = new SocialService(log) { FailInitialization = true };
         int completions = 0;
@@ -130,7 +130,7 @@ public sealed class ServicesTests : IDisposable
     }
 
     [Fact]
-    public void SocialActivationIsCountedAndLoggedAndShownChangesReachTheHideCallback()
+    public void Social_activation_is_counted_and_logged_and_shown_changes_reach_the_hide_callback()
     {
         var social = new SocialService(log);
         social.ReportAppShown(false);
@@ -158,7 +158,7 @@ public sealed class ServicesTests : IDisposable
     }
 
     [Fact]
-    public void HapticsOffDropsTheVibratorAndOnMakesANewOne()
+    public void Haptics_off_drops_the_vibrator_and_on_makes_a_new_one()
     {
         var made = new List<RecordingVibrator>();
         var haptics = new HapticsService { VibratorFactory = () => { var v = new RecordingVibrator(); made.Add(v); return v; } };
@@ -187,7 +187,7 @@ public sealed class ServicesTests : IDisposable
     }
 
     [Fact]
-    public void HapticsWithoutAFactoryHasNoVibratorAndVibrateDoesNothing()
+    public void Haptics_without_a_factory_has_no_vibrator_and_vibrate_does_nothing()
     {
         var haptics = new HapticsService();
         haptics.SetVibrationEnabled(true);
@@ -216,7 +216,7 @@ public sealed class ServicesTests : IDisposable
     [InlineData(40, -20, 1)]
     [InlineData(40, 256, 255)]
     [InlineData(40, int.MaxValue, 255)]
-    public void VibrationRecordsRequestsWithAmplitudeClamped(int milliseconds, int amplitude, int expected)
+    public void Vibration_records_requests_with_amplitude_clamped(int milliseconds, int amplitude, int expected)
     {
         var plugin = new VibrationPluginService();
         plugin.Vibrate(milliseconds, amplitude);
@@ -225,7 +225,7 @@ public sealed class ServicesTests : IDisposable
     }
 
     [Fact]
-    public void VibrationRumblesAConnectedDeviceOnly()
+    public void Vibration_rumbles_a_connected_device_only()
     {
         var pad = new FakeRumble();
         var plugin = new VibrationPluginService { Rumble = pad };

@@ -18,7 +18,7 @@ public sealed class SettingsStoreTests : IDisposable
     private string[] BadFiles() => Directory.GetFiles(folder, "settings.json.bad-*");
 
     [Fact]
-    public void FlushedValuesAreSeenByANewStoreOnTheSameFolder()
+    public void Flushed_values_are_seen_by_a_new_store_on_the_same_folder()
     {
         string nested = Path.Combine(folder, "profile", "one");
         var first = new SettingsStore(nested, log);
@@ -39,7 +39,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void OnlyFlushedValuesReachTheDisk()
+    public void Only_flushed_values_reach_the_disk()
     {
         var store = new SettingsStore(folder, log);
         store.SetInt("coins", 10);
@@ -55,7 +55,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void FileIsAFlatObjectWithKeysInOrdinalOrder()
+    public void File_is_a_flat_object_with_keys_in_ordinal_order()
     {
         var store = new SettingsStore(folder, log);
         store.SetInt("b", 2);
@@ -71,7 +71,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void StaleTempFileFromACrashIsIgnoredAndReplacedByTheNextCommit()
+    public void Stale_temp_file_from_a_crash_is_ignored_and_replaced_by_the_next_commit()
     {
         Directory.CreateDirectory(folder);
         File.WriteAllText(SettingsFile, """{ "level": 4 }""");
@@ -90,7 +90,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void FlushWritesOnlyWhenSomethingChangedOrTheFileIsMissing()
+    public void Flush_writes_only_when_something_changed_or_the_file_is_missing()
     {
         var store = new SettingsStore(folder, log);
         store.SetInt("level", 1);
@@ -115,7 +115,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void DeleteAllClearsTheStoreAndTheCommittedFile()
+    public void DeleteAll_clears_the_store_and_the_committed_file()
     {
         var store = new SettingsStore(folder, log);
         store.SetInt("level", 3);
@@ -138,7 +138,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void StoreWithoutAFolderKeepsValuesInMemory()
+    public void Store_without_a_folder_keeps_values_in_memory()
     {
         var store = new SettingsStore(null, log);
         store.SetInt("level", 2);
@@ -222,7 +222,7 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData("fifo")]
     [InlineData("zero")]
     [InlineData("large")]
-    public void OddEntriesAtTheSettingsPathNeverHangOrStopTheStore(string what)
+    public void Odd_entries_at_the_settings_path_never_hang_or_stop_the_store(string what)
     {
         Directory.CreateDirectory(folder);
         byte[]? original = null;
@@ -273,7 +273,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void DamagedFilesSetAsideInTheSameSecondKeepDistinctNames()
+    public void Damaged_files_set_aside_in_the_same_second_keep_distinct_names()
     {
         Directory.CreateDirectory(folder);
         var clock = () => new DateTime(2026, 12, 22, 19, 30, 0, DateTimeKind.Utc);

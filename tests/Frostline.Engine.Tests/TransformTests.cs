@@ -8,9 +8,6 @@ public sealed class TransformTests : IDisposable
 
     public void Dispose() => host.Dispose();
 
-    private static void Near(Vector3 expected, Vector3 actual) =>
-        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
-
     [Fact]
     public void World_placement_composes_scale_rotation_and_position_down_the_hierarchy()
     {

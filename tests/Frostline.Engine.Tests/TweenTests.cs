@@ -11,12 +11,6 @@ public sealed class TweenTests : IDisposable
 
     public void Dispose() => host.Dispose();
 
-    private static void Near(float expected, float actual, float tolerance = 1e-4f) =>
-        Assert.True(MathF.Abs(expected - actual) <= tolerance, $"expected {expected}, got {actual}");
-
-    private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
-
     private sealed class Swatch : Graphic;
 
     // ---------------------------------------------------------------- eases
@@ -39,7 +33,7 @@ public sealed class TweenTests : IDisposable
     [InlineData(Ease.OutBounce, 0.5f, 0.765625f)]
     [InlineData(Ease.OutBounce, 0.8f, 0.94f)]
     [InlineData(Ease.OutBounce, 0.95f, 0.9845313f)]
-    public void EasesHitKnownPoints(Ease ease, float t, float expected) => Near(expected, Easing.Evaluate(ease, t));
+    public void Eases_hit_known_points(Ease ease, float t, float expected) => Near(expected, Easing.Evaluate(ease, t));
 
     [Theory]
     [InlineData(Ease.Linear)]
@@ -51,7 +45,7 @@ public sealed class TweenTests : IDisposable
     [InlineData(Ease.OutBack)]
     [InlineData(Ease.InOutBack)]
     [InlineData(Ease.OutBounce)]
-    public void EveryEaseStartsAtZeroAndEndsAtOneExactly(Ease ease)
+    public void Every_ease_starts_at_zero_and_ends_at_one_exactly(Ease ease)
     {
         Assert.Equal(0f, Easing.Evaluate(ease, 0f));
         Assert.Equal(1f, Easing.Evaluate(ease, 1f));
@@ -63,7 +57,7 @@ public sealed class TweenTests : IDisposable
     [InlineData(Ease.InOutBack, true, true)]
     [InlineData(Ease.OutQuad, false, false)]
     [InlineData(Ease.OutBounce, false, false)]
-    public void OnlyBackEasesLeaveTheUnitRange(Ease ease, bool dipsBelowZero, bool overshootsOne)
+    public void Only_back_eases_leave_the_unit_range(Ease ease, bool dipsBelowZero, bool overshootsOne)
     {
         var min = float.MaxValue;
         var max = float.MinValue;
@@ -81,7 +75,7 @@ public sealed class TweenTests : IDisposable
     // ---------------------------------------------------------------- running to the end
 
     [Fact]
-    public void PositionTweenFollowsItsEaseAndLandsExactlyOnceOnTheEnd()
+    public void Position_tween_follows_its_ease_and_lands_exactly_once_on_the_end()
     {
         var o = new SceneObject("mover");
         o.Transform.Position = new Vector3(1, 2, 3);
@@ -109,7 +103,7 @@ public sealed class TweenTests : IDisposable
     [Theory]
     [InlineData(Ease.OutBack)]
     [InlineData(Ease.InBack)]
-    public void BackEasesCarryTheValuePastItsEnds(Ease ease)
+    public void Back_eases_carry_the_value_past_its_ends(Ease ease)
     {
         var o = new SceneObject("bouncer");
         var tween = Tweens.LocalPosition(o.Transform, new Vector3(10, 0, 0), 1f).Ease(ease);
@@ -129,7 +123,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void EachTargetKindMovesHalfwayAndEndsOnItsValue()
+    public void Each_target_kind_moves_halfway_and_ends_on_its_value()
     {
         var parent = new SceneObject("parent");
         parent.Transform.Position = new Vector3(100, 0, 0);
@@ -192,7 +186,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void ValueTweenFeedsEveryStepFromStartToEnd()
+    public void Value_tween_feeds_every_step_from_start_to_end()
     {
         var seen = new List<float>();
         Tweens.Value(2f, 6f, 0.5f, seen.Add).Ease(Ease.Linear);
@@ -208,7 +202,7 @@ public sealed class TweenTests : IDisposable
     // ---------------------------------------------------------------- timing
 
     [Fact]
-    public void DelayedTweenHoldsStillAndReadsItsStartWhenTheDelayEnds()
+    public void Delayed_tween_holds_still_and_reads_its_start_when_the_delay_ends()
     {
         var o = new SceneObject("late");
         // A delay that ends part way through a frame: the rest of that frame counts towards the tween.
@@ -233,7 +227,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void TweenWithoutDelayReadsItsStartOnItsFirstUpdateNotWhenMade()
+    public void Tween_without_delay_reads_its_start_on_its_first_update_not_when_made()
     {
         var o = new SceneObject("moved");
         var tween = Tweens.LocalPosition(o.Transform, new Vector3(0, 10, 0), 1f).Ease(Ease.Linear);
@@ -246,7 +240,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void DelayedCallFiresOnceAfterItsTime()
+    public void Delayed_call_fires_once_after_its_time()
     {
         var calls = 0;
         var completions = 0;
@@ -266,7 +260,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void ZeroDurationJumpsToTheEndOnTheNextUpdateNotInsideTheCall()
+    public void Zero_duration_jumps_to_the_end_on_the_next_update_not_inside_the_call()
     {
         var o = new SceneObject("snap");
         var events = new List<string>();
@@ -288,7 +282,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void UnscaledTweensRunWhileGameTimeIsStopped()
+    public void Unscaled_tweens_run_while_game_time_is_stopped()
     {
         var scaledCalls = 0;
         var realCalls = 0;
@@ -308,7 +302,7 @@ public sealed class TweenTests : IDisposable
     // ---------------------------------------------------------------- loops
 
     [Fact]
-    public void EndlessPingPongKeepsGoingAndComesBackToTheStart()
+    public void Endless_ping_pong_keeps_going_and_comes_back_to_the_start()
     {
         var o = new SceneObject("swing");
         o.Transform.Position = new Vector3(2, 0, 0);
@@ -338,7 +332,7 @@ public sealed class TweenTests : IDisposable
     [InlineData(2, LoopKind.PingPong, 2f)]
     [InlineData(3, LoopKind.PingPong, 6f)]
     [InlineData(3, LoopKind.Restart, 6f)]
-    public void FiniteLoopsPlayEveryLegAndEndOnTheLastLegsFarEnd(int legs, LoopKind kind, float finalX)
+    public void Finite_loops_play_every_leg_and_end_on_the_last_legs_far_end(int legs, LoopKind kind, float finalX)
     {
         var o = new SceneObject("looper");
         o.Transform.Position = new Vector3(2, 0, 0);
@@ -369,7 +363,7 @@ public sealed class TweenTests : IDisposable
     // ---------------------------------------------------------------- control
 
     [Fact]
-    public void PausedTweensHoldUntilResumedByTheirId()
+    public void Paused_tweens_hold_until_resumed_by_their_id()
     {
         var a = new SceneObject("a");
         var b = new SceneObject("b");
@@ -403,7 +397,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void KillByIdEndsOnlyThoseTweensAndSkipsTheirCompletion()
+    public void Kill_by_id_ends_only_those_tweens_and_skips_their_completion()
     {
         var completed = new List<string>();
         Tweens.Value(0, 1, 0.5f, _ => { }).WithId(7).OnComplete(() => completed.Add("a"));
@@ -419,7 +413,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void KillWithCompleteJumpsToTheEndAndRunsTheCallbacks()
+    public void KillWithComplete_jumps_to_the_end_and_runs_the_callbacks()
     {
         var o = new SceneObject("k");
         var completions = 0;
@@ -441,7 +435,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void KillWithCompleteInsideTheLastUpdateCompletesOnce()
+    public void KillWithComplete_inside_the_last_update_completes_once()
     {
         var completions = 0;
         Tween? self = null;
@@ -455,7 +449,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void AFinishedHandleDoesNotControlALaterTween()
+    public void A_finished_handle_does_not_control_a_later_tween()
     {
         var first = Tweens.Value(0, 1, 0f, _ => { });
         host.RunFrames(1);
@@ -472,7 +466,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void CancelAllKillsEverythingWithoutCompletions()
+    public void CancelAll_kills_everything_without_completions()
     {
         var o = new SceneObject("c");
         var completions = 0;
@@ -494,7 +488,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void CancelAllInsideACallbackStopsTweensOnBothSidesOfIt()
+    public void CancelAll_inside_a_callback_stops_tweens_on_both_sides_of_it()
     {
         var before = 0;
         var after = 0;
@@ -517,7 +511,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void KillingItselfInsideOnUpdateStopsIt()
+    public void Killing_itself_inside_OnUpdate_stops_it()
     {
         var updates = 0;
         var completions = 0;
@@ -538,7 +532,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void TweensStartedInACallbackFirstUpdateOnTheNextFrame()
+    public void Tweens_started_in_a_callback_first_update_on_the_next_frame()
     {
         var chainedUpdates = 0;
         Tween? chained = null;
@@ -557,7 +551,7 @@ public sealed class TweenTests : IDisposable
     // ---------------------------------------------------------------- lifetime
 
     [Fact]
-    public void DestroyingTheTargetObjectEndsItsTweensSilently()
+    public void Destroying_the_target_object_ends_its_tweens_silently()
     {
         var o = new SceneObject("doomed");
         var rect = o.Add<UiRect>();
@@ -579,7 +573,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void BoundTweenEndsWithItsObjectButNotWhenTheObjectIsOnlyInactive()
+    public void Bound_tween_ends_with_its_object_but_not_when_the_object_is_only_inactive()
     {
         var owner = new SceneObject("owner");
         var updates = 0;
@@ -605,7 +599,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void DestroyingJustTheGraphicComponentStopsItsTween()
+    public void Destroying_just_the_graphic_component_stops_its_tween()
     {
         var o = new SceneObject("label");
         var swatch = o.Add<Swatch>();
@@ -620,7 +614,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void EachWorldStartsWithoutTweens()
+    public void Each_world_starts_without_tweens()
     {
         Tweens.Delay(10f, () => { });
         Tweens.Value(0, 1, 10f, _ => { });

@@ -5,8 +5,6 @@ namespace Frostline.Game.Tests;
 
 public sealed class CameraRigTests
 {
-    private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 
     /// <summary>A rig at <paramref name="at"/> with its camera on a child, as the game scene has it.</summary>
     private static CameraController Rig(Vector3 at, Action<CameraController>? configure = null)
@@ -62,7 +60,7 @@ public sealed class CameraRigTests
             c.localCoordinatesOffset = setup is "rig offset local" or "record over rig";
         });
         host.RunFrames(1);
-        AssertNear(expected, CameraController.Instance!.Transform.Position);
+        Near(expected, CameraController.Instance!.Transform.Position);
     }
 
     [Fact]
@@ -79,11 +77,11 @@ public sealed class CameraRigTests
 
         var lifted = new Vector3(0, 2, 0);
         // World mode: along (target − rig) + lookOffset, from where the rig was.
-        AssertNear(Vector3.Normalize(new Vector3(0, -5, 20)), AimAfterOneFrame(false, Vector3.Zero));
-        AssertNear(Vector3.Normalize(new Vector3(0, -3, 20)), AimAfterOneFrame(false, lifted));
+        Near(Vector3.Normalize(new Vector3(0, -5, 20)), AimAfterOneFrame(false, Vector3.Zero));
+        Near(Vector3.Normalize(new Vector3(0, -3, 20)), AimAfterOneFrame(false, lifted));
         // Local mode: from the goal (0, 5, −10), and the look offset is ignored.
-        AssertNear(Vector3.Normalize(new Vector3(0, -5, 10)), AimAfterOneFrame(true, Vector3.Zero));
-        AssertNear(Vector3.Normalize(new Vector3(0, -5, 10)), AimAfterOneFrame(true, lifted));
+        Near(Vector3.Normalize(new Vector3(0, -5, 10)), AimAfterOneFrame(true, Vector3.Zero));
+        Near(Vector3.Normalize(new Vector3(0, -5, 10)), AimAfterOneFrame(true, lifted));
     }
 
     [Fact]
@@ -281,7 +279,7 @@ public sealed class CameraRigTests
             host.RunFrames(1);
             var t = offsetObject.Transform;
             var goal = t.Position + (5 * t.Up) - (10 * t.Forward);
-            AssertNear(before + ((goal - before) / 6f), rig.Transform.Position);
+            Near(before + ((goal - before) / 6f), rig.Transform.Position);
             checkedFrames++;
         }
 

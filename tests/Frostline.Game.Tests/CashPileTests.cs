@@ -41,9 +41,6 @@ public sealed class CashPileTests : IDisposable
     private static List<SceneObject> Bundles(CashPileGenerator g) =>
         Enumerable.Range(0, g.Transform.ChildCount).Select(i => g.Transform.GetChild(i).SceneObject).ToList();
 
-    private static void AssertNear(Vector3 expected, Vector3 actual) =>
-        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
-
     [Fact]
     public void A_three_by_four_pile_is_built_column_by_column_on_the_first_frame_with_its_grid_vectors()
     {
@@ -53,10 +50,10 @@ public sealed class CashPileTests : IDisposable
 
         var bundles = Bundles(g);
         Assert.Equal(12, bundles.Count);
-        AssertNear(new Vector3(0, 0.2f, 0), bundles[1].Transform.Position);   // column 0, second from the bottom
-        AssertNear(new Vector3(0.5f, 0, 0), bundles[4].Transform.Position);   // column 1 starts after four
+        Near(new Vector3(0, 0.2f, 0), bundles[1].Transform.Position);   // column 0, second from the bottom
+        Near(new Vector3(0.5f, 0, 0), bundles[4].Transform.Position);   // column 1 starts after four
         var top = bundles[11];
-        AssertNear(new Vector3(1.0f, 0.6f, 0), top.Transform.Position);
+        Near(new Vector3(1.0f, 0.6f, 0), top.Transform.Position);
         Assert.True(MathEx.Angle(MathEx.FromEuler(0, 90, 0), top.Transform.Rotation) < 0.01f);
 
         var slots = top.Get<MeshRenderer>()!.Materials;
@@ -93,11 +90,11 @@ public sealed class CashPileTests : IDisposable
         parent.Transform.Position = new Vector3(10, 0, 50);
         var g = Pile((2, 2), parent: parent.Transform, at: new Vector3(1, 2, 3));
         host.RunFrames(1);
-        AssertNear(new Vector3(1.5f, 2.2f, 3), Bundles(g)[3].Transform.Position);
+        Near(new Vector3(1.5f, 2.2f, 3), Bundles(g)[3].Transform.Position);
 
         g.GeneratePile();
         Assert.Equal(8, g.Transform.ChildCount);
-        AssertNear(new Vector3(1, 2, 3), Bundles(g)[4].Transform.Position);
+        Near(new Vector3(1, 2, 3), Bundles(g)[4].Transform.Position);
     }
 
     [Fact]

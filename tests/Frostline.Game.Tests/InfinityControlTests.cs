@@ -14,9 +14,6 @@ public sealed class InfinityControlTests
         return o.Add<InfinityControl>(configure);
     }
 
-    private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-5f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
-
     [Fact]
     public void A_press_without_movement_gives_no_delta_and_no_movement()
     {
@@ -49,13 +46,13 @@ public sealed class InfinityControlTests
         host.Pointer.MoveTo(Centre + new Vector2(dx, dy));
         host.RunFrames(1);
 
-        AssertNear(new Vector3(deltaX, deltaY, 0), control.mouseDeltaPos);
-        AssertNear(new Vector3(movedX, movedY, movedZ), control.Transform.Position);
+        Near(new Vector3(deltaX, deltaY, 0), control.mouseDeltaPos, 1e-5f);
+        Near(new Vector3(movedX, movedY, movedZ), control.Transform.Position, 1e-5f);
 
         // A resting finger gives zero again: the delta is per frame, not since the press.
         host.RunFrames(1);
         Assert.Equal(Vector3.Zero, control.mouseDeltaPos);
-        AssertNear(new Vector3(movedX, movedY, movedZ), control.Transform.Position);
+        Near(new Vector3(movedX, movedY, movedZ), control.Transform.Position, 1e-5f);
     }
 
     [Fact]
@@ -99,7 +96,7 @@ public sealed class InfinityControlTests
         host.RunFrames(1);
         host.Pointer.MoveTo(Centre + new Vector2(54, 0));
         host.RunFrames(1);
-        AssertNear(new Vector3(0.05f, 0, 0), control.mouseDeltaPos);
+        Near(new Vector3(0.05f, 0, 0), control.mouseDeltaPos, 1e-5f);
     }
 
     [Fact]
@@ -135,7 +132,7 @@ public sealed class InfinityControlTests
         host.RunFrames(1);
         host.Pointer.MoveTo(Centre - new Vector2(540, 0));
         host.RunFrames(1);
-        AssertNear(new Vector3(-0.5f, 0, 0), control.mouseDeltaPos);
+        Near(new Vector3(-0.5f, 0, 0), control.mouseDeltaPos, 1e-5f);
         Assert.Equal(new Vector3(1, 2, 3), control.Transform.Position);
     }
 
@@ -416,10 +413,10 @@ public sealed class InfinityControlTests
             Assert.Equal(Vector3.Zero, control.mouseDeltaPos);
         }
 
-        Assert.All(dragDeltas, d => AssertNear(new Vector3(steer / 60f, 0, 0), d, 1e-6f));
-        Assert.All(keyDeltas.Zip(dragDeltas), p => AssertNear(p.Second, p.First, 1e-6f));
-        AssertNear(dragEnd, keyEnd, 1e-5f);
-        AssertNear(new Vector3(0.55f * frames / 60f * steer, 0, 0), keyEnd, 1e-5f);
+        Assert.All(dragDeltas, d => Near(new Vector3(steer / 60f, 0, 0), d, 1e-6f));
+        Assert.All(keyDeltas.Zip(dragDeltas), p => Near(p.Second, p.First, 1e-6f));
+        Near(dragEnd, keyEnd, 1e-5f);
+        Near(new Vector3(0.55f * frames / 60f * steer, 0, 0), keyEnd, 1e-5f);
     }
 
     [Fact]
@@ -429,7 +426,7 @@ public sealed class InfinityControlTests
         var control = NewControl(c => { c.keyboardDragSpeed = 1.5f; c.dontMove = true; });
         host.Pointer.Horizontal = -0.5f;
         host.RunFrames(1);
-        AssertNear(new Vector3(-0.5f * 1.5f / 60f, 0, 0), control.mouseDeltaPos, 1e-6f);
+        Near(new Vector3(-0.5f * 1.5f / 60f, 0, 0), control.mouseDeltaPos, 1e-6f);
 
         // While a drag is held the pointer alone decides, even when it rests.
         host.Pointer.Press(Centre);
@@ -437,13 +434,13 @@ public sealed class InfinityControlTests
         Assert.Equal(Vector3.Zero, control.mouseDeltaPos);
         host.Pointer.MoveTo(Centre + new Vector2(108, 0));
         host.RunFrames(1);
-        AssertNear(new Vector3(0.1f, 0, 0), control.mouseDeltaPos);
+        Near(new Vector3(0.1f, 0, 0), control.mouseDeltaPos, 1e-5f);
         host.RunFrames(1);
         Assert.Equal(Vector3.Zero, control.mouseDeltaPos);
 
         host.Pointer.Release();
         host.RunFrames(1);
-        AssertNear(new Vector3(-0.5f * 1.5f / 60f, 0, 0), control.mouseDeltaPos, 1e-6f);
+        Near(new Vector3(-0.5f * 1.5f / 60f, 0, 0), control.mouseDeltaPos, 1e-6f);
         Assert.Equal(Vector3.Zero, control.Transform.Position);
     }
 }

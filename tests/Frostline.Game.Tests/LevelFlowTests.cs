@@ -194,3 +194,26 @@ public sealed class LevelFlowTests
         }
     }
 }
+
+public sealed class ReloadRetentionTests
+{
+    [Fact]
+    public void Reloads_of_the_game_scene_leave_nothing_behind()
+    {
+        using var run = LevelFlowTests.StartAt(1);
+        void Reload()
+        {
+            LevelManager.Instance!.LoadCurrentLevel(SceneLoadMode.Replace);
+            run.Frames(2);
+        }
+
+        Reload();
+        var objects = run.World.Objects.Count;
+        var tweens = Tweens.ActiveCount;
+        for (var i = 0; i < 500; i++) Reload();
+
+        Assert.Equal(objects, run.World.Objects.Count);
+        Assert.Equal(tweens, Tweens.ActiveCount);
+        Assert.Single(run.World.FindAll<GameManager>(includeInactive: true));
+    }
+}

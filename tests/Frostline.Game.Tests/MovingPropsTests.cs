@@ -9,12 +9,6 @@ public sealed class MovingPropsTests : IDisposable
 
     public void Dispose() => host.Dispose();
 
-    private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
-
-    private static void AssertNear(Quaternion expected, Quaternion actual, float degrees = 0.05f) =>
-        Assert.True(MathEx.Angle(expected, actual) <= degrees, $"expected {expected}, got {actual} ({MathEx.Angle(expected, actual)}°)");
-
     // ---------------------------------------------------------------- Rotator
 
     [Fact]
@@ -26,7 +20,7 @@ public sealed class MovingPropsTests : IDisposable
         o.Add<Rotator>(r => r.rotation = new Vector3(0, 90, 0));
         host.FrameTime = 0.05f;
         host.RunFrames(20);
-        AssertNear(tilt * MathEx.AngleAxis(90, Vector3.UnitY), o.Transform.Rotation);
+        Near(tilt * MathEx.AngleAxis(90, Vector3.UnitY), o.Transform.Rotation, 0.05f);
     }
 
     [Fact]
@@ -67,8 +61,8 @@ public sealed class MovingPropsTests : IDisposable
         var before = paddle.Transform.Rotation;
         for (var i = 0; i < 25; i++) host.World.RunFrame(Time.PhysicsStep); // half a second of steps
 
-        AssertNear(before * MathEx.AngleAxis(90, Vector3.UnitY), rb.Rotation, 0.5f);
-        AssertNear(rb.Rotation, paddle.Transform.Rotation, 0.01f);
+        Near(before * MathEx.AngleAxis(90, Vector3.UnitY), rb.Rotation, 0.5f);
+        Near(rb.Rotation, paddle.Transform.Rotation, 0.01f);
         Assert.True(Vector3.Distance(new Vector3(-1.2f, 0.5f, 1.2f), ball.Transform.Position) > 0.3f, "the paddle knocked the ball away");
         Assert.True(ballBody.Velocity.Length() > 0.3f);
     }
@@ -105,8 +99,8 @@ public sealed class MovingPropsTests : IDisposable
         host.FrameTime = 0.05f;
         // A frame shows the pose of the time before its own step: frame n shows (n − 1) × 0.05 s.
         host.RunFrames((int)MathF.Round(seconds / 0.05f) + 1);
-        AssertNear(new Vector3(0, height, 0), model.LocalPosition);
-        AssertNear(new Vector3(5, 0, 0), prop.Transform.Position);
+        Near(new Vector3(0, height, 0), model.LocalPosition, 1e-3f);
+        Near(new Vector3(5, 0, 0), prop.Transform.Position, 1e-3f);
     }
 
     [Fact]
@@ -115,9 +109,9 @@ public sealed class MovingPropsTests : IDisposable
         var prop = Swing(t => { t.useEaseOutBounce = true; t.endPos = new Vector3(0, 64, 0); t.froCurve = Curve.Linear(0, 0, 1, 1); }, out var model);
         host.FrameTime = 0.05f;
         host.RunFrames(11); // 0.5 s into the outward run: the bounce is at 49/64
-        AssertNear(new Vector3(0, 49, 0), model.LocalPosition);
+        Near(new Vector3(0, 49, 0), model.LocalPosition, 1e-3f);
         host.RunFrames(20); // 0.5 s into the return run: halfway down along the linear curve
-        AssertNear(new Vector3(0, 32, 0), model.LocalPosition);
+        Near(new Vector3(0, 32, 0), model.LocalPosition, 1e-3f);
         Assert.False(prop.IsOutward);
     }
 
@@ -140,7 +134,7 @@ public sealed class MovingPropsTests : IDisposable
         var prop = Swing(t => { t.toAndFroPosition = false; t.startRot = Vector3.Zero; t.endRot = new Vector3(0, 90, 0); }, out var model);
         host.FrameTime = 0.05f;
         host.RunFrames(11);
-        AssertNear(MathEx.FromEuler(0, 45, 0), model.LocalRotation);
+        Near(MathEx.FromEuler(0, 45, 0), model.LocalRotation, 0.05f);
         Assert.Equal(Vector3.Zero, model.LocalPosition);
         _ = prop;
     }
@@ -153,7 +147,7 @@ public sealed class MovingPropsTests : IDisposable
         host.FrameTime = 0.0001f;
         host.RunFrames(1);
 
-        AssertNear(new Vector3(0, 1, 0), customModel.LocalPosition);
+        Near(new Vector3(0, 1, 0), customModel.LocalPosition, 1e-3f);
         Assert.All(randoms, r => Assert.InRange(r.Timer, 0, r.IsOutward ? r.toTime : r.froTime));
         Assert.Contains(randoms, r => r.IsOutward);
         Assert.Contains(randoms, r => !r.IsOutward);
@@ -190,8 +184,8 @@ public sealed class MovingPropsTests : IDisposable
         o.Transform.Position += new Vector3(dx, dy, dz);
         host.RunFrames(1);
 
-        AssertNear(start * MathEx.AngleAxis(degrees, Vector3.UnitX), o.Transform.Rotation, 0.05f);
-        if (degrees == 90) AssertNear(Vector3.UnitZ, o.Transform.Up, 1e-4f); // the top has rolled forwards
+        Near(start * MathEx.AngleAxis(degrees, Vector3.UnitX), o.Transform.Rotation, 0.05f);
+        if (degrees == 90) Near(Vector3.UnitZ, o.Transform.Up, 1e-4f); // the top has rolled forwards
         _ = wheel;
     }
 
@@ -209,7 +203,7 @@ public sealed class MovingPropsTests : IDisposable
         // Enabled again, it rolls the whole way it went while off: the old position was kept.
         wheel.Enabled = true;
         host.RunFrames(1);
-        AssertNear(MathEx.AngleAxis(90, Vector3.UnitX), o.Transform.Rotation);
+        Near(MathEx.AngleAxis(90, Vector3.UnitX), o.Transform.Rotation, 0.05f);
     }
 
     [Fact]

@@ -5,8 +5,6 @@ namespace Frostline.Game.Tests;
 
 public sealed class ParallaxShakeTests
 {
-    private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 
     /// <summary>A parallax rig at (10, 0, 0) with its camera as a child, and a control whose area spans x −2…2 and the second axis 0…4 around (1, 1, 1).</summary>
     private static (ParallaxMovement Parallax, InfinityControl Control, Transform Camera) Rig(Plane plane)
@@ -50,7 +48,7 @@ public sealed class ParallaxShakeTests
         var (_, control, camera) = Rig(plane);
         control.Transform.Position = new Vector3(qx, qy, qz);
         host.RunFrames(240);
-        AssertNear(new Vector3(10 + sx, sy, sz), camera.Position);
+        Near(new Vector3(10 + sx, sy, sz), camera.Position);
     }
 
     [Fact]
@@ -63,7 +61,7 @@ public sealed class ParallaxShakeTests
         control.Transform.Position = new Vector3(1, 3, 1);
         parallax.movementMultiplier = new Vector2(0.3f, 0.2f);
         host.RunFrames(240);
-        AssertNear(new Vector3(10 - 0.3f, 0, 0), camera.Position);
+        Near(new Vector3(10 - 0.3f, 0, 0), camera.Position);
     }
 
     [Fact]
@@ -76,13 +74,13 @@ public sealed class ParallaxShakeTests
         // Rate 4: 40 % of the way to (10.1, 0, 0) in a 0.1-second frame.
         camera.Position = new Vector3(12, 1, 0);
         host.RunFrames(1);
-        AssertNear(new Vector3(12 + ((10.1f - 12) * 0.4f), 0.6f, 0), camera.Position);
+        Near(new Vector3(12 + ((10.1f - 12) * 0.4f), 0.6f, 0), camera.Position);
 
         // Rate 3 back to rest: 30 % of the way to the local origin.
         parallax.infinityControl = null;
         camera.LocalPosition = new Vector3(1, 0, 0);
         host.RunFrames(1);
-        AssertNear(new Vector3(0.7f, 0, 0), camera.LocalPosition);
+        Near(new Vector3(0.7f, 0, 0), camera.LocalPosition);
     }
 
     [Fact]

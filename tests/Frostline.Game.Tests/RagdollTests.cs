@@ -1,11 +1,12 @@
 using System.Numerics;
+using Frostline.Content;
 using Frostline.Engine;
 
 namespace Frostline.Game.Tests;
 
 public sealed class RagdollTests : IDisposable
 {
-    private readonly HeadlessHost host = new(options: new WorldOptions { Seed = 5 });
+    private readonly HeadlessHost host = new(FrostlineContent.RegisterLayers, new WorldOptions { Seed = 5 });
 
     public void Dispose() => host.Dispose();
 

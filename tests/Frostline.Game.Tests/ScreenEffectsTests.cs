@@ -133,6 +133,27 @@ public sealed class ScreenEffectsTests
         Assert.Equal("30", Ui.coinsText.Text);
     }
 
+    [Theory]
+    [InlineData(70)]    // NEXT pressed as it arrives, before the bonus has begun
+    [InlineData(100)]   // during the count-up
+    [InlineData(200)]   // after it
+    public void Leaving_the_win_screen_early_still_pays_the_whole_bonus(int framesOnWinScreen)
+    {
+        using var run = LevelFlowTests.StartAt(1, coins: 5);
+        LevelFlowTests.Play(run);
+        GameManager.Instance!.OnLevelComplete!(true);
+        run.Frames(framesOnWinScreen);
+
+        var loads = run.World.Log.Count("LOADED LEVEL");
+        Ui.nextLevelButton.Click();
+        run.Host.RunUntil(() => run.World.Log.Count("LOADED LEVEL") > loads, 120);
+        run.Frames(60);
+
+        Assert.Equal("30", Ui.coinsText.Text);
+        Assert.Equal(30, run.World.Settings.GetInt(SavedKeys.Coins, 0));
+        Assert.Equal(0, Ui.FlyingCoinCount);
+    }
+
     [Fact]
     public void A_hint_shown_as_the_finger_goes_down_disappears_at_once()
     {

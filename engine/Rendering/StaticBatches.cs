@@ -2,21 +2,23 @@ using System.Numerics;
 
 namespace Frostline.Engine;
 
+/// <summary>Opaque static geometry of one material, layer and cell, merged into one world-space mesh.</summary>
+public readonly record struct StaticBatch(Material Material, int Layer, Mesh Mesh, Bounds Bounds);
+
 /// <summary>
 /// Opaque static renderers merged by material, layer and a coarse grid cell into world-space meshes, so a
 /// level costs a handful of draws while cells out of view can still be skipped.
 /// </summary>
 internal sealed class StaticBatches
 {
-    private const float CellSize = 48;
+    /// <summary>World units per side of a batch's cell on the ground plane.</summary>
+    internal const float CellSize = 48;
 
     private readonly Dictionary<(Material, int, int, int), Builder> building = [];
     private int version = -1;
     private World? world;
 
-    public List<Batch> Batches { get; } = [];
-
-    public readonly record struct Batch(Material Material, int Layer, Mesh Mesh, Bounds Bounds);
+    public List<StaticBatch> Batches { get; } = [];
 
     /// <summary>Rebuilds the batches when the set of static renderers changed; returns whether it did.</summary>
     public bool Refresh(World w)
@@ -55,7 +57,7 @@ internal sealed class StaticBatches
         foreach (var ((material, layer, _, _), b) in building)
         {
             var mesh = b.Build(material.Name);
-            Batches.Add(new Batch(material, layer, mesh, mesh.Bounds));
+            Batches.Add(new StaticBatch(material, layer, mesh, mesh.Bounds));
         }
 
         building.Clear();

@@ -1,0 +1,65 @@
+using System.Globalization;
+using Frostline.Content;
+using Frostline.Engine;
+using Frostline.Game;
+
+// Usage (under Xvfb): dotnet run --project tools/ScreenTour -- OUTDIR WIDTH HEIGHT
+// Writes start, ingame, win, fade-half and lose PNGs of one pass through the level cycle.
+var outDir = args.Length > 0 ? args[0] : "screens";
+var width = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 540;
+var height = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 960;
+Directory.CreateDirectory(outDir);
+var dataDir = Path.Combine(Path.GetTempPath(), "frostline-tour-" + Guid.NewGuid().ToString("N"));
+
+if (!DisplayCheck.CanOpen(out var why))
+{
+    Console.Error.WriteLine($"screen tour: no display ({why})");
+    return 1;
+}
+
+using var window = new DesktopWindow(new WindowOptions { Width = width, Height = height });
+using var host = new EngineHost(new FrostlineContent(), new WorldOptions { DataFolder = dataDir, Seed = 1, Input = window.Input });
+window.Attach(host);
+host.Start();
+
+void Until(Func<bool> done, int maxFrames = 600)
+{
+    for (var i = 0; i < maxFrames && !done(); i++) window.Run(host, 1);
+}
+
+void Shot(string name) => window.Run(host, 1, Path.Combine(outDir, $"{name}-{width}x{height}.png"));
+
+void Wait(float seconds)
+{
+    var until = host.World.Time.Now + seconds;
+    Until(() => host.World.Time.Now >= until);
+}
+
+var ui = () => UIManager.Instance!;
+Until(() => LevelManager.hasLoaded);
+Wait(1);
+Shot("start");
+
+ui().playButton.Click();
+Wait(1);
+Shot("ingame");
+
+GameManager.Instance!.OnLevelComplete!(true);
+Wait(0.9f);
+Shot("win-sparkles");
+Wait(1.3f);
+Shot("win");
+
+ui().nextLevelButton.Click();
+Until(() => ui().fadeImage.Alpha >= 0.5f);
+Shot("fade-half");
+
+Until(() => LevelManager.hasLoaded && ui().fadeImage.Alpha == 0);
+ui().playButton.Click();
+Wait(1);
+GameManager.Instance!.OnLevelComplete!(false);
+Wait(2);
+Shot("lose");
+
+Directory.Delete(dataDir, recursive: true);
+return 0;
