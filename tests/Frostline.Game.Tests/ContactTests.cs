@@ -11,7 +11,7 @@ public sealed class ContactTests : IDisposable
 
     public ContactTests()
     {
-        host = new HeadlessHost(Effects.Register, new WorldOptions { Seed = 11 });
+        host = new HeadlessHost(w => { FrostlineContent.RegisterLayers(w); Effects.Register(w); }, new WorldOptions { Seed = 11 });
         host.FrameTime = Time.PhysicsStep; // one physics step per frame
         rig = new ContactRig(host);
         ContactRig.Ground("snow", ContactRig.Platform, new Vector3(0, -0.5f, 0), new Vector3(20, 1, 60));

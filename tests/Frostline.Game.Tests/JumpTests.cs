@@ -12,7 +12,7 @@ public sealed class JumpTests : IDisposable
 
     public JumpTests()
     {
-        host = new HeadlessHost(Effects.Register, new WorldOptions { Seed = 7 });
+        host = new HeadlessHost(w => { FrostlineContent.RegisterLayers(w); Effects.Register(w); }, new WorldOptions { Seed = 7 });
         host.FrameTime = Time.PhysicsStep;
         rig = new ContactRig(host);
         camera = rig.Level();
