@@ -26,6 +26,9 @@ public sealed record CharacterLook(string Name, bool Blob = false, Color? Scarf 
     public Color HatColour => Hat ?? ScarfColour;
 }
 
+/// <summary>A rival's path and its speed along it.</summary>
+public sealed record BotRoute(BezierPath Path, float Speed);
+
 /// <summary>
 /// The runner characters, built in code: a snowman on its growing stack of snowballs, or a snow blob that
 /// swells. Each carries the runner with every reference it needs, so a copy is ready to play.
@@ -71,9 +74,9 @@ public static class CharacterTemplates
     /// Builds a character in the current build: a template when called while defining one, live objects in a
     /// scene being built. Bots are made this way with their own colours.
     /// </summary>
-    public static SceneObject Build(CharacterLook look)
+    public static SceneObject Build(CharacterLook look, BotRoute? bot = null)
     {
-        var root = new SceneObject(look.Name) { Tag = "Player", Layer = Layers.Require("Player") };
+        var root = new SceneObject(look.Name) { Tag = bot == null ? "Player" : "Untagged", Layer = Layers.Require("Player") };
         var rb = root.Add<RigidBody>(b =>
         {
             b.IsKinematic = true;
@@ -106,7 +109,7 @@ public static class CharacterTemplates
         var stackStart = new SceneObject("BallStackStart", model);
         stackStart.Transform.LocalPosition = new Vector3(0, -BallRadius, 0);
 
-        var arrow = Arrow(model, look.Blob ? 2.2f : 2.3f);
+        var arrow = bot == null ? Arrow(model, look.Blob ? 2.2f : 2.3f) : null;
         var probe = new SceneObject("RaycastPoint", root);
         probe.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
 
@@ -124,11 +127,20 @@ public static class CharacterTemplates
         finalCamera.Transform.LocalPosition = new Vector3(0, 2.6f, 7);
         finalCamera.Add<CameraOffsetData>(d => d.lookOffset = new Vector3(0, -0.3f, -1));
 
-        var drag = new SceneObject("DragControl", root).Add<InfinityControl>(c => c.dontMove = true);
+        // The player steers with its own drag control; a bot's walker steers it.
+        var drag = bot == null ? new SceneObject("DragControl", root).Add<InfinityControl>(c => c.dontMove = true) : null;
+        var walker = bot == null ? null : root.Add<SplineWalker>(wk =>
+        {
+            wk.Path = bot.Path;
+            wk.speed = bot.Speed;
+            wk.endBehaviour = WalkerEnd.Stop;
+        });
         var ragdoll = SnowmanRagdoll.Attach(root, body.Transform, rb, mainCollider, anim);
 
         root.Add<PlayerController>(p =>
         {
+            p.isBot = bot != null;
+            p.walker = walker;
             p.isBlob = look.Blob;
             p.anim = anim;
             p.rb = rb;
@@ -149,8 +161,8 @@ public static class CharacterTemplates
             p.iceTrailGenerator = ice;
             p.infinityControl = drag;
             p.ragdollActivator = ragdoll;
-            p.movementSpeed = 6;
-            p.rotationSpeed = 140;
+            p.movementSpeed = bot?.Speed ?? 6;
+            p.rotationSpeed = 5000;
             p.snowBallCollectionTime = 0.55f;
             p.snowBallMeltingTime = 0.35f;
             if (look.Blob)
@@ -163,24 +175,34 @@ public static class CharacterTemplates
         return root;
     }
 
-    /// <summary>Makes a character a rival: no tag of the player, no drag control, and a walker on its path.</summary>
-    public static PlayerController MakeBot(SceneObject character, BezierPath path, float speed)
+    /// <summary>A rival snowman for a level's bot: its colour on scarf and hat, a hat of its own, a walker on its path.</summary>
+    public static SceneObject BuildBot(BotPath route, int index)
     {
-        character.Tag = "Untagged";
-        var runner = character.Get<PlayerController>()!;
-        runner.isBot = true;
-        if (runner.arrowLookAt != null) runner.arrowLookAt.SceneObject.Destroy();
-        runner.arrowLookAt = null;
-        if (runner.infinityControl != null) runner.infinityControl.SceneObject.SetActive(false);
-        runner.infinityControl = null;
-        runner.walker = character.Add<SplineWalker>(w =>
+        HatKind[] hats = [HatKind.TopHat, HatKind.Earmuffs, HatKind.Beanie];
+        var look = Snowman with { Name = "BotRunner" + index, Scarf = route.colour, Hat = route.colour, HatKind = hats[index % hats.Length] };
+        return Build(look, new BotRoute(PathThrough(route.points), route.speed));
+    }
+
+    /// <summary>A smooth path through the points: each inner point's handles follow the line between its neighbours.</summary>
+    public static BezierPath PathThrough(IReadOnlyList<Vector3> points)
+    {
+        var knots = new BezierPoint[points.Count];
+        for (var i = 0; i < points.Count; i++)
         {
-            w.Path = path;
-            w.speed = speed;
-            w.endBehaviour = WalkerEnd.Stop;
-        });
-        runner.movementSpeed = speed;
-        return runner;
+            if (i == 0 || i == points.Count - 1)
+            {
+                knots[i] = BezierPoint.Corner(points[i]);
+                continue;
+            }
+
+            var before = points[i] - points[i - 1];
+            var after = points[i + 1] - points[i];
+            var direction = Vector3.Normalize(points[i + 1] - points[i - 1]);
+            // Handles a third of the shorter neighbouring segment keep the bend inside the track.
+            knots[i] = BezierPoint.Smooth(points[i], direction * (MathF.Min(before.Length(), after.Length()) / 3));
+        }
+
+        return new BezierPath(knots);
     }
 
     private static List<Transform> Chain(Transform root)
@@ -304,9 +326,9 @@ public static class CharacterTemplates
 
         chainRoot.Add<SpringBone>(s =>
         {
-            s.stiffness = 0.35f;
-            s.damping = 0.4f;
-            s.inertia = 0.6f;
+            s.stiffness = 90;
+            s.damping = 11;
+            s.inertia = 0.45f;
         });
         return chainRoot;
     }

@@ -117,14 +117,20 @@ public static class LevelBuilder
             }
         }
 
-        End("PlayerEnd", finish, p.PlayerEnd);
-        End("BotEnd", finish, p.BotEnd);
+        var playerEnd = End("PlayerEnd", finish, p.PlayerEnd);
+        var botEnd = End("BotEnd", finish, p.BotEnd);
+        finish.Add<FinishLine>(f =>
+        {
+            f.finalPlayerTransform = playerEnd.Transform;
+            f.finalEnemyTransform = botEnd.Transform;
+        });
     }
 
-    private static void End(string name, SceneObject finish, Vector3 at)
+    private static SceneObject End(string name, SceneObject finish, Vector3 at)
     {
         var end = new SceneObject(name, finish);
         end.Transform.LocalPosition = at;
+        return end;
     }
 
     private static void Yardstick(SceneObject root, TrackPiece p, int i, Materials m)
@@ -239,12 +245,13 @@ public static class LevelBuilder
         o.Transform.LocalPosition = bot.Path[0];
         // The path is kept in world terms, as the walker moves the bot in the world.
         var offset = root.Transform.LocalPosition;
-        o.Add<BotPath>(b =>
+        var route = o.Add<BotPath>(b =>
         {
             b.points = bot.Path.Select(p => p + offset).ToList();
             b.speed = bot.Speed;
             b.colour = bot.Colour;
         });
+        CharacterTemplates.BuildBot(route, i).Transform.SetParent(o.Transform, keepWorld: false);
     }
 
     private static SceneObject Solid(string name, SceneObject parent, Vector3 size, Vector3 at, Material material, string layer)

@@ -25,6 +25,15 @@ public sealed class FinishLine : Component
 
     protected override void OnCreated() => Instance = this;
 
+    // Every level's finish is created with the game scene before the unplayed levels are hidden; taking the
+    // reference again when shown makes the finish of the level in play the one the arrow points at.
+    protected override void OnEnabled() => Instance = this;
+
+    protected override void OnDisabled()
+    {
+        if (Instance == this) Instance = null;
+    }
+
     protected override void OnDestroyed()
     {
         if (Instance == this) Instance = null;

@@ -151,13 +151,15 @@ public sealed partial class PlayerController : Component
         GroundProbeAndSizeUpdate();
     }
 
-    // The level lifecycle arrives with the game scene; until then the level start is raised by calling Initialize.
+    // A character made outside the game scene (the shop's preview at app start) finds no level and just waits.
     private void SubscribeToLevelStart()
     {
+        if (GameManager.Instance is { IsAlive: true } manager) manager.OnLevelStart += Initialize;
     }
 
     private void UnsubscribeFromLevelStart()
     {
+        if (GameManager.Instance is { IsAlive: true } manager) manager.OnLevelStart -= Initialize;
     }
 
     /// <summary>Fills <see cref="springBoneTransforms"/> with the spring chain, root first, in pre-order.</summary>

@@ -41,8 +41,7 @@ public static class MeshGenerator
         var s = Math.Max(subdivisions, MinSubdivisions);
         var vertices = Scratch.Vertices(n * s);
         WriteVertices(CollectionsMarshal.AsSpan(positions), radiusCurve, CollectionsMarshal.AsSpan(radius), s, meshVerticesOffset, angularOffset, vertices);
-        var triangles = Scratch.Triangles(IndexCount(n, s));
-        WriteTriangles(n, s, triangles);
+        var triangles = Scratch.Triangles(n, s);
         var uvs = Scratch.Uvs(n * s);
         uvs.Clear();
         Fill(mesh, vertices, triangles, uvs);
@@ -60,50 +59,64 @@ public static class MeshGenerator
         return vertices;
     }
 
-    // The one place that talks to the mesh, so the way meshes take their data can change here alone.
+    // The one place that talks to the mesh. Its setters copy into buffers it keeps, so a rebuild allocates
+    // nothing; emptying it first only matters when it holds what a trail never sets (colours, more submeshes),
+    // and skipping it otherwise lets the mesh send on only what changed since the last build.
     private static void Fill(Mesh mesh, Span<Vector3> vertices, Span<int> triangles, Span<Vector2> uvs)
     {
-        mesh.Clear();
-        mesh.Vertices = vertices.ToArray();
-        mesh.Triangles = triangles.ToArray();
-        mesh.Uvs = uvs.ToArray();
+        if (mesh.SubMeshCount > 1 || !mesh.ColorData.IsEmpty) mesh.Clear();
+        mesh.SetVertices(vertices);
+        mesh.SetTriangles(triangles, 0);
+        mesh.SetUvs(uvs);
         mesh.RecalculateNormals();
     }
 
     private static void WriteVertices(ReadOnlySpan<Vector3> p, Curve radiusCurve, ReadOnlySpan<float> w, int s, Vector3 offset, float angularOffset, Span<Vector3> vertices)
     {
         var n = p.Length;
+        // Vertex k of every ring sits at the same angle about its axis, angularOffset + k·360/S, with the curve
+        // sampled at k / S (never at 1, so the ring does not repeat its first vertex). Both are worked out once.
         Span<float> ringRadius = s <= 64 ? stackalloc float[s] : new float[s];
-        // The curve is sampled at k / S, never at 1, so the ring does not repeat its first vertex.
-        for (var k = 0; k < s; k++) ringRadius[k] = radiusCurve.Evaluate((float)k / s);
+        Span<float> cos = s <= 64 ? stackalloc float[s] : new float[s];
+        Span<float> sin = s <= 64 ? stackalloc float[s] : new float[s];
+        for (var k = 0; k < s; k++)
+        {
+            ringRadius[k] = radiusCurve.Evaluate((float)k / s);
+            (sin[k], cos[k]) = MathF.SinCos((angularOffset + (360f * k / s)) * MathEx.Deg2Rad);
+        }
 
         var axis = Vector3.UnitZ;
-        var step = 360f / s;
         for (var i = 0; i < n; i++)
         {
             // The last ring keeps the axis of the segment before it; a zero-length segment keeps the previous axis too.
             if (i < n - 1)
             {
                 var segment = p[i + 1] - p[i];
-                if (segment.LengthSquared() > 0f) axis = segment;
+                var lengthSq = segment.LengthSquared();
+                if (lengthSq > 0f) axis = segment / MathF.Sqrt(lengthSq);
             }
 
-            var turn = MathEx.AngleAxis(step, axis);
-            var v = Vector3.Transform(Vector3.UnitY, MathEx.AngleAxis(angularOffset, axis));
+            // Up turned about the axis (the rotation a unit quaternion about it makes), split into the parts that
+            // scale with cos θ, with sin θ and with 1 − cos θ; the result is already of unit length.
+            var along = axis * axis.Y;
+            var across = Vector3.Cross(axis, Vector3.UnitY);
+            var centre = p[i] + offset;
             // A width list shorter than the points (SetPositions) reuses its last width instead of failing.
             var width = w.Length == 0 ? 0f : w[Math.Min(i, w.Length - 1)];
+            var ring = vertices.Slice(i * s, s);
             for (var k = 0; k < s; k++)
             {
-                vertices[(i * s) + k] = p[i] + (Vector3.Normalize(v) * ringRadius[k] * width) + offset;
-                v = Vector3.Transform(v, turn);
+                var v = (Vector3.UnitY * cos[k]) + (across * sin[k]) + (along * (1 - cos[k]));
+                ring[k] = centre + (v * (ringRadius[k] * width));
             }
         }
     }
 
-    private static void WriteTriangles(int n, int s, Span<int> t)
+    /// <summary>Side triangles of segments <paramref name="from"/> … N − 2, then the two end fans.</summary>
+    private static void WriteTriangles(int n, int s, int from, Span<int> t)
     {
-        var at = 0;
-        for (var j = 0; j < n - 1; j++)
+        var at = 6 * s * from;
+        for (var j = from; j < n - 1; j++)
         {
             for (var k = 0; k < s; k++)
             {
@@ -144,11 +157,28 @@ public static class MeshGenerator
         private static int[] triangles = [];
         private static Vector2[] uvs = [];
 
+        // The side triangles of a segment depend only on its index and S, so the ones already in the buffer
+        // are kept and only new segments and the end fans are written.
+        private static int sidesFor;
+        private static int sidesWritten;
+
         public static Span<Vector3> Vertices(int count) => Grow(ref vertices, count);
 
-        public static Span<int> Triangles(int count) => Grow(ref triangles, count);
-
         public static Span<Vector2> Uvs(int count) => Grow(ref uvs, count);
+
+        public static Span<int> Triangles(int n, int s)
+        {
+            var count = IndexCount(n, s);
+            if (triangles.Length < count) Array.Resize(ref triangles, Math.Max(count, triangles.Length * 2));
+            if (sidesFor != s) sidesWritten = 0;
+            var from = Math.Min(sidesWritten, n - 1);
+            var span = triangles.AsSpan(0, count);
+            WriteTriangles(n, s, from, span);
+            sidesFor = s;
+            // The fans now lie where the next segment's sides go.
+            sidesWritten = n - 1;
+            return span;
+        }
 
         private static Span<T> Grow<T>(ref T[] buffer, int count)
         {

@@ -83,7 +83,7 @@ public sealed class LevelFileTests
               "diamonds": [[0, 0, 4]],
               "bots": [ { "path": [[2, 0, 0], [2, 0, 30]], "speed": 4, "colour": "#FF8000" } ] }
             """;
-        using var host = new HeadlessHost(FrostlineContent.RegisterLayers);
+        using var host = new HeadlessHost(w => { FrostlineContent.RegisterLayers(w); CharacterTemplates.Register(w); });
         var level = LevelBuilder.Build(LevelFile.Parse("t.json", json), 1);
         SceneObject Find(string name) => level.Transform.Find(name)!.SceneObject;
 
