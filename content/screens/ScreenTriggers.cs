@@ -15,7 +15,7 @@ public sealed class FirstLevelHint : Component
 
     private void Played()
     {
-        if (GameManager.IsFirstTime) StartRoutine(ShowNextFrame());
+        if (GameManager.Instance is { IsFirstTime: true }) StartRoutine(ShowNextFrame());
     }
 
     // The click that pressed play may have gone down in this very frame; that press must not count as the next one.

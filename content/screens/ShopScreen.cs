@@ -5,12 +5,14 @@ using Frostline.Game;
 namespace Frostline.Content;
 
 /// <summary>
-/// The shop screen: a shell with its title, an empty grid for the skin buttons and the back button. The
-/// skin catalogue lives on the screen's object.
+/// The shop screen: its title, the coin count, a grid with one button per skin (made by the shop from a
+/// button template inside the grid) and the back button. The skin catalogue lives on the screen's object.
 /// </summary>
 public static class ShopScreen
 {
     public sealed record Parts(UIPanel Panel, Button Back, SceneObject Grid, ShopManager Shop);
+
+    public static readonly Vector2 CellSize = new(290, 400);
 
     public static Parts Build(SceneObject canvas)
     {
@@ -25,14 +27,134 @@ public static class ShopScreen
 
         var title = UiKit.Rect("ShopTitle", screen, new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(1000, 180));
         UiKit.Label(title, "SKINS", 130, Color.White, new Color(0.2f, 0.45f, 0.85f));
+        CoinBadge(screen);
 
-        // Filled with one button per skin by the shop.
-        var grid = UiKit.Rect("SkinGrid", screen, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(960, 1000));
+        // The shop copies the template once per skin; the grid lays the copies out.
+        var grid = UiKit.Rect("SkinGrid", screen, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(960, 860));
+        grid.Add<ButtonGrid>(g =>
+        {
+            g.cellSize = CellSize;
+            g.spacing = new Vector2(45, 50);
+            g.maxColumns = 3;
+        });
+        var thumbs = (Normal: Thumb("NormalThumb", new Color(1f, 1f, 1f), new Color(0.78f, 0.87f, 0.98f)),
+            Selected: Thumb("SelectedThumb", new Color(1f, 0.93f, 0.55f), new Color(1f, 0.66f, 0.2f)));
+        var template = SkinButton(grid, thumbs.Normal);
 
         var back = UiKit.Button("ShopBackButton", screen, new Vector2(0.5f, 0), new Vector2(0, 230), new Vector2(420, 160), "BACK",
             new Color(0.45f, 0.65f, 1f), new Color(0.25f, 0.4f, 0.85f));
 
-        var shop = screen.Add<ShopManager>(s => s.skins = SkinCatalogue.Skins);
+        var shop = screen.Add<ShopManager>(s =>
+        {
+            s.skins = SkinCatalogue.Skins;
+            s.shopButtonTemplate = template;
+            s.normalThumbSprite = thumbs.Normal;
+            s.selectedThumbSprite = thumbs.Selected;
+        });
         return new Parts(panel, back, grid, shop);
+    }
+
+    /// <summary>
+    /// One skin button: the thumb on its own object, the skin's picture on child 0, the price on child 1 and
+    /// the diamond beside it on child 2.
+    /// </summary>
+    private static SceneObject SkinButton(SceneObject grid, Sprite normalThumb)
+    {
+        var button = UiKit.Rect("SkinButton", grid, new Vector2(0.5f, 1), Vector2.Zero, CellSize);
+        button.Add<Image>(i =>
+        {
+            i.Sprite = normalThumb;
+            i.Shape = ImageShape.Rounded;
+            i.CornerRadius = 44;
+            i.OutlineWidth = 6;
+            i.OutlineColor = Color.White;
+            i.ShadowColor = Palette.Shade;
+            i.ShadowOffset = new Vector2(0, -12);
+        });
+        button.Add<Button>();
+
+        var picture = UiKit.Rect("Picture", button, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(260, 260));
+        picture.Add<Image>(i =>
+        {
+            i.PreserveAspect = true;
+            i.RaycastTarget = false;
+        });
+
+        var price = UiKit.Rect("Price", button, new Vector2(0.5f, 0), new Vector2(28, 62), new Vector2(190, 80));
+        UiKit.Label(price, "0", 58, Palette.Ink).Alignment = TextAlign.Left;
+        price.Get<TextLabel>()!.ShadowColor = Color.Clear;
+
+        var diamond = UiKit.Rect("Diamond", button, new Vector2(0.5f, 0), new Vector2(-80, 62), new Vector2(64, 64));
+        diamond.Add<Image>(i =>
+        {
+            i.Sprite = DiamondSprite();
+            i.PreserveAspect = true;
+            i.RaycastTarget = false;
+        });
+
+        button.Add<ShopButton>();
+        return button;
+    }
+
+    private static void CoinBadge(SceneObject screen)
+    {
+        var coins = UiKit.Rect("ShopCoins", screen, new Vector2(0.5f, 1), new Vector2(0, -450), new Vector2(340, 116));
+        coins.Add<Image>(i =>
+        {
+            i.Shape = ImageShape.Rounded;
+            i.CornerRadius = 58;
+            i.Color = new Color(0.1f, 0.2f, 0.4f, 0.55f);
+            i.RaycastTarget = false;
+        });
+        var icon = UiKit.Rect("ShopCoinIcon", coins, new Vector2(0, 0.5f), new Vector2(62, 0), new Vector2(84, 84));
+        InGameScreen.CoinLook(icon);
+        var count = UiKit.Rect("ShopCoinText", coins, new Vector2(0, 0.5f), new Vector2(205, 0), new Vector2(200, 100));
+        var text = count.Add<TextLabel>(t =>
+        {
+            t.Text = "0";
+            t.FontSize = 66;
+            t.Alignment = TextAlign.Left;
+        });
+        count.Add<CoinsLabel>(l => l.label = text);
+    }
+
+    /// <summary>A button face: a soft vertical gradient from <paramref name="top"/> to <paramref name="bottom"/>.</summary>
+    private static Sprite Thumb(string name, Color top, Color bottom)
+    {
+        const int height = 64;
+        var texture = new Texture2D(4, height) { Name = name };
+        for (var y = 0; y < height; y++)
+        {
+            var row = Rgba32.FromColor(Color.Lerp(top, bottom, y / (height - 1f)));
+            for (var x = 0; x < 4; x++) texture.SetPixel(x, y, row);
+        }
+
+        texture.Apply();
+        return new Sprite(texture) { Name = name };
+    }
+
+    /// <summary>The currency icon: a cut cyan gem, lighter on its upper facets.</summary>
+    private static Sprite DiamondSprite()
+    {
+        const int size = 64;
+        var texture = new Texture2D(size, size) { Name = "Diamond" };
+        var light = new Color(0.75f, 1f, 1f);
+        var deep = new Color(0.1f, 0.7f, 0.9f);
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var u = (x + 0.5f) / size * 2 - 1;
+                var v = (y + 0.5f) / size * 2 - 1;
+                // A rhombus, a little wider than tall; edges softened over about a pixel.
+                var d = MathF.Abs(u) + MathF.Abs(v) * 1.15f;
+                var alpha = Math.Clamp((1 - d) * size * 0.5f, 0, 1);
+                var facet = v < 0 ? (u < 0 ? 0.1f : 0.35f) : (u < 0 ? 0.65f : 0.9f);
+                texture.SetPixel(x, y, Color.Lerp(light, deep, facet).WithAlpha(alpha));
+            }
+        }
+
+        texture.Apply();
+        return new Sprite(texture) { Name = "Diamond" };
     }
 }

@@ -10,8 +10,9 @@ namespace Frostline.Engine;
 /// follows it, and runs again each time the component becomes enabled on an active object.</para>
 /// <para>One frame, in this order:
 /// 1. input is sampled, then canvas presses and releases are resolved (button clicks are raised here);
-/// 2. for each whole 0.02 s physics step (at most 5): every <see cref="OnPhysicsStep"/>, the physics
-///    world steps, then trigger and contact reports;
+/// 2. for each whole 0.02 s physics step (at most 5; a frame counts at most 0.1 s of game time, while
+///    <see cref="Time.RealDelta"/> and real-time waits follow the clock): every <see cref="OnPhysicsStep"/>,
+///    the physics world steps, then trigger and contact reports;
 /// 3. <see cref="OnFirstFrame"/> of components that have not had it yet;
 /// 4. <see cref="OnFrame"/>;
 /// 5. tweens, delayed calls and their callbacks;
@@ -23,8 +24,9 @@ namespace Frostline.Engine;
 /// 9. routines waiting for the end of the frame resume;
 /// 10. destroyed objects and components are removed (<see cref="OnDisabled"/>, <see cref="OnDestroyed"/>)
 ///     and finished asynchronous scene loads complete.</para>
-/// <para>A component destroyed (or deactivated) before its first frame gets neither <see cref="OnFirstFrame"/>
-/// nor any per-frame step; a copy gets <see cref="ResetAfterCopy"/> before its creation step.</para>
+/// <para>A component destroyed before its first frame never gets <see cref="OnFirstFrame"/> nor any later
+/// step but its removal; one deactivated before it waits until it is active again. A copy gets
+/// <see cref="ResetAfterCopy"/> before its creation step.</para>
 /// <para>Per-frame steps reach only enabled components on active objects. Trigger reports reach disabled
 /// components too. Routines keep running while their component is disabled and end when its object is
 /// deactivated or destroyed.</para>

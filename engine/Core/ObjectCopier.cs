@@ -8,7 +8,9 @@ namespace Frostline.Engine;
 /// <summary>
 /// Deep copies of object hierarchies. Every reference into the copied hierarchy (objects, transforms,
 /// components; in fields, lists and arrays) points to the copy afterwards; references outside it stay shared.
-/// Lists and arrays are copied so a copy never edits its template's; notification subscribers are not copied.
+/// Lists and arrays are copied so a copy never edits its template's; notification subscribers are not copied,
+/// nor are handles of running routines and tweens (a copy must not stop or steer its source's). Each copied
+/// component then gets <see cref="Component.ResetAfterCopy"/> for the running state only it knows of.
 /// </summary>
 internal sealed class ObjectCopier(World world)
 {
@@ -78,7 +80,7 @@ internal sealed class ObjectCopier(World world)
         {
             var value = field.GetValue(component);
             if (value == null) continue;
-            if (value is Delegate)
+            if (value is Delegate or Routine or Tween)
             {
                 field.SetValue(component, null);
                 continue;

@@ -22,6 +22,7 @@ internal static class SoftwareRaster
         var lightColour = V3(s.LightColor);
         var sky = V3(s.AmbientSky);
         var ground = V3(s.AmbientGround);
+        var view = Vector3.Normalize(s.ViewDirection);
 
         foreach (var item in frame.Items)
         {
@@ -48,25 +49,31 @@ internal static class SoftwareRaster
             }
 
             var triangles = mesh.GetTriangles(item.SubMesh);
+            var cull = !blend && !m.DoubleSided && normals.Length == positions.Length;
             for (var t = 0; t + 2 < triangles.Length; t += 3)
             {
                 int i0 = triangles[t], i1 = triangles[t + 1], i2 = triangles[t + 2];
+                if (cull && Vector3.Dot(Vector3.TransformNormal(normals[i0] + normals[i1] + normals[i2], normalMatrix), view) > 0) continue;
                 Vector3 a = projected[i0], b = projected[i1], c = projected[i2];
                 var area = Edge(a, b, c);
                 if (MathF.Abs(area) < 1e-9f) continue;
+                var inverseArea = 1 / area;
 
                 var faceNormal = Vector3.Normalize(Vector3.TransformNormal(Vector3.Cross(positions[i1] - positions[i0], positions[i2] - positions[i0]), normalMatrix));
                 int minX = Math.Max(0, (int)MathF.Floor(MathF.Min(a.X, MathF.Min(b.X, c.X))));
                 int maxX = Math.Min(width - 1, (int)MathF.Ceiling(MathF.Max(a.X, MathF.Max(b.X, c.X))));
                 int minY = Math.Max(0, (int)MathF.Floor(MathF.Min(a.Y, MathF.Min(b.Y, c.Y))));
                 int maxY = Math.Min(height - 1, (int)MathF.Ceiling(MathF.Max(a.Y, MathF.Max(b.Y, c.Y))));
+                // Barycentric weights step by a constant from one pixel to the next.
+                var dw0 = -(c.Y - b.Y) * inverseArea;
+                var dw1 = -(a.Y - c.Y) * inverseArea;
                 for (var y = minY; y <= maxY; y++)
                 {
-                    for (var x = minX; x <= maxX; x++)
+                    var start = new Vector3(minX + 0.5f, y + 0.5f, 0);
+                    var w0 = Edge(b, c, start) * inverseArea;
+                    var w1 = Edge(c, a, start) * inverseArea;
+                    for (var x = minX; x <= maxX; x++, w0 += dw0, w1 += dw1)
                     {
-                        var p = new Vector3(x + 0.5f, y + 0.5f, 0);
-                        var w0 = Edge(b, c, p) / area;
-                        var w1 = Edge(c, a, p) / area;
                         var w2 = 1 - w0 - w1;
                         if (w0 < 0 || w1 < 0 || w2 < 0) continue;
                         var z = a.Z * w0 + b.Z * w1 + c.Z * w2;

@@ -28,7 +28,7 @@ public sealed class GameManager : Component
     /// <summary>The level object for the saved level number; numbers past the end start over from the first.</summary>
     public SceneObject CurrentLevel => levels[LevelIndex(LevelManager.Instance!.CurrentLevel, levels.Length)];
 
-    public static bool IsFirstTime => LevelManager.Instance!.CurrentLevel == 1;
+    public bool IsFirstTime => LevelManager.Instance!.CurrentLevel == 1;
 
     /// <summary>(level − 1) modulo the count, never negative; level 0 is the last entry.</summary>
     public static int LevelIndex(int level, int count)

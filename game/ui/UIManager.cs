@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Frostline.Engine;
@@ -152,16 +151,20 @@ public sealed partial class UIManager : Component
 
     private void NextLevel()
     {
+        nextLevelButton.Interactable = false;
         LevelManager.Instance!.CurrentLevel = LevelManager.Instance.CurrentLevel + 1;
         Reload(nextLevelButton, winPanel);
     }
 
-    private void RestartLevel() => Reload(restartLevelButton, losePanel);
+    private void RestartLevel()
+    {
+        restartLevelButton.Interactable = false;
+        Reload(restartLevelButton, losePanel);
+    }
 
     /// <summary>Darkens the screen, puts the screens back to the start state behind it and reloads the game scene.</summary>
     private void Reload(Button button, UIPanel endPanel)
     {
-        button.Interactable = false;
         LevelManager.Instance!.newLevelLoaded += NextLevelButtonHandler;
         FadeOut().OnComplete(() =>
         {

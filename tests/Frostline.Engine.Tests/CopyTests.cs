@@ -32,6 +32,81 @@ public sealed class CopyTests : IDisposable
 
     private sealed class Marker : Component;
 
+    /// <summary>Not a list, so copies share it rather than getting their own.</summary>
+    private sealed class Journal
+    {
+        public readonly List<string> Lines = [];
+    }
+
+    /// <summary>Holds running state as game components do: a routine, a tween, a private id, and a peer.</summary>
+    private sealed class Busy : Component
+    {
+        public Journal journal = null!;
+        public Busy? peer;
+        public Routine? routine;
+        public Tween? tween;
+        public int ticks;
+        private int id;
+
+        public int Id => id;
+
+        protected internal override void OnCreated() => journal.Lines.Add($"created {Name}");
+
+        protected internal override void OnFirstFrame()
+        {
+            if (id == 0) id = 7;
+            routine = StartRoutine(Tick());
+            tween = Tweens.Value(0, 1, 10, _ => { });
+        }
+
+        protected internal override void ResetAfterCopy()
+        {
+            journal.Lines.Add($"reset {Name}, peer on {peer?.Name ?? "none"}");
+            id = 0;
+        }
+
+        private System.Collections.IEnumerator Tick()
+        {
+            while (true)
+            {
+                ticks++;
+                yield return null;
+            }
+        }
+    }
+
+    [Fact]
+    public void A_copy_of_a_running_component_drops_its_sources_handles_and_resets_before_its_creation_step()
+    {
+        var journal = new Journal();
+        var source = new SceneObject("a");
+        var child = new SceneObject("b", source);
+        var busy = source.Add<Busy>(b => b.journal = journal);
+        child.Add<Busy>(b => { b.journal = journal; b.peer = busy; });
+        host.RunFrames(2);
+        journal.Lines.Clear();
+
+        var copy = SceneObject.CopyOf(source);
+        var copied = copy.Get<Busy>()!;
+        // References are remapped first, then every copy resets, then the creation steps run.
+        Assert.Equal(["reset a, peer on none", "reset b, peer on a", "created a", "created b"], journal.Lines);
+        Assert.Same(copied, copy.Transform.GetChild(0).SceneObject.Get<Busy>()!.peer);
+        Assert.Null(copied.routine);
+        Assert.Null(copied.tween);
+        Assert.Equal(0, copied.Id);
+
+        // Stopping "its" routine and killing "its" tween cannot touch the source's.
+        copied.StopRoutine(copied.routine);
+        copied.tween?.Kill();
+        var ticks = busy.ticks;
+        host.RunFrames(3);
+        Assert.True(busy.routine!.IsRunning);
+        Assert.True(busy.tween!.IsActive);
+        Assert.Equal(ticks + 3, busy.ticks);
+        Assert.NotSame(busy.routine, copied.routine);
+        Assert.Equal(7, copied.Id); // its own first frame gave it its own
+    }
+
     [Fact]
     public void References_inside_the_copied_hierarchy_point_to_the_copies_and_outside_ones_stay_shared()
     {

@@ -41,9 +41,6 @@ public sealed class UiDrawPlanTests : IDisposable
         return new Vector2(p.X, p.Y);
     }
 
-    private static void Near(Vector2 expected, Vector2 actual) =>
-        Assert.True(Vector2.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
-
     [Fact]
     public void A_held_button_shrinks_about_its_centre_with_its_children_and_tints_only_its_target()
     {
@@ -57,15 +54,15 @@ public sealed class UiDrawPlanTests : IDisposable
         var pressed = ItemOf(face);
         Assert.True(button.IsPressed);
         Assert.Equal(new Color(0.82f, 0.82f, 0.82f), pressed.Color);
-        Near(Centre + new Vector2(-90, -90), OnScreen(pressed, new Vector2(-100, -100)));
+        Near(Centre + new Vector2(-90, -90), OnScreen(pressed, new Vector2(-100, -100)), 1e-3f);
         var child = Assert.Single(recorder.LastUi.Items, i => i.Graphic == label);
         Assert.Equal(Color.White, child.Tint);
-        Near(Centre + new Vector2(45, 22.5f), OnScreen(child, new Vector2(50, 25)));
+        Near(Centre + new Vector2(45, 22.5f), OnScreen(child, new Vector2(50, 25)), 1e-3f);
 
         host.Pointer.Release();
         var released = ItemOf(face);
         Assert.Equal(Color.White, released.Color);
-        Near(Centre + new Vector2(-100, -100), OnScreen(released, new Vector2(-100, -100)));
+        Near(Centre + new Vector2(-100, -100), OnScreen(released, new Vector2(-100, -100)), 1e-3f);
     }
 
     [Theory]

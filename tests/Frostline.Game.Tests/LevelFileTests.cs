@@ -128,6 +128,12 @@ public sealed class LevelFileTests
         Assert.Equal(5, levels.Length);
         Assert.Equal([shown], Enumerable.Range(0, 5).Where(i => levels[i].ActiveSelf));
         Assert.Same(levels[shown], GameManager.Instance.CurrentLevel);
+
+        // One player character, standing where its template stands: the level's start.
+        var template = ShopManager.Instance!.CurrentSelectedSkin.characterTemplate;
+        var player = Assert.Single(run.World.Objects, o => o.Parent == null && o.Name == template.Name && !o.IsTemplate);
+        Assert.Equal(template.Transform.Position, player.Transform.Position);
+        Assert.Equal(template.Transform.Rotation, player.Transform.Rotation);
     }
 
     [Fact]

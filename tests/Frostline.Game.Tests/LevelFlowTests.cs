@@ -90,9 +90,9 @@ public sealed class LevelFlowTests
         Assert.Equal(4, run.World.Settings.GetInt(SavedKeys.Level, 0));
         Assert.False(Ui.nextLevelButton.Interactable);
 
-        // Half-way through the fade-out the screen is about half dark (ease-in-out sine is symmetric).
+        // 0.2 s into the 0.4 s fade-out the screen is half dark (ease-in-out sine is symmetric).
         run.Frames(11);
-        Assert.InRange(Ui.fadeImage.Alpha, 0.35f, 0.65f);
+        Assert.Equal(0.5f, Ui.fadeImage.Alpha, 1e-4f);
 
         var loadsBefore = run.World.Log.Count("LOADED LEVEL");
         var darkAll = true;
@@ -105,11 +105,11 @@ public sealed class LevelFlowTests
         Assert.NotSame(firstManager, GameManager.Instance);
         Assert.False(firstManager.IsAlive);
 
-        // Back at the start state, clearing over 0.4 s.
+        // Back at the start state, half clear after 0.2 s and clear after 0.4 s.
         Assert.True(Ui.mainMenuPanel.isOpen && Ui.ingamePanel.isOpen && !Ui.winPanel.isOpen);
         Assert.True(Ui.nextLevelButton.Interactable);
         run.Frames(12);
-        Assert.InRange(Ui.fadeImage.Alpha, 0.35f, 0.65f);
+        Assert.Equal(0.5f, Ui.fadeImage.Alpha, 1e-4f);
         run.Frames(13);
         Assert.Equal(0, Ui.fadeImage.Alpha);
         Assert.Equal("LEVEL 4", Ui.levelText.Text);

@@ -114,6 +114,8 @@ public sealed class ProgressTests
         using var run = new GameRun();
         var inventory = InventoryData.Instance!;
         Assert.Null(run.World.Haptics.CurrentVibrator); // nothing is switched at creation
+        // The shop saves its selection at start; its write must land before the unflushed change is made.
+        run.World.Settings.WaitUntilWritten();
 
         inventory.Vibration = false;
         Assert.False(inventory.Vibration);

@@ -15,6 +15,9 @@ public static class Approx
     public static void Near(float expected, float actual, float tolerance = DefaultTolerance) =>
         Assert.True(MathF.Abs(expected - actual) <= tolerance, $"expected {expected}, got {actual} (tolerance {tolerance})");
 
+    public static void Near(Vector2 expected, Vector2 actual, float tolerance = DefaultTolerance) =>
+        Assert.True(Vector2.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual} (tolerance {tolerance})");
+
     public static void Near(Vector3 expected, Vector3 actual, float tolerance = DefaultTolerance) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual} (tolerance {tolerance})");
 
