@@ -77,7 +77,7 @@ internal static class Launcher
         FrostlineContent content;
         try
         {
-            content = new FrostlineContent(new ContentOptions { LevelOverride = options.Get(CommandLine.Level) });
+            content = new FrostlineContent(new ContentOptions { LevelOverride = options.Get(CommandLine.Level), AutoStart = options.Get(CommandLine.AutoStart) });
         }
         catch (LevelFileException e)
         {
