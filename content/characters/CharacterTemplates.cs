@@ -63,6 +63,7 @@ public static class CharacterTemplates
     {
         var ball = Part("Snowball", Meshes.Sphere, Palette.Snow(), Vector3.Zero, null);
         ball.Transform.LocalScale = new Vector3(2 * BallRadius);
+        ball.Layer = Layers.Require("Snow");
         ball.Add<SphereCollider>(c =>
         {
             c.Radius = 0.5f;
@@ -84,7 +85,7 @@ public static class CharacterTemplates
             b.IsKinematic = true;
             b.Constraints = BodyConstraints.FreezeRotation;
         });
-        root.Add<SphereCollider>(c =>
+        var mainCollider = root.Add<SphereCollider>(c =>
         {
             c.IsTrigger = true;
             c.Radius = 0.55f;
@@ -139,6 +140,7 @@ public static class CharacterTemplates
             wk.speed = bot.Speed;
             wk.endBehaviour = WalkerEnd.Stop;
         });
+        var ragdoll = SnowmanRagdoll.Attach(root, body.Transform, rb, mainCollider, anim);
 
         root.Add<PlayerController>(p =>
         {
@@ -163,6 +165,7 @@ public static class CharacterTemplates
             p.trailParticles = iceParticles;
             p.iceTrailGenerator = ice;
             p.infinityControl = drag;
+            p.ragdollActivator = ragdoll;
             p.movementSpeed = bot?.Speed ?? 6;
             p.rotationSpeed = 5000;
             p.snowBallCollectionTime = 0.55f;

@@ -276,6 +276,7 @@ public sealed class RunnerTests
 
         Assert.Equal(16, frames);
         Assert.Equal(Vector3.One, p.modelTransform.LocalScale);
+        Assert.Null(p.iceTrailGenerator.currTrail); // the jump ends the ice trail it was laying
     }
 
     [Fact]
