@@ -45,6 +45,7 @@ public sealed class FrostlineContent(ContentOptions? options = null) : IGameCont
         CharacterTemplates.Register(world);
         Effects.Register(world);
         SoundEffects.Register(world);
+        SnowmanRagdoll.Register(world);
         SkinCatalogue.Register(world);
         EndScreens.Register(world);
         world.Scenes.Define(0, MainScene.Name, () => MainScene.Build(Options));

@@ -20,23 +20,28 @@ public sealed class SoundEventTests
         return story;
     }
 
-    [Fact]
-    public void A_run_clicks_crunches_on_snow_splashes_into_water_crackles_while_freezing_and_whooshes_off()
+    [Theory]
+    [InlineData(1, "click,crunch,chime,crunch,chime,crunch,chime,crunch,splash,crackle,crunch,splash,crackle,whoosh,thud,win,tick")]
+    [InlineData(3, "click,crunch,chime,crunch,chime,crunch,hit,crunch,splash,crackle,crunch,chime,crunch,splash,crackle,crunch,hit,crunch,hit,crunch,splash,crackle,whoosh,thud,win,tick")]
+    public void A_level_played_straight_sounds_each_event_in_its_order_and_bots_stay_quiet(int level, string story)
     {
-        using var run = LevelFlowTests.StartAt(level: 1);
+        using var run = LevelFlowTests.StartAt(level);
         var speakers = new FrameNotes();
         run.World.Sounds.Output = speakers;
 
         LevelFlowTests.Play(run);
-        run.Host.RunUntil(() => run.Lines.Contains("Jumping"), 1500);
-        run.Frames(30);
+        var player = PlayerController.Instance!;
+        run.Host.RunUntil(() => player.jumpCount > 0, 2000);
+        run.Frames(300);
 
-        // Level 1: snow, water, snow, water, then the yardstick (where nothing rolls). Bots make no sound.
-        Assert.Equal(["click", "crunch", "splash", "crackle", "crunch", "splash", "crackle", "whoosh"], Story(speakers.Played));
+        // PLAY's click; crunches on snow between diamonds' chimes and obstacles' hits; a splash into each
+        // water and a crackle while it freezes; the jump, the landing on the yardstick, the win, the bonus.
+        Assert.Equal(story, string.Join(",", Story(speakers.Played)));
         var crunches = speakers.Played.Where(p => p.Name == "crunch").Select(p => p.Frame).ToList();
         Assert.True(crunches.Count > 10, $"only {crunches.Count} crunches");
         // Held sounds keep their rhythm: 0.22 s is 13.2 frames at 60 a second.
         Assert.All(crunches.Zip(crunches.Skip(1)), pair => Assert.True(pair.Second - pair.First >= 13, $"crunches at frames {pair.First} and {pair.Second}"));
+        Assert.Equal(1, speakers.Played.Count(p => p.Name == "win"));
     }
 
     [Fact]
