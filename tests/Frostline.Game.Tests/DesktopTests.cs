@@ -84,7 +84,7 @@ public sealed class DesktopTests : IDisposable
     public void On_a_1366_by_768_screen_the_window_opens_whole_below_the_top_and_a_second_run_opens_where_the_first_was_left()
     {
         var first = RunApp(["--frames", "10"], screen: "1366x768");
-        Assert.Equal(0, first.ExitCode);
+        Assert.True(first.ExitCode == 0, $"exit {first.ExitCode}: {first.Errors}");
         var opened = ReadPlace();
         Assert.Equal(new DesktopPreferences(488, 38, 389, 691, false), opened);
         // Room above for a title bar, and the bottom edge on the screen.
@@ -92,12 +92,12 @@ public sealed class DesktopTests : IDisposable
 
         File.WriteAllText(PreferencesFile, JsonSerializer.Serialize(new DesktopPreferences(200, 60, 360, 640, false)));
         var second = RunApp(["--frames", "10"], screen: "1366x768");
-        Assert.Equal(0, second.ExitCode);
+        Assert.True(second.ExitCode == 0, $"exit {second.ExitCode}: {second.Errors}");
         Assert.Equal(new DesktopPreferences(200, 60, 360, 640, false), ReadPlace());
 
         File.WriteAllText(PreferencesFile, "{ broken");
         var third = RunApp(["--frames", "10"], screen: "1366x768");
-        Assert.Equal(0, third.ExitCode);
+        Assert.True(third.ExitCode == 0, $"exit {third.ExitCode}: {third.Errors}");
         Assert.Single(third.Lines, l => l.Contains("desktop preferences file", StringComparison.Ordinal));
         Assert.Equal(opened, ReadPlace());
     }
@@ -115,10 +115,10 @@ public sealed class DesktopTests : IDisposable
         var silent = RunApp(["--frames", "10"], env: new() { ["ALSA_CONFIG_PATH"] = noDevice });
         var playing = RunApp(["--frames", "10"], env: new() { ["HOME"] = nullHome });
 
-        Assert.Equal(0, silent.ExitCode);
+        Assert.True(silent.ExitCode == 0, $"exit {silent.ExitCode}: {silent.Errors}");
         Assert.Equal(["Sound is off: no audio device could be opened"], silent.Lines.Where(l => l.StartsWith("Sound", StringComparison.Ordinal)));
         Assert.Equal("", silent.Errors.Trim());
-        Assert.Equal(0, playing.ExitCode);
+        Assert.True(playing.ExitCode == 0, $"exit {playing.ExitCode}: {playing.Errors}");
         Assert.DoesNotContain(playing.Lines, l => l.StartsWith("Sound", StringComparison.Ordinal));
     }
 
@@ -131,7 +131,7 @@ public sealed class DesktopTests : IDisposable
         var settings = Path.Combine(dataDir, "settings.json");
         var result = RunApp(windowed ? [] : ["--headless"], windowed: windowed, signalOnceLoaded: signal);
 
-        Assert.Equal(0, result.ExitCode);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Errors}");
         Assert.Contains("LOADED LEVEL", result.Lines);
         Assert.Contains("SelectedSkinIdx", File.ReadAllText(settings), StringComparison.Ordinal);
         Assert.Equal(windowed, File.Exists(PreferencesFile));
@@ -178,7 +178,9 @@ public sealed class DesktopTests : IDisposable
         };
         if (windowed)
         {
-            foreach (var a in new[] { "-a", "-s", $"-screen 0 {screen}x24", "sh", "-c", $"echo $$ > '{pidFile}'; {command}" }) start.ArgumentList.Add(a);
+            // A server number of our own, so runs started side by side do not race for the same one.
+            var server = Random.Shared.Next(200, 3000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            foreach (var a in new[] { "-a", "-n", server, "-s", $"-screen 0 {screen}x24", "sh", "-c", $"echo $$ > '{pidFile}'; {command}" }) start.ArgumentList.Add(a);
         }
         else
         {
