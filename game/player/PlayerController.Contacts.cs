@@ -67,6 +67,8 @@ public sealed partial class PlayerController
         isDefeated = true;
         StopMelting();
         StopCollection();
+        // Thrown down in mid-air: there is no landing to come, and no steering of a body that is gone.
+        CancelJump();
         Enabled = false;
         while (ballsStack.Count > 0) KnockOff(ballsStack.Pop());
         if (temporarySnowBall != null)
