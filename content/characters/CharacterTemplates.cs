@@ -95,6 +95,8 @@ public static class CharacterTemplates
         {
             g.maxWidth = 1.1f;
             g.subdivisions = 4;
+            // A ring every few frames at running speed keeps the path smooth with a third of the points.
+            g.minDistBetweenPoints = 0.3f;
             g.trailMat = IceTrailMaterial;
             // Flat and wide: half-widths to the sides, a slab reaching down to the water and just above the snow line.
             g.radiusCurve = new Curve(new CurveKey(0, 1), new CurveKey(0.25f, 0.3f), new CurveKey(0.5f, 1), new CurveKey(0.75f, 0.12f), new CurveKey(1, 1));

@@ -54,7 +54,7 @@ public sealed class RunnerLevelTests
         var trails = samples.Where(s => s.Trail != null).Select(s => s.Trail!).Distinct().ToList();
         Assert.Equal(crossings, trails.Count);
         Assert.All(samples.Where(s => s.Ground != "Water"), s => Assert.Null(s.Trail));
-        Assert.All(trails, t => Assert.True(t.positions.Count > 20 && t.mesh is { VertexCount: > 80 }));
+        Assert.All(trails, t => Assert.True(t.positions.Count > 5 && t.mesh!.VertexCount == 4 * t.positions.Count));
         Assert.Equal(crossings, run.Lines.Count(l => l == "Starting SnowBallMelting"));
     }
 
