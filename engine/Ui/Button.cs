@@ -19,6 +19,9 @@ public sealed class Button : Component
     /// <summary>Drawing scale while held down.</summary>
     public float PressedScale { get; set; } = 0.95f;
 
+    /// <summary>The effect a click plays (by name, through the sound effects); null for a silent button.</summary>
+    public string? ClickSound { get; set; } = "click";
+
     public event Action? Clicked;
 
     /// <summary>Held down with the pointer still over it.</summary>
@@ -34,6 +37,7 @@ public sealed class Button : Component
     public bool Click()
     {
         if (!IsActiveAndEnabled || !Interactable) return false;
+        if (ClickSound != null) World.Current.Sounds.Play(ClickSound);
         Clicked?.Invoke();
         return true;
     }
