@@ -112,7 +112,7 @@ public sealed class DesktopWindow : IDisposable
         bool? written = null;
         while (true)
         {
-            closed = Raylib.WindowShouldClose();
+            closed = Raylib.WindowShouldClose() || host.World.QuitRequested;
             if (closed && fullPath == null) break;
             var final = closed || (maxFrames is { } n && frames + 1 >= n);
             if (final && fullPath != null) renderer.CapturePath = fullPath;
