@@ -61,6 +61,8 @@ public static class LevelBuilder
 
         for (var i = 0; i < level.Diamonds.Count; i++) Diamond(root, level.Diamonds[i], i, m);
         for (var i = 0; i < level.Bots.Count; i++) Bot(root, level.Bots[i], i);
+        // A wall builds from its local position taken as a world position: give it the world point of `at`.
+        foreach (var wall in level.Walls ?? []) CashWall.Place(wall.At - level.Start, wall.Columns, wall.Rows, root);
         return root;
     }
 

@@ -19,6 +19,9 @@ public sealed record ObstacleData(ObstacleKind Kind, Vector3 At, Vector3 Size, f
 
 public sealed record BotData(IReadOnlyList<Vector3> Path, float Speed, Color Colour);
 
+/// <summary>A wall of painted ice bricks whose bottom-left brick stands on <see cref="At"/>.</summary>
+public sealed record WallData(Vector3 At, int Columns, int Rows);
+
 /// <summary>One level as its file describes it, in the level's own coordinates.</summary>
 public sealed record LevelData(
     string File,
@@ -27,7 +30,8 @@ public sealed record LevelData(
     IReadOnlyList<TrackPiece> Pieces,
     IReadOnlyList<ObstacleData> Obstacles,
     IReadOnlyList<Vector3> Diamonds,
-    IReadOnlyList<BotData> Bots);
+    IReadOnlyList<BotData> Bots,
+    IReadOnlyList<WallData>? Walls = null);
 
 /// <summary>
 /// Reads and checks level files (the format is in content/levels/README.md). Every problem is reported
@@ -78,7 +82,7 @@ public static class LevelFile
         public LevelData Level(JsonElement root)
         {
             Expect(root, "$", JsonValueKind.Object);
-            Known(root, "$", "name", "start", "pieces", "obstacles", "diamonds", "bots");
+            Known(root, "$", "name", "start", "pieces", "obstacles", "diamonds", "bots", "walls");
             var name = OptionalString(root, "$", "name") ?? Path.GetFileNameWithoutExtension(file);
             var start = Vector(Required(root, "$", "start"), "$.start");
 
@@ -91,7 +95,15 @@ public static class LevelFile
             var obstacles = List(root, "$", "obstacles", required: false, Obstacle);
             var diamonds = List(root, "$", "diamonds", required: false, Vector);
             var bots = List(root, "$", "bots", required: false, Bot);
-            return new LevelData(file, name, start, pieces, obstacles, diamonds, bots);
+            var walls = List(root, "$", "walls", required: false, Wall);
+            return new LevelData(file, name, start, pieces, obstacles, diamonds, bots, walls);
+        }
+
+        private WallData Wall(JsonElement e, string path)
+        {
+            Expect(e, path, JsonValueKind.Object);
+            Known(e, path, "at", "columns", "rows");
+            return new WallData(Vector(Required(e, path, "at"), path + ".at"), (int)Range(e, path, "columns", 1, 40, 8), (int)Range(e, path, "rows", 1, 40, 6));
         }
 
         private TrackPiece Piece(JsonElement e, string path)

@@ -73,18 +73,18 @@ public static class ShopScreen
         });
         button.Add<Button>();
 
-        var picture = UiKit.Rect("Picture", button, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(260, 260));
+        var picture = UiKit.Rect("Picture", button, new Vector2(0.5f, 1), new Vector2(0, -165), new Vector2(280, 300));
         picture.Add<Image>(i =>
         {
             i.PreserveAspect = true;
             i.RaycastTarget = false;
         });
 
-        var price = UiKit.Rect("Price", button, new Vector2(0.5f, 0), new Vector2(28, 62), new Vector2(190, 80));
+        var price = UiKit.Rect("Price", button, new Vector2(0.5f, 0), new Vector2(52, 58), new Vector2(190, 80));
         UiKit.Label(price, "0", 58, Palette.Ink).Alignment = TextAlign.Left;
         price.Get<TextLabel>()!.ShadowColor = Color.Clear;
 
-        var diamond = UiKit.Rect("Diamond", button, new Vector2(0.5f, 0), new Vector2(-80, 62), new Vector2(64, 64));
+        var diamond = UiKit.Rect("Diamond", button, new Vector2(0.5f, 0), new Vector2(-88, 58), new Vector2(64, 64));
         diamond.Add<Image>(i =>
         {
             i.Sprite = DiamondSprite();

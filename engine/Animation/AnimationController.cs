@@ -172,7 +172,7 @@ public sealed class AnimationController : Component
     {
         EnsureState();
         if (current < 0) return;
-        if (!bound) Bind();
+        if (!bound) Bind(keepRestOf: rest.Positions.Length);
         if (!(dt > 0) || !float.IsFinite(dt)) dt = 0;
 
         var state = states[current];
@@ -206,35 +206,59 @@ public sealed class AnimationController : Component
 
     /// <summary>Finds the transforms of every track again (after the hierarchy below has changed) and takes their
     /// present local placement as the rest pose.</summary>
-    public void Bind()
+    public void Bind() => Bind(keepRestOf: 0);
+
+    // Binds every slot from keepRestOf on, keeping the rest pose already taken for the slots before it.
+    private void Bind(int keepRestOf)
     {
         var n = slotPaths.Count;
-        targets = new Transform?[n];
+        var oldRest = rest;
+        if (targets.Length != n)
+        {
+            var grown = new Transform?[n];
+            Array.Copy(targets, grown, Math.Min(targets.Length, n));
+            targets = grown;
+        }
+
         rest = new Pose(n);
+        var shown = output;
         output = new Pose(n);
+        var oldSource = source;
         source = new Pose(n);
+        oldSource.CopyTo(source, Math.Min(keepRestOf, oldSource.Positions.Length));
         scratch = new Pose(n);
         for (var i = 0; i < n; i++)
         {
+            if (i < keepRestOf && i < oldRest.Positions.Length && targets[i] != null)
+            {
+                rest.Positions[i] = oldRest.Positions[i];
+                rest.Rotations[i] = oldRest.Rotations[i];
+                rest.Scales[i] = oldRest.Scales[i];
+                continue;
+            }
+
             var path = slotPaths[i];
             var t = path.Length == 0 ? Transform : Transform.Find(path);
+            targets[i] = t;
             if (t == null)
             {
                 SceneObject.World.Log.Write(LogKind.Error, $"Animation controller on '{SceneObject.Name}': no transform at '{path}'.");
                 continue;
             }
 
-            targets[i] = t;
             rest.Positions[i] = t.LocalPosition;
             rest.Rotations[i] = t.LocalRotation;
             rest.Scales[i] = t.LocalScale;
         }
 
         rest.CopyTo(output);
+        shown.CopyTo(output, Math.Min(keepRestOf, shown.Positions.Length));
         bound = true;
     }
 
-    protected internal override void OnCreated() => Bind();
+    // A copy arrives with its targets already pointing at its own transforms and the original's rest pose, but
+    // with the original's pose buffers: it takes buffers of its own and keeps that rest pose.
+    protected internal override void OnCreated() => Bind(keepRestOf: rest.Positions.Length);
 
     internal override void OnLateStep() => Step(SceneObject.World.Time.Delta);
 
@@ -248,7 +272,7 @@ public sealed class AnimationController : Component
 
     private void CrossFade(int target, float duration)
     {
-        if (!bound) Bind();
+        if (!bound) Bind(keepRestOf: rest.Positions.Length);
         if (duration <= 0)
         {
             current = target;
@@ -387,11 +411,13 @@ public sealed class AnimationController : Component
 
         public Vector3[] Scales { get; }
 
-        public void CopyTo(Pose other)
+        public void CopyTo(Pose other) => CopyTo(other, Positions.Length);
+
+        public void CopyTo(Pose other, int count)
         {
-            Positions.CopyTo(other.Positions, 0);
-            Rotations.CopyTo(other.Rotations, 0);
-            Scales.CopyTo(other.Scales, 0);
+            Array.Copy(Positions, other.Positions, count);
+            Array.Copy(Rotations, other.Rotations, count);
+            Array.Copy(Scales, other.Scales, count);
         }
     }
 }

@@ -32,10 +32,14 @@ public sealed class SpringBone : Component
     /// <summary>The furthest a bone swings from its rest direction, in degrees, however hard it is shaken.</summary>
     public float maxBend = 45;
 
+    private const float RestEpsilon = 1e-12f;
+
     private Transform[] bones = [];
     private int[] followed = [];      // for each bone, the index of the child it aims, or -1
     private int[] parents = [];       // for each bone, the index of its parent, or -1 for the root
     private Quaternion[] restFrames = []; // each bone's unswung rotation in the root frame, this step
+    private Quaternion[] worldRotations = [];
+    private Vector3[] scales = [];
     private Quaternion[] baseRotations = [];
     private Quaternion[] writtenRotations = [];
     private Vector3[] arms = [];       // pivot to tip of each bone's spring, in the root frame, by its tip's index
@@ -59,6 +63,8 @@ public sealed class SpringBone : Component
         followed = new int[bones.Length];
         parents = new int[bones.Length];
         restFrames = new Quaternion[bones.Length];
+        worldRotations = new Quaternion[bones.Length];
+        scales = new Vector3[bones.Length];
         baseRotations = new Quaternion[bones.Length];
         writtenRotations = new Quaternion[bones.Length];
         arms = new Vector3[bones.Length];
@@ -119,22 +125,31 @@ public sealed class SpringBone : Component
         var k = MathF.Max(0, stiffness);
         var c = MathF.Max(0, damping);
         var denominator = 1 + (dt * c) + (dt * dt * k);
+
+        // The chain's world rotations and scales are worked out here, bone by bone from the root's parent, so
+        // each bone is written once and no transform is asked for its world placement on the way.
+        var rootParent = Transform.Parent;
+        var rootParentRotation = rootParent?.Rotation ?? Quaternion.Identity;
+        var rootParentScale = rootParent?.LossyScale ?? Vector3.One;
         for (var i = 0; i < bones.Length; i++)
         {
             var bone = bones[i];
-            bone.LocalRotation = baseRotations[i];
-            restFrames[i] = parents[i] < 0 ? Quaternion.Identity : restFrames[parents[i]] * baseRotations[i];
+            var parent = parents[i];
+            var parentRotation = parent < 0 ? rootParentRotation : worldRotations[parent];
+            scales[i] = (parent < 0 ? rootParentScale : scales[parent]) * bone.LocalScale;
+            restFrames[i] = parent < 0 ? Quaternion.Identity : restFrames[parent] * baseRotations[i];
+            var unswung = parentRotation * baseRotations[i];
+            var world = unswung;
             var child = followed[i];
             if (child >= 0)
             {
                 // Each bone's arm (pivot to tip, in the root frame) is pulled towards the direction the unswung
                 // pose gives it there. Arms ride on their pivots, so every bone answers the root's motion on its
                 // own rather than whipping the ones above it.
-                var pivotWorld = bone.Position;
-                var restWorld = bones[child].Position;
-                var length = Vector3.Distance(restWorld, pivotWorld);
-                var restDirection = Vector3.Transform(bones[child].LocalPosition, restFrames[i]);
-                var rest = restDirection.LengthSquared() > 1e-12f ? Vector3.Normalize(restDirection) * length : Vector3.Zero;
+                var offset = bones[child].LocalPosition * scales[i];
+                var length = offset.Length();
+                var restDirection = Vector3.Transform(offset, restFrames[i]);
+                var rest = length > 1e-6f ? restDirection * (length / restDirection.Length()) : Vector3.Zero;
 
                 // Implicit Euler of a'' = k (rest − a) − c a' + push: stable for any step.
                 var v = (velocities[child] + (dt * ((k * (rest - arms[child])) + push))) / denominator;
@@ -147,6 +162,7 @@ public sealed class SpringBone : Component
                     var n = a / armLength;
                     a = n * length;
                     v -= Vector3.Dot(v, n) * n;
+                    LimitBend(ref a, ref v, rest, length);
                 }
                 else
                 {
@@ -154,7 +170,17 @@ public sealed class SpringBone : Component
                     v = Vector3.Zero;
                 }
 
-                if (length > 1e-6f && rest != Vector3.Zero) LimitBend(ref a, ref v, rest, length);
+                // Come to rest exactly rather than creeping towards it through denormal floats, which are slow.
+                if (Vector3.DistanceSquared(a, rest) < RestEpsilon * length * length && v.LengthSquared() < RestEpsilon)
+                {
+                    a = rest;
+                    v = Vector3.Zero;
+                }
+                else
+                {
+                    a = Flush(a);
+                    v = Flush(v);
+                }
 
                 if (!Finite(a) || !Finite(v))
                 {
@@ -165,10 +191,11 @@ public sealed class SpringBone : Component
 
                 arms[child] = a;
                 velocities[child] = v;
-                var turn = FromTo(restWorld - pivotWorld, Vector3.Transform(a, frameRotation));
-                bone.Rotation = turn * bone.Rotation;
+                world = FromTo(Vector3.Transform(offset, unswung), Vector3.Transform(a, frameRotation)) * unswung;
             }
 
+            worldRotations[i] = world;
+            bone.LocalRotation = Quaternion.Conjugate(parentRotation) * world;
             writtenRotations[i] = bone.LocalRotation;
         }
     }
@@ -222,6 +249,10 @@ public sealed class SpringBone : Component
         into.Add(t);
         for (var i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), into);
     }
+
+    private static Vector3 Flush(Vector3 v) => new(Flush(v.X), Flush(v.Y), Flush(v.Z));
+
+    private static float Flush(float f) => MathF.Abs(f) < 1e-20f ? 0f : f;
 
     private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 

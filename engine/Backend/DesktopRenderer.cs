@@ -19,6 +19,8 @@ internal sealed unsafe partial class DesktopRenderer : IFrameRenderer, IGraphics
     private readonly FramePlan plan = new() { MergeStatics = true };
     private readonly FramePlan stackPlan = new();
     private readonly Dictionary<string, GpuShader?> shaders = [];
+    private readonly Dictionary<string, GpuShader?> instancedShaders = [];
+    private Matrix4x4[] instanceMatrices = new Matrix4x4[64];
     private readonly UiPainter ui;
     private readonly UiDrawPlan uiPlan = new();
     private readonly RlTexture white;
@@ -39,6 +41,12 @@ internal sealed unsafe partial class DesktopRenderer : IFrameRenderer, IGraphics
         uiPlan.Measure = ui;
         shaders["lit"] = Compile("lit", Shaders.Vertex, Shaders.Lit);
     }
+
+    // Below this many copies, separate draws cost no more than the instance buffer raylib builds per call.
+    private const int MinInstances = 2;
+
+    /// <summary>Draws runs of the same mesh and material as one instanced draw.</summary>
+    public bool Instancing { get; set; } = true;
 
     /// <summary>Draw authoring debug shapes (F1 toggles it in authoring mode).</summary>
     public bool DebugDrawing { get; set; } = true;
@@ -63,6 +71,15 @@ internal sealed unsafe partial class DesktopRenderer : IFrameRenderer, IGraphics
 
     /// <summary>What the canvases painted in the last frame.</summary>
     internal UiDrawPlan UiPlan => uiPlan;
+
+    /// <summary>While set, the canvas painter writes its raylib calls here too (for the bare benchmark loop).</summary>
+    internal UiRecording? UiRecording
+    {
+        get => ui.Recording;
+        set => ui.Recording = value;
+    }
+
+    internal Font UiFont => ui.Font;
 
     public void Render(World w)
     {
@@ -126,7 +143,11 @@ internal sealed unsafe partial class DesktopRenderer : IFrameRenderer, IGraphics
         passStamp++;
         lighting = LightingFor(w, pass);
 
-        foreach (var item in pass.Opaque) DrawItem(item);
+        foreach (var run in pass.OpaqueRuns)
+        {
+            if (run.Count >= MinInstances && Instancing && DrawInstanced(pass.Opaque, run)) continue;
+            for (var i = run.Start; i < run.Start + run.Count; i++) DrawItem(pass.Opaque[i]);
+        }
         foreach (var b in pass.Statics) DrawItem(new DrawItem(null, b.Mesh, 0, b.Material, Matrix4x4.Identity, 0));
 
         if (pass.Transparent.Count > 0 || pass.Trails.Count > 0 || pass.Particles.Count > 0)
@@ -248,6 +269,69 @@ internal sealed unsafe partial class DesktopRenderer : IFrameRenderer, IGraphics
 
         if (material.DoubleSided) Rlgl.EnableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(0);
+    }
+
+    private bool DrawInstanced(List<DrawItem> items, DrawRun run)
+    {
+        var first = items[run.Start];
+        var material = first.Material;
+        var shader = InstancedShaderFor(material.ShaderName);
+        if (shader == null) return false;
+        var parts = gpu.PartsOf(first.Mesh, first.SubMesh);
+        if (parts.Count != 1) return false;
+        if (instanceMatrices.Length < run.Count) instanceMatrices = new Matrix4x4[Mesh.GrowCapacity(instanceMatrices.Length, run.Count)];
+        for (var i = 0; i < run.Count; i++) instanceMatrices[i] = Matrix4x4.Transpose(items[run.Start + i].World);
+
+        if (shader.Stamp != passStamp)
+        {
+            shader.SetFrame(lighting);
+            shader.Stamp = passStamp;
+        }
+
+        shader.SetValues(material);
+        shader.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = gpu.TextureOf(material.Texture, white);
+        shader.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(material.Color);
+        // A run never mixes mirrored and unmirrored matrices.
+        var mirrored = first.World.GetDeterminant() < 0;
+        if (material.DoubleSided) Rlgl.DisableBackfaceCulling();
+        else if (mirrored) Rlgl.SetCullFace(1);
+        var part = parts[0];
+        Raylib.DrawMeshInstanced(part, shader.Material, instanceMatrices, run.Count);
+        DrawCalls++;
+        Triangles += part.TriangleCount * run.Count;
+        if (material.DoubleSided) Rlgl.EnableBackfaceCulling();
+        else if (mirrored) Rlgl.SetCullFace(0);
+        return true;
+    }
+
+    // The built-in shaders share one vertex stage, so each has an instanced twin; content shaders draw one by one.
+    private GpuShader? InstancedShaderFor(string name)
+    {
+        if (instancedShaders.TryGetValue(name, out var s)) return s;
+        var fragment = name switch
+        {
+            "lit" => Shaders.Lit,
+            "unlit" => Shaders.Unlit,
+            "water" => Shaders.Water,
+            "ice" => Shaders.Ice,
+            CashWallShader.Name => CashWallShader.Fragment,
+            _ => null,
+        };
+        s = fragment == null ? null : Compile(name, Shaders.InstancedVertex, fragment);
+        if (s != null)
+        {
+            // Raylib feeds the instance matrices to the attribute whose location sits in the model-matrix slot.
+            var location = Raylib.GetShaderLocationAttrib(s.Shader, "instanceTransform");
+            if (location >= 0) s.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = location;
+            else
+            {
+                s.Unload();
+                s = null;
+            }
+        }
+
+        instancedShaders[name] = s;
+        return s;
     }
 
     private void DrawTrail(TrailRenderer trail, Vector3 eye)
@@ -492,6 +576,8 @@ internal sealed unsafe partial class DesktopRenderer : IFrameRenderer, IGraphics
         ui.Dispose();
         foreach (var s in shaders.Values) s?.Unload();
         shaders.Clear();
+        foreach (var s in instancedShaders.Values) s?.Unload();
+        instancedShaders.Clear();
         gpu.Dispose();
     }
 

@@ -9,69 +9,96 @@ namespace Frostline.Engine;
 
 /// <summary>Figures of a frame-rate measurement.</summary>
 public sealed record FrameBenchResult(
-    int Frames, int Width, int Height, double MedianMs, double P95Ms, double MeanDrawCalls, int Meshes, double BareMedianMs, double SceneOnlyMedianMs)
+    int Frames, int Width, int Height, double MedianMs, double P95Ms, double MeanDrawCalls, int Meshes, int UiCalls,
+    double BareMedianMs, double SceneOnlyMedianMs, double BareSceneOnlyMedianMs, double AllocatedBytesPerFrame)
 {
     public double Fps => MedianMs > 0 ? 1000 / MedianMs : 0;
 
     public double BareFps => BareMedianMs > 0 ? 1000 / BareMedianMs : 0;
 
-    /// <summary>Our whole frame's rate (canvas included) over the bare loop's.</summary>
+    /// <summary>Our whole frame's rate over the bare loop's drawing the same meshes and the same canvas.</summary>
     public double Ratio => MedianMs > 0 ? BareMedianMs / MedianMs : 0;
 
-    /// <summary>Our frame rate with the canvases hidden over the bare loop's: the engine's own overhead (1 = none).</summary>
-    public double SceneOnlyRatio => SceneOnlyMedianMs > 0 ? BareMedianMs / SceneOnlyMedianMs : 0;
+    /// <summary>The same without the canvas on either side: the 3D pass alone.</summary>
+    public double SceneOnlyRatio => SceneOnlyMedianMs > 0 ? BareSceneOnlyMedianMs / SceneOnlyMedianMs : 0;
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
         $"bench: {Frames} frames at {Width}x{Height}: engine median {MedianMs:0.00} ms ({Fps:0} fps), p95 {P95Ms:0.00} ms, " +
-        $"{MeanDrawCalls:0.0} draw calls per frame; without the canvas {SceneOnlyMedianMs:0.00} ms; " +
-        $"bare raylib loop drawing the same {Meshes} meshes: median {BareMedianMs:0.00} ms ({BareFps:0} fps); " +
-        $"engine/bare frame rate {Ratio:0.00} (without the canvas {SceneOnlyRatio:0.00})");
+        $"{MeanDrawCalls:0.0} draw calls per frame, {AllocatedBytesPerFrame:0} B allocated per frame; " +
+        $"bare raylib loop drawing the same {Meshes} meshes and {UiCalls} canvas calls: median {BareMedianMs:0.00} ms ({BareFps:0} fps); " +
+        $"engine/bare frame rate {Ratio:0.00}; without the canvas: engine {SceneOnlyMedianMs:0.00} ms, bare {BareSceneOnlyMedianMs:0.00} ms, ratio {SceneOnlyRatio:0.00}");
 }
 
 /// <summary>
-/// Measures the frame rate of a running host in the window, then draws the same meshes of its last frame
-/// with a bare raylib loop (same GPU meshes, shaders and matrices; no game logic, no canvas), so the
-/// difference is the engine's overhead. Run the window with vsync off.
+/// Measures the frame rate of a running host in the window, then repeats the same frame with a bare raylib
+/// loop: the same GPU meshes, shaders and matrices, and the canvas's own recorded raylib calls, without game
+/// logic or engine. The difference is the engine's overhead. The engine and bare frames run in alternating
+/// blocks, so a busy machine slows both alike. Run the window with vsync off.
 /// </summary>
 public static class FrameBench
 {
+    private const int Blocks = 10;
+
     public static FrameBenchResult Run(DesktopWindow window, EngineHost host, int frames, TextWriter? output = null)
     {
         ArgumentNullException.ThrowIfNull(window);
         ArgumentNullException.ThrowIfNull(host);
-        ArgumentOutOfRangeException.ThrowIfLessThan(frames, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(frames, Blocks);
         window.Attach(host);
         var renderer = window.Backend;
         var clock = Stopwatch.StartNew();
-        var times = new double[frames];
-        double drawCalls = 0;
 
         // Warm-up: scene loading, first uploads and the JIT stay out of the figures.
         for (var i = 0; i < 30; i++) host.Frame(1f / 60f);
+
+        // One frame's drawing, as raylib calls, for the bare loop.
+        var recording = new UiRecording();
+        renderer.UiRecording = recording;
+        host.Frame(1f / 60f);
+        renderer.UiRecording = null;
+        var draws = renderer.SnapshotScreenDraws(out var view, out var projection);
+
+        var perBlock = frames / Blocks;
+        var engine = new List<double>();
+        var bare = new List<double>();
+        var scene = new List<double>();
+        var bareScene = new List<double>();
+        double drawCalls = 0;
+        long allocated = 0;
         var last = clock.Elapsed.TotalSeconds;
-        for (var i = 0; i < frames; i++)
+        for (var b = 0; b < Blocks; b++)
         {
-            var now = clock.Elapsed.TotalSeconds;
-            var dt = (float)(now - last);
-            last = now;
-            FpsCounter.Of(host.World).Record(dt);
-            var start = clock.Elapsed.TotalMilliseconds;
-            host.Frame(dt);
-            times[i] = clock.Elapsed.TotalMilliseconds - start;
-            drawCalls += renderer.DrawCalls;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < perBlock; i++)
+            {
+                var now = clock.Elapsed.TotalSeconds;
+                var dt = (float)(now - last);
+                last = now;
+                FpsCounter.Of(host.World).Record(dt);
+                var start = clock.Elapsed.TotalMilliseconds;
+                host.Frame(dt);
+                engine.Add(clock.Elapsed.TotalMilliseconds - start);
+                drawCalls += renderer.DrawCalls;
+            }
+
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            BareFrames(draws, view, projection, recording, renderer.UiFont, perBlock, clock, bare);
+            WithoutCanvases(host, perBlock, clock, scene);
+            BareFrames(draws, view, projection, null, renderer.UiFont, perBlock, clock, bareScene);
+            last = clock.Elapsed.TotalSeconds;
         }
 
-        var (meshes, bare) = BareLoop(renderer, frames, clock);
-        var sceneOnly = WithoutCanvases(host, frames, clock);
-        Array.Sort(times);
-        var result = new FrameBenchResult(frames, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Median(times),
-            times[Math.Min(times.Length - 1, (int)(times.Length * 0.95))], drawCalls / frames, meshes, bare, sceneOnly);
+        var sorted = engine.ToArray();
+        Array.Sort(sorted);
+        var result = new FrameBenchResult(engine.Count, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Median(sorted),
+            sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.95))], drawCalls / engine.Count, draws.Count, recording.Operations,
+            Median(bare), Median(scene), Median(bareScene), (double)allocated / engine.Count);
         output?.WriteLine(result.ToString());
         return result;
     }
 
-    // The same frames with the canvases hidden: the like-for-like figure against the bare loop.
-    private static double WithoutCanvases(EngineHost host, int frames, Stopwatch clock)
+    // The same frames with the canvases hidden: the like-for-like figure against the bare loop's 3D alone.
+    private static void WithoutCanvases(EngineHost host, int frames, Stopwatch clock, List<double> times)
     {
         var hidden = new List<SceneObject>();
         foreach (var c in host.World.FindAll<Canvas>())
@@ -81,23 +108,18 @@ public static class FrameBench
             hidden.Add(c.SceneObject);
         }
 
-        var times = new double[frames];
         for (var i = 0; i < frames; i++)
         {
             var start = clock.Elapsed.TotalMilliseconds;
             host.Frame(1f / 60f);
-            times[i] = clock.Elapsed.TotalMilliseconds - start;
+            times.Add(clock.Elapsed.TotalMilliseconds - start);
         }
 
         foreach (var o in hidden) o.SetActive(true);
-        Array.Sort(times);
-        return Median(times);
     }
 
-    private static unsafe (int Meshes, double MedianMs) BareLoop(DesktopRenderer renderer, int frames, Stopwatch clock)
+    private static unsafe void BareFrames(List<RawDraw> draws, Matrix4x4 view, Matrix4x4 projection, UiRecording? ui, Font font, int frames, Stopwatch clock, List<double> times)
     {
-        var draws = renderer.SnapshotScreenDraws(out var view, out var projection);
-        var times = new double[frames];
         for (var i = 0; i < frames; i++)
         {
             var start = clock.Elapsed.TotalMilliseconds;
@@ -119,16 +141,21 @@ public static class FrameBench
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetCullFace(1);
             Raylib.EndMode3D();
+            ui?.Replay(font);
             Raylib.EndDrawing();
-            times[i] = clock.Elapsed.TotalMilliseconds - start;
+            times.Add(clock.Elapsed.TotalMilliseconds - start);
         }
+    }
 
-        Array.Sort(times);
-        return (draws.Count, Median(times));
+    private static double Median(List<double> times)
+    {
+        var sorted = times.ToArray();
+        Array.Sort(sorted);
+        return Median(sorted);
     }
 
     private static double Median(double[] sorted) =>
-        sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+        sorted.Length == 0 ? 0 : sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
 }
 
 /// <summary>One mesh draw as raylib sees it, for replaying without the engine.</summary>

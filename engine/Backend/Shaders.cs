@@ -26,6 +26,33 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>
+    /// The vertex stage for instanced draws: each instance's world matrix arrives as an attribute, and the
+    /// mvp uniform then holds view × projection alone.
+    /// </summary>
+    public const string InstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            gl_Position = mvp * world;
+        }
+        """;
+
     // Shared lighting: a wrapped diffuse term for soft light, a sky/ground ambient that gives shadows
     // their blue, a faint rim so round shapes read against snow, and linear distance fog.
     internal const string Common = """

@@ -39,6 +39,11 @@ internal sealed unsafe class UiPainter : ITextMeasure, IDisposable
 
     public bool FontLoaded { get; private set; }
 
+    internal Font Font => font;
+
+    /// <summary>When set, everything painted is also written here, for the bare benchmark loop to repeat.</summary>
+    internal UiRecording? Recording { get; set; }
+
     /// <summary>Loads a TTF for all text from now on; a missing or unreadable file leaves the built-in font.</summary>
     public void UseFont(string? fontPath)
     {
@@ -250,6 +255,7 @@ internal sealed unsafe class UiPainter : ITextMeasure, IDisposable
 
         Rlgl.SetTexture(id);
         Rlgl.Begin(RlQuads);
+        Recording?.BeginQuads(id);
         var cc = ColorAt(centreLocal, top, bottom, box);
         var cuv = Uv(centreLocal, texture, box);
         for (var i = 0; i < n; i++)
@@ -272,6 +278,7 @@ internal sealed unsafe class UiPainter : ITextMeasure, IDisposable
         }
 
         Rlgl.End();
+        Recording?.EndQuads();
     }
 
     private static Vector2 Perp(Vector2 e)
@@ -295,9 +302,10 @@ internal sealed unsafe class UiPainter : ITextMeasure, IDisposable
         return new Vector2(t.Uv.X + fx * t.Uv.Width, t.Uv.Y + v * t.Uv.Height);
     }
 
-    private static void V(Vector2 p, Engine.Color c, Vector2 uv, float alpha)
+    private void V(Vector2 p, Engine.Color c, Vector2 uv, float alpha)
     {
         var (r, g, b, a) = (c with { A = c.A * alpha }).ToBytes();
+        Recording?.Vertex(p, new RlColor(r, g, b, a), uv);
         Rlgl.Color4ub(r, g, b, a);
         Rlgl.TexCoord2f(uv.X, uv.Y);
         Rlgl.Vertex2f(p.X, p.Y);
@@ -332,6 +340,7 @@ internal sealed unsafe class UiPainter : ITextMeasure, IDisposable
         {
             var p = Vector3.Transform(new Vector3(layout.X[i], layout.Top - i * layout.LineStep, 0), m);
             Raylib.DrawTextPro(font, layout.Lines[i], new Vector2(p.X, screenHeight - p.Y), Vector2.Zero, angle, size, spacing, color);
+            Recording?.Text(layout.Lines[i], new Vector2(p.X, screenHeight - p.Y), angle, size, spacing, color);
         }
     }
 
@@ -362,11 +371,13 @@ internal sealed unsafe class UiPainter : ITextMeasure, IDisposable
         local[3] = new Vector2(box.X, box.YMax);
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Recording?.Blend(true);
         var alpha = label.Color.A * tint.A;
         var premultiplied = new Engine.Color(tint.R * alpha, tint.G * alpha, tint.B * alpha, alpha);
         lastTexture = uint.MaxValue;
         Fill(4, m, premultiplied, null, (image.Texture, new RectF(0, 0, 1, 1), true), box, 0);
         Raylib.EndBlendMode();
+        Recording?.Blend(false);
         lastTexture = uint.MaxValue;
     }
 

@@ -6,6 +6,9 @@ namespace Frostline.Engine;
 /// <summary>One mesh part to draw: a renderer's submesh with its material and world matrix.</summary>
 public readonly record struct DrawItem(MeshRenderer? Renderer, Mesh Mesh, int SubMesh, Material Material, Matrix4x4 World, float Distance);
 
+/// <summary>A run of draw items that differ only in their world matrix: <see cref="Count"/> items from <see cref="Start"/>.</summary>
+public readonly record struct DrawRun(int Start, int Count);
+
 /// <summary>One camera's share of a frame, in the order the backend draws it.</summary>
 public sealed class CameraPass
 {
@@ -24,8 +27,14 @@ public sealed class CameraPass
 
     public Vector3 Eye { get; internal set; }
 
-    /// <summary>Opaque parts by queue, then material, then near to far.</summary>
+    /// <summary>Opaque parts by queue, then material, then mesh, then near to far.</summary>
     public List<DrawItem> Opaque { get; } = [];
+
+    /// <summary>
+    /// Consecutive <see cref="Opaque"/> parts that share mesh, submesh and material, so the backend can draw
+    /// each run as one instanced draw (snowballs, bones, diamonds).
+    /// </summary>
+    public List<DrawRun> OpaqueRuns { get; } = [];
 
     /// <summary>Transparent parts from far to near.</summary>
     public List<DrawItem> Transparent { get; } = [];
@@ -142,6 +151,7 @@ public sealed class FramePlan
         pass.Trails.Clear();
         pass.Particles.Clear();
         pass.Statics.Clear();
+        pass.OpaqueRuns.Clear();
 
         // Past the fog's end everything is fog, so nothing there is drawn.
         var atmosphere = registry.Atmosphere;
@@ -185,6 +195,7 @@ public sealed class FramePlan
 
         pass.Opaque.Sort(OpaqueOrder);
         pass.Transparent.Sort(TransparentOrder);
+        FindRuns(pass.Opaque, pass.OpaqueRuns);
 
         foreach (var t in registry.Trails)
         {
@@ -206,8 +217,30 @@ public sealed class FramePlan
         var s = string.CompareOrdinal(a.Material.ShaderName, b.Material.ShaderName);
         if (s != 0) return s;
         var m = RuntimeHelpers.GetHashCode(a.Material).CompareTo(RuntimeHelpers.GetHashCode(b.Material));
-        return m != 0 ? m : a.Distance.CompareTo(b.Distance);
+        if (m != 0) return m;
+        if (a.Material != b.Material) return 0;
+        var h = RuntimeHelpers.GetHashCode(a.Mesh).CompareTo(RuntimeHelpers.GetHashCode(b.Mesh));
+        if (h != 0) return h;
+        var sub = a.SubMesh.CompareTo(b.SubMesh);
+        if (sub != 0) return sub;
+        var mirrored = (a.World.GetDeterminant() < 0).CompareTo(b.World.GetDeterminant() < 0);
+        return mirrored != 0 ? mirrored : a.Distance.CompareTo(b.Distance);
     };
+
+    // A mirrored matrix flips the winding, so it cannot share an instanced draw with unmirrored ones.
+    private static void FindRuns(List<DrawItem> items, List<DrawRun> runs)
+    {
+        var start = 0;
+        for (var i = 1; i <= items.Count; i++)
+        {
+            if (i < items.Count && SameDraw(items[start], items[i])) continue;
+            runs.Add(new DrawRun(start, i - start));
+            start = i;
+        }
+    }
+
+    private static bool SameDraw(in DrawItem a, in DrawItem b) =>
+        a.Mesh == b.Mesh && a.SubMesh == b.SubMesh && a.Material == b.Material && a.World.GetDeterminant() < 0 == b.World.GetDeterminant() < 0;
 
     internal static readonly Comparison<DrawItem> TransparentOrder = static (a, b) =>
     {

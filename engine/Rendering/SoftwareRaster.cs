@@ -18,7 +18,7 @@ internal static class SoftwareRaster
         var s = frame.Settings;
         Array.Fill(colour, s.Background.ToVector4());
         var viewProjection = frame.View * frame.Projection;
-        var light = Vector3.Normalize(-s.LightDirection);
+        var toLight = Vector3.Normalize(-s.LightDirection);
         var lightColour = V3(s.LightColor);
         var sky = V3(s.AmbientSky);
         var ground = V3(s.AmbientGround);
@@ -40,16 +40,21 @@ internal static class SoftwareRaster
             var normalMatrix = Matrix4x4.Transpose(inverse);
             var tint = m.Color.ToVector4();
 
+            var hasNormals = normals.Length == positions.Length;
             var projected = new Vector3[positions.Length];
+            // Light is worked out at the vertices and blended across each triangle: at picture sizes the
+            // difference from per-pixel light does not show, and the pixel loop stays cheap.
+            var light = new Vector3[hasNormals ? positions.Length : 0];
             for (var v = 0; v < positions.Length; v++)
             {
                 var clip = Vector4.Transform(new Vector4(positions[v], 1), mvp);
                 var w = MathF.Abs(clip.W) < 1e-9f ? 1e-9f : clip.W;
                 projected[v] = new Vector3((clip.X / w * 0.5f + 0.5f) * width, (0.5f - clip.Y / w * 0.5f) * height, clip.Z / w);
+                if (hasNormals) light[v] = lit ? Shade(Vector3.TransformNormal(normals[v], normalMatrix), toLight, lightColour, sky, ground) : Vector3.One;
             }
 
             var triangles = mesh.GetTriangles(item.SubMesh);
-            var cull = !blend && !m.DoubleSided && normals.Length == positions.Length;
+            var cull = !blend && !m.DoubleSided && hasNormals;
             for (var t = 0; t + 2 < triangles.Length; t += 3)
             {
                 int i0 = triangles[t], i1 = triangles[t + 1], i2 = triangles[t + 2];
@@ -59,7 +64,9 @@ internal static class SoftwareRaster
                 if (MathF.Abs(area) < 1e-9f) continue;
                 var inverseArea = 1 / area;
 
-                var faceNormal = Vector3.Normalize(Vector3.TransformNormal(Vector3.Cross(positions[i1] - positions[i0], positions[i2] - positions[i0]), normalMatrix));
+                var faceLight = hasNormals || !lit
+                    ? Vector3.One
+                    : Shade(Vector3.TransformNormal(Vector3.Cross(positions[i1] - positions[i0], positions[i2] - positions[i0]), normalMatrix), toLight, lightColour, sky, ground);
                 int minX = Math.Max(0, (int)MathF.Floor(MathF.Min(a.X, MathF.Min(b.X, c.X))));
                 int maxX = Math.Min(width - 1, (int)MathF.Ceiling(MathF.Max(a.X, MathF.Max(b.X, c.X))));
                 int minY = Math.Max(0, (int)MathF.Floor(MathF.Min(a.Y, MathF.Min(b.Y, c.Y))));
@@ -90,17 +97,7 @@ internal static class SoftwareRaster
                         }
 
                         var rgb = new Vector3(baseColour.X, baseColour.Y, baseColour.Z);
-                        if (lit)
-                        {
-                            var n = normals.Length == positions.Length
-                                ? Vector3.TransformNormal(normals[i0] * w0 + normals[i1] * w1 + normals[i2] * w2, normalMatrix)
-                                : faceNormal;
-                            n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : faceNormal;
-                            var diffuse = Math.Clamp(Vector3.Dot(n, light) * 0.75f + 0.25f, 0, 1);
-                            diffuse = diffuse * diffuse * (3 - 2 * diffuse);
-                            var ambient = Vector3.Lerp(ground, sky, n.Y * 0.5f + 0.5f);
-                            rgb *= ambient + lightColour * diffuse * 0.72f;
-                        }
+                        rgb *= hasNormals ? light[i0] * w0 + light[i1] * w1 + light[i2] * w2 : faceLight;
 
                         var shaded = new Vector4(Vector3.Clamp(rgb, Vector3.Zero, Vector3.One), Math.Clamp(baseColour.W, 0, 1));
                         if (blend)
@@ -123,6 +120,15 @@ internal static class SoftwareRaster
         for (var i = 0; i < pixels.Length; i++) pixels[i] = Rgba32.FromColor(new Color(colour[i].X, colour[i].Y, colour[i].Z, colour[i].W));
         image.Apply();
         return image;
+    }
+
+    /// <summary>The lit shader's light on a surface facing <paramref name="normal"/>: smoothed wrapped diffuse plus sky-to-ground ambient.</summary>
+    private static Vector3 Shade(Vector3 normal, Vector3 toLight, Vector3 lightColour, Vector3 sky, Vector3 ground)
+    {
+        var n = normal.LengthSquared() > 1e-12f ? Vector3.Normalize(normal) : Vector3.UnitY;
+        var diffuse = Math.Clamp(Vector3.Dot(n, toLight) * 0.75f + 0.25f, 0, 1);
+        diffuse = diffuse * diffuse * (3 - 2 * diffuse);
+        return Vector3.Lerp(ground, sky, n.Y * 0.5f + 0.5f) + lightColour * diffuse * 0.72f;
     }
 
     private static float Edge(Vector3 a, Vector3 b, Vector3 p) => (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);

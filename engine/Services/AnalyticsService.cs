@@ -102,7 +102,11 @@ public sealed class AnalyticsService
 
         try
         {
-            if (DataFile.Inspect(path) == DataFileKind.Regular && new FileInfo(path).Length + line.WrittenCount > rotateAt)
+            // Something put in the file's place during the run must not hang the frame (a pipe) or take events.
+            var kind = DataFile.Inspect(path);
+            if (kind is not (DataFileKind.Regular or DataFileKind.Missing))
+                throw new IOException($"it is {DataFile.Describe(kind)}, not a regular file");
+            if (kind == DataFileKind.Regular && new FileInfo(path).Length + line.WrittenCount > rotateAt)
                 File.Move(path, Path.Combine(Path.GetDirectoryName(path)!, RotatedFileName), overwrite: true);
 
             using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);

@@ -193,6 +193,21 @@ public sealed class UiDrawPlan
         layout.Size = label.FontSize;
         layout.Spacing = label.LetterSpacing;
         layout.WrapWidth = wrapWidth;
+        if (!label.Wrap && !label.Text.Contains('\n'))
+        {
+            // A counter that changes every frame keeps its arrays: one line, the text itself.
+            if (layout.Lines.Length != 1)
+            {
+                layout.Lines = new string[1];
+                layout.Widths = new float[1];
+                layout.X = new float[1];
+            }
+
+            layout.Lines[0] = label.Text;
+            layout.Widths[0] = Measure.Width(label.Text, label.FontSize, label.LetterSpacing);
+            return layout;
+        }
+
         lineBuffer.Clear();
         foreach (var paragraph in label.Text.Split('\n'))
         {

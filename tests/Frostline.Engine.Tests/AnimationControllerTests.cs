@@ -182,6 +182,28 @@ public sealed class AnimationControllerTests : IDisposable
     }
 
     [Fact]
+    public void States_added_while_it_plays_and_copies_of_a_posed_character_keep_the_rest_pose_taken_first()
+    {
+        var (root, body, head) = Rig();
+        var anim = root.Add<AnimationController>(a => a.AddState("lift", Hold("lift", new Vector3(0, 5, 0))));
+        anim.Step(0.1f);
+        Assert.Equal(new Vector3(0, 5, 0), body.LocalPosition);
+        var copy = SceneObject.CopyOf(root);
+
+        anim.AddState("nod", new AnimationClip("nod", 1).AddRotationEuler("Body/Head", Interpolation.Linear, (0f, new Vector3(20, 0, 0))));
+        anim.Play("nod");
+        anim.Step(0.1f);
+        Assert.Equal(Vector3.Zero, body.LocalPosition); // nod leaves the body to its rest pose, not to where lift had it
+        Assert.Equal(20f, MathEx.Angle(Quaternion.Identity, head.LocalRotation), 3);
+
+        var copyAnim = copy.Get<AnimationController>()!;
+        copyAnim.AddState("nod", new AnimationClip("nod", 1).AddRotationEuler("Body/Head", Interpolation.Linear, (0f, new Vector3(20, 0, 0))));
+        copyAnim.Play("nod");
+        copyAnim.Step(0.1f);
+        Assert.Equal(Vector3.Zero, copy.Transform.Find("Body")!.LocalPosition);
+    }
+
+    [Fact]
     public void Copies_play_their_own_states_on_their_own_transforms()
     {
         host.World.Assets.DefineTemplate("Dancer", () =>

@@ -137,6 +137,36 @@ public sealed class RenderingFrameTests : IDisposable
     }
 
     [Fact]
+    public void Copies_of_one_mesh_and_material_form_one_run_for_instancing_and_mirrored_ones_their_own()
+    {
+        Cam("cam");
+        var ball = Primitives.Sphere();
+        var snow = new Material();
+        var coal = new Material();
+        MeshRenderer Ball(string name, float x, Material m, float scaleX = 1)
+        {
+            var r = Thing(name, new Vector3(x, 0, 5), m);
+            r.Get<MeshHolder>()!.Mesh = ball;
+            r.Transform.LocalScale = new Vector3(scaleX, 1, 1);
+            return r;
+        }
+
+        for (var i = 0; i < 4; i++) Ball($"snowball {i}", i - 2, snow);
+        Ball("mirrored snowball", 0.5f, snow, scaleX: -1);
+        Ball("eye", 1, coal);
+        Thing("box", Vector3.Zero, snow); // same material, other mesh
+
+        var pass = Frame().Passes[0];
+        var runs = pass.OpaqueRuns.Select(r => pass.Opaque.Skip(r.Start).Take(r.Count).Select(d => d.Renderer!.SceneObject.Name).Order().ToArray()).ToList();
+        Assert.Equal(pass.Opaque.Count, pass.OpaqueRuns.Sum(r => r.Count));
+        Assert.Contains(["snowball 0", "snowball 1", "snowball 2", "snowball 3"], runs);
+        Assert.Contains(["mirrored snowball"], runs);
+        Assert.Contains(["eye"], runs);
+        Assert.Contains(["box"], runs);
+        Assert.Equal(4, runs.Count);
+    }
+
+    [Fact]
     public void Merged_chunks_are_rebuilt_when_a_static_renderer_goes()
     {
         Cam("cam");

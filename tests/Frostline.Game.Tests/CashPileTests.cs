@@ -125,4 +125,24 @@ public sealed class CashPileTests : IDisposable
         Assert.Equal(0, none.Transform.ChildCount);
         Assert.Equal(0, gone.Transform.ChildCount);
     }
+
+    [Fact]
+    public void The_first_level_builds_its_banner_wall_behind_the_yardstick()
+    {
+        host.Dispose();
+        using var run = new GameRun(beforeStart: w => w.Settings.SetInt(SavedKeys.Level, 1));
+        run.UntilLoaded();
+        run.Frames(2);
+
+        var wall = World.Current.Objects.Select(o => o.Get<CashPileGenerator>()).OfType<CashPileGenerator>().Single(g => g.SceneObject.ActiveInHierarchy);
+        var bricks = Bundles(wall);
+        Assert.Equal(48, bricks.Count);
+        // The level's start (0, 0, 2) sits at the origin, so the file's (−3.15, 0.225, 84.5) is z 82.5.
+        Near(new Vector3(-3.15f, 0.225f, 82.5f), bricks[0].Transform.Position);
+        Near(new Vector3(-3.15f + 7 * 0.9f, 0.225f + 5 * 0.45f, 82.5f), bricks[47].Transform.Position);
+        var front = bricks[47].Get<MeshRenderer>()!.Materials[1];
+        Assert.Equal("cashwall", front.ShaderName);
+        Assert.Equal(new Vector4(7, 5, 0, 0), front.GetVector("_Coords"));
+        Assert.Equal(new Vector4(8, 6, 0, 0), front.GetVector("_PileSize"));
+    }
 }

@@ -73,6 +73,33 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void A_screenshot_that_cannot_be_written_says_why_before_the_first_frame()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "frostline-shot-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var blocker = Path.Combine(dir, "not-a-folder");
+            File.WriteAllText(blocker, "");
+            var stderr = new StringWriter();
+            var shot = Path.Combine(blocker, "shot.png");
+            Assert.Equal(1, Launcher.Run(["--frames", "5", "--screenshot", shot, "--data-dir", dir], TextWriter.Null, stderr));
+            var line = Assert.Single(stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith($"frostline: cannot write the screenshot {shot}: ", line, StringComparison.Ordinal);
+            Assert.True(line.Length > $"frostline: cannot write the screenshot {shot}: ".Length, "the reason is missing");
+
+            // A writable place is left as it was found: the probe leaves no file behind.
+            var fine = Path.Combine(dir, "new", "shot.png");
+            Assert.Null(WindowRunner.WhyNotWritable(fine));
+            Assert.False(File.Exists(fine));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void A_headless_run_logs_the_load_and_keeps_its_saves_in_the_data_folder()
     {
         var dir = Path.Combine(Path.GetTempPath(), "frostline-app-" + Guid.NewGuid().ToString("N"));

@@ -32,6 +32,7 @@ public sealed class LevelFileTests
     [InlineData("""{ "start": [0,0,0], "pieces": [ { "kind": "snow", "length": 5 }, { "kind": "finish", "z": 0 } ] }""", "level-002.json: $.pieces[0]: missing field \"z\"")]
     [InlineData("""{ "start": [0,0,0], "pieces": [ { "kind": "snow", "z": 0, "length": -3 }, { "kind": "finish", "z": 0 } ] }""", "level-002.json: $.pieces[0].length: -3 is out of range: it must be above 0")]
     [InlineData("""{ "start": [0,0,0], "pieces": [ { "kind": "finish", "z": 0 } ], "bots": [ { "path": [[0,0,0]] } ] }""", "level-002.json: $.bots[0].path: a bot path needs at least two points, it has 1")]
+    [InlineData("""{ "start": [0,0,0], "pieces": [ { "kind": "finish", "z": 0 } ], "walls": [ { "at": [0,0,9], "rows": 0 } ] }""", "level-002.json: $.walls[0].rows: 0 is out of range: it must lie within 1 … 40")]
     [InlineData("""{ "start": [0,0,0], "pieces": [ { "kind": "finish", "z": 0 }, { "kind": "snow", "z": 0, "length": 5 }, { "kind": "finish", "z": 9 } ] }""", "level-002.json: $.pieces[2]: a second finish line (the first is $.pieces[0]); a level has exactly one")]
     [InlineData("""{ "start": [0,0,0], "pieces": [ { "kind": "snow", "z": 0, "length": 5 } ] }""", "level-002.json: $.pieces: no finish line; a level needs exactly one")]
     [InlineData("""{ "start": [0,0], "pieces": [ { "kind": "finish", "z": 0 } ] }""", "level-002.json: $.start: a point is written [x, y, z]")]

@@ -186,4 +186,43 @@ public sealed class ShopTests
             if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true);
         }
     }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    [InlineData(1280, 1024)]
+    [InlineData(2560, 1080)]
+    public void The_grid_fits_the_window_with_every_button_apart_and_the_coin_count_above(int width, int height)
+    {
+        using var run = Start(coins: 42);
+        run.Host.Pointer.ScreenWidth = width;
+        run.Host.Pointer.ScreenHeight = height;
+        OpenShop(run);
+
+        var screen = new RectF(0, 0, width, height);
+        var rects = Buttons().Select(b => b.Get<UiRect>()!.GetWorldRect()).ToList();
+        var coins = Shop.SceneObject.GetAllInChildren<CoinsLabel>().Single();
+        var badge = coins.SceneObject.Parent!.Get<UiRect>()!.GetWorldRect();
+        var back = Ui.shopBackButton.Get<UiRect>()!.GetWorldRect();
+        foreach (var r in rects.Append(badge).Append(back))
+        {
+            Assert.True(r.X >= 0 && r.Y >= 0 && r.XMax <= screen.Width && r.YMax <= screen.Height, $"{r} is outside {width}×{height}");
+        }
+
+        var all = rects.Append(badge).Append(back).ToList();
+        for (var a = 0; a < all.Count; a++)
+        {
+            for (var b = a + 1; b < all.Count; b++)
+            {
+                var apart = all[a].XMax <= all[b].X || all[b].XMax <= all[a].X || all[a].YMax <= all[b].Y || all[b].YMax <= all[a].Y;
+                Assert.True(apart, $"{all[a]} overlaps {all[b]}");
+            }
+        }
+
+        // Catalogue order reads left to right, then top to bottom.
+        Assert.True(rects[0].X < rects[1].X && rects[1].X < rects[2].X);
+        Assert.True(rects[3].YMax <= rects[0].Y);
+        Assert.True(badge.Y >= rects[0].YMax);
+        Assert.Equal("42", coins.label!.Text);
+    }
 }
