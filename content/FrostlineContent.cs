@@ -11,6 +11,9 @@ public sealed record ContentOptions
 
     /// <summary>Where the level files are; beside the program unless set.</summary>
     public string? LevelsFolder { get; init; }
+
+    /// <summary>Press PLAY once the start screen is up.</summary>
+    public bool AutoStart { get; init; }
 }
 
 /// <summary>The game's authored content: its scenes, templates and services.</summary>

@@ -45,6 +45,9 @@ public static class CharacterTemplates
     /// <summary>Links of the spring chain that the stacked balls follow: one more than the stack can hold.</summary>
     public const int ChainLinks = 21;
 
+    /// <summary>Translucent light blue ice with a glint where the light catches it; shared by every trail.</summary>
+    public static readonly Material IceTrailMaterial = new("ice", "IceTrail") { Transparent = true, Color = new Color(0.5f, 0.8f, 1f, 0.78f) };
+
     public static readonly CharacterLook Snowman = new(SnowmanTemplate, HatKind: HatKind.Beanie);
     public static readonly CharacterLook Blob = new(BlobTemplate, Blob: true, Scarf: new Color(0.2f, 0.55f, 0.95f), Nose: NoseKind.Button);
 
@@ -91,10 +94,10 @@ public static class CharacterTemplates
         {
             g.maxWidth = 1.1f;
             g.subdivisions = 4;
-            g.trailMat = Palette.Ice();
-            // Flat and wide: half-widths to the sides, a thin slab above and below the centre line.
-            g.radiusCurve = new Curve(new CurveKey(0, 1), new CurveKey(0.25f, 0.12f), new CurveKey(0.5f, 1), new CurveKey(0.75f, 0.12f), new CurveKey(1, 1));
-            g.meshVerticesOffset = new Vector3(0, -0.08f, 0);
+            g.trailMat = IceTrailMaterial;
+            // Flat and wide: half-widths to the sides, a slab reaching down to the water and just above the snow line.
+            g.radiusCurve = new Curve(new CurveKey(0, 1), new CurveKey(0.25f, 0.3f), new CurveKey(0.5f, 1), new CurveKey(0.75f, 0.12f), new CurveKey(1, 1));
+            g.meshVerticesOffset = new Vector3(0, -0.1f, 0);
         });
 
         Part("Shadow", Meshes.Shadow, Palette.BlobShadow(), new Vector3(0, 0.02f, 0), root);
@@ -119,9 +122,9 @@ public static class CharacterTemplates
 
         var cameraParent = new SceneObject("CameraOffsetParent", root);
         var cameraTarget = new SceneObject("CameraOffset", cameraParent);
-        cameraTarget.Transform.LocalPosition = new Vector3(0, 5.2f, -8.5f);
+        cameraTarget.Transform.LocalPosition = new Vector3(0, 6.4f, -10);
         // The rig sits on this point and looks down past the runner, whatever the point's scale.
-        cameraTarget.Add<CameraOffsetData>(d => d.lookOffset = new Vector3(0, -0.58f, 1));
+        cameraTarget.Add<CameraOffsetData>(d => d.lookOffset = new Vector3(0, -0.56f, 1));
         var finalCamera = new SceneObject("FinalCameraOffset", root);
         finalCamera.Transform.LocalPosition = new Vector3(0, 2.6f, 7);
         finalCamera.Add<CameraOffsetData>(d => d.lookOffset = new Vector3(0, -0.3f, -1));
@@ -217,7 +220,25 @@ public static class CharacterTemplates
         Face(head, look, 0.5f);
         Scarf(body, look.ScarfColour, new Vector3(0, 0.94f, 0), 0.36f);
         Buttons(body, 0.5f);
+        Arms(body, 0.5f, 0.55f);
         Hat(head, look);
+    }
+
+    /// <summary>Twig arms raised to the sides: they make a snowman read as one even from behind.</summary>
+    private static void Arms(SceneObject body, float radius, float height)
+    {
+        var bark = new Material("lit", "Twig") { Color = new Color(0.42f, 0.26f, 0.14f) };
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var arm = new SceneObject(side < 0 ? "ArmL" : "ArmR", body);
+            arm.Transform.LocalPosition = new Vector3(side * radius * 0.85f, height, 0);
+            arm.Transform.LocalEulerAngles = new Vector3(0, 0, -side * 55);
+            var stick = Part("Stick", Meshes.Cylinder, bark, new Vector3(0, 0.32f, 0), arm);
+            stick.Transform.LocalScale = new Vector3(0.06f, 0.64f, 0.06f);
+            var twig = Part("Twig", Meshes.Cylinder, bark, new Vector3(side * -0.07f, 0.52f, 0), arm);
+            twig.Transform.LocalScale = new Vector3(0.04f, 0.22f, 0.04f);
+            twig.Transform.LocalEulerAngles = new Vector3(0, 0, side * 40);
+        }
     }
 
     private static void BlobBody(SceneObject body, CharacterLook look)

@@ -18,5 +18,6 @@ public static class MainScene
         new SceneObject("InventoryData").Add<InventoryData>();
         new SceneObject("SdkManager").Add<SdkManager>();
         ScreenCanvas.Build(Platform.IsAuthoring);
+        if (options.AutoStart) AutoStart.Create();
     }
 }

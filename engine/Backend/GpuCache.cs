@@ -135,7 +135,6 @@ internal sealed unsafe class GpuCache : IDisposable
                 part.TriangleCount = indices.Length / 3;
                 g.Parts[0][0] = part;
                 g.Layout = layout;
-                LastUpload = (v, i);
                 return;
             }
         }
@@ -163,11 +162,7 @@ internal sealed unsafe class GpuCache : IDisposable
             SplitInto(parts, mesh, tris);
         }
 
-        LastUpload = (new ChangedRange(0, count), new ChangedRange(0, mesh.TotalIndexCount));
     }
-
-    /// <summary>The vertex and index ranges the last mesh upload sent (for measuring).</summary>
-    public (ChangedRange Vertices, ChangedRange Indices) LastUpload { get; private set; }
 
     private static int Grow(int current, int needed, int limit) => Mesh.GrowCapacity(current, needed, limit);
 

@@ -338,8 +338,6 @@ public sealed class Mesh
         return result;
     }
 
-    internal (ChangedRange Vertices, ChangedRange Indices) PendingChanges => (vertexChanges, indexChanges);
-
     private void VerticesChanged(int from, int to)
     {
         vertexChanges = vertexChanges.Including(from, to);

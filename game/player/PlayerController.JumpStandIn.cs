@@ -1,15 +1,17 @@
+using Frostline.Engine;
+
 namespace Frostline.Game;
 
 // Stand-in for the finish jump until it lands: delete this file when PlayerController.Jump.cs defines Jump().
 public sealed partial class PlayerController
 {
-    /// <summary>How many times the runner has been used up and jumped; lets the runner's tests see the call.</summary>
-    internal int jumpCount;
-
+    /// <summary>The runner is used up: it leaves the ground (here it only stops, as the jump does first).</summary>
     public void Jump()
     {
-        jumpCount++;
+        Log.Line("Jumping");
         Enabled = false;
+        trailParticles.Stop();
+        iceTrailGenerator.currTrail = null;
         if (snowBallMeltingRoutine != null)
         {
             StopRoutine(snowBallMeltingRoutine);

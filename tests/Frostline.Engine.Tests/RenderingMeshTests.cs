@@ -223,7 +223,7 @@ public sealed class RenderingMeshTests
         Assert.Equal(new Vector3(4, 4, 2), mesh.Bounds.Size);
 
         // A middle ring's vertex at the top sits between two side faces: straight up. An end ring's leans out along z.
-        Assert.True(Vector3.Distance(Vector3.UnitY, mesh.NormalData[4]) < 1e-5f, $"{mesh.NormalData[4]}");
+        Near(Vector3.UnitY, mesh.NormalData[4], 1e-5f);
         var first = mesh.NormalData[0];
         var last = mesh.NormalData[8];
         Assert.True(first.Z < -0.1f && first.Y > 0.1f, $"{first}");

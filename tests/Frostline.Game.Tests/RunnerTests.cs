@@ -8,6 +8,8 @@ public sealed class RunnerTests
 {
     private const float Sixteenth = 1f / 16f;
 
+    private static int Jumps(RunnerWorld w) => w.Lines.Count(l => l == "Jumping");
+
     private static float Yaw(Transform t) => MathF.Atan2(t.Forward.X, t.Forward.Z) * 180f / MathF.PI;
 
     private static float Fraction(PlayerController p) =>
@@ -216,18 +218,18 @@ public sealed class RunnerTests
 
         w.Start(p);
 
-        Assert.Equal(1, p.jumpCount);
+        Assert.Equal(1, Jumps(w));
         Assert.False(p.Enabled);
         Assert.Null(p.temporarySnowBall);
         Assert.Empty(p.ballsStack);
-        Assert.Equal(["Starting SnowBallCollection", "Starting SnowBallMelting"], w.Lines);
+        Assert.Equal(["Starting SnowBallCollection", "Starting SnowBallMelting", "Jumping"], w.Lines.Take(3));
         var melted = p.modelTransform.SceneObject.GetAllInChildren<Wheel>(includeInactive: true).Single();
         Assert.False(melted.SceneObject.ActiveSelf);
         Assert.Equal(Vector3.Zero, melted.Transform.LocalScale);
 
         w.Frames(30);
         Assert.False(p.Enabled);
-        Assert.Equal(1, p.jumpCount);
+        Assert.Equal(1, Jumps(w));
     }
 
     [Fact]
@@ -245,11 +247,10 @@ public sealed class RunnerTests
         p.currentSize = 1.5f;
         p.Transform.Position = new Vector3(0, 0, 20);
 
-        var frames = w.Host.RunUntil(() => p.jumpCount > 0, 40);
+        var frames = w.Host.RunUntil(() => Jumps(w) > 0, 40);
 
         Assert.Equal(16, frames);
         Assert.Equal(Vector3.One, p.modelTransform.LocalScale);
-        Assert.NotNull(p.iceTrailGenerator.currTrail);
     }
 
     [Fact]
@@ -269,7 +270,7 @@ public sealed class RunnerTests
 
         w.Frames(40);
         Assert.Equal(2f, p.currentSize);
-        Assert.Equal(0, p.jumpCount);
+        Assert.Equal(0, Jumps(w));
     }
 
     [Theory]
@@ -286,7 +287,7 @@ public sealed class RunnerTests
         w.Start(p);
         w.Frames(5);
 
-        Assert.Equal(jumps ? 1 : 0, p.jumpCount);
+        Assert.Equal(jumps ? 1 : 0, Jumps(w));
         Assert.Equal(!jumps, p.Enabled);
     }
 
@@ -318,7 +319,7 @@ public sealed class RunnerTests
 
         w.Frames(10);
         Assert.True(p.ballsStack.Count < stacked);
-        w.Host.RunUntil(() => p.jumpCount > 0, 200);
+        w.Host.RunUntil(() => Jumps(w) > 0, 200);
         Assert.True(trail.positions.Count > 2);
     }
 
