@@ -136,7 +136,7 @@ public static class ScreenCanvas
             }),
             Group(shop.Panel, 10, g =>
             {
-                g.mainButtonOf = () => shop.Shop.SelectedButton?.Get<Button>();
+                g.mainButtonOf = () => SelectedSkinButton(shop);
                 g.backButton = shop.Back;
             }),
             Group(win.Panel, 20, g => g.mainButton = win.Next),
@@ -163,6 +163,20 @@ public static class ScreenCanvas
             n.groups = groups;
             n.pause = pauseMenu;
         });
+    }
+
+    /// <summary>The shop's button of the selected skin: the keys start there.</summary>
+    private static Button? SelectedSkinButton(ShopScreen.Parts shop)
+    {
+        var selected = shop.Shop.CurrentSelectedSkin;
+        var grid = shop.Grid.Transform;
+        for (var i = 0; i < grid.ChildCount; i++)
+        {
+            var cell = grid.GetChild(i).SceneObject;
+            if (cell.ActiveSelf && cell.Get<ShopButton>() is { } b && b.skin == selected) return cell.Get<Button>();
+        }
+
+        return null;
     }
 
     /// <summary>A strip near the bottom asking for sideways drags, with a hand that swings to its right point.</summary>

@@ -12,7 +12,8 @@ public static class UiFocus
     /// The button of <paramref name="candidates"/> that lies next from <paramref name="from"/> in
     /// <paramref name="direction"/> (screen axes, y up), or null when none lies that way. Centres are
     /// compared: the nearest ahead wins, a step sideways counting <see cref="SidewaysWeight"/> times a step
-    /// ahead, so a grid moves along its rows and columns.
+    /// ahead, so a grid moves along its rows and columns and a list to its next row even when that row's
+    /// button sits a little aside.
     /// </summary>
     public static Button? Neighbour(Button from, Vector2 direction, IReadOnlyList<Button> candidates)
     {
@@ -32,7 +33,7 @@ public static class UiFocus
             // Half a pixel of tolerance: buttons in one row must not count as lying above each other.
             if (ahead <= 0.5f) continue;
             var sideways = MathF.Abs(delta.X * d.Y - delta.Y * d.X);
-            var score = ahead + SidewaysWeight * sideways;
+            var score = ahead * ahead + SidewaysWeight * SidewaysWeight * sideways * sideways;
             if (score < bestScore)
             {
                 bestScore = score;

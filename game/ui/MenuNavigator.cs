@@ -17,12 +17,34 @@ public sealed class MenuNavigator : Component
 
     private FocusGroup? top;
     private Button? ringed;
-    private Button? lastHovered;
+    private Vector2 lastPointer;
 
     /// <summary>The screen that has the keys now, or null while playing.</summary>
     public FocusGroup? Top => top;
 
     protected override void OnFrame()
+    {
+        Settle();
+        if (top == null)
+        {
+            if (Controls.WentDown(MenuAction.Pause)) pause?.Pause();
+        }
+        else
+        {
+            KeepFocusValid(top);
+            FollowMouse(top);
+            if (Controls.WentDown(MenuAction.Submit)) UiInput.Current.Focused?.Click();
+            else if (Controls.WentDown(MenuAction.Back) || (top.pauseKeyGoesBack && Controls.WentDown(MenuAction.Pause))) top.GoBack();
+            else if (Direction() is { } d && UiInput.Current.Focused is { } from && UiFocus.Neighbour(from, d, top.Buttons) is { } next) Focus(next);
+        }
+
+        // A press may have opened or closed a screen: its focus and its ring show from this frame on.
+        Settle();
+        ShowRing(top != null ? UiInput.Current.Focused : null);
+    }
+
+    /// <summary>Gives the focus to the top screen when it changes: its main button when it has just opened, else where it was.</summary>
+    private void Settle()
     {
         var current = TopGroup();
         if (current != top)
@@ -33,23 +55,6 @@ public sealed class MenuNavigator : Component
         }
 
         foreach (var g in groups) g.wasOpen = g.IsOpen;
-
-        if (top == null)
-        {
-            ShowRing(null);
-            if (Controls.WentDown(MenuAction.Pause)) pause?.Pause();
-            return;
-        }
-
-        KeepFocusValid(top);
-        FollowMouse(top);
-
-        if (Controls.WentDown(MenuAction.Submit)) UiInput.Current.Focused?.Click();
-        else if (Controls.WentDown(MenuAction.Back) || (top.pauseKeyGoesBack && Controls.WentDown(MenuAction.Pause))) top.GoBack();
-        else if (Direction() is { } d && UiInput.Current.Focused is { } from && UiFocus.Neighbour(from, d, top.Buttons) is { } next) Focus(next);
-
-        // The screen may have changed under the press; the next frame settles the focus on the new one.
-        ShowRing(top.IsOpen ? UiInput.Current.Focused : null);
     }
 
     protected override void OnDisabled() => ShowRing(null);
@@ -77,14 +82,14 @@ public sealed class MenuNavigator : Component
         Focus(group.MainButton());
     }
 
-    // Only a change of what is under the mouse moves the focus, so a mouse resting on a button does not
-    // take the focus back from the keys.
+    // Only a mouse that moves takes the focus: a screen sliding in under a resting mouse, or a mouse
+    // resting on a button, leaves the focus to the keys.
     private void FollowMouse(FocusGroup group)
     {
-        var hovered = UiInput.Current.Hovered;
-        if (hovered == lastHovered) return;
-        lastHovered = hovered;
-        if (hovered != null && group.Contains(hovered)) Focus(hovered);
+        var at = Pointer.Position;
+        var moved = at != lastPointer;
+        lastPointer = at;
+        if (moved && UiInput.Current.Hovered is { } hovered && group.Contains(hovered)) Focus(hovered);
     }
 
     private void ShowRing(Button? button)
