@@ -46,7 +46,7 @@ public static class PauseScreens
             p.transitionTime = 0.35f;
             p.unscaledTime = true;
         });
-        screen.Add<Image>(i => i.Color = new Color(0.88f, 0.94f, 1f, 0.97f));
+        screen.Add<Image>(i => i.Color = new Color(0.88f, 0.94f, 1f));
 
         var title = UiKit.Rect("SettingsTitle", screen, new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(1000, 180));
         UiKit.Label(title, "SETTINGS", 130, Color.White, new Color(0.2f, 0.45f, 0.85f));
