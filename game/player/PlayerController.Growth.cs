@@ -88,10 +88,13 @@ public sealed partial class PlayerController
                 IceOff();
                 SnowEffectsOn();
                 StopMelting();
-                snowBallCollectionRoutine = StartRoutine(SnowBallCollection());
+                StartSnowBallCollection();
                 break;
         }
     }
+
+    /// <summary>Starts a collection routine and keeps its handle (level start, reaching snow, a platform landing).</summary>
+    internal void StartSnowBallCollection() => snowBallCollectionRoutine = StartRoutine(SnowBallCollection());
 
     private void StopCollection()
     {
