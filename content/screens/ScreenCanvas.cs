@@ -91,7 +91,7 @@ public static class ScreenCanvas
             m.shopBackButton = shop.Back;
         });
         root.Add<FirstLevelHint>(h => h.ui = ui);
-        Navigation(root, menu, shop, win, lose, pause, settings, quit);
+        Navigation(root, menu, shop, win, lose, pause, settings, quit, fade);
         win.Panel.SceneObject.Add<LevelBonus>(b =>
         {
             b.panel = win.Panel;
@@ -103,7 +103,7 @@ public static class ScreenCanvas
 
     /// <summary>The pause and quit panels' behaviour, and which screen's buttons the keys and the gamepad reach.</summary>
     private static void Navigation(SceneObject root, StartScreen.Parts menu, ShopScreen.Parts shop, EndScreens.Win win, EndScreens.Lose lose,
-        PauseScreens.Pause pause, SettingsScreen settings, PauseScreens.Quit quit)
+        PauseScreens.Pause pause, SettingsScreen settings, PauseScreens.Quit quit, Image fade)
     {
         var pauseMenu = pause.Panel.SceneObject.Add<PauseMenu>(p =>
         {
@@ -162,6 +162,7 @@ public static class ScreenCanvas
         {
             n.groups = groups;
             n.pause = pauseMenu;
+            n.fade = fade;
         });
     }
 

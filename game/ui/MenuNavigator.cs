@@ -15,6 +15,9 @@ public sealed class MenuNavigator : Component
     public FocusGroup[] groups = [];
     public PauseMenu? pause;
 
+    /// <summary>The full-screen fade: while it is not clear (a level is loading) the keys do nothing.</summary>
+    public Graphic? fade;
+
     private FocusGroup? top;
     private Button? ringed;
     private Vector2 lastPointer;
@@ -25,22 +28,26 @@ public sealed class MenuNavigator : Component
     protected override void OnFrame()
     {
         Settle();
-        if (top == null)
-        {
-            if (Controls.WentDown(MenuAction.Pause)) pause?.Pause();
-        }
-        else
-        {
-            KeepFocusValid(top);
-            FollowMouse(top);
-            if (Controls.WentDown(MenuAction.Submit)) UiInput.Current.Focused?.Click();
-            else if (Controls.WentDown(MenuAction.Back) || (top.pauseKeyGoesBack && Controls.WentDown(MenuAction.Pause))) top.GoBack();
-            else if (Direction() is { } d && UiInput.Current.Focused is { } from && UiFocus.Neighbour(from, d, top.Buttons) is { } next) Focus(next);
-        }
+        // Behind a dark screen a level is loading: nothing there to press.
+        if (fade == null || fade.Alpha <= 0) HandleKeys();
 
         // A press may have opened or closed a screen: its focus and its ring show from this frame on.
         Settle();
         ShowRing(top != null ? UiInput.Current.Focused : null);
+    }
+
+    private void HandleKeys()
+    {
+        if (top == null)
+        {
+            if (Controls.WentDown(MenuAction.Pause)) pause?.Pause();
+            return;
+        }
+
+        FollowMouse(top);
+        if (Controls.WentDown(MenuAction.Submit)) UiInput.Current.Focused?.Click();
+        else if (Controls.WentDown(MenuAction.Back) || (top.pauseKeyGoesBack && Controls.WentDown(MenuAction.Pause))) top.GoBack();
+        else if (Direction() is { } d && UiInput.Current.Focused is { } from && UiFocus.Neighbour(from, d, top.Buttons) is { } next) Focus(next);
     }
 
     /// <summary>Gives the focus to the top screen when it changes: its main button when it has just opened, else where it was.</summary>
@@ -54,6 +61,7 @@ public sealed class MenuNavigator : Component
             else Focus(null);
         }
 
+        if (top != null) KeepFocusValid(top);
         foreach (var g in groups) g.wasOpen = g.IsOpen;
     }
 

@@ -187,6 +187,32 @@ public sealed class PauseAndKeysTests
     }
 
     [Fact]
+    public void Keys_pressed_while_the_screen_is_dark_around_a_reload_press_nothing()
+    {
+        using var run = LevelFlowTests.StartAt(level: 2);
+        LevelFlowTests.Play(run);
+        GameManager.Instance!.OnLevelComplete!(true);
+        run.Frames(90);
+        var plays = 0;
+        Ui.playButton.Clicked += () => plays++;
+        Key(run, ControlKey.Enter);
+        Assert.Equal(3, LevelManager.Instance!.CurrentLevel);
+
+        // The start screen is back behind the fade long before the fade clears.
+        var frames = run.Host.RunUntil(() =>
+        {
+            run.Host.Pointer.TapKey(ControlKey.Enter);
+            return Ui.fadeImage.Alpha == 0;
+        }, 300);
+        Assert.True(frames > 40);
+        Assert.Equal(0, plays);
+        Assert.Equal(3, LevelManager.Instance.CurrentLevel);
+
+        Key(run, ControlKey.Enter);
+        Assert.Equal(1, plays);
+    }
+
+    [Fact]
     public void Arrows_browse_the_shop_enter_buys_or_selects_and_the_way_back_returns_to_the_shop_button()
     {
         using var run = LevelFlowTests.StartAt(level: 1, coins: 700);
