@@ -127,7 +127,7 @@ public sealed partial class DesktopWindow : IDisposable
         bool? written = null;
         while (true)
         {
-            closed = Raylib.WindowShouldClose() || closeRequested;
+            closed = Raylib.WindowShouldClose() || closeRequested || host.World.QuitRequested;
             if (closed && fullPath == null) break;
             var final = closed || (maxFrames is { } n && frames + 1 >= n);
             if (final && fullPath != null) renderer.CapturePath = fullPath;

@@ -14,7 +14,7 @@ public sealed partial class PlayerController
     public const float ArrowHideSeconds = 0.3f;
 
     /// <summary>How far in front of the game camera a diamond ends its flight.</summary>
-    public const float DiamondTargetDepth = 2.5f;
+    public const float DiamondTargetDepth = 8;
     public const float FinishTurnSeconds = 0.3f;
 
     /// <summary>Set by an obstacle that threw the runner down; a defeated runner ignores every later obstacle.</summary>
@@ -68,6 +68,8 @@ public sealed partial class PlayerController
         isDefeated = true;
         StopMelting();
         StopCollection();
+        // Thrown down in mid-air: there is no landing to come, and no steering of a body that is gone.
+        CancelJump();
         Enabled = false;
         while (ballsStack.Count > 0) KnockOff(ballsStack.Pop());
         if (temporarySnowBall != null)

@@ -101,6 +101,14 @@ public sealed partial class PlayerController
         }
     }
 
+    private void CancelJump()
+    {
+        landingCheck?.Kill();
+        landingCheck = null;
+        StopRoutine(jumpInputRoutine);
+        jumpInputRoutine = null;
+    }
+
     private void CheckLanding()
     {
         landingCheck = null;
