@@ -43,6 +43,7 @@ public sealed partial class PlayerController
         // A defeat is final: a runner without a ragdoll can still be swept by a moving obstacle, and that
         // must neither burst balls it no longer has nor end the level a second time.
         if (isDefeated) return;
+        if (!isBot) Sounds.Play(Sfx.Hit);
 
         var t = temporarySnowBall != null ? 1 : 0;
         if (ballsStack.Count + t >= 4)
@@ -107,6 +108,7 @@ public sealed partial class PlayerController
     private void Bump(Collider player)
     {
         var playerPosition = (player.SceneObject.GetInParent<PlayerController>()?.Transform ?? player.Transform).Position;
+        Sounds.Play(Sfx.Bump);
         var away = Transform.Position - playerPosition;
         away.Y = 0;
         // Two runners at the very same spot have no "away"; the bot is then only sparked, not pushed.
@@ -121,6 +123,7 @@ public sealed partial class PlayerController
 
     private void PickUpDiamond(Collider diamond)
     {
+        Sounds.Play(Sfx.Chime);
         ParticlesManager.Instance?.SpawnParticle("DiamondCollectionParticles", diamond.Transform.Position, false);
         MoveDiamondToUI(diamond.Transform);
         diamond.Enabled = false;
