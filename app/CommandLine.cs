@@ -13,6 +13,12 @@ internal sealed class AppOptions(ParseResult result)
     public bool Has(Option option) => result.GetResult(option) is { Implicit: false };
 
     public bool Help => Has(CommandLine.Help);
+
+    /// <summary>True when a shell asked for completions (the <c>[suggest]</c> directive).</summary>
+    public bool WantsCompletions => CommandLine.AsksForCompletions(result);
+
+    /// <summary>Writes the completions a shell asked for.</summary>
+    public int WriteCompletions(TextWriter output) => result.Invoke(new InvocationConfiguration { Output = output });
 }
 
 /// <summary>
@@ -46,6 +52,12 @@ internal static class CommandLine
     public static AppOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
         var result = Root.Parse(args, Config);
+        if (AsksForCompletions(result))
+        {
+            error = null;
+            return new AppOptions(result);
+        }
+
         error = FirstError(result);
         return error == null ? new AppOptions(result) : null;
     }
@@ -84,6 +96,9 @@ internal static class CommandLine
         if (o.Get(Screenshot) is { } shot && ScreenshotProblem(shot) is { } problem) return problem;
         return null;
     }
+
+    internal static bool AsksForCompletions(ParseResult result) =>
+        Root.Directives.OfType<System.CommandLine.Completions.SuggestDirective>().Any(d => result.GetResult(d) != null);
 
     /// <summary>What is wrong with a screenshot path before any frame runs, or null.</summary>
     private static string? ScreenshotProblem(string path)

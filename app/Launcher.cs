@@ -22,6 +22,9 @@ internal static class Launcher
     /// <summary>Called once the first scene is up; lets a test reach the running world.</summary>
     internal static Action<EngineHost>? Started { get; set; }
 
+    /// <summary>Called on the signal's thread once a signal has committed the settings; for tests.</summary>
+    internal static Action? SignalCommitted { get; set; }
+
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         var options = CommandLine.Parse(args, out var error);
@@ -31,6 +34,8 @@ internal static class Launcher
             stderr.WriteLine(CommandLine.Usage);
             return BadUsage;
         }
+
+        if (options.WantsCompletions) return options.WriteCompletions(stdout);
 
         if (options.Help)
         {
@@ -50,7 +55,7 @@ internal static class Launcher
         }
 
         using var logFile = LogFile.Open(Path.Combine(dataDir, "frostline.log"), stderr);
-        using var echo = new TeeWriter(stdout, logFile);
+        using var echo = new TeeWriter(stdout, logFile, stderr);
         try
         {
             return Play(options, dataDir, echo, stderr);
@@ -100,7 +105,7 @@ internal static class Launcher
             host.Start();
             Started?.Invoke(host);
             var frames = options.Get(CommandLine.Frames);
-            for (var frame = 0; !stop && (frames is not { } n || frame < n); frame++) host.Frame(1f / 60f);
+            for (var frame = 0; !stop && !host.World.QuitRequested && (frames is not { } n || frame < n); frame++) host.Frame(1f / 60f);
             return Ok;
         }
         catch (Exception e)
@@ -118,6 +123,7 @@ internal static class Launcher
         void Handle(PosixSignalContext context)
         {
             settings.Commit();
+            SignalCommitted?.Invoke();
             if (stop == null) return;
             context.Cancel = true;
             stop();
@@ -155,7 +161,7 @@ internal static class Launcher
 /// Writes each line to standard output and to the run's log file. Standard output is best effort too: a
 /// closed or full one is reported once on standard error and left alone.
 /// </summary>
-internal sealed class TeeWriter(TextWriter first, TextWriter second) : TextWriter
+internal sealed class TeeWriter(TextWriter first, TextWriter second, TextWriter problems) : TextWriter
 {
     private bool firstBroken;
 
@@ -197,7 +203,7 @@ internal sealed class TeeWriter(TextWriter first, TextWriter second) : TextWrite
             firstBroken = true;
             try
             {
-                Console.Error.WriteLine($"frostline: standard output cannot be written ({e.Message}); the log goes to the log file only");
+                problems.WriteLine($"frostline: standard output cannot be written ({e.Message}); the log goes to the log file only");
             }
             catch (IOException)
             {

@@ -63,6 +63,7 @@ public static class CharacterTemplates
     {
         var ball = Part("Snowball", Meshes.Sphere, Palette.Snow(), Vector3.Zero, null);
         ball.Transform.LocalScale = new Vector3(2 * BallRadius);
+        ball.Layer = Layers.Require("Snow");
         ball.Add<SphereCollider>(c =>
         {
             c.Radius = 0.5f;
@@ -84,7 +85,7 @@ public static class CharacterTemplates
             b.IsKinematic = true;
             b.Constraints = BodyConstraints.FreezeRotation;
         });
-        root.Add<SphereCollider>(c =>
+        var mainCollider = root.Add<SphereCollider>(c =>
         {
             c.IsTrigger = true;
             c.Radius = 0.55f;
@@ -94,6 +95,8 @@ public static class CharacterTemplates
         {
             g.maxWidth = 1.1f;
             g.subdivisions = 4;
+            // A ring every few frames at running speed keeps the path smooth with a third of the points.
+            g.minDistBetweenPoints = 0.3f;
             g.trailMat = IceTrailMaterial;
             // Flat and wide: half-widths to the sides, a slab reaching down to the water and just above the snow line.
             g.radiusCurve = new Curve(new CurveKey(0, 1), new CurveKey(0.25f, 0.3f), new CurveKey(0.5f, 1), new CurveKey(0.75f, 0.12f), new CurveKey(1, 1));
@@ -137,6 +140,7 @@ public static class CharacterTemplates
             wk.speed = bot.Speed;
             wk.endBehaviour = WalkerEnd.Stop;
         });
+        var ragdoll = SnowmanRagdoll.Attach(root, body.Transform, rb, mainCollider, anim);
 
         root.Add<PlayerController>(p =>
         {
@@ -161,6 +165,7 @@ public static class CharacterTemplates
             p.trailParticles = iceParticles;
             p.iceTrailGenerator = ice;
             p.infinityControl = drag;
+            p.ragdollActivator = ragdoll;
             p.movementSpeed = bot?.Speed ?? 6;
             p.rotationSpeed = 5000;
             p.snowBallCollectionTime = 0.55f;

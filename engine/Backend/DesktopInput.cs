@@ -14,11 +14,22 @@ internal sealed class DesktopInput : IInputSource, IControlSource
     private static readonly KeyboardKey[] KeyMap =
     [
         KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.A, KeyboardKey.D,
-        KeyboardKey.W, KeyboardKey.S, KeyboardKey.Space, KeyboardKey.Enter, KeyboardKey.Escape,
+        KeyboardKey.W, KeyboardKey.S, KeyboardKey.Space, KeyboardKey.Enter, KeyboardKey.Escape, KeyboardKey.KpEnter,
+    ];
+
+    // In the order of PadButton.
+    private static readonly GamepadButton[] PadMap =
+    [
+        GamepadButton.RightFaceDown, GamepadButton.RightFaceRight, GamepadButton.RightFaceLeft, GamepadButton.RightFaceUp,
+        GamepadButton.MiddleRight, GamepadButton.MiddleLeft,
+        GamepadButton.LeftFaceUp, GamepadButton.LeftFaceDown, GamepadButton.LeftFaceLeft, GamepadButton.LeftFaceRight,
     ];
 
     private readonly bool[] down = new bool[KeyMap.Length];
     private readonly bool[] pressed = new bool[KeyMap.Length];
+    private readonly bool[] padDown = new bool[PadMap.Length];
+    private readonly bool[] padPressed = new bool[PadMap.Length];
+    private CursorShape cursor;
     private int touchCount;
 
     public int ScreenWidth { get; private set; } = 1;
@@ -40,6 +51,17 @@ internal sealed class DesktopInput : IInputSource, IControlSource
 
     public bool WentDown(ControlKey key) => pressed[(int)key];
 
+    public bool IsDown(PadButton button) => padDown[(int)button];
+
+    public bool WentDown(PadButton button) => padPressed[(int)button];
+
+    public void SetCursor(CursorShape shape)
+    {
+        if (shape == cursor) return;
+        cursor = shape;
+        Raylib.SetMouseCursor(shape == CursorShape.Hand ? MouseCursor.PointingHand : MouseCursor.Default);
+    }
+
     public PointerState Sample()
     {
         ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
@@ -52,6 +74,12 @@ internal sealed class DesktopInput : IInputSource, IControlSource
         }
 
         GamepadConnected = Raylib.IsGamepadAvailable(0);
+        for (var i = 0; i < PadMap.Length; i++)
+        {
+            padDown[i] = GamepadConnected && Raylib.IsGamepadButtonDown(0, PadMap[i]);
+            padPressed[i] = GamepadConnected && Raylib.IsGamepadButtonPressed(0, PadMap[i]);
+        }
+
         var stick = GamepadConnected ? Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX) : 0;
         StickX = MathF.Abs(stick) < StickDeadZone ? 0 : Math.Clamp(stick, -1, 1);
 

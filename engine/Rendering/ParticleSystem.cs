@@ -340,12 +340,18 @@ public sealed class ParticleSystem : Component
         return (x >> 8) * (1f / 16777216f);
     }
 
-    private void ForChildren(Action<ParticleSystem> action)
+    // Walks the hierarchy in place: playing a pooled burst must not allocate.
+    private void ForChildren(Action<ParticleSystem> action) => ForSystemsUnder(SceneObject, action);
+
+    private void ForSystemsUnder(SceneObject o, Action<ParticleSystem> action)
     {
-        var children = SceneObject.GetAllInChildren<ParticleSystem>(includeInactive: true);
-        foreach (var c in children)
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c != this) action(c);
+            if (components[i] is ParticleSystem p && p != this) action(p);
         }
+
+        var t = o.Transform;
+        for (var i = 0; i < t.ChildCount; i++) ForSystemsUnder(t.GetChild(i).SceneObject, action);
     }
 }

@@ -90,8 +90,8 @@ public static partial class DataFile
         var aside = $"{path}.bad-{stamp}";
         for (var n = 1; EntryExists(aside); n++) aside = $"{path}.bad-{stamp}-{n}";
 
-        var isFolder = Directory.Exists(path) && new DirectoryInfo(path).LinkTarget == null;
-        if (isFolder) Directory.Move(path, aside);
+        // Both rename the entry itself: a link to a folder moves as a link.
+        if (Directory.Exists(path)) Directory.Move(path, aside);
         else File.Move(path, aside);
         return aside;
     }

@@ -113,11 +113,12 @@ public sealed class UiDrawPlan
         {
             tinted = button.TargetGraphic;
             tint = button.CurrentTint;
-            if (button.IsPressed && button.PressedScale != 1 && o.Get<UiRect>() is { } pressed)
+            var scale = button.DrawScale;
+            if (scale != 1 && o.Get<UiRect>() is { } scaled)
             {
-                // Shrinks about the button's centre, children included.
-                var centre = Vector3.Transform(new Vector3(pressed.Rect.Center, 0), t.LocalToWorld * extra);
-                extra *= Matrix4x4.CreateTranslation(-centre) * Matrix4x4.CreateScale(button.PressedScale, button.PressedScale, 1) * Matrix4x4.CreateTranslation(centre);
+                // About the button's centre, children included.
+                var centre = Vector3.Transform(new Vector3(scaled.Rect.Center, 0), t.LocalToWorld * extra);
+                extra *= Matrix4x4.CreateTranslation(-centre) * Matrix4x4.CreateScale(scale, scale, 1) * Matrix4x4.CreateTranslation(centre);
             }
         }
 

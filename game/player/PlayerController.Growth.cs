@@ -20,6 +20,7 @@ public sealed partial class PlayerController
         var surface = layer == waterLayer ? Surface.Water : layer == yardStickLayer ? Surface.Yardstick : Surface.Snow;
         if (isBlob) UpdateBlob(surface);
         else UpdateSnowman(surface);
+        if (!isBot && surface != Surface.Yardstick) Sounds.PlayEvery(IceTrailIsCurrent ? Sfx.Crackle : Sfx.Crunch, Sfx.RollEvery);
     }
 
     private enum Surface
@@ -41,6 +42,7 @@ public sealed partial class PlayerController
                     SnowEffectsOff();
                     trailParticles.Play();
                     iceTrailGenerator.GenerateNewTrail();
+                    if (!isBot) Sounds.Play(Sfx.Splash);
                 }
 
                 break;
@@ -88,10 +90,13 @@ public sealed partial class PlayerController
                 IceOff();
                 SnowEffectsOn();
                 StopMelting();
-                snowBallCollectionRoutine = StartRoutine(SnowBallCollection());
+                StartSnowBallCollection();
                 break;
         }
     }
+
+    /// <summary>Starts a collection routine and keeps its handle (level start, reaching snow, a platform landing).</summary>
+    internal void StartSnowBallCollection() => snowBallCollectionRoutine = StartRoutine(SnowBallCollection());
 
     private void StopCollection()
     {
@@ -121,6 +126,7 @@ public sealed partial class PlayerController
 
     private void IceOn()
     {
+        if (!isBot) Sounds.Play(Sfx.Splash);
         trailParticles.Play();
         iceTrailGenerator.GenerateNewTrail();
     }

@@ -137,7 +137,7 @@ public sealed partial class PlayerController : Component
         {
             // The radius comes first so the collection routine's first step already grows a real ball.
             ballRadius = snowBallTemplate.Transform.LocalScale.X / 2;
-            snowBallCollectionRoutine = StartRoutine(SnowBallCollection());
+            StartSnowBallCollection();
         }
 
         if (!isBot) CameraController.Instance?.SetTarget(cameraOffsetDataTra.SceneObject);

@@ -41,9 +41,6 @@ public sealed class ShopManager : Component
         }
     }
 
-    /// <summary>The button that carries the selected thumb; none before the first selection.</summary>
-    public ShopButton? SelectedButton => currentSelectedShopButton;
-
     protected override void OnCreated()
     {
         RunState.Of<Shared>().instance = this;

@@ -70,6 +70,11 @@ public sealed class CommandLineTests
         foreach (var option in new[] { "--data-dir DIR", "--headless", "--frames N", "--dev", "--level N", "--seed N", "--screenshot FILE", "--bench-frames N", "--help" })
             Assert.Contains("\n  " + option + " ", help);
         Assert.Contains("needs --frames", help);
+
+        // Shells ask for completions through the suggest directive.
+        var completions = new StringWriter();
+        Assert.Equal(0, Launcher.Run(["[suggest]", "--scr"], completions, TextWriter.Null));
+        Assert.Equal("--screenshot", completions.ToString().Trim());
     }
 
     [Fact]

@@ -38,6 +38,7 @@ public sealed class DataFolderTests : IDisposable
             case "settings is a fifo": MakeFifo("settings.json"); break;
             case "settings links to /dev/zero": File.CreateSymbolicLink(At("settings.json"), "/dev/zero"); break;
             case "settings is a folder": Directory.CreateDirectory(At("settings.json")); break;
+            case "settings links to a folder": File.CreateSymbolicLink(At("settings.json"), Directory.CreateDirectory(At("elsewhere")).FullName); break;
             case "settings is too large": Write("settings.json", "{\"currentCoins\":5,\"x\":\"" + new string(' ', 70_000) + "\"}"); break;
             case "settings is not json": Write("settings.json", "{ this is not json"); break;
             case "settings starts with a BOM": File.WriteAllBytes(At("settings.json"), [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("""{"currentCoins":120,"currentLevel":4}""")]); break;
@@ -62,6 +63,7 @@ public sealed class DataFolderTests : IDisposable
     [InlineData("settings is a fifo", 1, "settings.json")]
     [InlineData("settings links to /dev/zero", 1, "settings.json")]
     [InlineData("settings is a folder", 1, "settings.json")]
+    [InlineData("settings links to a folder", 1, "settings.json")]
     [InlineData("settings is too large", 1, "settings.json")]
     [InlineData("settings is not json", 1, "settings.json")]
     [InlineData("settings starts with a BOM", 0, null)]
@@ -95,6 +97,10 @@ public sealed class DataFolderTests : IDisposable
             Assert.Contains(kept, first.Errors[0]);
             if (original != null) Assert.Equal(original, File.ReadAllBytes(kept));
         }
+
+        // The level start went on numbering after the last readable event, or began anew.
+        using (var last = JsonDocument.Parse(File.ReadLines(At("analytics.jsonl")).Last()))
+            Assert.Equal(name.StartsWith("seq is ", StringComparison.Ordinal) ? 5 : 1, last.RootElement.GetProperty("seq").GetInt64());
 
         // What was wrong is fixed for good: the next start has nothing to say, unless the fault is still there.
         var second = await Start();

@@ -33,14 +33,7 @@ public sealed class RagdollTests : IDisposable
         var f = new Figure { Root = new SceneObject("figure") };
         f.MainCollider = f.Root.Add<CapsuleCollider>(c => { c.Height = 2.4f; c.Centre = new Vector3(0, 1.2f, 0); });
         f.MainBody = f.Root.Add<RigidBody>(b => b.IsKinematic = true);
-        f.Animator = withAnimator
-            ? f.Root.Add<AnimationController>(a =>
-            {
-                a.AddState("Idle", new AnimationClip("Idle", 1));
-                a.AddState("GetUpFromBack", new AnimationClip("GetUpFromBack", 1), loop: false);
-                a.AddState("GetUpFromFront", new AnimationClip("GetUpFromFront", 1), loop: false);
-            })
-            : null;
+        f.Animator = withAnimator ? f.Root.Add<AnimationController>() : null;
 
         SceneObject Limb(string name, Transform? parent, Vector3 local, float radius, RigidBody? joinedTo)
         {
@@ -58,6 +51,18 @@ public sealed class RagdollTests : IDisposable
         f.Hips = hips.Transform;
         f.Chest = chest.Transform;
         f.Head = head.Transform;
+        if (f.Animator != null)
+        {
+            // Standing, and two getting-up states that hold the standing pose, so a blend is easy to read.
+            foreach (var name in new[] { "Stand", "GetUpFromBack", "GetUpFromFront" })
+            {
+                var clip = new AnimationClip(name, 1)
+                    .AddPosition("Hips", Interpolation.Linear, (0, new Vector3(0, 0.5f, 0)), (1, new Vector3(0, 0.5f, 0)))
+                    .AddRotation("Hips", Interpolation.Linear, (0, Quaternion.Identity), (1, Quaternion.Identity))
+                    .AddRotation("Hips/Chest", Interpolation.Linear, (0, Quaternion.Identity), (1, Quaternion.Identity));
+                f.Animator.AddState(name, clip, loop: name == "Stand");
+            }
+        }
 
         f.Activator = f.Root.Add<RagdollActivator>(r =>
         {
@@ -262,6 +267,40 @@ public sealed class RagdollTests : IDisposable
         Assert.False(f.Activator.IsTransitioning);
         Assert.False(f.Activator.isRagdoll);
         Assert.True(f.Animator.Enabled);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Getting_up_blends_the_lying_pose_into_the_animation_over_the_transition(bool lerpPos)
+    {
+        var f = Build(configure: r => r.lerpPos = lerpPos);
+        host.FrameTime = 0.0625f;
+        host.RunFrames(1);
+        f.Activator.EnableRagdoll();
+        host.RunFrames(1);
+        foreach (var rb in f.Limbs) rb.IsKinematic = true;
+        f.Root.Transform.Position = Vector3.Zero;
+        f.Hips.Position = new Vector3(3, 0.1f, 5); // lying lower than it stands
+        f.Hips.LocalRotation = Quaternion.Identity;
+        var lying = MathEx.AngleAxis(90, Vector3.UnitX);
+        f.Chest.LocalRotation = lying;
+
+        f.Activator.DisableRagdoll(true);
+
+        // The first blended frame shows the lying pose unchanged. The character's new body is a plain one and
+        // settles under gravity, so the animated hips stand 0.5 above wherever the character is.
+        host.RunFrames(1);
+        Assert.True(MathEx.Angle(lying, f.Chest.LocalRotation) < 0.01f);
+        Assert.Equal(lerpPos ? 0.1f : f.Root.Transform.Position.Y + 0.5f, f.Hips.Position.Y, 4);
+
+        // Frame 17 blends at t = 16 / 16 / 2 = 0.5: half way in rotation, and in height when the position blends.
+        host.RunFrames(16);
+        var standing = f.Root.Transform.Position.Y + 0.5f;
+        Assert.Equal(45, MathEx.Angle(Quaternion.Identity, f.Chest.LocalRotation), 1);
+        Assert.Equal(lerpPos ? (0.1f + standing) / 2 : standing, f.Hips.Position.Y, 3);
+        Assert.Equal(3, f.Hips.Position.X, 3);
+        Assert.Equal(5, f.Hips.Position.Z, 3);
     }
 
     [Fact]

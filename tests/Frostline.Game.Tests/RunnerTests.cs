@@ -233,6 +233,31 @@ public sealed class RunnerTests
     }
 
     [Fact]
+    public void A_melt_that_ended_in_a_jump_does_not_keep_the_next_water_from_melting()
+    {
+        using var w = new RunnerWorld(Sixteenth);
+        w.Piece("Water", -10, 10);
+        w.Piece("Platform", 10, 20);
+        w.Piece("Water", 20, 100);
+        var p = w.Runner(tune: r => r.movementSpeed = 0);
+        w.Start(p);
+        Assert.Equal(1, Jumps(w));
+
+        // What a landing on a platform does: the runner runs again and collects.
+        p.Transform.Position = new Vector3(0, 0, 15);
+        p.Enabled = true;
+        p.StartSnowBallCollection();
+        w.Frames(20);
+        Assert.NotEmpty(p.ballsStack);
+        p.Transform.Position = new Vector3(0, 0, 25);
+        w.Frames(1);
+
+        Assert.Equal(2, w.Lines.Count(l => l == "Starting SnowBallMelting"));
+        Assert.True(p.snowBallMeltingRoutine!.IsRunning);
+        Assert.NotNull(p.iceTrailGenerator.currTrail);
+    }
+
+    [Fact]
     public void A_blob_shrinks_at_its_rate_over_water_and_jumps_when_back_at_its_start_size()
     {
         using var w = new RunnerWorld(Sixteenth);
@@ -251,6 +276,7 @@ public sealed class RunnerTests
 
         Assert.Equal(16, frames);
         Assert.Equal(Vector3.One, p.modelTransform.LocalScale);
+        Assert.Null(p.iceTrailGenerator.currTrail); // the jump ends the ice trail it was laying
     }
 
     [Fact]

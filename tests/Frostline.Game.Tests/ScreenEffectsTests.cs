@@ -123,6 +123,7 @@ public sealed class ScreenEffectsTests
     {
         using var run = LevelFlowTests.StartAt(1, coins: 5);
         LevelFlowTests.Play(run);
+        PlayerController.Instance!.movementSpeed = 0; // no diamond adds to the count meanwhile
         GameManager.Instance!.OnLevelComplete!(true);
         run.Frames(80); // the slide and the reveal take 1.45 s
         Assert.Equal("5", Ui.coinsText.Text);
@@ -141,6 +142,7 @@ public sealed class ScreenEffectsTests
     {
         using var run = LevelFlowTests.StartAt(1, coins: 5);
         LevelFlowTests.Play(run);
+        PlayerController.Instance!.movementSpeed = 0; // no diamond adds to the count meanwhile
         GameManager.Instance!.OnLevelComplete!(true);
         run.Frames(framesOnWinScreen);
 

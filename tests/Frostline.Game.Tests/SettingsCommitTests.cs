@@ -53,11 +53,17 @@ public sealed class SettingsCommitTests : IDisposable
     public async Task A_signal_commits_a_pending_change_and_ends_the_run(PosixSignal signal)
     {
         var started = new TaskCompletionSource();
+        var committed = new TaskCompletionSource();
+        using var release = new ManualResetEventSlim();
+        // The game's own thread is held right after the change, so neither a flush nor the commit timer can
+        // write it: only the signal can.
         Launcher.Started = host =>
         {
             host.World.Settings.SetInt(SavedKeys.Vibration, 0);
             started.SetResult();
+            release.Wait(TimeSpan.FromSeconds(30));
         };
+        Launcher.SignalCommitted = committed.SetResult;
         try
         {
             var run = Task.Run(() => Launcher.Run(["--headless", "--data-dir", dir], TextWriter.Null, TextWriter.Null));
@@ -66,12 +72,17 @@ public sealed class SettingsCommitTests : IDisposable
 
             using (var kill = Process.Start("kill", [signal == PosixSignal.SIGTERM ? "-TERM" : "-INT", Environment.ProcessId.ToString(CultureInfo.InvariantCulture)]))
                 await kill.WaitForExitAsync();
-            Assert.Equal(0, await run.WaitAsync(TimeSpan.FromSeconds(30)));
+            await committed.Task.WaitAsync(TimeSpan.FromSeconds(30));
             Assert.Equal(0, StoredVibration());
+
+            release.Set();
+            Assert.Equal(0, await run.WaitAsync(TimeSpan.FromSeconds(30)));
         }
         finally
         {
+            release.Set();
             Launcher.Started = null;
+            Launcher.SignalCommitted = null;
         }
     }
 

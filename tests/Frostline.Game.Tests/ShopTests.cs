@@ -125,7 +125,7 @@ public sealed class ShopTests
     }
 
     [Fact]
-    public void An_owned_skin_is_selected_free_and_pressing_the_selected_one_again_makes_a_fresh_runner()
+    public void An_owned_skin_is_selected_free_and_pressing_the_selected_one_again_makes_a_fresh_runner_that_then_plays()
     {
         using var run = Start(coins: 5000);
         OpenShop(run);
@@ -144,12 +144,15 @@ public sealed class ShopTests
         Assert.Equal(first.Name, again.Name);
         Assert.Equal(Expected(4), Thumbs());
 
-        // Back to the start screen and play: the fresh blob is the level's only player character.
+        // Back to the start screen and play: the fresh blob is the one that runs, and the only player.
         LevelFlowTests.Click(run, Ui.shopBackButton);
         run.Host.RunUntil(() => !Ui.shopPanel.isOpen && Ui.shopBackButton.Interactable, 120);
+        var start = again.Transform.Position;
         LevelFlowTests.Play(run);
+        run.Frames(30);
         Assert.Same(again, PlayerController.Instance);
         Assert.Same(again, Assert.Single(Players()));
+        Assert.True(again.Transform.Position.Z > start.Z + 1, $"the blob stayed at {again.Transform.Position}");
     }
 
     [Fact]

@@ -1,0 +1,68 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Frostline.Content;
+using Frostline.Engine;
+using Frostline.Game;
+
+namespace Frostline.Bench;
+
+/// <summary>
+/// A frame of level 1 in play with the real content: the player and its rivals running their per-frame work,
+/// twenty knocked-off snowballs loose on the snow as free bodies, and a pooled snow burst every tenth frame.
+/// <see cref="Burst"/> is one pooled burst on its own.
+/// </summary>
+[MemoryDiagnoser]
+public class ContactsFrameBenchmark
+{
+    private HeadlessHost host = null!;
+    private string dataDir = null!;
+    private ParticlesManager particles = null!;
+    private int frame;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        dataDir = Path.Combine(Path.GetTempPath(), "frostline-bench-" + Guid.NewGuid().ToString("N"));
+        host = new HeadlessHost(new FrostlineContent(), new WorldOptions { DataFolder = dataDir, Seed = 1 });
+        host.Start();
+        host.RunUntil(() => LevelManager.hasLoaded, 30);
+        host.RunFrames(2);
+        GameManager.Instance!.OnLevelStart?.Invoke();
+
+        // Everyone stays on the start snow: the runners keep all their per-frame work without leaving the level.
+        foreach (var runner in host.World.FindAll<PlayerController>())
+        {
+            runner.movementSpeed = 0;
+            if (runner.walker != null) runner.walker.speed = 0;
+        }
+
+        var template = Assets.Template(CharacterTemplates.SnowballTemplate);
+        for (var i = 0; i < 20; i++)
+        {
+            var ball = SceneObject.CopyOf(template, new Vector3(-2.5f + (i % 5) * 1.2f, 0.6f + (i / 5) * 0.9f, 4 + (i % 3)), Quaternion.Identity);
+            ball.Add<RigidBody>().Velocity = host.World.Rng.OnUnitSphere() * 5;
+            ball.Get<SphereCollider>()!.Enabled = true;
+            ball.Get<Wheel>()!.Enabled = false;
+        }
+
+        particles = ParticlesManager.Instance!;
+        host.RunFrames(600); // growth under way, balls settled, JIT warm
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        host.Dispose();
+        if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
+    }
+
+    [Benchmark]
+    public void LevelFrame()
+    {
+        if (++frame % 10 == 0) particles.SpawnParticle("SnowExplosion", new Vector3(0, 1, 6), false);
+        host.RunFrames(1);
+    }
+
+    [Benchmark]
+    public ParticleSystem? Burst() => particles.SpawnParticle("HitParticles", new Vector3(1, 1, 6), false);
+}

@@ -1,0 +1,219 @@
+using System.Numerics;
+using Frostline.Engine;
+
+namespace Frostline.Game;
+
+// Contacts: obstacles knock balls off or defeat the runner, the player bumps bots aside, diamonds fly to the
+// coin counter, and the finish line stops bots and sends the player's arrow away.
+public sealed partial class PlayerController
+{
+    public const float KnockOffSpeed = 5;
+    public const float BumpSeconds = 0.3f;
+    public const float DiamondFlightSeconds = 0.4f;
+    public const int CoinsPerDiamond = 10;
+    public const float ArrowHideSeconds = 0.3f;
+
+    /// <summary>How far in front of the game camera a diamond ends its flight.</summary>
+    public const float DiamondTargetDepth = 8;
+    public const float FinishTurnSeconds = 0.3f;
+
+    /// <summary>Set by an obstacle that threw the runner down; a defeated runner ignores every later obstacle.</summary>
+    public bool isDefeated;
+
+    /// <summary>Where the diamond flying now is headed (drawn in the authoring view).</summary>
+    private Vector3? diamondTarget;
+
+    protected override void OnTriggerEntered(Collider other)
+    {
+        if (other.CompareTag("Obstacle")) HitObstacle();
+        if (isBot)
+        {
+            if (other.CompareTag("Player")) Bump(other);
+        }
+        else if (other.CompareTag("Diamond"))
+        {
+            PickUpDiamond(other);
+        }
+
+        if (other.CompareTag("Finish")) CrossFinish(other);
+    }
+
+    private void HitObstacle()
+    {
+        // A defeat is final: a runner without a ragdoll can still be swept by a moving obstacle, and that
+        // must neither burst balls it no longer has nor end the level a second time.
+        if (isDefeated) return;
+        if (!isBot) Sounds.Play(Sfx.Hit);
+
+        var t = temporarySnowBall != null ? 1 : 0;
+        if (ballsStack.Count + t >= 4)
+        {
+            var knocked = 0;
+            if (temporarySnowBall != null)
+            {
+                KnockOff(temporarySnowBall);
+                temporarySnowBall = null;
+                knocked++;
+            }
+
+            for (; knocked < 3; knocked++) KnockOff(ballsStack.Pop());
+            return;
+        }
+
+        Defeat();
+    }
+
+    private void Defeat()
+    {
+        isDefeated = true;
+        StopMelting();
+        StopCollection();
+        // Thrown down in mid-air: there is no landing to come, and no steering of a body that is gone.
+        CancelJump();
+        Enabled = false;
+        while (ballsStack.Count > 0) KnockOff(ballsStack.Pop());
+        if (temporarySnowBall != null)
+        {
+            KnockOff(temporarySnowBall);
+            // The ball has left the runner: keeping its name here would let a later contact knock it off again.
+            temporarySnowBall = null;
+        }
+
+        ragdollActivator?.EnableRagdoll();
+        if (isBot)
+        {
+            if (walker != null) walker.Enabled = false;
+        }
+        else
+        {
+            ReportLevelOutcome(false);
+        }
+
+        if (arrowLookAt != null && !isBot) arrowLookAt.SceneObject.SetActive(false);
+    }
+
+    /// <summary>Sends a ball flying off as a free body; it stays in the scene.</summary>
+    private static void KnockOff(SceneObject ball)
+    {
+        var body = ball.Add<RigidBody>();
+        body.Velocity = Rng.OnUnitSphere() * KnockOffSpeed;
+        var collider = ball.GetInChildren<SphereCollider>(includeInactive: true);
+        if (collider != null) collider.Enabled = true;
+        ball.Transform.SetParent(null, keepWorld: true);
+        var wheel = ball.GetInChildren<Wheel>(includeInactive: true);
+        if (wheel != null) wheel.Enabled = false;
+        ParticlesManager.Instance?.SpawnParticle("SnowExplosion", ball.Transform.Position, false);
+    }
+
+    private void Bump(Collider player)
+    {
+        var playerPosition = (player.SceneObject.GetInParent<PlayerController>()?.Transform ?? player.Transform).Position;
+        Sounds.Play(Sfx.Bump);
+        var away = Transform.Position - playerPosition;
+        away.Y = 0;
+        // Two runners at the very same spot have no "away"; the bot is then only sparked, not pushed.
+        if (away.LengthSquared() > 1e-10f)
+        {
+            var to = Transform.Position + (Vector3.Normalize(away) * bumpForce);
+            Tweens.Position(Transform, to, BumpSeconds).Ease(Ease.OutSine);
+        }
+
+        ParticlesManager.Instance?.SpawnParticle("HitParticles", (Transform.Position + playerPosition) * 0.5f, false);
+    }
+
+    private void PickUpDiamond(Collider diamond)
+    {
+        Sounds.Play(Sfx.Chime);
+        ParticlesManager.Instance?.SpawnParticle("DiamondCollectionParticles", diamond.Transform.Position, false);
+        MoveDiamondToUI(diamond.Transform);
+        diamond.Enabled = false;
+    }
+
+    /// <summary>Flies the diamond to the coin icon in 0.4 s, shrinking it to half, then adds its coins.</summary>
+    public void MoveDiamondToUI(Transform collectDiamondsTra)
+    {
+        var start = collectDiamondsTra.Position;
+        collectDiamondsTra.SetParent(null, keepWorld: true);
+        diamondTarget = CoinIconTarget(start);
+        var startScale = collectDiamondsTra.LocalScale;
+        var endScale = startScale * 0.5f;
+        var diamond = collectDiamondsTra.SceneObject;
+
+        Tweens.Value(0, 1, DiamondFlightSeconds, t =>
+            {
+                // The camera moves on while the diamond flies, so the icon's place is looked up every update.
+                var target = CoinIconTarget(start);
+                diamondTarget = target;
+                collectDiamondsTra.Position = start + ((target - start) * t);
+                collectDiamondsTra.LocalScale = Vector3.Lerp(startScale, endScale, MathEx.Clamp01(t));
+            })
+            .Bind(diamond)
+            .OnComplete(() =>
+            {
+                if (UIManager.Instance is { } ui) ui.Coins += CoinsPerDiamond;
+                diamond.Destroy();
+            });
+    }
+
+    /// <summary>
+    /// The point that the game camera shows where the coin icon shows on the interface camera's screen, a little
+    /// way in front of the camera, so the diamond seen by the game camera ends on the icon. Canvas space is
+    /// screen pixels, so the icon's place on screen is its rectangle's centre.
+    /// </summary>
+    private static Vector3 CoinIconTarget(Vector3 fallback)
+    {
+        var icon = UIManager.Instance?.coinImage;
+        var camera = CameraController.Instance?.mainCam;
+        if (icon is not { IsAlive: true } || camera == null) return fallback;
+        var onScreen = icon.Get<UiRect>() is { } rect ? rect.GetWorldRect().Center : new Vector2(icon.Transform.Position.X, icon.Transform.Position.Y);
+        return camera.ScreenToWorldPoint(new Vector3(onScreen, DiamondTargetDepth));
+    }
+
+    protected override void OnDebugDraw(DebugDraw draw)
+    {
+        if (diamondTarget is not { } target) return;
+        var colour = draw.Color;
+        draw.Color = new Color(1, 0, 0);
+        draw.WireSphere(target, 0.5f);
+        draw.Color = colour;
+    }
+
+    private void CrossFinish(Collider finish)
+    {
+        if (isBot) BotFinish(finish);
+        else PlayerFinish();
+    }
+
+    private void BotFinish(Collider finish)
+    {
+        Enabled = false;
+        if (walker != null) walker.Enabled = false;
+
+        if (finish.Get<FinishLine>()?.finalEnemyTransform is { } end)
+        {
+            var distance = Vector3.Distance(Transform.Position, end.Position);
+            var seconds = movementSpeed > 0 ? distance / movementSpeed : 0;
+            Tweens.Position(Transform, end.Position, seconds)
+                .Bind(SceneObject)
+                .OnComplete(() =>
+                {
+                    anim?.SetTrigger("idle");
+                    Tweens.Rotation(Transform, end.EulerAngles, FinishTurnSeconds).Ease(Ease.OutBack).Bind(SceneObject);
+                });
+        }
+
+        iceTrailGenerator.currTrail = null;
+        snowTrailRenderer.Emitting = false;
+        foreach (var p in snowResidueParticles) p.Stop();
+    }
+
+    private void PlayerFinish()
+    {
+        if (arrowLookAt == null) return;
+        var arrow = arrowLookAt;
+        arrow.Enabled = false;
+        Tweens.Scale(arrow.Transform, Vector3.Zero, ArrowHideSeconds)
+            .Ease(Ease.InBack)
+            .OnComplete(() => arrow.SceneObject.SetActive(false));
+    }
+}
