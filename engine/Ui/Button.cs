@@ -23,6 +23,9 @@ public sealed class Button : Component
     /// <summary>Drawing scale while the pointer is over it or it has the focus (and it can be pressed).</summary>
     public float HoverScale { get; set; } = 1.06f;
 
+    /// <summary>The effect a click plays (by name, through the sound effects); null for a silent button.</summary>
+    public string? ClickSound { get; set; } = "click";
+
     public event Action? Clicked;
 
     /// <summary>Held down with the pointer still over it.</summary>
@@ -47,6 +50,7 @@ public sealed class Button : Component
     public bool Click()
     {
         if (!IsActiveAndEnabled || !Interactable) return false;
+        if (ClickSound != null) World.Current.Sounds.Play(ClickSound);
         Clicked?.Invoke();
         return true;
     }

@@ -136,6 +136,7 @@ public sealed partial class UIManager : Component
 
     private void LevelComplete(bool win)
     {
+        Sounds.Play(win ? Sfx.Win : Sfx.Lose);
         if (win)
         {
             levelClearedText.Text = "LEVEL " + Digits(LevelManager.Instance!.CurrentLevel) + " CLEARED";
