@@ -8,7 +8,7 @@ namespace Frostline.Game;
 /// its main button when it opens, the button last focused there when a screen above it closes, and the
 /// button under the mouse when the mouse moves onto one. Arrows, W/A/S/D or the D-pad move the focus,
 /// Enter, Space or the pad's A press the focused button, and Esc or the pad's B go back. With no screen
-/// open the level is being played: the arrows steer and Esc or Start pause.
+/// open the level is being played: the arrows steer, and Esc, Start or the window losing the focus pause.
 /// </summary>
 public sealed class MenuNavigator : Component
 {
@@ -28,6 +28,9 @@ public sealed class MenuNavigator : Component
     protected override void OnFrame()
     {
         Settle();
+        // The player went to another window: the level waits for them.
+        if (DesktopOptions.LostFocus) pause?.Pause();
+
         // Behind a dark screen a level is loading: nothing there to press.
         if (fade == null || fade.Alpha <= 0) HandleKeys();
 
