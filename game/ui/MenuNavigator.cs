@@ -18,6 +18,9 @@ public sealed class MenuNavigator : Component
     /// <summary>The full-screen fade: while it is not clear (a level is loading) the keys do nothing.</summary>
     public Graphic? fade;
 
+    /// <summary>The mouse's way to pause: shown only while a level is being played.</summary>
+    public Button? pauseButton;
+
     private FocusGroup? top;
     private Button? ringed;
     private Vector2 lastPointer;
@@ -30,6 +33,7 @@ public sealed class MenuNavigator : Component
         Settle();
         // The player went to another window: the level waits for them.
         if (DesktopOptions.LostFocus) pause?.Pause();
+        ShowPauseButton();
 
         // Behind a dark screen a level is loading: nothing there to press.
         if (fade == null || fade.Alpha <= 0) HandleKeys();
@@ -68,7 +72,26 @@ public sealed class MenuNavigator : Component
         foreach (var g in groups) g.wasOpen = g.IsOpen;
     }
 
+    protected override void OnFirstFrame()
+    {
+        if (pauseButton != null) pauseButton.Clicked += PausePressed;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (pauseButton != null) pauseButton.Clicked -= PausePressed;
+    }
+
     protected override void OnDisabled() => ShowRing(null);
+
+    private void PausePressed() => pause?.Pause();
+
+    private void ShowPauseButton()
+    {
+        if (pauseButton == null || pause == null) return;
+        var shown = pause.CanPause;
+        if (pauseButton.SceneObject.ActiveSelf != shown) pauseButton.SceneObject.SetActive(shown);
+    }
 
     private FocusGroup? TopGroup()
     {

@@ -121,6 +121,27 @@ public sealed class PauseAndKeysTests
     }
 
     [Fact]
+    public void The_pause_button_shows_only_during_play_and_a_click_on_it_pauses()
+    {
+        using var run = LevelFlowTests.StartAt(level: 1);
+        var button = World.Current.FindFirst<MenuNavigator>()!.pauseButton!;
+        Assert.False(button.SceneObject.ActiveInHierarchy);
+
+        LevelFlowTests.Play(run);
+        Assert.True(button.SceneObject.ActiveInHierarchy);
+        LevelFlowTests.Click(run, button);
+        Assert.True(Pause.IsPaused);
+        Assert.False(button.SceneObject.ActiveInHierarchy);
+
+        LevelFlowTests.Click(run, Pause.resumeButton);
+        run.Frames(30);
+        Assert.True(button.SceneObject.ActiveInHierarchy);
+        GameManager.Instance!.OnLevelComplete!(true);
+        run.Frames(1);
+        Assert.False(button.SceneObject.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void The_pad_start_button_pauses_and_resumes_but_esc_pauses_nothing_outside_play()
     {
         using var run = LevelFlowTests.StartAt(level: 2);
