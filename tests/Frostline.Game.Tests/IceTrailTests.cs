@@ -117,8 +117,12 @@ public sealed class IceTrailTests
         Assert.True(trail.positions.Count > 40);
     }
 
-    [Fact]
-    public void A_mesh_rebuilt_in_place_through_any_edit_equals_one_built_from_nothing()
+    // A second trail laid after each edit makes the trails take turns with the build buffers; comparing only at
+    // the end lets one trail keep them through every edit.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_mesh_rebuilt_in_place_through_any_edit_equals_one_built_from_nothing(bool compareEachEdit)
     {
         var points = new List<Vector3>();
         var widths = new List<float>();
@@ -131,6 +135,8 @@ public sealed class IceTrailTests
         var curve = new Curve(new CurveKey(0, 1), new CurveKey(0.5f, 0.2f), new CurveKey(1, 1));
         var offset = new Vector3(0, -0.1f, 0);
         var mesh = new Mesh("kept");
+        var otherMesh = new Mesh("other");
+        var other = AlongZ(-5, -4);
         var edits = new (string Name, Action Edit)[]
         {
             ("first build", () => { }),
@@ -153,6 +159,7 @@ public sealed class IceTrailTests
         {
             edit();
             Assert.Same(mesh, MeshGenerator.GenerateMesh(points, curve, widths, 4, offset, 90, mesh));
+            if (!compareEachEdit && name != edits[^1].Name) continue;
             var fresh = MeshGenerator.GenerateMesh(points, curve, widths, 4, offset, 90, null)!;
             Assert.True(fresh.VertexData.SequenceEqual(mesh.VertexData), name + ": vertices");
             Assert.True(fresh.NormalData.SequenceEqual(mesh.NormalData), name + ": normals");
@@ -160,6 +167,8 @@ public sealed class IceTrailTests
             Assert.True(fresh.GetTriangleData(0).SequenceEqual(mesh.GetTriangleData(0)), name + ": triangles");
             Assert.Equal(1, mesh.SubMeshCount);
             Assert.True(mesh.ColorData.IsEmpty, name + ": colours");
+            other.Add(new Vector3(5, 1, other.Count));
+            MeshGenerator.GenerateMesh(other, Round, [.. other.Select(_ => 3f)], 4, Vector3.Zero, 0, otherMesh);
         }
     }
 
