@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Frostline.Engine;
 
@@ -42,7 +41,7 @@ public static class MeshGenerator
         var s = Math.Max(subdivisions, MinSubdivisions);
         var p = CollectionsMarshal.AsSpan(positions);
         var w = CollectionsMarshal.AsSpan(radius);
-        var build = Builds.GetValue(mesh, static _ => new Build());
+        var build = BuildFor(mesh);
         Span<float> ringRadius = s <= 64 ? stackalloc float[s] : new float[s];
         for (var k = 0; k < s; k++) ringRadius[k] = radiusCurve.Evaluate((float)k / s);
 
@@ -52,15 +51,8 @@ public static class MeshGenerator
         var firstRing = Math.Max(0, same - 1);
         var keptPoints = firstRing == 0 ? 0 : build.Count;
         build.Keep(p, w, same, s, meshVerticesOffset, angularOffset, ringRadius);
-        var vertices = Scratch.Vertices(n * s);
-        var normals = Scratch.Normals(n * s);
-        if (firstRing > 0 && !Scratch.Holds(build))
-        {
-            // The build buffers hold another trail: bring in the rings this one keeps.
-            mesh.VertexData[..(firstRing * s)].CopyTo(vertices);
-            mesh.NormalData[..(Math.Max(0, firstRing - 1) * s)].CopyTo(normals);
-        }
-
+        var vertices = build.Vertices.AsSpan(0, n * s);
+        var normals = build.Normals.AsSpan(0, n * s);
         WriteVertices(p, ringRadius, w, s, meshVerticesOffset, angularOffset, firstRing, build.Axes, vertices);
         var triangles = Scratch.Triangles(n, s);
         var uvs = Scratch.Uvs(n * s);
@@ -79,7 +71,6 @@ public static class MeshGenerator
         mesh.SetUvs(uvs, keptPoints * s);
         mesh.SetNormals(normals, keptPoints == 0 ? 0 : normalsFrom);
         build.MeshVersion = mesh.Version;
-        Scratch.HeldBy(build);
         return mesh;
     }
 
@@ -221,15 +212,43 @@ public static class MeshGenerator
         }
     }
 
-    private static readonly ConditionalWeakTable<Mesh, Build> Builds = new();
+    // A few trails are laid at once (the player's and the bots'): each keeps a slot, and the one built longest
+    // ago gives its slot to a new trail. The slots' buffers grow by doubling and never shrink (main thread only).
+    private static readonly Build[] Builds = [new(), new(), new(), new()];
+    private static long buildClock;
+
+    private static Build BuildFor(Mesh mesh)
+    {
+        var oldest = Builds[0];
+        foreach (var b in Builds)
+        {
+            if (b.Mesh.TryGetTarget(out var m) && m == mesh)
+            {
+                b.LastUsed = ++buildClock;
+                return b;
+            }
+
+            if (b.LastUsed < oldest.LastUsed) oldest = b;
+        }
+
+        oldest.Mesh.SetTarget(mesh);
+        oldest.Count = 0;
+        oldest.MeshVersion = -1;
+        oldest.LastUsed = ++buildClock;
+        return oldest;
+    }
 
     /// <summary>
-    /// What a mesh was last built from: its points and widths, the ring settings and each ring's axis, kept so
-    /// the next build works out only the rings that can have changed.
+    /// What a mesh was last built from and into: its points and widths, the ring settings, each ring's axis,
+    /// its vertices and normals, kept so the next build works out only the rings that can have changed.
     /// </summary>
     private sealed class Build
     {
+        public readonly WeakReference<Mesh> Mesh = new(null!);
+        public long LastUsed;
         public Vector3[] Points = [];
+        public Vector3[] Vertices = [];
+        public Vector3[] Normals = [];
         public float[] Widths = [];
         public Vector3[] Axes = [];
         public float[] RingRadius = [];
@@ -259,6 +278,12 @@ public static class MeshGenerator
                 Array.Resize(ref Axes, Points.Length);
             }
 
+            if (Vertices.Length < n * s)
+            {
+                Array.Resize(ref Vertices, Math.Max(n * s, Vertices.Length * 2));
+                Array.Resize(ref Normals, Vertices.Length);
+            }
+
             p[same..].CopyTo(Points.AsSpan(same));
             // A width list that does not match the points is not compared next time: the next build is whole.
             if (w.Length == n) w[same..].CopyTo(Widths.AsSpan(same));
@@ -275,24 +300,11 @@ public static class MeshGenerator
     {
         private static int[] triangles = [];
         private static Vector2[] uvs = [];
-        private static Vector3[] vertices = [];
-        private static Vector3[] normals = [];
-
-        // The build whose vertices and normals the buffers hold (the trail being laid, as a rule).
-        private static Build? holder;
 
         // The side triangles of a segment depend only on its index and S, so the ones already in the buffer
         // are kept and only new segments and the end fans are written.
         private static int sidesFor;
         private static int sidesWritten;
-
-        public static Span<Vector3> Vertices(int count) => Grow(ref vertices, count);
-
-        public static Span<Vector3> Normals(int count) => Grow(ref normals, count);
-
-        public static bool Holds(Build build) => holder == build;
-
-        public static void HeldBy(Build build) => holder = build;
 
         // Never written: a trail's uvs are all zero.
         public static Span<Vector2> Uvs(int count) => Grow(ref uvs, count);
@@ -313,8 +325,7 @@ public static class MeshGenerator
 
         private static Span<T> Grow<T>(ref T[] buffer, int count)
         {
-            // Grown with what it holds, so the holder's kept rings stay.
-            if (buffer.Length < count) Array.Resize(ref buffer, Math.Max(count, buffer.Length * 2));
+            if (buffer.Length < count) buffer = new T[Math.Max(count, buffer.Length * 2)];
             return buffer.AsSpan(0, count);
         }
     }

@@ -117,8 +117,8 @@ public sealed class IceTrailTests
         Assert.True(trail.positions.Count > 40);
     }
 
-    // A second trail laid after each edit makes the trails take turns with the build buffers; comparing only at
-    // the end lets one trail keep them through every edit.
+    // Comparing after each edit lays more trails in between than keep what they were built from, so the trail
+    // starts over each time; comparing only at the end lets it keep its build through every edit.
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -135,7 +135,7 @@ public sealed class IceTrailTests
         var curve = new Curve(new CurveKey(0, 1), new CurveKey(0.5f, 0.2f), new CurveKey(1, 1));
         var offset = new Vector3(0, -0.1f, 0);
         var mesh = new Mesh("kept");
-        var otherMesh = new Mesh("other");
+        var otherMeshes = Enumerable.Range(0, 5).Select(i => new Mesh("other " + i)).ToArray();
         var other = AlongZ(-5, -4);
         var edits = new (string Name, Action Edit)[]
         {
@@ -168,7 +168,7 @@ public sealed class IceTrailTests
             Assert.Equal(1, mesh.SubMeshCount);
             Assert.True(mesh.ColorData.IsEmpty, name + ": colours");
             other.Add(new Vector3(5, 1, other.Count));
-            MeshGenerator.GenerateMesh(other, Round, [.. other.Select(_ => 3f)], 4, Vector3.Zero, 0, otherMesh);
+            foreach (var m in otherMeshes) MeshGenerator.GenerateMesh(other, Round, [.. other.Select(_ => 3f)], 4, Vector3.Zero, 0, m);
         }
     }
 
