@@ -5,36 +5,30 @@ namespace Frostline.Game;
 /// <summary>
 /// What the settings and pause screens need from the desktop: the effects' volume and mute, fullscreen,
 /// and whether the player has just gone away from the window. One narrow door, so the screens do not care
-/// where each of these lives.
+/// where each of these lives: the engine's sound effects and window.
 /// </summary>
 public static class DesktopOptions
 {
-    private sealed class StandIn
-    {
-        public float volume = 1;
-        public bool muted;
-        public bool fullscreen;
-    }
-
     /// <summary>Loudness of every effect, 0…1.</summary>
     public static float Volume
     {
-        get => RunState.Of<StandIn>().volume;
-        set => RunState.Of<StandIn>().volume = Math.Clamp(value, 0, 1);
+        get => Sounds.Volume;
+        set => Sounds.Volume = value;
     }
 
     public static bool Muted
     {
-        get => RunState.Of<StandIn>().muted;
-        set => RunState.Of<StandIn>().muted = value;
+        get => Sounds.Muted;
+        set => Sounds.Muted = value;
     }
 
+    /// <summary>Kept with the window's place in its own preferences file, not with the saved keys.</summary>
     public static bool Fullscreen
     {
-        get => RunState.Of<StandIn>().fullscreen;
-        set => RunState.Of<StandIn>().fullscreen = value;
+        get => Window.IsFullscreen;
+        set => Window.IsFullscreen = value;
     }
 
     /// <summary>True on the frame the window lost the focus or was minimised.</summary>
-    public static bool LostFocus => false;
+    public static bool LostFocus => Window.LostFocus;
 }

@@ -40,7 +40,8 @@ public sealed class MenuNavigator : Component
     {
         if (top == null)
         {
-            if (Controls.WentDown(MenuAction.Pause)) pause?.Pause();
+            // The pause screen's own object sleeps while it is closed, so the window going away is heard here too.
+            if (Controls.WentDown(MenuAction.Pause) || DesktopOptions.LostFocus) pause?.Pause();
             return;
         }
 
