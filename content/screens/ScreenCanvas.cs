@@ -91,7 +91,7 @@ public static class ScreenCanvas
             m.shopBackButton = shop.Back;
         });
         root.Add<FirstLevelHint>(h => h.ui = ui);
-        Navigation(root, menu, shop, win, lose, pause, settings, quit, fade);
+        Navigation(root, menu, shop, win, lose, pause, settings, quit, fade, PauseButton(ingame.Panel.SceneObject));
         win.Panel.SceneObject.Add<LevelBonus>(b =>
         {
             b.panel = win.Panel;
@@ -103,7 +103,7 @@ public static class ScreenCanvas
 
     /// <summary>The pause and quit panels' behaviour, and which screen's buttons the keys and the gamepad reach.</summary>
     private static void Navigation(SceneObject root, StartScreen.Parts menu, ShopScreen.Parts shop, EndScreens.Win win, EndScreens.Lose lose,
-        PauseScreens.Pause pause, SettingsScreen settings, PauseScreens.Quit quit, Image fade)
+        PauseScreens.Pause pause, SettingsScreen settings, PauseScreens.Quit quit, Image fade, Button pauseButton)
     {
         var pauseMenu = pause.Panel.SceneObject.Add<PauseMenu>(p =>
         {
@@ -163,7 +163,34 @@ public static class ScreenCanvas
             n.groups = groups;
             n.pause = pauseMenu;
             n.fade = fade;
+            n.pauseButton = pauseButton;
         });
+    }
+
+    /// <summary>A round pause button at the top left of the in-game screen, with two bars.</summary>
+    private static Button PauseButton(SceneObject ingame)
+    {
+        var o = UiKit.Rect("PauseButton", ingame, new Vector2(0, 1), new Vector2(110, -110), new Vector2(120, 120));
+        o.Add<Image>(i =>
+        {
+            i.Shape = ImageShape.Ellipse;
+            i.Color = new Color(0.1f, 0.2f, 0.4f, 0.55f);
+            i.OutlineWidth = 6;
+            i.OutlineColor = Color.White;
+        });
+        var button = o.Add<Button>();
+        foreach (var x in new[] { -16f, 16f })
+        {
+            UiKit.Rect("PauseBar", o, new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(18, 54)).Add<Image>(i =>
+            {
+                i.Shape = ImageShape.Rounded;
+                i.CornerRadius = 6;
+                i.RaycastTarget = false;
+            });
+        }
+
+        o.SetActive(false);
+        return button;
     }
 
     /// <summary>The shop's button of the selected skin: the keys start there.</summary>

@@ -3,9 +3,9 @@ using Frostline.Engine;
 namespace Frostline.Game;
 
 /// <summary>
-/// What the settings and pause screens need from the desktop: the effects' volume and mute, fullscreen,
-/// and whether the player has just gone away from the window. One narrow door, so the screens do not care
-/// where each of these lives: the engine's sound effects and window.
+/// What the settings and pause screens need from the desktop: the effects' volume and mute, fullscreen
+/// (which the window remembers in its own preferences), and whether the player has just gone away from
+/// the window. One narrow door, so the screens do not care where each of these lives.
 /// </summary>
 public static class DesktopOptions
 {

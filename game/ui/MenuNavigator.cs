@@ -8,7 +8,7 @@ namespace Frostline.Game;
 /// its main button when it opens, the button last focused there when a screen above it closes, and the
 /// button under the mouse when the mouse moves onto one. Arrows, W/A/S/D or the D-pad move the focus,
 /// Enter, Space or the pad's A press the focused button, and Esc or the pad's B go back. With no screen
-/// open the level is being played: the arrows steer and Esc or Start pause.
+/// open the level is being played: the arrows steer, and Esc, Start or the window losing the focus pause.
 /// </summary>
 public sealed class MenuNavigator : Component
 {
@@ -17,6 +17,9 @@ public sealed class MenuNavigator : Component
 
     /// <summary>The full-screen fade: while it is not clear (a level is loading) the keys do nothing.</summary>
     public Graphic? fade;
+
+    /// <summary>The mouse's way to pause: shown only while a level is being played.</summary>
+    public Button? pauseButton;
 
     private FocusGroup? top;
     private Button? ringed;
@@ -28,6 +31,10 @@ public sealed class MenuNavigator : Component
     protected override void OnFrame()
     {
         Settle();
+        // The player went to another window: the level waits for them.
+        if (DesktopOptions.LostFocus) pause?.Pause();
+        ShowPauseButton();
+
         // Behind a dark screen a level is loading: nothing there to press.
         if (fade == null || fade.Alpha <= 0) HandleKeys();
 
@@ -40,8 +47,7 @@ public sealed class MenuNavigator : Component
     {
         if (top == null)
         {
-            // The pause screen's own object sleeps while it is closed, so the window going away is heard here too.
-            if (Controls.WentDown(MenuAction.Pause) || DesktopOptions.LostFocus) pause?.Pause();
+            if (Controls.WentDown(MenuAction.Pause)) pause?.Pause();
             return;
         }
 
@@ -66,7 +72,26 @@ public sealed class MenuNavigator : Component
         foreach (var g in groups) g.wasOpen = g.IsOpen;
     }
 
+    protected override void OnFirstFrame()
+    {
+        if (pauseButton != null) pauseButton.Clicked += PausePressed;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (pauseButton != null) pauseButton.Clicked -= PausePressed;
+    }
+
     protected override void OnDisabled() => ShowRing(null);
+
+    private void PausePressed() => pause?.Pause();
+
+    private void ShowPauseButton()
+    {
+        if (pauseButton == null || pause == null) return;
+        var shown = pause.CanPause;
+        if (pauseButton.SceneObject.ActiveSelf != shown) pauseButton.SceneObject.SetActive(shown);
+    }
 
     private FocusGroup? TopGroup()
     {

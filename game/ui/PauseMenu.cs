@@ -46,11 +46,6 @@ public sealed class PauseMenu : Component
         if (IsPaused) Time.Scale = scaleBefore;
     }
 
-    protected override void OnFrame()
-    {
-        if (DesktopOptions.LostFocus) Pause();
-    }
-
     /// <summary>Stops the game clock and shows the pause screen; nothing happens unless a level is being played.</summary>
     public void Pause()
     {

@@ -62,6 +62,12 @@ public sealed class SettingsScreen : Component
         foreach (var b in openButtons) b.Clicked -= Open;
     }
 
+    // F11 toggles fullscreen behind the screen's back.
+    protected override void OnFrame()
+    {
+        if (fullscreenText.Text != OnOff(DesktopOptions.Fullscreen)) Refresh();
+    }
+
     public void Open()
     {
         Refresh();
@@ -125,9 +131,11 @@ public sealed class SettingsScreen : Component
         volumeFill.FillAmount = VolumePercent / 100f;
     }
 
+    private static string OnOff(bool on) => on ? "ON" : "OFF";
+
     private void Show(Button button, TextLabel text, bool on)
     {
-        text.Text = on ? "ON" : "OFF";
+        text.Text = OnOff(on);
         if (button.TargetGraphic is { } look) look.Color = on ? onColour : offColour;
     }
 }

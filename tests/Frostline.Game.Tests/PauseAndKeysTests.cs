@@ -88,6 +88,59 @@ public sealed class PauseAndKeysTests
         Assert.True(PlayerController.Instance!.Transform.Position.Z > playerZ + 0.1f, "the player runs on");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Losing_the_focus_or_being_minimised_pauses_play_and_coming_back_does_not_resume(bool minimise)
+    {
+        using var run = LevelFlowTests.StartAt(level: 1);
+        var window = new ScriptedWindow();
+        run.World.Window.State = window;
+        void GoAway(bool away)
+        {
+            if (minimise) window.IsMinimised = away;
+            else window.IsFocused = !away;
+            run.Frames(1);
+        }
+
+        // Away on the start screen: nothing to pause, and the level starts running when played.
+        GoAway(true);
+        GoAway(false);
+        Assert.False(Pause.IsPaused);
+        LevelFlowTests.Play(run);
+        run.Frames(10);
+        Assert.False(Pause.IsPaused);
+
+        GoAway(true);
+        Assert.True(Pause.IsPaused);
+        Assert.Equal(0, run.World.Time.Scale);
+        GoAway(false);
+        run.Frames(30);
+        Assert.True(Pause.IsPaused);
+        Assert.Same(Pause.resumeButton, Focused);
+    }
+
+    [Fact]
+    public void The_pause_button_shows_only_during_play_and_a_click_on_it_pauses()
+    {
+        using var run = LevelFlowTests.StartAt(level: 1);
+        var button = World.Current.FindFirst<MenuNavigator>()!.pauseButton!;
+        Assert.False(button.SceneObject.ActiveInHierarchy);
+
+        LevelFlowTests.Play(run);
+        Assert.True(button.SceneObject.ActiveInHierarchy);
+        LevelFlowTests.Click(run, button);
+        Assert.True(Pause.IsPaused);
+        Assert.False(button.SceneObject.ActiveInHierarchy);
+
+        LevelFlowTests.Click(run, Pause.resumeButton);
+        run.Frames(30);
+        Assert.True(button.SceneObject.ActiveInHierarchy);
+        GameManager.Instance!.OnLevelComplete!(true);
+        run.Frames(1);
+        Assert.False(button.SceneObject.ActiveInHierarchy);
+    }
+
     [Fact]
     public void The_pad_start_button_pauses_and_resumes_but_esc_pauses_nothing_outside_play()
     {
@@ -324,10 +377,16 @@ public sealed class PauseAndKeysTests
                 var s = SettingsPanel;
                 Assert.Equal(["ON", "ON", "80%", "OFF"], new[] { s.vibrationText.Text, s.soundText.Text, s.volumeText.Text, s.fullscreenText.Text });
 
+                var speakers = new RecordingSoundOutput();
+                run.World.Sounds.Output = speakers;
                 LevelFlowTests.Click(run, s.vibrationButton);
                 LevelFlowTests.Click(run, s.soundButton);
                 for (var i = 0; i < 3; i++) LevelFlowTests.Click(run, s.volumeDownButton);
                 LevelFlowTests.Click(run, s.fullscreenButton);
+
+                // The two clicks before the sound went off were heard at the stored volume; none after.
+                Assert.Equal([("click", 0.8f), ("click", 0.8f)], speakers.Played);
+                Assert.True(run.World.Window.IsFullscreen);
 
                 Assert.Equal(["OFF", "OFF", "50%", "ON"], new[] { s.vibrationText.Text, s.soundText.Text, s.volumeText.Text, s.fullscreenText.Text });
                 Assert.Equal(0.5f, s.volumeFill.FillAmount, 1e-6f);
@@ -335,6 +394,11 @@ public sealed class PauseAndKeysTests
                 Assert.Equal(0.5f, DesktopOptions.Volume, 1e-6f);
                 Assert.True(DesktopOptions.Fullscreen);
                 Assert.False(run.World.Haptics.IsEnabled);
+
+                // F11 back to a window while the screen is open: the row follows.
+                run.World.Window.IsFullscreen = false;
+                run.Frames(1);
+                Assert.Equal("OFF", s.fullscreenText.Text);
             }
 
             using (var again = new GameRun(dataDir: dir))

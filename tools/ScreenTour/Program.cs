@@ -4,7 +4,7 @@ using Frostline.Engine;
 using Frostline.Game;
 
 // Usage (under Xvfb): dotnet run --project tools/ScreenTour -- OUTDIR WIDTH HEIGHT
-// Writes start, settings, ingame, pause, win, fade-half, lose and quit PNGs of one pass through the level cycle.
+// Writes start, shop, settings, ingame, pause, win, fade-half, lose and quit PNGs of one pass through the level cycle.
 var outDir = args.Length > 0 ? args[0] : "screens";
 var width = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 540;
 var height = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 960;
@@ -45,6 +45,12 @@ void Frames(int n)
 {
     for (var i = 0; i < n; i++) window.Run(host, 1);
 }
+
+ui().shopButton.Click();
+Frames(40);
+Shot("shop");
+ui().shopBackButton.Click();
+Frames(40);
 
 host.World.FindObject("SettingsButton")!.Get<Button>()!.Click();
 Frames(40);
