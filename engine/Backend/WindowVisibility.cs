@@ -1,12 +1,10 @@
-using System.Runtime.InteropServices;
-
 namespace Frostline.Engine;
 
 /// <summary>
 /// Whether the window is on screen, asked of the X server: a window that is unmapped (minimised, on another
 /// workspace, hidden by its manager) is not viewable, whatever the window library last heard.
 /// </summary>
-internal sealed partial class WindowVisibility : IDisposable
+internal sealed class WindowVisibility : IDisposable
 {
     private const int IsViewable = 2;
 
@@ -32,12 +30,12 @@ internal sealed partial class WindowVisibility : IDisposable
     {
         try
         {
-            var display = XOpenDisplay(IntPtr.Zero);
+            var display = X11.XOpenDisplay(IntPtr.Zero);
             if (display == IntPtr.Zero) return null;
-            var pidAtom = XInternAtom(display, "_NET_WM_PID", 1);
-            var window = pidAtom == 0 ? 0 : Find(display, XDefaultRootWindow(display), pidAtom, Environment.ProcessId, depth: 0);
+            var pidAtom = X11.XInternAtom(display, "_NET_WM_PID", 1);
+            var window = pidAtom == 0 ? 0 : Find(display, X11.XDefaultRootWindow(display), pidAtom, Environment.ProcessId, depth: 0);
             if (window != 0) return new WindowVisibility(display, window);
-            _ = XCloseDisplay(display);
+            _ = X11.XCloseDisplay(display);
             return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -46,16 +44,26 @@ internal sealed partial class WindowVisibility : IDisposable
         }
     }
 
+    /// <summary>True unless the server says the window cannot be seen.</summary>
+    public unsafe bool IsViewableNow()
+    {
+        var attributes = stackalloc byte[AttributesSize];
+        if (X11.XGetWindowAttributes(display, window, attributes) == 0) return true;
+        return *(int*)(attributes + MapStateOffset) == IsViewable;
+    }
+
+    public void Dispose() => _ = X11.XCloseDisplay(display);
+
     /// <summary>Depth first below <paramref name="parent"/>: a window manager puts our window inside its frame.</summary>
     private static unsafe long Find(IntPtr display, long parent, long pidAtom, int pid, int depth)
     {
-        if (depth > 4 || XQueryTree(display, parent, out _, out _, out var children, out var count) == 0 || children == IntPtr.Zero) return 0;
+        if (depth > 4 || X11.XQueryTree(display, parent, out _, out _, out var children, out var count) == 0 || children == IntPtr.Zero) return 0;
         try
         {
             var list = (long*)children;
             for (var i = 0; i < count; i++)
             {
-                if (PidOf(display, list[i], pidAtom) == pid) return list[i];
+                if (X11.ReadCardinals(display, list[i], pidAtom, 1) is [var owner] && owner == pid) return list[i];
             }
 
             for (var i = 0; i < count; i++)
@@ -68,56 +76,7 @@ internal sealed partial class WindowVisibility : IDisposable
         }
         finally
         {
-            _ = XFree(children);
+            _ = X11.XFree(children);
         }
     }
-
-    private static unsafe long PidOf(IntPtr display, long window, long pidAtom)
-    {
-        const long cardinal = 6;
-        if (XGetWindowProperty(display, window, pidAtom, 0, 1, 0, cardinal, out _, out var format, out var items, out _, out var data) != 0 || data == IntPtr.Zero) return -1;
-        try
-        {
-            return format == 32 && items >= 1 ? *(long*)data : -1;
-        }
-        finally
-        {
-            _ = XFree(data);
-        }
-    }
-
-    /// <summary>True unless the server says the window cannot be seen.</summary>
-    public unsafe bool IsViewableNow()
-    {
-        var attributes = stackalloc byte[AttributesSize];
-        if (XGetWindowAttributes(display, window, attributes) == 0) return true;
-        return *(int*)(attributes + MapStateOffset) == IsViewable;
-    }
-
-    public void Dispose() => _ = XCloseDisplay(display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial IntPtr XOpenDisplay(IntPtr name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr display);
-
-    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial long XInternAtom(IntPtr display, string name, int onlyIfExists);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial long XDefaultRootWindow(IntPtr display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XQueryTree(IntPtr display, long window, out long root, out long parent, out IntPtr children, out uint count);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XGetWindowProperty(IntPtr display, long window, long property, long offset, long length, int delete,
-        long requestedType, out long actualType, out int actualFormat, out ulong items, out ulong bytesAfter, out IntPtr data);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XFree(IntPtr data);
-
-    [LibraryImport("libX11.so.6")]
-    private static unsafe partial int XGetWindowAttributes(IntPtr display, long window, byte* attributes);
 }
