@@ -168,6 +168,16 @@ public sealed class DesktopTests : IDisposable
     /// </summary>
     private AppRun RunApp(string[] args, bool windowed = true, string screen = "1280x1024", Dictionary<string, string>? env = null, Signal? signalOnceLoaded = null)
     {
+        // Mesa's software OpenGL under Xvfb now and then ends a window run with a segmentation fault (about one
+        // run in twenty when several run side by side, with or without this game's desktop code): once more.
+        var run = RunOnce(args, windowed, screen, env, signalOnceLoaded);
+        return windowed && run.ExitCode == SegmentationFault ? RunOnce(args, windowed, screen, env, signalOnceLoaded) : run;
+    }
+
+    private const int SegmentationFault = 139;
+
+    private AppRun RunOnce(string[] args, bool windowed, string screen, Dictionary<string, string>? env, Signal? signalOnceLoaded)
+    {
         var game = Path.Combine(AppContext.BaseDirectory, "Frostline.dll");
         var pidFile = Path.Combine(dataDir, "game.pid");
         var command = $"exec dotnet '{game}' --data-dir '{dataDir}' " + string.Join(' ', args.Select(a => $"'{a}'"));
@@ -203,7 +213,15 @@ public sealed class DesktopTests : IDisposable
 
         if (signalOnceLoaded is { } signal)
         {
-            Assert.True(loaded.Wait(TimeSpan.FromSeconds(60)), "the game never loaded its level");
+            // A game that ended on its own (see RunApp) has nothing to signal.
+            var clock = Stopwatch.StartNew();
+            while (!loaded.Wait(100) && !process.HasExited) Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "the game never loaded its level");
+            if (!loaded.IsSet || process.HasExited)
+            {
+                reader.Wait();
+                lock (lines) return new AppRun(process.ExitCode, [.. lines], errors.Result);
+            }
+
             // Let it run a few frames, then signal the game itself (not the wrapper around it).
             Thread.Sleep(300);
             using var kill = Process.Start("kill", [$"-{(int)signal}", File.ReadAllText(pidFile).Trim()]);

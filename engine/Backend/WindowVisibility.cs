@@ -1,0 +1,123 @@
+using System.Runtime.InteropServices;
+
+namespace Frostline.Engine;
+
+/// <summary>
+/// Whether the window is on screen, asked of the X server: a window that is unmapped (minimised, on another
+/// workspace, hidden by its manager) is not viewable, whatever the window library last heard.
+/// </summary>
+internal sealed partial class WindowVisibility : IDisposable
+{
+    private const int IsViewable = 2;
+
+    // XWindowAttributes on 64-bit Linux: map_state follows six ints, three pointer-sized fields, four ints,
+    // two longs, save_under (padded), the colormap and map_installed.
+    private const int MapStateOffset = 92;
+    private const int AttributesSize = 136;
+
+    private readonly IntPtr display;
+    private readonly long window;
+
+    private WindowVisibility(IntPtr display, long window)
+    {
+        this.display = display;
+        this.window = window;
+    }
+
+    /// <summary>
+    /// Finds this process's window (the window library marks it with _NET_WM_PID) and watches it; null when X
+    /// cannot be asked or no such window is found (then only the window library's word counts).
+    /// </summary>
+    public static WindowVisibility? WatchOwnWindow()
+    {
+        try
+        {
+            var display = XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero) return null;
+            var pidAtom = XInternAtom(display, "_NET_WM_PID", 1);
+            var window = pidAtom == 0 ? 0 : Find(display, XDefaultRootWindow(display), pidAtom, Environment.ProcessId, depth: 0);
+            if (window != 0) return new WindowVisibility(display, window);
+            _ = XCloseDisplay(display);
+            return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Depth first below <paramref name="parent"/>: a window manager puts our window inside its frame.</summary>
+    private static unsafe long Find(IntPtr display, long parent, long pidAtom, int pid, int depth)
+    {
+        if (depth > 4 || XQueryTree(display, parent, out _, out _, out var children, out var count) == 0 || children == IntPtr.Zero) return 0;
+        try
+        {
+            var list = (long*)children;
+            for (var i = 0; i < count; i++)
+            {
+                if (PidOf(display, list[i], pidAtom) == pid) return list[i];
+            }
+
+            for (var i = 0; i < count; i++)
+            {
+                var found = Find(display, list[i], pidAtom, pid, depth + 1);
+                if (found != 0) return found;
+            }
+
+            return 0;
+        }
+        finally
+        {
+            _ = XFree(children);
+        }
+    }
+
+    private static unsafe long PidOf(IntPtr display, long window, long pidAtom)
+    {
+        const long cardinal = 6;
+        if (XGetWindowProperty(display, window, pidAtom, 0, 1, 0, cardinal, out _, out var format, out var items, out _, out var data) != 0 || data == IntPtr.Zero) return -1;
+        try
+        {
+            return format == 32 && items >= 1 ? *(long*)data : -1;
+        }
+        finally
+        {
+            _ = XFree(data);
+        }
+    }
+
+    /// <summary>True unless the server says the window cannot be seen.</summary>
+    public unsafe bool IsViewableNow()
+    {
+        var attributes = stackalloc byte[AttributesSize];
+        if (XGetWindowAttributes(display, window, attributes) == 0) return true;
+        return *(int*)(attributes + MapStateOffset) == IsViewable;
+    }
+
+    public void Dispose() => _ = XCloseDisplay(display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XOpenDisplay(IntPtr name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial long XInternAtom(IntPtr display, string name, int onlyIfExists);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial long XDefaultRootWindow(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XQueryTree(IntPtr display, long window, out long root, out long parent, out IntPtr children, out uint count);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XGetWindowProperty(IntPtr display, long window, long property, long offset, long length, int delete,
+        long requestedType, out long actualType, out int actualFormat, out ulong items, out ulong bytesAfter, out IntPtr data);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XFree(IntPtr data);
+
+    [LibraryImport("libX11.so.6")]
+    private static unsafe partial int XGetWindowAttributes(IntPtr display, long window, byte* attributes);
+}
