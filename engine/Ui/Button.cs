@@ -20,11 +20,11 @@ public sealed class Button : Component
     /// <summary>Drawing scale while held down.</summary>
     public float PressedScale { get; set; } = 0.95f;
 
-    /// <summary>Drawing scale while the pointer is over it or it has the focus (and it can be pressed).</summary>
-    public float HoverScale { get; set; } = 1.06f;
-
     /// <summary>The effect a click plays (by name, through the sound effects); null for a silent button.</summary>
     public string? ClickSound { get; set; } = "click";
+
+    /// <summary>Drawing scale while the pointer is over it or it has the focus (and it can be pressed).</summary>
+    public float HoverScale { get; set; } = 1.06f;
 
     public event Action? Clicked;
 
