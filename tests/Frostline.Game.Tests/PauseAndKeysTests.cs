@@ -181,6 +181,9 @@ public sealed class PauseAndKeysTests
         run.Frames(11);
         Assert.Equal(0.5f, Ui.fadeImage.Alpha, 1e-4f);
         Assert.Equal(now, run.World.Time.Now);
+        // A late click on RESUME must not let the level run on behind the fade.
+        LevelFlowTests.Click(run, Pause.resumeButton);
+        Assert.True(Pause.IsPaused);
 
         run.Host.RunUntil(() => run.World.Log.Count("LOADED LEVEL") > loads, 120);
         run.Frames(30);
@@ -190,6 +193,7 @@ public sealed class PauseAndKeysTests
         Assert.True(Ui.mainMenuPanel.isOpen);
         Assert.Equal(2, LevelManager.Instance!.CurrentLevel);
         Assert.Same(Ui.playButton, Focused);
+        Assert.True(Pause.resumeButton.Interactable && Pause.restartButton.Interactable);
     }
 
     public static TheoryData<string, string> MainButtons => new()
