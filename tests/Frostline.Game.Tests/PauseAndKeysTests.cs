@@ -394,6 +394,12 @@ public sealed class PauseAndKeysTests
 
                 Assert.Equal(["OFF", "OFF", "50%", "ON"], new[] { s.vibrationText.Text, s.soundText.Text, s.volumeText.Text, s.fullscreenText.Text });
                 Assert.Equal(0.5f, s.volumeFill.FillAmount, 1e-6f);
+
+                // Sound on again: one click says so, at the volume set meanwhile.
+                LevelFlowTests.Click(run, s.soundButton);
+                Assert.Equal(("click", 0.5f), speakers.Played[^1]);
+                Assert.Equal(3, speakers.Played.Count);
+                LevelFlowTests.Click(run, s.soundButton);
                 Assert.True(DesktopOptions.Muted);
                 Assert.Equal(0.5f, DesktopOptions.Volume, 1e-6f);
                 Assert.True(DesktopOptions.Fullscreen);
