@@ -339,6 +339,29 @@ public sealed class PauseAndKeysTests
     }
 
     [Fact]
+    public async Task A_quit_asked_for_by_the_game_ends_an_endless_run_and_saves_what_was_not_flushed()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "frostline-quit-" + Guid.NewGuid().ToString("N"));
+        Frostline.App.Launcher.Started = host =>
+        {
+            host.World.Settings.SetInt(SavedKeys.Vibration, 0);
+            Platform.Quit();
+        };
+        try
+        {
+            var exit = await Task.Run(() => Frostline.App.Launcher.Run(["--headless", "--data-dir", dir], TextWriter.Null, TextWriter.Null))
+                .WaitAsync(TimeSpan.FromSeconds(30));
+            Assert.Equal(0, exit);
+            Assert.Contains("\"Vibration\": 0", File.ReadAllText(Path.Combine(dir, "settings.json")), StringComparison.Ordinal);
+        }
+        finally
+        {
+            Frostline.App.Launcher.Started = null;
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Down_walks_the_settings_rows_in_order_and_back_returns_to_the_button_that_opened_them()
     {
         using var run = LevelFlowTests.StartAt(level: 1);
