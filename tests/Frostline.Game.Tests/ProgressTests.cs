@@ -165,6 +165,37 @@ public sealed class ProgressTests
         Assert.Equal(2, run.Lines.Count(l => l == "LOADED LEVEL"));
     }
 
+    [Theory]
+    [InlineData("load replace", false)]
+    [InlineData("load add", true)]
+    [InlineData("restart", false)]
+    public void The_synchronous_loads_replace_the_game_scene_at_once_and_cancel_tweens_unless_adding(string how, bool tweenSurvives)
+    {
+        using var run = new GameRun();
+        run.UntilLoaded();
+        var loads = new List<string>();
+        run.World.Scenes.Loaded += s => loads.Add(s.Name);
+        var leftover = new SceneObject("leftover in the game scene");
+        var keeper = new SceneObject("kept");
+        keeper.KeepAcrossLoads();
+        var tween = Tweens.Position(keeper.Transform, new System.Numerics.Vector3(10, 0, 0), 5f);
+        var manager = LevelManager.Instance!;
+
+        switch (how)
+        {
+            case "load replace": manager.LoadLevel(LevelManager.GameSceneIndex, SceneLoadMode.Replace); break;
+            case "load add": manager.LoadLevel(LevelManager.GameSceneIndex, SceneLoadMode.Add); break;
+            default: manager.RestartLevel(); break;
+        }
+
+        Assert.Equal(["Game"], loads);
+        Assert.Equal(tweenSurvives, tween.IsActive);
+        run.Frames(1);
+        Assert.False(leftover.IsAlive);
+        Assert.True(keeper.IsAlive);
+        Assert.Same(manager, LevelManager.Instance);
+    }
+
     [Fact]
     public void A_second_copy_of_each_manager_removes_itself_and_leaves_the_live_one()
     {
