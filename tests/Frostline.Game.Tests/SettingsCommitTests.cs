@@ -59,6 +59,8 @@ public sealed class SettingsCommitTests : IDisposable
         // write it: only the signal can.
         Launcher.Started = host =>
         {
+            // The start's own flushes (the shop saves its selection) are written first, or their writer could carry the change.
+            host.World.Settings.WaitUntilWritten();
             host.World.Settings.SetInt(SavedKeys.Vibration, 0);
             started.SetResult();
             release.Wait(TimeSpan.FromSeconds(30));
