@@ -244,6 +244,19 @@ public sealed class PauseAndKeysTests
     }
 
     [Fact]
+    public void On_the_first_level_steering_with_the_keys_puts_the_drag_hint_away_like_a_press()
+    {
+        using var run = LevelFlowTests.StartAt(level: 1);
+        Key(run, ControlKey.Enter);
+        run.Frames(40);
+        Assert.True(Ui.leftRightPanel.ActiveInHierarchy);
+        run.Host.Pointer.Horizontal = 1;
+        run.Frames(1);
+        run.Host.Pointer.Horizontal = 0;
+        Assert.False(Ui.leftRightPanel.ActiveSelf);
+    }
+
+    [Fact]
     public void Keys_pressed_while_the_screen_is_dark_around_a_reload_press_nothing()
     {
         using var run = LevelFlowTests.StartAt(level: 2);
