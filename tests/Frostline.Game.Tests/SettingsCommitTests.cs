@@ -59,7 +59,8 @@ public sealed class SettingsCommitTests : IDisposable
         // write it: only the signal can.
         Launcher.Started = host =>
         {
-            // The start's own flushes (the shop saves its selection) are written first, or their writer could carry the change.
+            // Commits asked for while the game started (the shop saves its selection) write the newest values
+            // when they run; let them finish first, or they would carry the change below to disk.
             host.World.Settings.WaitUntilWritten();
             host.World.Settings.SetInt(SavedKeys.Vibration, 0);
             started.SetResult();
