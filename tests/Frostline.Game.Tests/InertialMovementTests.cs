@@ -82,6 +82,25 @@ public sealed class InertialMovementTests : IDisposable
     }
 
     [Fact]
+    public void The_spring_and_the_damping_act_on_the_lean_measured_before_each_step()
+    {
+        var sway = Sway(Vector3.Zero, out var handle);
+        sway.springConstant = 2;
+        sway.damping = 0.5f;
+        handle.LocalRotation = MathEx.FromEuler(0, 0, 10);
+
+        // From rest, leaning 10 degrees: 0.02 × (−10 × 2) = −0.4 degrees per second, and a roll back of 0.008 degrees.
+        Step();
+        Assert.Equal(-0.4f, sway.angVelocityZ, 4);
+        Assert.Equal(0f, sway.angVelocityY, 4);
+        Assert.Equal(9.992f, handle.LocalEulerAngles.Z, 3);
+
+        // Now damping slows the swing back: −0.4 + 0.02 × (−9.992 × 2 − 0.5 × −0.4).
+        Step();
+        Assert.Equal(-0.79568f, sway.angVelocityZ, 4);
+    }
+
+    [Fact]
     public void Any_pitch_is_cleared_on_the_first_step()
     {
         var sway = Sway(Vector3.Zero, out var handle, rest: MathEx.FromEuler(20, 0, 0));
