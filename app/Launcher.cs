@@ -105,7 +105,7 @@ internal static class Launcher
             host.Start();
             Started?.Invoke(host);
             var frames = options.Get(CommandLine.Frames);
-            for (var frame = 0; !stop && (frames is not { } n || frame < n); frame++) host.Frame(1f / 60f);
+            for (var frame = 0; !stop && !host.World.QuitRequested && (frames is not { } n || frame < n); frame++) host.Frame(1f / 60f);
             return Ok;
         }
         catch (Exception e)

@@ -24,10 +24,17 @@ internal static class WindowRunner
 
         // Measuring needs frames as fast as they come, not at the display's pace.
         var benchFrames = options.Get(CommandLine.BenchFrames);
-        using var window = new DesktopWindow(new WindowOptions { VSync = benchFrames == null });
+        // A screenshot or a measurement wants the exact default size; play opens where the player left it.
+        var exact = benchFrames != null || screenshot != null;
+        using var window = new DesktopWindow(new WindowOptions
+        {
+            VSync = benchFrames == null,
+            FitToScreen = !exact,
+            PreferencesFile = exact || worldOptions.DataFolder is not { } folder ? null : Path.Combine(folder, WindowPlacement.FileName),
+        });
         using var host = new EngineHost(content, worldOptions with { Input = window.Input });
-        // The window's loop cannot be told to stop, so a signal commits the settings and lets the process end.
-        using var signals = Launcher.CommitOnSignals(host.World.Settings, stop: null);
+        // A signal commits the settings at once and closes the window after the frame in progress.
+        using var signals = Launcher.CommitOnSignals(host.World.Settings, window.RequestClose);
         window.Attach(host);
         try
         {

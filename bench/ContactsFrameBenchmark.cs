@@ -66,3 +66,54 @@ public class ContactsFrameBenchmark
     [Benchmark]
     public ParticleSystem? Burst() => particles.SpawnParticle("HitParticles", new Vector3(1, 1, 6), false);
 }
+
+/// <summary>
+/// Level 3 played from PLAY with the real content, each iteration afresh and timed over its first 600 frames:
+/// the straight run meets the swinging and spinning blocks, so balls burst off and roll loose; twenty more
+/// loose balls lie on the start snow, and a pooled burst plays every tenth frame.
+/// </summary>
+[MemoryDiagnoser]
+[InvocationCount(600)]
+public class ContactsPlayBenchmark
+{
+    private HeadlessHost? host;
+    private string dataDir = "";
+    private ParticlesManager particles = null!;
+    private int frame;
+
+    [IterationSetup]
+    public void StartLevel()
+    {
+        host?.Dispose();
+        dataDir = Path.Combine(Path.GetTempPath(), "frostline-bench-" + Guid.NewGuid().ToString("N"));
+        host = new HeadlessHost(
+            new FrostlineContent(new ContentOptions { LevelOverride = 3, AutoStart = true }),
+            new WorldOptions { DataFolder = dataDir, Authoring = true, Seed = 1 });
+        host.Start();
+        host.RunUntil(() => host.World.Log.Texts.Contains("Starting SnowBallCollection"), 600);
+        var template = Assets.Template(CharacterTemplates.SnowballTemplate);
+        for (var i = 0; i < 20; i++)
+        {
+            var ball = SceneObject.CopyOf(template, new Vector3(-3 + (i % 5) * 1.5f, 0.5f, -1 - (i / 5)), Quaternion.Identity);
+            ball.Add<RigidBody>().Velocity = host.World.Rng.OnUnitSphere() * 5;
+            ball.Get<SphereCollider>()!.Enabled = true;
+            ball.Get<Wheel>()!.Enabled = false;
+        }
+
+        particles = ParticlesManager.Instance!;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        host?.Dispose();
+        if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
+    }
+
+    [Benchmark]
+    public void Frame()
+    {
+        if (++frame % 10 == 0) particles.SpawnParticle("SnowExplosion", new Vector3(0, 1, 3), false);
+        host!.RunFrames(1);
+    }
+}

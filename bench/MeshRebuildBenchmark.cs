@@ -7,7 +7,8 @@ namespace Frostline.Bench;
 /// <summary>
 /// An ice trail's per-frame rebuild: a 2,000-point tube of 4 sides (8,000 vertices, 47,988 indices) laid out
 /// ring by ring, handed to the mesh through its span setters, normals recalculated. The trail grows at its
-/// head, so each rebuild widens the newest rings as the game does.
+/// head, so each rebuild widens the newest rings as the game does; the mesh then sums again only the faces
+/// near the head. <see cref="FromNothing"/> is the same rebuild with nothing kept between rebuilds.
 /// </summary>
 [MemoryDiagnoser]
 public class MeshRebuildBenchmark
@@ -88,7 +89,20 @@ public class MeshRebuildBenchmark
         mesh.SetVertices(vertices);
         mesh.SetTriangles(indices.AsSpan(0, at), 0);
         mesh.RecalculateNormals();
+        _ = mesh.Bounds; // the frame plan culls with it
         return mesh;
+    }
+
+    /// <summary>The rebuild into a fresh mesh each time: every normal summed from nothing.</summary>
+    [Benchmark]
+    public Mesh FromNothing()
+    {
+        var fresh = new Mesh("fresh");
+        fresh.SetVertices(vertices);
+        fresh.SetTriangles(indices, 0);
+        fresh.RecalculateNormals();
+        _ = fresh.Bounds;
+        return fresh;
     }
 
     /// <summary>The mesh's own share: copying into its buffers, index checks, change ranges and normals.</summary>

@@ -44,6 +44,7 @@ public sealed class FrostlineContent(ContentOptions? options = null) : IGameCont
         world.Haptics.VibratorFactory = () => new IAndroidVibrator();
         CharacterTemplates.Register(world);
         Effects.Register(world);
+        SoundEffects.Register(world);
         SnowmanRagdoll.Register(world);
         SkinCatalogue.Register(world);
         EndScreens.Register(world);

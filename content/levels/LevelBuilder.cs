@@ -48,6 +48,10 @@ public static class LevelBuilder
             }
         }
 
+        // The snow goes on behind the start, so the bottom of the screen is snow at any window shape rather than
+        // the lip of the first slab over the sky.
+        if (level.Pieces.MinBy(p => p.Z) is { Kind: PieceKind.Snow } first) LeadIn(root, first, m);
+
         for (var i = 0; i < level.Obstacles.Count; i++)
         {
             var o = level.Obstacles[i];
@@ -74,6 +78,14 @@ public static class LevelBuilder
         var slab = Solid($"Snow{i}", root, new Vector3(p.Width, GroundDepth, p.Length), CentreOf(p, p.Y, GroundDepth), m.Snow, "Platform");
         // A blue-shadowed skirt under the lip reads as the snow's thickness from the camera.
         Visual("Skirt", slab, Primitives.Box(p.Width + 0.2f, 0.6f, p.Length + 0.2f), new Vector3(0, -0.55f, 0), m.SnowSide);
+    }
+
+    /// <summary>Snow to look at behind the first piece: no collider, nobody runs there.</summary>
+    private static void LeadIn(SceneObject root, TrackPiece first, Materials m)
+    {
+        const float length = 30;
+        var at = new Vector3(first.X, first.Y - (GroundDepth / 2), first.Z - (length / 2));
+        Visual("LeadIn", root, Primitives.Box(first.Width, GroundDepth, length), at, m.Snow);
     }
 
     private static void Platform(SceneObject root, TrackPiece p, int i, Materials m) =>

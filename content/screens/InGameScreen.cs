@@ -25,10 +25,18 @@ public static class InGameScreen
 
     public sealed record Counter(TextLabel CoinsText, SceneObject CoinImage);
 
+    /// <summary>The coin pill: wide enough for a seven-digit count (1234567) beside the icon.</summary>
+    public static readonly Vector2 PillSize = new(420, 116);
+
+    /// <summary>Where the count sits in the pill (left anchored, after the icon) and how much room it has.</summary>
+    public static readonly Vector2 PillTextAt = new(255, 0);
+
+    public static readonly Vector2 PillTextSize = new(290, 100);
+
     /// <summary>The coin counter: a dark pill with the coin icon and the count.</summary>
     public static Counter BuildCoinCounter(SceneObject canvas)
     {
-        var coins = UiKit.Rect("Coins", canvas, new Vector2(1, 1), new Vector2(-210, -110), new Vector2(340, 116));
+        var coins = UiKit.Rect("Coins", canvas, new Vector2(1, 1), new Vector2(40 + (PillSize.X / 2), -110) * new Vector2(-1, 1), PillSize);
         coins.Add<Image>(i =>
         {
             i.Shape = ImageShape.Rounded;
@@ -38,7 +46,7 @@ public static class InGameScreen
         });
         var icon = UiKit.Rect("CoinIcon", coins, new Vector2(0, 0.5f), new Vector2(62, 0), new Vector2(84, 84));
         CoinLook(icon);
-        var count = UiKit.Rect("CoinText", coins, new Vector2(0, 0.5f), new Vector2(205, 0), new Vector2(200, 100));
+        var count = UiKit.Rect("CoinText", coins, new Vector2(0, 0.5f), PillTextAt, PillTextSize);
         var text = count.Add<TextLabel>(t =>
         {
             t.Text = "0";

@@ -27,15 +27,7 @@ public static class ScreenCanvas
         root.Add<UiRect>();
         var canvas = root.Add<Canvas>(c => c.Camera = uiCam);
 
-        var ingame = InGameScreen.Build(root);
-        var menu = StartScreen.Build(root);
-        var win = EndScreens.BuildWin(root);
-        var lose = EndScreens.BuildLose(root);
-        var counter = InGameScreen.BuildCoinCounter(root);
-        var shop = ShopScreen.Build(root);
-        // The hint leaves with the in-game screen when a level ends, even if nobody has pressed yet.
-        var (hint, hand, rightPoint) = LeftRightHint(ingame.Panel.SceneObject);
-
+        // First, so it shows under every screen: a press on a button never hides the button's label.
         var finger = UiKit.Rect("FingerIndicator", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(90, 90));
         finger.Add<Image>(i =>
         {
@@ -45,6 +37,18 @@ public static class ScreenCanvas
             i.OutlineColor = new Color(0.2f, 0.45f, 0.85f, 0.8f);
         });
         finger.Add<FingerVisualiser>(f => f.canvas = canvas);
+
+        var ingame = InGameScreen.Build(root);
+        var menu = StartScreen.Build(root);
+        var win = EndScreens.BuildWin(root);
+        var lose = EndScreens.BuildLose(root);
+        var counter = InGameScreen.BuildCoinCounter(root);
+        var shop = ShopScreen.Build(root);
+        var pause = PauseScreens.BuildPause(root);
+        var settings = PauseScreens.BuildSettings(root, [menu.Settings, pause.Settings]);
+        var quit = PauseScreens.BuildQuit(root);
+        // The hint leaves with the in-game screen when a level ends, even if nobody has pressed yet.
+        var (hint, hand, rightPoint) = LeftRightHint(ingame.Panel.SceneObject);
 
         if (authoring)
         {
@@ -87,6 +91,7 @@ public static class ScreenCanvas
             m.shopBackButton = shop.Back;
         });
         root.Add<FirstLevelHint>(h => h.ui = ui);
+        Navigation(root, menu, shop, win, lose, pause, settings, quit, fade, PauseButton(ingame.Panel.SceneObject));
         win.Panel.SceneObject.Add<LevelBonus>(b =>
         {
             b.panel = win.Panel;
@@ -94,6 +99,112 @@ public static class ScreenCanvas
             b.coinTemplate = win.BurstCoin;
         });
         return root;
+    }
+
+    /// <summary>The pause and quit panels' behaviour, and which screen's buttons the keys and the gamepad reach.</summary>
+    private static void Navigation(SceneObject root, StartScreen.Parts menu, ShopScreen.Parts shop, EndScreens.Win win, EndScreens.Lose lose,
+        PauseScreens.Pause pause, SettingsScreen settings, PauseScreens.Quit quit, Image fade, Button pauseButton)
+    {
+        var pauseMenu = pause.Panel.SceneObject.Add<PauseMenu>(p =>
+        {
+            p.pausePanel = pause.Panel;
+            p.resumeButton = pause.Resume;
+            p.restartButton = pause.Restart;
+            p.settingsButton = pause.Settings;
+            p.quitButton = pause.Quit;
+            p.settings = settings;
+        });
+        var quitConfirm = quit.Panel.SceneObject.Add<QuitConfirm>(q =>
+        {
+            q.panel = quit.Panel;
+            q.quitButton = quit.Confirm;
+            q.cancelButton = quit.Cancel;
+        });
+
+        FocusGroup Group(UIPanel panel, int order, Action<FocusGroup> configure) => panel.SceneObject.Add<FocusGroup>(g =>
+        {
+            g.order = order;
+            configure(g);
+        });
+
+        FocusGroup[] groups =
+        [
+            Group(menu.Panel, 0, g =>
+            {
+                g.mainButton = menu.Play;
+                g.onBack = quitConfirm.Open;
+            }),
+            Group(shop.Panel, 10, g =>
+            {
+                g.mainButtonOf = () => SelectedSkinButton(shop);
+                g.backButton = shop.Back;
+            }),
+            Group(win.Panel, 20, g => g.mainButton = win.Next),
+            Group(lose.Panel, 20, g => g.mainButton = lose.Restart),
+            Group(pause.Panel, 30, g =>
+            {
+                g.mainButton = pause.Resume;
+                g.backButton = pause.Resume;
+                g.pauseKeyGoesBack = true;
+            }),
+            Group(settings.panel, 40, g =>
+            {
+                g.mainButton = settings.vibrationButton;
+                g.backButton = settings.backButton;
+            }),
+            Group(quit.Panel, 50, g =>
+            {
+                g.mainButton = quit.Confirm;
+                g.backButton = quit.Cancel;
+            }),
+        ];
+        root.Add<MenuNavigator>(n =>
+        {
+            n.groups = groups;
+            n.pause = pauseMenu;
+            n.fade = fade;
+            n.pauseButton = pauseButton;
+        });
+    }
+
+    /// <summary>A round pause button at the top left of the in-game screen, with two bars.</summary>
+    private static Button PauseButton(SceneObject ingame)
+    {
+        var o = UiKit.Rect("PauseButton", ingame, new Vector2(0, 1), new Vector2(110, -110), new Vector2(120, 120));
+        o.Add<Image>(i =>
+        {
+            i.Shape = ImageShape.Ellipse;
+            i.Color = new Color(0.1f, 0.2f, 0.4f, 0.55f);
+            i.OutlineWidth = 6;
+            i.OutlineColor = Color.White;
+        });
+        var button = o.Add<Button>();
+        foreach (var x in new[] { -16f, 16f })
+        {
+            UiKit.Rect("PauseBar", o, new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(18, 54)).Add<Image>(i =>
+            {
+                i.Shape = ImageShape.Rounded;
+                i.CornerRadius = 6;
+                i.RaycastTarget = false;
+            });
+        }
+
+        o.SetActive(false);
+        return button;
+    }
+
+    /// <summary>The shop's button of the selected skin: the keys start there.</summary>
+    private static Button? SelectedSkinButton(ShopScreen.Parts shop)
+    {
+        var selected = shop.Shop.CurrentSelectedSkin;
+        var grid = shop.Grid.Transform;
+        for (var i = 0; i < grid.ChildCount; i++)
+        {
+            var cell = grid.GetChild(i).SceneObject;
+            if (cell.ActiveSelf && cell.Get<ShopButton>() is { } b && b.skin == selected) return cell.Get<Button>();
+        }
+
+        return null;
     }
 
     /// <summary>A strip near the bottom asking for sideways drags, with a hand that swings to its right point.</summary>

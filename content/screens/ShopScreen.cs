@@ -98,7 +98,7 @@ public static class ShopScreen
 
     private static void CoinBadge(SceneObject screen)
     {
-        var coins = UiKit.Rect("ShopCoins", screen, new Vector2(0.5f, 1), new Vector2(0, -450), new Vector2(340, 116));
+        var coins = UiKit.Rect("ShopCoins", screen, new Vector2(0.5f, 1), new Vector2(0, -450), InGameScreen.PillSize);
         coins.Add<Image>(i =>
         {
             i.Shape = ImageShape.Rounded;
@@ -108,7 +108,7 @@ public static class ShopScreen
         });
         var icon = UiKit.Rect("ShopCoinIcon", coins, new Vector2(0, 0.5f), new Vector2(62, 0), new Vector2(84, 84));
         InGameScreen.CoinLook(icon);
-        var count = UiKit.Rect("ShopCoinText", coins, new Vector2(0, 0.5f), new Vector2(205, 0), new Vector2(200, 100));
+        var count = UiKit.Rect("ShopCoinText", coins, new Vector2(0, 0.5f), InGameScreen.PillTextAt, InGameScreen.PillTextSize);
         var text = count.Add<TextLabel>(t =>
         {
             t.Text = "0";

@@ -4,10 +4,10 @@ using Frostline.Game;
 
 namespace Frostline.Content;
 
-/// <summary>The start screen: the title, the pulsing PLAY button and the SHOP button.</summary>
+/// <summary>The start screen: the title, the pulsing PLAY button, the SHOP and the SETTINGS buttons.</summary>
 public static class StartScreen
 {
-    public sealed record Parts(UIPanel Panel, Button Play, Button Shop);
+    public sealed record Parts(UIPanel Panel, Button Play, Button Shop, Button Settings);
 
     public static Parts Build(SceneObject canvas)
     {
@@ -36,8 +36,12 @@ public static class StartScreen
         var shop = UiKit.Button("ShopButton", menu, new Vector2(0, 0), new Vector2(180, 180), new Vector2(260, 150), "SHOP",
             new Color(1f, 0.72f, 0.25f), new Color(0.95f, 0.5f, 0.15f));
 
+        var settings = UiKit.Button("SettingsButton", menu, new Vector2(1, 0), new Vector2(-200, 180), new Vector2(300, 150), "SETTINGS",
+            new Color(0.45f, 0.65f, 1f), new Color(0.25f, 0.4f, 0.85f));
+        settings.GetInChildren<TextLabel>()!.FontSize = 56;
+
         var hint = UiKit.Rect("Hint", menu, new Vector2(0.5f, 0), new Vector2(0, 260), new Vector2(900, 90));
         UiKit.Label(hint, "DRAG TO STEER", 54, Palette.Ink);
-        return new Parts(panel, playButton, shop);
+        return new Parts(panel, playButton, shop, settings);
     }
 }

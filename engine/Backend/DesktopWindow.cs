@@ -19,6 +19,18 @@ public sealed record WindowOptions
 
     /// <summary>4× multisampling: smoother edges at about half the frame rate on a software rasteriser.</summary>
     public bool Msaa { get; init; }
+
+    /// <summary>
+    /// Opens at a 9:16 size that fits the monitor's work area (never taller than <see cref="Height"/>) instead
+    /// of exactly Width × Height; screenshots and measurements keep the exact size.
+    /// </summary>
+    public bool FitToScreen { get; init; }
+
+    /// <summary>Where the window's place and fullscreen are kept between runs; null opens at the default place each time.</summary>
+    public string? PreferencesFile { get; init; }
+
+    /// <summary>Opens the audio device when a world is attached; off, the world stays silent.</summary>
+    public bool Sound { get; init; } = true;
 }
 
 /// <summary>What a <see cref="DesktopWindow.Run"/> did.</summary>
@@ -29,7 +41,7 @@ public readonly record struct WindowRunResult(int Frames, bool ClosedByUser, boo
 /// world into it. Open it only after <see cref="DisplayCheck.CanOpen"/> said yes — raylib ends the process
 /// when there is no display.
 /// </summary>
-public sealed class DesktopWindow : IDisposable
+public sealed partial class DesktopWindow : IDisposable
 {
     private readonly DesktopInput input = new();
     private readonly DesktopRenderer renderer;
@@ -40,7 +52,8 @@ public sealed class DesktopWindow : IDisposable
         Options = options ?? new WindowOptions();
         // Raylib's info lines would land in the game's log on standard output.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        var flags = (ConfigFlags)0;
+        // Hidden until it is placed, so it never flashes up at the wrong size.
+        var flags = ConfigFlags.HiddenWindow;
         if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (Options.VSync) flags |= ConfigFlags.VSyncHint;
         if (Options.Msaa) flags |= ConfigFlags.Msaa4xHint;
@@ -49,6 +62,7 @@ public sealed class DesktopWindow : IDisposable
         Raylib.InitWindow(Options.Width, Options.Height, "");
         Raylib.SetWindowMinSize(240, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
+        PlaceAndShow();
         input.Sample();
         renderer = new DesktopRenderer();
         GraphicsDevice.Current = renderer;
@@ -80,6 +94,7 @@ public sealed class DesktopWindow : IDisposable
         ArgumentNullException.ThrowIfNull(host);
         host.World.Renderer = renderer;
         host.World.Vibration.Rumble = Rumble;
+        AttachDesktop(host.World);
         var look = Presentation.Of(host.World);
         Raylib.SetWindowTitle(look.Title);
         var font = look.FontFile is { Length: > 0 } file ? FindFont(file) : null;
@@ -112,7 +127,7 @@ public sealed class DesktopWindow : IDisposable
         bool? written = null;
         while (true)
         {
-            closed = Raylib.WindowShouldClose();
+            closed = Raylib.WindowShouldClose() || closeRequested || host.World.QuitRequested;
             if (closed && fullPath == null) break;
             var final = closed || (maxFrames is { } n && frames + 1 >= n);
             if (final && fullPath != null) renderer.CapturePath = fullPath;
@@ -128,6 +143,7 @@ public sealed class DesktopWindow : IDisposable
             if (final && fullPath != null) written = renderer.LastCaptureSucceeded;
             if (final) break;
             HandleKeys(host.World);
+            BetweenFrames();
         }
 
         return new WindowRunResult(frames, closed, written);
@@ -135,7 +151,7 @@ public sealed class DesktopWindow : IDisposable
 
     private void HandleKeys(World world)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) state.IsFullscreen = !state.IsFullscreen;
         if (world.IsAuthoring && Raylib.IsKeyPressed(KeyboardKey.F1)) renderer.DebugDrawing = !renderer.DebugDrawing;
     }
 
@@ -162,6 +178,7 @@ public sealed class DesktopWindow : IDisposable
         disposed = true;
         if (GraphicsDevice.Current == renderer) GraphicsDevice.Current = null;
         renderer.Dispose();
+        CloseDesktop();
         Raylib.CloseWindow();
     }
 }

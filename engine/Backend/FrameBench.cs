@@ -59,10 +59,11 @@ public static class FrameBench
         var draws = renderer.SnapshotScreenDraws(out var view, out var projection);
 
         var perBlock = frames / Blocks;
-        var engine = new List<double>();
-        var bare = new List<double>();
-        var scene = new List<double>();
-        var bareScene = new List<double>();
+        // Sized up front: a growing list would count as the frames' own allocation.
+        var engine = new List<double>(frames);
+        var bare = new List<double>(frames);
+        var scene = new List<double>(frames);
+        var bareScene = new List<double>(frames);
         double drawCalls = 0;
         long allocated = 0;
         var last = clock.Elapsed.TotalSeconds;

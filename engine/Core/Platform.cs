@@ -8,4 +8,7 @@ public static class Platform
         get => World.Current.IsAuthoring;
         set => World.Current.IsAuthoring = value;
     }
+
+    /// <summary>Asks the app to end after this frame, as closing the window does (the settings are saved).</summary>
+    public static void Quit() => World.Current.QuitRequested = true;
 }

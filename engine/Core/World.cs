@@ -54,6 +54,9 @@ public sealed partial class World
 
     public bool IsAuthoring { get; set; }
 
+    /// <summary>The game asked to end (<see cref="Platform.Quit"/>); the app's loop stops after the frame.</summary>
+    public bool QuitRequested { get; set; }
+
     public string? DataFolder { get; }
 
     public TimeState Time { get; } = new();

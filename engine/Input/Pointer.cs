@@ -18,7 +18,15 @@ public interface IInputSource
 
     /// <summary>The horizontal axis of keys or a stick, −1 (left) … 1 (right); called right after <see cref="Sample"/>.</summary>
     float SampleHorizontal() => 0;
+
+    /// <summary>Shows the mouse cursor in this shape; called only when the wanted shape changes.</summary>
+    void SetCursor(CursorShape shape)
+    {
+    }
 }
+
+/// <summary>The mouse cursor's look: the arrow, or the hand over something that can be pressed.</summary>
+public enum CursorShape { Arrow, Hand }
 
 /// <summary>The primary pointer of the current world.</summary>
 public static class Pointer
@@ -43,11 +51,13 @@ public static class Screen
 }
 
 /// <summary>
-/// A pointer driven by code: tests and the built-in pilot steer through the same path a mouse takes.
-/// Calls made between frames take effect at the next frame's sample.
+/// A pointer, keys and pad buttons driven by code: tests and the built-in pilot steer through the same path
+/// a mouse takes. Calls made between frames take effect at the next frame's sample.
 /// </summary>
-public sealed class ScriptedInput(int screenWidth = 1080, int screenHeight = 1920) : IInputSource
+public sealed class ScriptedInput(int screenWidth = 1080, int screenHeight = 1920) : IInputSource, IControlSource
 {
+    private ScriptedButtons keys;
+    private ScriptedButtons pads;
     private bool held;
     private bool downPending;
     private bool upPending;
@@ -91,8 +101,38 @@ public sealed class ScriptedInput(int screenWidth = 1080, int screenHeight = 192
         Release();
     }
 
+    /// <summary>The cursor shape the world asked for last.</summary>
+    public CursorShape Cursor { get; private set; }
+
+    public void SetCursor(CursorShape shape) => Cursor = shape;
+
+    public float StickX => 0;
+
+    public bool GamepadConnected { get; set; }
+
+    public bool IsDown(ControlKey key) => keys.IsDown((int)key);
+
+    public bool WentDown(ControlKey key) => keys.WentDown((int)key);
+
+    public bool IsDown(PadButton button) => pads.IsDown((int)button);
+
+    public bool WentDown(PadButton button) => pads.WentDown((int)button);
+
+    /// <summary>Holds a key down from the next frame until <see cref="ReleaseKey"/>.</summary>
+    public void HoldKey(ControlKey key) => keys.Hold((int)key);
+
+    public void ReleaseKey(ControlKey key) => keys.Release((int)key);
+
+    /// <summary>A key that goes down in the next frame and is up again in the one after.</summary>
+    public void TapKey(ControlKey key) => keys.Tap((int)key);
+
+    /// <summary>A pad button that goes down in the next frame and is up again in the one after.</summary>
+    public void TapButton(PadButton button) => pads.Tap((int)button);
+
     public PointerState Sample()
     {
+        keys.Sample();
+        pads.Sample();
         var state = new PointerState(downPending, held, upPending, position);
         downPending = false;
         upPending = false;

@@ -28,8 +28,18 @@ public sealed class Mesh
     private bool boundsStale;
     private ChangedRange vertexChanges, indexChanges;
 
-    [ThreadStatic]
-    private static Vector128<float>[]? normalSums;
+    // Normals kept between rebuilds (see RecalculateNormals): the sums of faces [0, settledFaces), which
+    // reference vertices up to settledTop, and a scratch for the other faces, all zero between calls.
+    private Vector128<float>[] settledSums = [];
+    private Vector128<float>[] tailSums = [];
+    private int settledFaces;
+    private int settledTop = -1;
+    private bool settledValid;
+    private bool normalsCurrent;
+    private int movedSinceSettled = int.MaxValue, reindexedSinceSettled = int.MaxValue;
+    private int movedSinceNormals, reindexedSinceNormals;
+    private int[] lastTail = [];
+    private int lastTailCount;
 
     public Mesh(string name = "Mesh") => Name = name;
 
@@ -57,6 +67,7 @@ public sealed class Mesh
             vertices = value ?? [];
             vertexCount = vertices.Length;
             boundsStale = true;
+            ForgetSettled();
             AllVerticesChanged();
         }
     }
@@ -69,6 +80,7 @@ public sealed class Mesh
         {
             normals = value ?? [];
             normalCount = normals.Length;
+            normalsCurrent = false;
             AllVerticesChanged();
         }
     }
@@ -121,6 +133,7 @@ public sealed class Mesh
             var tris = value ?? [];
             Check(tris, tris.Length);
             submeshes = [new SubMesh { Indices = tris, Count = tris.Length, CheckedAgainst = vertexCount }];
+            ForgetSettled();
             AllIndicesChanged();
         }
     }
@@ -135,6 +148,7 @@ public sealed class Mesh
             var resized = new SubMesh[value];
             for (var i = 0; i < value; i++) resized[i] = i < submeshes.Length ? submeshes[i] : new SubMesh();
             submeshes = resized;
+            ForgetSettled();
             AllIndicesChanged();
         }
     }
@@ -178,12 +192,18 @@ public sealed class Mesh
     public void SetVertices(ReadOnlySpan<Vector3> positions)
     {
         var changedFrom = Copy(positions, ref vertices, ref vertexCount);
+        movedSinceSettled = Math.Min(movedSinceSettled, changedFrom);
+        movedSinceNormals = Math.Min(movedSinceNormals, changedFrom);
         boundsStale = true;
         VerticesChanged(changedFrom, positions.Length);
     }
 
     /// <summary>Copies the normals into the mesh's own buffer; give one per vertex, or none.</summary>
-    public void SetNormals(ReadOnlySpan<Vector3> values) => VerticesChanged(Copy(values, ref normals, ref normalCount), values.Length);
+    public void SetNormals(ReadOnlySpan<Vector3> values)
+    {
+        normalsCurrent = false;
+        VerticesChanged(Copy(values, ref normals, ref normalCount), values.Length);
+    }
 
     /// <summary>Copies the uvs into the mesh's own buffer; give one per vertex, or none.</summary>
     public void SetUvs(ReadOnlySpan<Vector2> values) => VerticesChanged(Copy(values, ref uvs, ref uvCount), values.Length);
@@ -207,61 +227,159 @@ public sealed class Mesh
         Check(vertexCount >= s.CheckedAgainst ? triangles[(same - same % 3)..] : triangles, triangles.Length);
         s.CheckedAgainst = vertexCount;
         var changedFrom = Copy(triangles, ref s.Indices, ref s.Count, same);
+        reindexedSinceSettled = Math.Min(reindexedSinceSettled, changedFrom);
+        reindexedSinceNormals = Math.Min(reindexedSinceNormals, changedFrom);
         if (submeshes.Length > 1) AllIndicesChanged();
         else IndicesChanged(changedFrom, triangles.Length);
     }
 
-    /// <summary>Smooth normals into the mesh's own buffer: each vertex gets the area-weighted sum of its faces' normals.</summary>
+    /// <summary>
+    /// Smooth normals into the mesh's own buffer: each vertex gets the area-weighted sum of its faces' normals.
+    /// A mesh of one submesh rebuilt at one end (a trail growing at its head) keeps the sums of the faces
+    /// that have stopped changing, so a rebuild sums only the faces near the change.
+    /// </summary>
     public void RecalculateNormals()
     {
         var count = vertexCount;
-        if (normals.Length < count) normals = new Vector3[GrowCapacity(normals.Length, count)];
-        var n = normals.AsSpan(0, count);
-        // Sums in 16-byte lanes: a 12-byte vector stored and read again at once (shared vertices) stalls the pipeline.
-        var sums = normalSums;
-        if (sums == null || sums.Length < count) normalSums = sums = new Vector128<float>[GrowCapacity(sums?.Length ?? 0, count)];
-        sums.AsSpan(0, count).Clear();
+        foreach (var sub in submeshes) CheckBeforeUse(sub, count);
+        if (normals.Length < count) normals = GrowInto(normals, normalCount, GrowCapacity(normals.Length, count));
+        if (submeshes.Length == 1) SettledNormals(count);
+        else AllNormals(count);
+        normalCount = count;
+        movedSinceNormals = int.MaxValue;
+        reindexedSinceNormals = int.MaxValue;
+    }
+
+    private void CheckBeforeUse(SubMesh sub, int count)
+    {
+        if (sub.CheckedAgainst <= count || sub.Count == 0) return;
+        if (sub.View.IndexOfAnyExceptInRange(0, count - 1) >= 0)
+            throw new InvalidOperationException($"Mesh '{Name}': its triangles point past its {count} vertices; set the vertices before the triangles.");
+        sub.CheckedAgainst = count;
+    }
+
+    private void AllNormals(int count)
+    {
+        settledValid = false;
+        Ensure(ref tailSums, count);
+        var sums = tailSums.AsSpan(0, count);
+        foreach (var sub in submeshes) AddFaces(sub.View, 0, sub.Count / 3, tailSums);
+        var changed = new ChangedRange(0, 0);
+        for (var v = 0; v < count; v++) Normalize(v, sums[v], ref changed);
+        sums.Clear();
+        normalsCurrent = true;
+        VerticesChanged(changed.From, changed.To);
+    }
+
+    private void SettledNormals(int count)
+    {
+        var tris = submeshes[0].View;
+        var faces = tris.Length / 3;
+        // The settled sums still hold when none of their faces was re-indexed and none of their vertices moved.
+        var reuse = settledValid && normalsCurrent && settledFaces <= faces && settledFaces * 3 <= reindexedSinceSettled
+            && settledTop < movedSinceSettled && settledTop < count;
+        Ensure(ref settledSums, count);
+        Ensure(ref tailSums, count);
+        if (!reuse)
+        {
+            settledSums.AsSpan().Clear();
+            settledFaces = 0;
+            settledTop = -1;
+        }
+
+        // Faces settle while they lie well before this rebuild's change (as far before it as the change reaches
+        // past it), so the next rebuild, changing about the same place, leaves them alone.
+        var moved = Math.Clamp(movedSinceNormals, 0, count);
+        var reindexed = Math.Clamp(reindexedSinceNormals, 0, tris.Length);
+        var vertexLimit = 2 * moved - count;
+        var indexLimit = 2 * reindexed - tris.Length;
+        var firstNew = settledFaces;
+        var oldTop = settledTop;
+        var f = settledFaces;
+        var top = settledTop;
+        while (f < faces && 3 * (f + 1) <= indexLimit)
+        {
+            var highest = Math.Max(tris[3 * f], Math.Max(tris[3 * f + 1], tris[3 * f + 2]));
+            if (Math.Max(top, highest) >= vertexLimit) break;
+            top = Math.Max(top, highest);
+            f++;
+        }
+
+        AddFaces(tris, settledFaces, f, settledSums);
+        settledFaces = f;
+        settledTop = top;
+        AddFaces(tris, f, faces, tailSums);
+
+        // Only vertices whose sums could have changed are normalised again.
+        var changed = new ChangedRange(0, 0);
+        if (!reuse)
+        {
+            for (var v = 0; v < count; v++) Normalize(v, settledSums[v] + tailSums[v], ref changed);
+        }
+        else
+        {
+            // The vertices of the faces summed now, of the faces summed last time (they may have lost one),
+            // and every vertex past the settled ones.
+            for (var i = 3 * firstNew; i < 3 * faces; i++) Normalize(tris[i], settledSums[tris[i]] + tailSums[tris[i]], ref changed);
+            foreach (var v in lastTail.AsSpan(0, lastTailCount))
+            {
+                if (v < count) Normalize(v, settledSums[v] + tailSums[v], ref changed);
+            }
+
+            for (var v = oldTop + 1; v < count; v++) Normalize(v, settledSums[v] + tailSums[v], ref changed);
+        }
+
+        for (var i = 3 * f; i < 3 * faces; i++) tailSums[tris[i]] = default;
+        lastTailCount = 3 * (faces - f);
+        if (lastTail.Length < lastTailCount) lastTail = new int[GrowCapacity(lastTail.Length, lastTailCount)];
+        tris[(3 * f)..].CopyTo(lastTail);
+        settledValid = true;
+        normalsCurrent = true;
+        movedSinceSettled = int.MaxValue;
+        reindexedSinceSettled = int.MaxValue;
+        VerticesChanged(changed.From, changed.To);
+    }
+
+    private void Normalize(int v, Vector128<float> sum, ref ChangedRange changed)
+    {
+        var s = sum.AsVector3();
+        var l = s.LengthSquared();
+        var n = l > 1e-24f ? s * (1 / MathF.Sqrt(l)) : Vector3.UnitY;
+        // An unchanged normal need not be uploaded again.
+        if (normals[v] == n) return;
+        normals[v] = n;
+        changed = changed.Including(v, v + 1);
+    }
+
+    private static void Ensure(ref Vector128<float>[] buffer, int count)
+    {
+        if (buffer.Length < count) buffer = GrowInto(buffer, buffer.Length, GrowCapacity(buffer.Length, count));
+    }
+
+    // Adds the normals of faces [from, to) to their vertices' sums. The indices were checked against the
+    // vertices, so the loop reads without bounds checks; 16-byte lanes, because a 12-byte vector stored and
+    // read again at once (shared vertices) stalls the pipeline.
+    private void AddFaces(ReadOnlySpan<int> tris, int from, int to, Vector128<float>[] sums)
+    {
+        if (from >= to) return;
         ref var p0 = ref MemoryMarshal.GetArrayDataReference(vertices);
         ref var s0 = ref MemoryMarshal.GetArrayDataReference(sums);
-        foreach (var sub in submeshes)
+        ref var t0 = ref MemoryMarshal.GetReference(tris);
+        for (var i = 3 * from; i < 3 * to; i += 3)
         {
-            var tris = sub.View;
-            if (tris.Length == 0) continue;
-            if (sub.CheckedAgainst > count)
-            {
-                if (tris.IndexOfAnyExceptInRange(0, count - 1) >= 0)
-                    throw new InvalidOperationException($"Mesh '{Name}': its triangles point past its {count} vertices; set the vertices before the triangles.");
-                sub.CheckedAgainst = count;
-            }
-
-            // Every index is known to be in range now, so the loop reads without bounds checks.
-            ref var t0 = ref MemoryMarshal.GetReference(tris);
-            for (var i = 0; i + 2 < tris.Length; i += 3)
-            {
-                var a = Unsafe.Add(ref t0, i);
-                var b = Unsafe.Add(ref t0, i + 1);
-                var c = Unsafe.Add(ref t0, i + 2);
-                var pa = Unsafe.Add(ref p0, a).AsVector128Unsafe();
-                var u = Unsafe.Add(ref p0, b).AsVector128Unsafe() - pa;
-                var v = Unsafe.Add(ref p0, c).AsVector128Unsafe() - pa;
-                // cross(u, v) = u.yzx·v.zxy − u.zxy·v.yzx (the fourth lane is never read)
-                var face = Vector128.Shuffle(u, Vector128.Create(1, 2, 0, 3)) * Vector128.Shuffle(v, Vector128.Create(2, 0, 1, 3))
-                    - Vector128.Shuffle(u, Vector128.Create(2, 0, 1, 3)) * Vector128.Shuffle(v, Vector128.Create(1, 2, 0, 3));
-                Unsafe.Add(ref s0, a) += face;
-                Unsafe.Add(ref s0, b) += face;
-                Unsafe.Add(ref s0, c) += face;
-            }
+            var a = Unsafe.Add(ref t0, i);
+            var b = Unsafe.Add(ref t0, i + 1);
+            var c = Unsafe.Add(ref t0, i + 2);
+            var pa = Unsafe.Add(ref p0, a).AsVector128Unsafe();
+            var u = Unsafe.Add(ref p0, b).AsVector128Unsafe() - pa;
+            var v = Unsafe.Add(ref p0, c).AsVector128Unsafe() - pa;
+            // cross(u, v) = u.yzx·v.zxy − u.zxy·v.yzx (the fourth lane is never read)
+            var face = Vector128.Shuffle(u, Vector128.Create(1, 2, 0, 3)) * Vector128.Shuffle(v, Vector128.Create(2, 0, 1, 3))
+                - Vector128.Shuffle(u, Vector128.Create(2, 0, 1, 3)) * Vector128.Shuffle(v, Vector128.Create(1, 2, 0, 3));
+            Unsafe.Add(ref s0, a) += face;
+            Unsafe.Add(ref s0, b) += face;
+            Unsafe.Add(ref s0, c) += face;
         }
-
-        for (var i = 0; i < n.Length; i++)
-        {
-            var sum = sums[i].AsVector3();
-            var l = sum.LengthSquared();
-            n[i] = l > 1e-24f ? sum * (1 / MathF.Sqrt(l)) : Vector3.UnitY;
-        }
-
-        normalCount = count;
-        VerticesChanged(0, count);
     }
 
     // ------------------------------------------------------------ bounds, clearing, changes
@@ -313,6 +431,7 @@ public sealed class Mesh
         if (submeshes.Length > 1) submeshes = [submeshes[0]];
         bounds = default;
         boundsStale = false;
+        ForgetSettled();
         AllVerticesChanged();
         AllIndicesChanged();
     }
@@ -322,6 +441,8 @@ public sealed class Mesh
     {
         boundsStale = true;
         foreach (var sub in submeshes) sub.CheckedAgainst = int.MaxValue; // edited indices are checked again before use
+        ForgetSettled();
+        normalsCurrent = false;
         AllVerticesChanged();
         AllIndicesChanged();
     }
@@ -351,6 +472,14 @@ public sealed class Mesh
     }
 
     private void AllVerticesChanged() => VerticesChanged(0, int.MaxValue);
+
+    // The next normals are summed from nothing, and none of the current ones is trusted to stay.
+    private void ForgetSettled()
+    {
+        settledValid = false;
+        movedSinceNormals = 0;
+        reindexedSinceNormals = 0;
+    }
 
     private void AllIndicesChanged() => IndicesChanged(0, int.MaxValue);
 

@@ -20,11 +20,13 @@ public sealed partial class World
         Social = new SocialService(Log);
         Haptics = new HapticsService();
         Vibration = new VibrationPluginService();
+        CreateDesktop();
     }
 
     /// <summary>Lets the services finish work that completes on a later frame; the frame loop calls it after input.</summary>
     internal void PumpServices()
     {
+        Window.Pump();
         Social.Pump();
         Settings.Tick(Time.RealDelta);
     }

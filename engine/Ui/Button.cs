@@ -3,7 +3,8 @@ namespace Frostline.Engine;
 /// <summary>
 /// A pressable rectangle. <see cref="Clicked"/> is raised when the pointer is released over the button that
 /// it went down on, and only while the button is active, enabled and <see cref="Interactable"/>.
-/// While pressed, its <see cref="Target"/> is tinted and the button drawn a little smaller.
+/// While pressed, its <see cref="Target"/> is tinted and the button drawn a little smaller; while the
+/// pointer is over it or it has the keyboard focus, it is drawn a little larger.
 /// </summary>
 public sealed class Button : Component
 {
@@ -19,10 +20,25 @@ public sealed class Button : Component
     /// <summary>Drawing scale while held down.</summary>
     public float PressedScale { get; set; } = 0.95f;
 
+    /// <summary>The effect a click plays (by name, through the sound effects); null for a silent button.</summary>
+    public string? ClickSound { get; set; } = "click";
+
+    /// <summary>Drawing scale while the pointer is over it or it has the focus (and it can be pressed).</summary>
+    public float HoverScale { get; set; } = 1.06f;
+
     public event Action? Clicked;
 
     /// <summary>Held down with the pointer still over it.</summary>
     public bool IsPressed { get; internal set; }
+
+    /// <summary>The pointer is over it (it is the topmost button there).</summary>
+    public bool IsHovered { get; internal set; }
+
+    /// <summary>The canvas's keyboard and gamepad focus is on it (<see cref="UiInput.Focused"/>).</summary>
+    public bool IsFocused => SceneObject.World.Ui.Focused == this;
+
+    /// <summary>The scale the canvas draws it at now: pressed, hovered or focused, or 1.</summary>
+    public float DrawScale => IsPressed ? PressedScale : Interactable && (IsHovered || IsFocused) ? HoverScale : 1;
 
     public Graphic? TargetGraphic => Target ?? Get<Graphic>();
 
@@ -34,9 +50,14 @@ public sealed class Button : Component
     public bool Click()
     {
         if (!IsActiveAndEnabled || !Interactable) return false;
+        if (ClickSound != null) World.Current.Sounds.Play(ClickSound);
         Clicked?.Invoke();
         return true;
     }
 
-    protected internal override void OnDisabled() => IsPressed = false;
+    protected internal override void OnDisabled()
+    {
+        IsPressed = false;
+        IsHovered = false;
+    }
 }

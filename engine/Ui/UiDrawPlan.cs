@@ -91,14 +91,11 @@ public sealed class UiDrawPlan
     /// <summary>Measures text for wrapping and alignment; the backend gives its font's metrics.</summary>
     public ITextMeasure Measure { get; set; } = new FixedWidthTextMeasure();
 
+    /// <summary>Plans the canvases as the world laid them out this frame; drawing never lays out a second time.</summary>
     public void Build(List<Canvas> canvases)
     {
         Items.Clear();
-        foreach (var canvas in canvases)
-        {
-            canvas.Layout();
-            Walk(canvas.Transform, Matrix4x4.Identity, null, Color.White);
-        }
+        foreach (var canvas in canvases) Walk(canvas.Transform, Matrix4x4.Identity, null, Color.White);
     }
 
     /// <summary>Drops the cached line breaks (the font changed).</summary>
@@ -113,11 +110,12 @@ public sealed class UiDrawPlan
         {
             tinted = button.TargetGraphic;
             tint = button.CurrentTint;
-            if (button.IsPressed && button.PressedScale != 1 && o.Get<UiRect>() is { } pressed)
+            var scale = button.DrawScale;
+            if (scale != 1 && o.Get<UiRect>() is { } scaled)
             {
-                // Shrinks about the button's centre, children included.
-                var centre = Vector3.Transform(new Vector3(pressed.Rect.Center, 0), t.LocalToWorld * extra);
-                extra *= Matrix4x4.CreateTranslation(-centre) * Matrix4x4.CreateScale(button.PressedScale, button.PressedScale, 1) * Matrix4x4.CreateTranslation(centre);
+                // About the button's centre, children included.
+                var centre = Vector3.Transform(new Vector3(scaled.Rect.Center, 0), t.LocalToWorld * extra);
+                extra *= Matrix4x4.CreateTranslation(-centre) * Matrix4x4.CreateScale(scale, scale, 1) * Matrix4x4.CreateTranslation(centre);
             }
         }
 

@@ -23,6 +23,8 @@ public sealed class UiInput
     private readonly World world;
     private readonly List<Canvas> canvases = [];
     private Button? pressed;
+    private Button? hovered;
+    private Button? focused;
 
     internal UiInput(World world) => this.world = world;
 
@@ -32,6 +34,20 @@ public sealed class UiInput
 
     /// <summary>The button the pointer went down on, while it is held.</summary>
     public Button? PressedButton => pressed;
+
+    /// <summary>The topmost enabled button under the pointer at this frame's sample, or null.</summary>
+    public Button? Hovered => hovered;
+
+    /// <summary>
+    /// The button the keys and the gamepad act on, or null. The game moves it (<see cref="Focus"/>); it reads
+    /// as null once the button has gone or been hidden.
+    /// </summary>
+    public Button? Focused => focused is { IsActiveAndEnabled: true } ? focused : null;
+
+    /// <summary>The cursor shape shown now: the hand over a button that can be pressed.</summary>
+    public CursorShape Cursor { get; private set; }
+
+    public void Focus(Button? button) => focused = button;
 
     /// <summary>The graphic that the last press of the frame landed on, or null.</summary>
     public Graphic? LastPressTarget { get; private set; }
@@ -93,11 +109,13 @@ public sealed class UiInput
         for (var i = 0; i < list.Count; i++) list[i].Layout();
     }
 
-    /// <summary>Turns this frame's pointer sample into button presses, releases and clicks.</summary>
+    /// <summary>Turns this frame's pointer sample into hovers, button presses, releases and clicks.</summary>
     internal void ResolvePresses()
     {
         var pointer = world.Pointer;
-        if (pressed == null && !pointer.WentDown) return;
+        var hit = HitTest(pointer.Position);
+        var under = ReceiverOf(hit);
+        Hover(under);
 
         if (pressed != null && !pressed.IsActiveAndEnabled)
         {
@@ -107,15 +125,13 @@ public sealed class UiInput
 
         if (pointer.WentDown)
         {
-            var target = HitTest(pointer.Position);
-            LastPressTarget = target;
-            var receiver = ReceiverOf(target);
-            pressed = receiver is { Interactable: true } ? receiver : null;
+            LastPressTarget = hit;
+            pressed = under is { Interactable: true } ? under : null;
         }
 
         if (pressed != null)
         {
-            var over = ReceiverOf(HitTest(pointer.Position)) == pressed;
+            var over = under == pressed;
             if (pointer.WentUp || !pointer.IsHeld)
             {
                 var button = pressed;
@@ -128,6 +144,22 @@ public sealed class UiInput
                 pressed.IsPressed = over;
             }
         }
+
+        // The hand shows over what a press would click.
+        var cursor = hovered is { Interactable: true } && hovered.IsActiveAndEnabled ? CursorShape.Hand : CursorShape.Arrow;
+        if (cursor != Cursor)
+        {
+            Cursor = cursor;
+            world.Input.SetCursor(cursor);
+        }
+    }
+
+    private void Hover(Button? under)
+    {
+        if (hovered == under) return;
+        if (hovered != null) hovered.IsHovered = false;
+        hovered = under;
+        if (under != null) under.IsHovered = true;
     }
 }
 

@@ -17,4 +17,10 @@ public static class SavedKeys
 
     /// <summary>1 on, 0 off (anything but 1 reads as off), default 1; left to the store's own commit.</summary>
     public const string Vibration = "Vibration";
+
+    /// <summary>Sound effects: 1 on, 0 off (anything but 0 reads as on), default 1; flushed on every change.</summary>
+    public const string Sound = "SoundOn";
+
+    /// <summary>Loudness of the sound effects in percent, 0…100 (clamped on reading), default 80; flushed on every change.</summary>
+    public const string SoundVolume = "SoundVolume";
 }

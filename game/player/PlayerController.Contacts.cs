@@ -14,7 +14,7 @@ public sealed partial class PlayerController
     public const float ArrowHideSeconds = 0.3f;
 
     /// <summary>How far in front of the game camera a diamond ends its flight.</summary>
-    public const float DiamondTargetDepth = 2.5f;
+    public const float DiamondTargetDepth = 8;
     public const float FinishTurnSeconds = 0.3f;
 
     /// <summary>Set by an obstacle that threw the runner down; a defeated runner ignores every later obstacle.</summary>
@@ -43,6 +43,7 @@ public sealed partial class PlayerController
         // A defeat is final: a runner without a ragdoll can still be swept by a moving obstacle, and that
         // must neither burst balls it no longer has nor end the level a second time.
         if (isDefeated) return;
+        if (!isBot) Sounds.Play(Sfx.Hit);
 
         var t = temporarySnowBall != null ? 1 : 0;
         if (ballsStack.Count + t >= 4)
@@ -67,6 +68,8 @@ public sealed partial class PlayerController
         isDefeated = true;
         StopMelting();
         StopCollection();
+        // Thrown down in mid-air: there is no landing to come, and no steering of a body that is gone.
+        CancelJump();
         Enabled = false;
         while (ballsStack.Count > 0) KnockOff(ballsStack.Pop());
         if (temporarySnowBall != null)
@@ -105,6 +108,7 @@ public sealed partial class PlayerController
     private void Bump(Collider player)
     {
         var playerPosition = (player.SceneObject.GetInParent<PlayerController>()?.Transform ?? player.Transform).Position;
+        Sounds.Play(Sfx.Bump);
         var away = Transform.Position - playerPosition;
         away.Y = 0;
         // Two runners at the very same spot have no "away"; the bot is then only sparked, not pushed.
@@ -119,6 +123,7 @@ public sealed partial class PlayerController
 
     private void PickUpDiamond(Collider diamond)
     {
+        Sounds.Play(Sfx.Chime);
         ParticlesManager.Instance?.SpawnParticle("DiamondCollectionParticles", diamond.Transform.Position, false);
         MoveDiamondToUI(diamond.Transform);
         diamond.Enabled = false;

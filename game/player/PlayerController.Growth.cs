@@ -20,6 +20,7 @@ public sealed partial class PlayerController
         var surface = layer == waterLayer ? Surface.Water : layer == yardStickLayer ? Surface.Yardstick : Surface.Snow;
         if (isBlob) UpdateBlob(surface);
         else UpdateSnowman(surface);
+        if (!isBot && surface != Surface.Yardstick) Sounds.PlayEvery(IceTrailIsCurrent ? Sfx.Crackle : Sfx.Crunch, Sfx.RollEvery);
     }
 
     private enum Surface
@@ -41,6 +42,7 @@ public sealed partial class PlayerController
                     SnowEffectsOff();
                     trailParticles.Play();
                     iceTrailGenerator.GenerateNewTrail();
+                    if (!isBot) Sounds.Play(Sfx.Splash);
                 }
 
                 break;
@@ -124,6 +126,7 @@ public sealed partial class PlayerController
 
     private void IceOn()
     {
+        if (!isBot) Sounds.Play(Sfx.Splash);
         trailParticles.Play();
         iceTrailGenerator.GenerateNewTrail();
     }

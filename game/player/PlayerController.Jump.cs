@@ -32,6 +32,7 @@ public sealed partial class PlayerController
 
         jumpCount++;
         Log.Line("Jumping");
+        if (!isBot) Sounds.Play(Sfx.Whoosh);
         Enabled = false;
         trailParticles.Stop();
         iceTrailGenerator.currTrail = null;
@@ -100,6 +101,14 @@ public sealed partial class PlayerController
         }
     }
 
+    private void CancelJump()
+    {
+        landingCheck?.Kill();
+        landingCheck = null;
+        StopRoutine(jumpInputRoutine);
+        jumpInputRoutine = null;
+    }
+
     private void CheckLanding()
     {
         landingCheck = null;
@@ -115,6 +124,7 @@ public sealed partial class PlayerController
     private void LandOnPlatform()
     {
         Log.Line("Landed OnPlatform");
+        if (!isBot) Sounds.Play(Sfx.Thud);
         StandUp();
         Enabled = true;
         snowTrailRenderer.Emitting = true;
@@ -130,6 +140,7 @@ public sealed partial class PlayerController
     private void LandOnYardstick()
     {
         Log.Line("Landed OnYardstick");
+        if (!isBot) Sounds.Play(Sfx.Thud);
         StandUp();
         var rig = CameraController.Instance;
         if (rig != null)
@@ -166,6 +177,7 @@ public sealed partial class PlayerController
         }
 
         Log.Line("Landed OnWater");
+        if (!isBot) Sounds.Play(Sfx.Splash);
     }
 
     /// <summary>Back on the ground: kinematic again, at the start height, upright along the current heading.</summary>

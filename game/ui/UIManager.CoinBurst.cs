@@ -58,6 +58,7 @@ public sealed partial class UIManager
             if (value == shown) return;
             shown = value;
             Coins = value;
+            Sounds.PlayEvery(Sfx.Tick, Sfx.TickEvery);
         }).Bind(coinsText.SceneObject);
     }
 

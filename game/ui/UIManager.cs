@@ -136,6 +136,7 @@ public sealed partial class UIManager : Component
 
     private void LevelComplete(bool win)
     {
+        Sounds.Play(win ? Sfx.Win : Sfx.Lose);
         if (win)
         {
             levelClearedText.Text = "LEVEL " + Digits(LevelManager.Instance!.CurrentLevel) + " CLEARED";
@@ -162,16 +163,21 @@ public sealed partial class UIManager : Component
         Reload(restartLevelButton, losePanel);
     }
 
-    /// <summary>Darkens the screen, puts the screens back to the start state behind it and reloads the game scene.</summary>
-    private void Reload(Button button, UIPanel endPanel)
+    /// <summary>
+    /// Darkens the screen, puts the screens back to the start state behind it and reloads the game scene.
+    /// The fade runs on wall time, so it also darkens a paused game; <paramref name="beforeLoad"/> runs just
+    /// before the load.
+    /// </summary>
+    private void Reload(Button button, UIPanel endPanel, Action? beforeLoad = null)
     {
         LevelManager.Instance!.newLevelLoaded += NextLevelButtonHandler;
-        FadeOut().OnComplete(() =>
+        FadeOut().Unscaled().OnComplete(() =>
         {
             ingamePanel.TogglePanel(0, true);
             endPanel.TogglePanel(0, false);
             mainMenuPanel.TogglePanel(0, true);
             button.Interactable = true;
+            beforeLoad?.Invoke();
             LevelManager.Instance.LoadCurrentLevel(SceneLoadMode.Replace);
         });
     }

@@ -16,6 +16,10 @@ public sealed class UIPanel : Component
     public float transitionTime = 0.5f;
     public Ease easingCurve = Ease.InOutBack;
     public bool isOpen = true;
+
+    /// <summary>Slides on wall time, so the panel moves while the game is paused (the pause and settings screens).</summary>
+    public bool unscaledTime;
+
     public UiRect rt = null!;
 
     public event Action? Opening;
@@ -40,7 +44,7 @@ public sealed class UIPanel : Component
             SceneObject.SetActive(true);
             Opening?.Invoke();
             // The end notification follows the configured time; callers pass either that time or 0.
-            if (_transitionTime != 0) Tweens.Delay(transitionTime, () => Opened?.Invoke()).Bind(SceneObject);
+            if (_transitionTime != 0) OnClock(Tweens.Delay(transitionTime, () => Opened?.Invoke()).Bind(SceneObject));
             else Opened?.Invoke();
             return movement(showMovementDirection, _transitionTime);
         }
@@ -49,11 +53,11 @@ public sealed class UIPanel : Component
         Closing?.Invoke();
         if (_transitionTime != 0)
         {
-            Tweens.Delay(transitionTime, () =>
+            OnClock(Tweens.Delay(transitionTime, () =>
             {
                 Closed?.Invoke();
                 SceneObject.SetActive(false);
-            }).Bind(SceneObject);
+            }).Bind(SceneObject));
         }
         else
         {
@@ -113,11 +117,13 @@ public sealed class UIPanel : Component
             return null;
         }
 
-        return Tweens.Value(0, 1, time, s =>
+        return OnClock(Tweens.Value(0, 1, time, s =>
         {
             r.AnchorMin = startMin + (targetMin - startMin) * s;
             r.AnchorMax = startMax + (targetMax - startMax) * s;
             r.AnchoredPosition = Vector2.Zero;
-        }).Bind(r.SceneObject).Ease(easingCurve);
+        }).Bind(r.SceneObject).Ease(easingCurve));
     }
+
+    private Tween OnClock(Tween tween) => unscaledTime ? tween.Unscaled() : tween;
 }

@@ -44,7 +44,9 @@ public static class MeshGenerator
         var triangles = Scratch.Triangles(n, s);
         var uvs = Scratch.Uvs(n * s);
         uvs.Clear();
-        Fill(mesh, vertices, triangles, uvs);
+        var normals = Scratch.Normals(n * s);
+        WriteNormals(mesh, vertices, triangles, n, s, normals);
+        Fill(mesh, vertices, triangles, uvs, normals);
         return mesh;
     }
 
@@ -62,13 +64,64 @@ public static class MeshGenerator
     // The one place that talks to the mesh. Its setters copy into buffers it keeps, so a rebuild allocates
     // nothing; emptying it first only matters when it holds what a trail never sets (colours, more submeshes),
     // and skipping it otherwise lets the mesh send on only what changed since the last build.
-    private static void Fill(Mesh mesh, Span<Vector3> vertices, Span<int> triangles, Span<Vector2> uvs)
+    private static void Fill(Mesh mesh, Span<Vector3> vertices, Span<int> triangles, Span<Vector2> uvs, Span<Vector3> normals)
     {
         if (mesh.SubMeshCount > 1 || !mesh.ColorData.IsEmpty) mesh.Clear();
         mesh.SetVertices(vertices);
         mesh.SetTriangles(triangles, 0);
         mesh.SetUvs(uvs);
-        mesh.RecalculateNormals();
+        mesh.SetNormals(normals);
+    }
+
+    /// <summary>
+    /// The normals the mesh's own recalculation gives (each vertex: the normalised sum of the cross products of
+    /// the faces it belongs to), worked out only for the rings that can have changed. A trail changes at its
+    /// head: rings before the first one whose vertices differ from the last build, and its neighbour, touch
+    /// only faces that are as they were, so their normals are taken over from the mesh.
+    /// </summary>
+    private static void WriteNormals(Mesh mesh, ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> triangles, int n, int s, Span<Vector3> normals)
+    {
+        var oldVertices = mesh.VertexData;
+        var oldNormals = mesh.NormalData;
+        var firstChangedRing = 0;
+        var sameLayout = oldNormals.Length == oldVertices.Length && oldVertices.Length % s == 0 && oldVertices.Length >= 2 * s
+            && mesh.SubMeshCount == 1 && mesh.GetIndexCount(0) == IndexCount(oldVertices.Length / s, s);
+        if (sameLayout) firstChangedRing = vertices.CommonPrefixLength(oldVertices) / s;
+
+        var firstRing = Math.Max(0, firstChangedRing - 1);
+        var start = firstRing * s;
+        oldNormals[..start].CopyTo(normals);
+        var sums = normals[start..];
+        sums.Clear();
+
+        // Sides of the segments that reach the rings being worked out, then the fans that do.
+        var from = 6 * s * Math.Max(0, firstRing - 1);
+        var sides = 6 * s * (n - 1);
+        AddFaces(vertices, triangles[from..sides], start, normals);
+        if (s >= 3)
+        {
+            var fan = 3 * (s - 2);
+            if (firstRing == 0) AddFaces(vertices, triangles.Slice(sides, fan), start, normals);
+            AddFaces(vertices, triangles.Slice(sides + fan, fan), start, normals);
+        }
+
+        foreach (ref var v in sums)
+        {
+            var l = v.LengthSquared();
+            v = l > 1e-24f ? v * (1 / MathF.Sqrt(l)) : Vector3.UnitY;
+        }
+    }
+
+    private static void AddFaces(ReadOnlySpan<Vector3> v, ReadOnlySpan<int> faces, int start, Span<Vector3> sums)
+    {
+        for (var i = 0; i + 2 < faces.Length; i += 3)
+        {
+            int a = faces[i], b = faces[i + 1], c = faces[i + 2];
+            var face = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
+            if (a >= start) sums[a] += face;
+            if (b >= start) sums[b] += face;
+            if (c >= start) sums[c] += face;
+        }
     }
 
     private static void WriteVertices(ReadOnlySpan<Vector3> p, Curve radiusCurve, ReadOnlySpan<float> w, int s, Vector3 offset, float angularOffset, Span<Vector3> vertices)
@@ -156,6 +209,7 @@ public static class MeshGenerator
         private static Vector3[] vertices = [];
         private static int[] triangles = [];
         private static Vector2[] uvs = [];
+        private static Vector3[] normals = [];
 
         // The side triangles of a segment depend only on its index and S, so the ones already in the buffer
         // are kept and only new segments and the end fans are written.
@@ -165,6 +219,8 @@ public static class MeshGenerator
         public static Span<Vector3> Vertices(int count) => Grow(ref vertices, count);
 
         public static Span<Vector2> Uvs(int count) => Grow(ref uvs, count);
+
+        public static Span<Vector3> Normals(int count) => Grow(ref normals, count);
 
         public static Span<int> Triangles(int n, int s)
         {

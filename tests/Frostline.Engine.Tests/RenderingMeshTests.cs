@@ -285,4 +285,46 @@ public sealed class RenderingMeshTests
         Assert.Equal(5, mesh.VertexData[0].Y);
         Assert.Equal(5, mesh.Bounds.Max.Y);
     }
+
+    [Theory]
+    [InlineData("growing", 0)]
+    [InlineData("oldest ring nudged now and then", 17)]
+    [InlineData("cut back and grown again", 60)]
+    [InlineData("faces reordered in the middle", 40)]
+    [InlineData("normals overwritten", 30)]
+    [InlineData("caps left off", 50)]
+    public void Normals_kept_between_rebuilds_match_normals_summed_from_nothing(string name, int eventFrame)
+    {
+        var tube = new Tube(4);
+        var mesh = new Mesh(name) { IsDynamic = true };
+        var radii = new List<float>();
+        for (var frame = 0; frame < 120; frame++)
+        {
+            radii.Add(0.2f);
+            if (name.StartsWith("cut") && frame == eventFrame) radii.RemoveRange(10, radii.Count - 10);
+            // The newest rings still widen, as an ice trail's do.
+            for (var i = Math.Max(0, radii.Count - 6); i < radii.Count; i++) radii[i] = MathF.Min(1, radii[i] + 0.15f);
+            if (name.StartsWith("oldest") && frame % eventFrame == 0) radii[0] += 0.01f;
+
+            var (v, n) = tube.Fill(radii);
+            if (name.StartsWith("faces") && frame == eventFrame) (tube.Indices[36], tube.Indices[42]) = (tube.Indices[42], tube.Indices[36]);
+            mesh.SetVertices(tube.Vertices.AsSpan(0, v));
+            if (name.StartsWith("caps") && frame >= eventFrame) n -= 12; // the ring ends stay open: the first ring loses faces
+            mesh.SetTriangles(tube.Indices.AsSpan(0, n), 0);
+            if (name.StartsWith("normals") && frame == eventFrame) mesh.SetNormals(new Vector3[v]);
+            mesh.TakeChanges();
+            mesh.RecalculateNormals();
+            var (changed, _) = mesh.TakeChanges();
+
+            var fresh = new Mesh("reference");
+            fresh.SetVertices(tube.Vertices.AsSpan(0, v));
+            fresh.SetTriangles(tube.Indices.AsSpan(0, n), 0);
+            fresh.RecalculateNormals();
+            for (var i = 0; i < v; i++) Near(fresh.NormalData[i], mesh.NormalData[i], 1e-4f);
+
+            // Once settled, a rebuild that only grew and widened the head sends only the normals near the head
+            // (the widening rings and as many again, where faces settle).
+            if (name == "growing" && frame > 20) Assert.True(changed.From >= (radii.Count - 16) * 4, $"frame {frame}: normals from {changed.From} sent");
+        }
+    }
 }

@@ -59,10 +59,13 @@ public sealed class UiDrawPlanTests : IDisposable
         Assert.Equal(Color.White, child.Tint);
         Near(Centre + new Vector2(45, 22.5f), OnScreen(child, new Vector2(50, 25)), 1e-3f);
 
+        // Let go with the pointer still over it: hovered, a little larger; moved away: its own size.
         host.Pointer.Release();
         var released = ItemOf(face);
         Assert.Equal(Color.White, released.Color);
-        Near(Centre + new Vector2(-100, -100), OnScreen(released, new Vector2(-100, -100)), 1e-3f);
+        Near(Centre + new Vector2(-106, -106), OnScreen(released, new Vector2(-100, -100)), 1e-3f);
+        host.Pointer.MoveTo(new Vector2(100, 100));
+        Near(Centre + new Vector2(-100, -100), OnScreen(ItemOf(face), new Vector2(-100, -100)), 1e-3f);
     }
 
     [Theory]

@@ -61,12 +61,12 @@ public sealed class CommandLineTests
         Assert.Equal(2, Launcher.Run(["--frames", "5", "--frames", "6"], stdout, stderr));
         var lines = stderr.ToString().Split('\n');
         Assert.Equal("frostline: --frames is given more than once", lines[0]);
-        Assert.Equal("Usage: frostline [options]", lines[1]);
+        Assert.Equal("Usage: dotnet run --project app -- [options]", lines[1]);
         Assert.Equal("", stdout.ToString());
 
         Assert.Equal(0, Launcher.Run(["--help"], stdout, TextWriter.Null));
         var help = stdout.ToString();
-        Assert.StartsWith("Usage: frostline [options]", help, StringComparison.Ordinal);
+        Assert.StartsWith("Usage: dotnet run --project app -- [options]", help, StringComparison.Ordinal);
         foreach (var option in new[] { "--data-dir DIR", "--headless", "--frames N", "--dev", "--level N", "--seed N", "--screenshot FILE", "--bench-frames N", "--help" })
             Assert.Contains("\n  " + option + " ", help);
         Assert.Contains("needs --frames", help);

@@ -86,6 +86,38 @@ public sealed class IceTrailTests
     }
 
     [Fact]
+    public void Normals_match_the_mesh_recalculation_as_the_trail_grows_and_widens()
+    {
+        using var host = new HeadlessHost();
+        var runner = new SceneObject("runner");
+        var generator = runner.Add<IceTrailGenerator>(g =>
+        {
+            g.maxWidth = 1.2f;
+            g.minDistBetweenPoints = 0.2f;
+            g.radiusCurve = new Curve(new CurveKey(0, 1), new CurveKey(0.25f, 0.3f), new CurveKey(0.5f, 1), new CurveKey(0.75f, 0.1f), new CurveKey(1, 1));
+        });
+        var trail = generator.GenerateNewTrail();
+        for (var frame = 0; frame < 60; frame++)
+        {
+            runner.Transform.Position += new Vector3(MathF.Sin(frame * 0.3f) * 0.15f, 0, 0.25f);
+            host.RunFrames(1);
+            if (trail.mesh is not { VertexCount: > 0 } mesh) continue;
+
+            var check = new Mesh("check");
+            check.SetVertices(mesh.VertexData);
+            check.SetTriangles(mesh.GetTriangleData(0), 0);
+            check.RecalculateNormals();
+            var expected = check.NormalData;
+            var actual = mesh.NormalData;
+            Assert.Equal(expected.Length, actual.Length);
+            for (var i = 0; i < expected.Length; i++)
+                Assert.True(Vector3.Distance(expected[i], actual[i]) < 1e-5f, $"frame {frame}, vertex {i}: {actual[i]} against {expected[i]}");
+        }
+
+        Assert.True(trail.positions.Count > 40);
+    }
+
+    [Fact]
     public void A_mesh_is_refilled_in_place_and_fewer_than_two_points_leave_it_as_it_was()
     {
         var mesh = new Mesh("given");

@@ -203,4 +203,19 @@ public sealed class JumpTests : IDisposable
         Assert.Equal(at.Y, runner.Transform.Position.Y);
         Assert.True(Math.Abs(runner.Transform.Position.Z - at.Z) < 0.2f, "no leap backwards");
     }
+
+    [Fact]
+    public void An_obstacle_met_in_mid_air_ends_the_jump_with_one_loss_and_no_landing()
+    {
+        var runner = Launch(ContactRig.Yardstick);
+        runner.Jump();
+        host.RunFrames(20);
+        ContactRig.Trigger("block", "Obstacle", runner.Transform.Position + new Vector3(0, 0.5f, 0.5f), new Vector3(2, 2, 2));
+        host.RunFrames(60);
+
+        Assert.True(runner.isDefeated);
+        Assert.Empty(Landings);
+        Assert.False(runner.IsAirborne);
+        Assert.Equal([false], rig.Outcomes);
+    }
 }

@@ -24,6 +24,7 @@ public sealed class ParticlePoolTests : IDisposable
                     new ParticlesManager.ParticlePool("Puff", world.Assets.Template("Puff"), 3),
                     new ParticlesManager.ParticlePool("Twin", world.Assets.Template("Puff"), 2),
                     new ParticlesManager.ParticlePool("Twin", world.Assets.Template("Spark"), 2),
+                    new ParticlesManager.ParticlePool("Empty", world.Assets.Template("Spark"), 0),
                 ]);
                 return o;
             });
@@ -58,7 +59,7 @@ public sealed class ParticlePoolTests : IDisposable
 
         Assert.Same(manager, ParticlesManager.Instance);
         Assert.Single(host.World.FindAll<ParticlesManager>());
-        Assert.Equal(7, manager.Transform.ChildCount); // 3 + 2 + 2 slots
+        Assert.Equal(8, manager.Transform.ChildCount); // 3 + 2 + 2 slots, and one for a pool authored with none
         host.RunFrames(3);
         Assert.All(manager.SceneObject.GetAllInChildren<ParticleSystem>(), s => Assert.Equal(0, s.ParticleCount));
         Assert.All(manager.SceneObject.GetAllInChildren<ParticleSystem>(), s => Assert.False(s.IsPlaying));
@@ -111,6 +112,15 @@ public sealed class ParticlePoolTests : IDisposable
         var errors = host.World.Log.Entries.Where(e => e.Kind == LogKind.Error).Select(e => e.Text).ToList();
         Assert.Equal(["Particle Sytem with " + name + " not found."], errors);
         Assert.Equal(0, Manager.pools[0].PoolIndex);
+    }
+
+    [Fact]
+    public void A_pool_authored_without_slots_still_serves_from_one()
+    {
+        var first = Manager.SpawnParticle("Empty", Vector3.Zero, false);
+        Assert.NotNull(first);
+        Assert.Same(first, Manager.SpawnParticle("Empty", Vector3.One, false));
+        Assert.Equal(1, Manager.pools[3].poolSize);
     }
 
     [Fact]
@@ -183,5 +193,17 @@ public sealed class EffectContentTests
         }
 
         Assert.DoesNotContain(run.World.Log.Entries, e => e.Kind == LogKind.Error);
+    }
+}
+
+public sealed class MissingEffectsTests
+{
+    [Fact]
+    public void Without_a_stored_manager_requests_get_nothing_and_one_error_is_logged()
+    {
+        using var host = new HeadlessHost();
+        Assert.Null(ParticlesManager.Instance);
+        Assert.Null(ParticlesManager.Instance);
+        Assert.Single(host.World.Log.Entries, e => e.Kind == LogKind.Error);
     }
 }

@@ -59,6 +59,9 @@ public sealed class SettingsCommitTests : IDisposable
         // write it: only the signal can.
         Launcher.Started = host =>
         {
+            // Commits asked for while the game started (the shop saves its selection) write the newest values
+            // when they run; let them finish first, or they would carry the change below to disk.
+            host.World.Settings.WaitUntilWritten();
             host.World.Settings.SetInt(SavedKeys.Vibration, 0);
             started.SetResult();
             release.Wait(TimeSpan.FromSeconds(30));

@@ -4,7 +4,7 @@ using Frostline.Engine;
 using Frostline.Game;
 
 // Usage (under Xvfb): dotnet run --project tools/ScreenTour -- OUTDIR WIDTH HEIGHT
-// Writes start, ingame, win, fade-half and lose PNGs of one pass through the level cycle.
+// Writes start, shop, settings, ingame, pause, win, fade-half, lose and quit PNGs of one pass through the level cycle.
 var outDir = args.Length > 0 ? args[0] : "screens";
 var width = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 540;
 var height = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 960;
@@ -40,9 +40,34 @@ Until(() => LevelManager.hasLoaded);
 Wait(1);
 Shot("start");
 
+// Wall-clock frames: the pause screen stops game time.
+void Frames(int n)
+{
+    for (var i = 0; i < n; i++) window.Run(host, 1);
+}
+
+ui().shopButton.Click();
+Frames(40);
+Shot("shop");
+ui().shopBackButton.Click();
+Frames(40);
+
+host.World.FindObject("SettingsButton")!.Get<Button>()!.Click();
+Frames(40);
+Shot("settings");
+host.World.FindFirst<SettingsScreen>()!.Close();
+Frames(40);
+
 ui().playButton.Click();
 Wait(1);
 Shot("ingame");
+
+var pause = host.World.FindFirst<PauseMenu>(includeInactive: true)!;
+pause.Pause();
+Frames(30);
+Shot("pause");
+pause.Resume();
+Frames(30);
 
 GameManager.Instance!.OnLevelComplete!(true);
 Wait(0.9f);
@@ -60,6 +85,13 @@ Wait(1);
 GameManager.Instance!.OnLevelComplete!(false);
 Wait(2);
 Shot("lose");
+
+ui().restartLevelButton.Click();
+Frames(5);
+Until(() => LevelManager.hasLoaded && ui().fadeImage.Alpha == 0 && ui().mainMenuPanel.isOpen && ui().playButton.Interactable);
+host.World.FindFirst<QuitConfirm>(includeInactive: true)!.Open();
+Frames(30);
+Shot("quit");
 
 Directory.Delete(dataDir, recursive: true);
 return 0;

@@ -1,0 +1,252 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Frostline.Engine;
+
+namespace Frostline.Game.Tests;
+
+/// <summary>The desktop side: where the window opens, what it remembers, and quitting on a signal. Windowed runs use Xvfb.</summary>
+public sealed class DesktopTests : IDisposable
+{
+    private static readonly PixelRect Laptop = new(0, 0, 1366, 768);
+    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "frostline-desktop-" + Guid.NewGuid().ToString("N"));
+
+    public DesktopTests() => Directory.CreateDirectory(dataDir);
+
+    private string PreferencesFile => Path.Combine(dataDir, WindowPlacement.FileName);
+
+    public void Dispose()
+    {
+        if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
+    }
+
+    [Theory]
+    [InlineData(1366, 768, 488, 38, 389, 691)] // a laptop: 90 % of the height
+    [InlineData(1920, 1080, 690, 60, 540, 960)] // room to spare: the default size
+    [InlineData(1080, 1920, 270, 480, 540, 960)] // a portrait monitor
+    [InlineData(800, 600, 248, 30, 304, 540)]
+    [InlineData(300, 400, 30, 20, 240, 360)] // never narrower than the smallest window
+    public void The_default_window_is_9_by_16_centred_in_the_work_area(int areaWidth, int areaHeight, int x, int y, int width, int height)
+    {
+        var offset = new PixelRect(100, 20, areaWidth, areaHeight);
+
+        Assert.Equal(new PixelRect(x, y, width, height), WindowPlacement.Fit(new PixelRect(0, 0, areaWidth, areaHeight)));
+        Assert.Equal(new PixelRect(x + 100, y + 20, width, height), WindowPlacement.Fit(offset));
+    }
+
+    [Theory]
+    [InlineData(100, 50, true)]
+    [InlineData(64 - 400, 50, true)] // just enough of the top edge to grab
+    [InlineData(63 - 400, 50, false)]
+    [InlineData(100, 768 - 32, true)]
+    [InlineData(100, 768 - 31, false)]
+    [InlineData(100, -1, false)] // the title bar above the screen
+    [InlineData(1400, 100, true)] // on the second monitor
+    [InlineData(5000, 100, false)]
+    public void A_saved_place_counts_only_while_its_top_edge_is_on_a_monitor(int x, int y, bool reachable)
+    {
+        var monitors = new[] { Laptop, new PixelRect(1366, 0, 1920, 1080) };
+
+        Assert.Equal(reachable, WindowPlacement.IsReachable(new PixelRect(x, y, 400, 700), monitors));
+    }
+
+    [Theory]
+    [InlineData("", "damaged")]
+    [InlineData("{ \"x\": 10, ", "damaged")]
+    [InlineData("{ \"x\": 10, \"y\": 10, \"width\": 20, \"height\": 700, \"fullscreen\": false }", "damaged")]
+    [InlineData("[1, 2]", "damaged")]
+    [InlineData("{ \"x\": 3000, \"y\": 10, \"width\": 400, \"height\": 700, \"fullscreen\": false }", "off every monitor")]
+    public void A_damaged_or_lost_preferences_file_is_ignored_with_one_line(string text, string problemWord)
+    {
+        File.WriteAllText(PreferencesFile, text);
+
+        Assert.Null(WindowPlacement.Restore(PreferencesFile, [Laptop], out var problem));
+        Assert.Contains(problemWord, problem, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', problem!);
+    }
+
+    [Fact]
+    public void A_saved_place_reads_back_as_written_and_no_file_is_no_problem()
+    {
+        Assert.Null(WindowPlacement.Restore(PreferencesFile, [Laptop], out var none));
+        Assert.Null(none);
+
+        var place = new DesktopPreferences(120, 40, 400, 700, Fullscreen: true);
+        Assert.Null(WindowPlacement.Save(PreferencesFile, place));
+
+        Assert.Equal(place, WindowPlacement.Restore(PreferencesFile, [Laptop], out var problem));
+        Assert.Null(problem);
+        Assert.False(File.Exists(PreferencesFile + ".tmp"));
+    }
+
+    // ---------------------------------------------------------------- the real window, under Xvfb
+
+    [Fact]
+    public void On_a_1366_by_768_screen_the_window_opens_whole_below_the_top_and_a_second_run_opens_where_the_first_was_left()
+    {
+        var first = RunApp(["--frames", "10"], screen: "1366x768");
+        Assert.True(first.ExitCode == 0, $"exit {first.ExitCode}: {first.Errors}");
+        var opened = ReadPlace();
+        Assert.Equal(new DesktopPreferences(488, 38, 389, 691, false), opened);
+        // Room above for a title bar, and the bottom edge on the screen.
+        Assert.True(opened.Y >= 30 && opened.Y + opened.Height <= 768);
+
+        File.WriteAllText(PreferencesFile, JsonSerializer.Serialize(new DesktopPreferences(200, 60, 360, 640, false)));
+        var second = RunApp(["--frames", "10"], screen: "1366x768");
+        Assert.True(second.ExitCode == 0, $"exit {second.ExitCode}: {second.Errors}");
+        Assert.Equal(new DesktopPreferences(200, 60, 360, 640, false), ReadPlace());
+
+        File.WriteAllText(PreferencesFile, "{ broken");
+        var third = RunApp(["--frames", "10"], screen: "1366x768");
+        Assert.True(third.ExitCode == 0, $"exit {third.ExitCode}: {third.Errors}");
+        Assert.Single(third.Lines, l => l.Contains("desktop preferences file", StringComparison.Ordinal));
+        Assert.Equal(opened, ReadPlace());
+    }
+
+    [Fact]
+    public void A_work_area_published_by_the_window_manager_keeps_the_window_off_its_panels()
+    {
+        // A 30-pixel panel at the top and a 40-pixel one at the bottom of the laptop screen.
+        var run = RunApp(["--frames", "10"], screen: "1366x768", before: "xprop -root -f _NET_WORKAREA 32c -set _NET_WORKAREA '0, 30, 1366, 698' &&");
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
+        Assert.Equal(new DesktopPreferences(506, 65, 353, 628, false), ReadPlace());
+    }
+
+    [Fact]
+    public void Without_an_audio_device_the_window_plays_silently_with_one_line_and_with_one_it_says_nothing()
+    {
+        // An ALSA configuration that names no device at all, then one whose default device plays into nothing.
+        var noDevice = Path.Combine(dataDir, "no-device.conf");
+        File.WriteAllText(noDevice, "");
+        var nullHome = Path.Combine(dataDir, "home");
+        Directory.CreateDirectory(nullHome);
+        File.WriteAllText(Path.Combine(nullHome, ".asoundrc"), "pcm.!default { type null }\n");
+
+        var silent = RunApp(["--frames", "10"], env: new() { ["ALSA_CONFIG_PATH"] = noDevice });
+        var playing = RunApp(["--frames", "10"], env: new() { ["HOME"] = nullHome });
+
+        Assert.True(silent.ExitCode == 0, $"exit {silent.ExitCode}: {silent.Errors}");
+        Assert.Equal(["Sound is off: no audio device could be opened"], silent.Lines.Where(l => l.StartsWith("Sound", StringComparison.Ordinal)));
+        Assert.Equal("", silent.Errors.Trim());
+        Assert.True(playing.ExitCode == 0, $"exit {playing.ExitCode}: {playing.Errors}");
+        Assert.DoesNotContain(playing.Lines, l => l.StartsWith("Sound", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(false, Signal.Term)]
+    [InlineData(false, Signal.Interrupt)]
+    [InlineData(true, Signal.Term)]
+    public void A_signal_quits_cleanly_and_keeps_the_settings_and_the_window_place(bool windowed, Signal signal)
+    {
+        var settings = Path.Combine(dataDir, "settings.json");
+        var result = RunApp(windowed ? [] : ["--headless"], windowed: windowed, signalOnceLoaded: signal);
+
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Errors}");
+        Assert.Contains("LOADED LEVEL", result.Lines);
+        Assert.Contains("SelectedSkinIdx", File.ReadAllText(settings), StringComparison.Ordinal);
+        Assert.Equal(windowed, File.Exists(PreferencesFile));
+    }
+
+    public enum Signal { Interrupt = 2, Term = 15 }
+
+    [Fact]
+    public void A_signal_commits_a_change_nobody_flushed_at_once_and_asks_the_run_to_stop()
+    {
+        using var host = new HeadlessHost(options: new WorldOptions { DataFolder = dataDir });
+        using var stopped = new ManualResetEventSlim();
+        using var signals = App.Launcher.CommitOnSignals(host.World.Settings, stopped.Set);
+        host.World.Settings.SetInt(SavedKeys.Coins, 1234);
+        Assert.False(File.Exists(Path.Combine(dataDir, "settings.json")));
+
+        using (var kill = Process.Start("kill", ["-TERM", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+        {
+            kill.WaitForExit();
+        }
+
+        Assert.True(stopped.Wait(TimeSpan.FromSeconds(10)), "the signal never reached the handler");
+        Assert.True(host.World.Settings.WaitUntilWritten());
+        Assert.Contains("\"currentCoins\": 1234", File.ReadAllText(Path.Combine(dataDir, "settings.json")), StringComparison.Ordinal);
+    }
+
+    private DesktopPreferences ReadPlace() => JsonSerializer.Deserialize<DesktopPreferences>(File.ReadAllText(PreferencesFile))!;
+
+    private sealed record AppRun(int ExitCode, List<string> Lines, string Errors);
+
+    /// <summary>
+    /// Runs the built game in a process of its own (raylib owns its process); windowed runs get an Xvfb screen.
+    /// With <paramref name="signalOnceLoaded"/> the game runs until the level is loaded and then gets that signal.
+    /// </summary>
+    private AppRun RunApp(string[] args, bool windowed = true, string screen = "1280x1024", Dictionary<string, string>? env = null, Signal? signalOnceLoaded = null, string before = "")
+    {
+        // Mesa's software OpenGL under Xvfb now and then ends a window run with a segmentation fault (about one
+        // run in twenty when several run side by side, with or without this game's desktop code): once more.
+        var run = RunOnce(args, windowed, screen, env, signalOnceLoaded, before);
+        return windowed && run.ExitCode == SegmentationFault ? RunOnce(args, windowed, screen, env, signalOnceLoaded, before) : run;
+    }
+
+    private const int SegmentationFault = 139;
+
+    private AppRun RunOnce(string[] args, bool windowed, string screen, Dictionary<string, string>? env, Signal? signalOnceLoaded, string before)
+    {
+        var game = Path.Combine(AppContext.BaseDirectory, "Frostline.dll");
+        var pidFile = Path.Combine(dataDir, "game.pid");
+        var command = $"exec dotnet '{game}' --data-dir '{dataDir}' " + string.Join(' ', args.Select(a => $"'{a}'"));
+        var start = new ProcessStartInfo(windowed ? "xvfb-run" : "sh")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        if (windowed)
+        {
+            // A server number of our own, so runs started side by side do not race for the same one.
+            var server = Random.Shared.Next(200, 3000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            // No reset when a client leaves, so what `before` puts on the root window stays there for the game.
+            foreach (var a in new[] { "-a", "-n", server, "-s", $"-screen 0 {screen}x24 -noreset", "sh", "-c", $"{before} echo $$ > '{pidFile}'; {command}" }) start.ArgumentList.Add(a);
+        }
+        else
+        {
+            foreach (var a in new[] { "-c", $"echo $$ > '{pidFile}'; {command}" }) start.ArgumentList.Add(a);
+        }
+
+        foreach (var (key, value) in env ?? []) start.Environment[key] = value;
+        using var process = Process.Start(start)!;
+        var lines = new List<string>();
+        var loaded = new ManualResetEventSlim();
+        var errors = process.StandardError.ReadToEndAsync();
+        var reader = Task.Run(() =>
+        {
+            while (process.StandardOutput.ReadLine() is { } line)
+            {
+                lock (lines) lines.Add(line);
+                if (line == "LOADED LEVEL") loaded.Set();
+            }
+        });
+
+        if (signalOnceLoaded is { } signal)
+        {
+            // A game that ended on its own (see RunApp) has nothing to signal.
+            var clock = Stopwatch.StartNew();
+            while (!loaded.Wait(100) && !process.HasExited) Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "the game never loaded its level");
+            if (!loaded.IsSet || process.HasExited)
+            {
+                reader.Wait();
+                lock (lines) return new AppRun(process.ExitCode, [.. lines], errors.Result);
+            }
+
+            // Let it run a few frames, then signal the game itself (not the wrapper around it).
+            Thread.Sleep(300);
+            using var kill = Process.Start("kill", [$"-{(int)signal}", File.ReadAllText(pidFile).Trim()]);
+            kill.WaitForExit();
+            Assert.Equal(0, kill.ExitCode);
+        }
+
+        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the game did not end");
+        }
+
+        reader.Wait();
+        lock (lines) return new AppRun(process.ExitCode, [.. lines], errors.Result);
+    }
+}
