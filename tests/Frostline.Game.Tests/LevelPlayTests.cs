@@ -94,7 +94,7 @@ public sealed class LevelPlayTests
         using var run = LevelFlowTests.StartAt(level: 1, authoring: true);
         LevelFlowTests.Play(run);
         // The second block of level 1 stands just past the first water, where the snowman is small again.
-        SteerTo(run, 2, () => Player.Transform.Position.Z > 26);
+        SteerTo(run, 2, () => Player.Transform.Position.Z > 30);
         RunUntil(run, () => Player.isDefeated, 120);
         var ragdoll = Player.ragdollActivator!;
 
