@@ -135,8 +135,8 @@ public static class CharacterTemplates
         // Behind the runner: on the yardstick it turns to the camera that followed it, so its face and dance
         // are seen from there, with the rest of the yardstick beyond it.
         var finalCamera = new SceneObject("FinalCameraOffset", root);
-        finalCamera.Transform.LocalPosition = new Vector3(0, 2.6f, -7);
-        finalCamera.Add<CameraOffsetData>(d => d.lookOffset = new Vector3(0, -0.3f, 1));
+        finalCamera.Transform.LocalPosition = new Vector3(0, 2.6f, -7.5f);
+        finalCamera.Add<CameraOffsetData>(d => d.lookOffset = new Vector3(0, -0.24f, 1));
 
         // The player steers with its own drag control; a bot's walker steers it.
         var drag = bot == null ? new SceneObject("DragControl", root).Add<InfinityControl>(c => c.dontMove = true) : null;

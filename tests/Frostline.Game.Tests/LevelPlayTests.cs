@@ -59,6 +59,8 @@ public sealed class LevelPlayTests
         Assert.Equal(2, LevelManager.Instance!.CurrentLevel);
         Assert.Equal(2, run.World.Settings.GetInt(SavedKeys.Level, 0));
         Assert.Equal("Level_2", GameManager.Instance!.CurrentLevel.Name);
+        run.Frames(2);
+        Assert.Equal("LEVEL 2", Ui.levelText.Text);
         Assert.Single(run.World.Analytics.Events, e => e.Status == ProgressionStatus.Complete);
     }
 
