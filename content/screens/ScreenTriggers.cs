@@ -4,12 +4,20 @@ using Frostline.Game;
 
 namespace Frostline.Content;
 
-/// <summary>On the first level, pressing play shows the left-right hint; it goes at the next press.</summary>
+/// <summary>
+/// On the first level, pressing play shows the left-right hint; it goes at the next press, or as soon as the
+/// keys or a stick steer (a player who never touches the mouse has learnt to steer too).
+/// </summary>
 public sealed class FirstLevelHint : Component
 {
     public UIManager ui = null!;
 
     protected override void OnFirstFrame() => ui.playButton.Clicked += Played;
+
+    protected override void OnFrame()
+    {
+        if (Controls.Horizontal != 0 && ui.leftRightPanel.ActiveSelf) ui.leftRightPanel.SetActive(false);
+    }
 
     protected override void OnDestroyed() => ui.playButton.Clicked -= Played;
 

@@ -11,6 +11,10 @@ namespace Frostline.Engine;
 internal sealed class DesktopInput : IInputSource, IControlSource
 {
     private const float StickDeadZone = 0.2f;
+
+    // The left stick pushed this far counts as the D-pad (menus), and lets go of it below the second value.
+    private const float StickAsPadPress = 0.6f;
+    private const float StickAsPadRelease = 0.4f;
     private static readonly KeyboardKey[] KeyMap =
     [
         KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.A, KeyboardKey.D,
@@ -29,6 +33,7 @@ internal sealed class DesktopInput : IInputSource, IControlSource
     private readonly bool[] pressed = new bool[KeyMap.Length];
     private readonly bool[] padDown = new bool[PadMap.Length];
     private readonly bool[] padPressed = new bool[PadMap.Length];
+    private readonly bool[] stickHeld = new bool[PadMap.Length];
     private CursorShape cursor;
     private int touchCount;
 
@@ -54,6 +59,16 @@ internal sealed class DesktopInput : IInputSource, IControlSource
     public bool IsDown(PadButton button) => padDown[(int)button];
 
     public bool WentDown(PadButton button) => padPressed[(int)button];
+
+    private void StickAsPad(PadButton button, float push)
+    {
+        var i = (int)button;
+        var was = stickHeld[i];
+        var held = push > (was ? StickAsPadRelease : StickAsPadPress);
+        stickHeld[i] = held;
+        padDown[i] |= held;
+        padPressed[i] |= held && !was;
+    }
 
     public void SetCursor(CursorShape shape)
     {
@@ -82,6 +97,11 @@ internal sealed class DesktopInput : IInputSource, IControlSource
 
         var stick = GamepadConnected ? Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX) : 0;
         StickX = MathF.Abs(stick) < StickDeadZone ? 0 : Math.Clamp(stick, -1, 1);
+        var stickY = GamepadConnected ? Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY) : 0;
+        StickAsPad(PadButton.DpadLeft, -stick);
+        StickAsPad(PadButton.DpadRight, stick);
+        StickAsPad(PadButton.DpadUp, -stickY);
+        StickAsPad(PadButton.DpadDown, stickY);
 
         // A touch screen reports touches; the mouse (and touch screens that emulate it) the button.
         var touches = Raylib.GetTouchPointCount();

@@ -5,6 +5,9 @@ namespace Frostline.Engine;
 /// <summary>The window as the game sees it: fullscreen, focus and minimised, read from raylib.</summary>
 internal sealed class DesktopWindowState : IWindowState
 {
+    /// <summary>Asks the X server whether the window is mapped; null where it cannot be asked.</summary>
+    public WindowVisibility? Visibility { get; set; }
+
     public bool IsFullscreen
     {
         get => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
@@ -16,7 +19,7 @@ internal sealed class DesktopWindowState : IWindowState
 
     public bool IsFocused => Raylib.IsWindowFocused();
 
-    public bool IsMinimised => Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
+    public bool IsMinimised => Raylib.IsWindowMinimized() || Raylib.IsWindowHidden() || Visibility?.IsViewableNow() == false;
 }
 
 public sealed partial class DesktopWindow
@@ -70,6 +73,7 @@ public sealed partial class DesktopWindow
         Raylib.SetWindowPosition(place.X, place.Y);
         windowedPlace = place;
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        state.Visibility = WindowVisibility.WatchOwnWindow();
         WindowIcon.Apply();
         if (saved is { Fullscreen: true }) state.IsFullscreen = true;
     }
@@ -116,6 +120,8 @@ public sealed partial class DesktopWindow
     {
         speakers?.Dispose();
         speakers = null;
+        state.Visibility?.Dispose();
+        state.Visibility = null;
         if (Options.PreferencesFile is not { } file) return;
         var note = WindowPlacement.Save(file, new DesktopPreferences(windowedPlace.X, windowedPlace.Y, windowedPlace.Width, windowedPlace.Height, state.IsFullscreen));
         if (note != null) Log.Line(note);

@@ -121,6 +121,26 @@ public sealed class RoutineScheduler
         waitingSpare.Clear();
     }
 
+    /// <summary>Routines that yielded <paramref name="load"/> resume as soon as it completes, before the new
+    /// scene's first frame, so they see it exactly as it was built.</summary>
+    internal void ResumeWaitingOn(SceneLoad load)
+    {
+        List<Routine>? ready = null;
+        for (var i = waiting.Count - 1; i >= 0; i--)
+        {
+            var r = waiting[i];
+            if (r.Kind != Routine.WaitKind.Condition || !ReferenceEquals(r.Condition, load)) continue;
+            waiting.RemoveAt(i);
+            (ready ??= []).Insert(0, r);
+        }
+
+        if (ready == null) return;
+        foreach (var r in ready)
+        {
+            if (r.IsRunning) Advance(r);
+        }
+    }
+
     internal void ResumeEndOfFrame()
     {
         if (endOfFrame.Count == 0) return;

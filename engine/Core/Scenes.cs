@@ -67,6 +67,7 @@ public sealed class SceneDirector
         {
             Replace(load.Scene);
             load.IsDone = true;
+            world.Routines.ResumeWaitingOn(load);
         }
     }
 

@@ -43,7 +43,8 @@ public static class Controls
 
     /// <summary>
     /// A menu action went down this frame. Submit: Enter, Space or the pad's south button; Back: Esc or the
-    /// east button; Pause: Esc or Start; the four directions: arrows, W/A/S/D or the D-pad.
+    /// east button; Pause: Esc or Start; the four directions: arrows, W/A/S/D or the D-pad (on the desktop the
+    /// left stick pushed far counts as the D-pad).
     /// </summary>
     public static bool WentDown(MenuAction action) => Source is { } s && action switch
     {

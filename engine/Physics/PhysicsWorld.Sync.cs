@@ -127,6 +127,7 @@ public sealed partial class PhysicsWorld
         }
 
         var host = c.StaticHost!;
+        staticsMoved = true;
         host.Position = t.Position;
         host.Orientation = t.Rotation;
     }

@@ -46,6 +46,8 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
     private int rayMask;
     private int nextColliderId;
     private bool structureDirty;
+    private bool staticsMoved;
+    private bool lastStepIdle;
 
     private readonly record struct Part(Collider Collider, RigidBodyShape Shape, Vector3 Offset, Quaternion Rotation);
 
@@ -188,10 +190,18 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
             if (!c.AlwaysStatic && !ChainHolds(c)) structureDirty = true;
         }
 
+        var changed = structureDirty;
         Flush();
+        staticsMoved = false;
         SyncIn(dt);
+        changed |= structureDirty || staticsMoved;
         Flush();
-        Jitter.Step(dt, false);
+
+        // Jitter's narrow phase sweeps its whole pair table every step, about 25 µs with nothing in it. Only
+        // static bodies, none changed since a step that ran: Jitter has nothing to move, touch or update.
+        var idle = bodies.Count == 0 && !changed;
+        if (!idle || !lastStepIdle) Jitter.Step(dt, false);
+        lastStepIdle = idle;
         SyncOut();
         reports.Run();
         for (var i = 0; i < particleTriggers.Count; i++)

@@ -91,14 +91,11 @@ public sealed class UiDrawPlan
     /// <summary>Measures text for wrapping and alignment; the backend gives its font's metrics.</summary>
     public ITextMeasure Measure { get; set; } = new FixedWidthTextMeasure();
 
+    /// <summary>Plans the canvases as the world laid them out this frame; drawing never lays out a second time.</summary>
     public void Build(List<Canvas> canvases)
     {
         Items.Clear();
-        foreach (var canvas in canvases)
-        {
-            canvas.Layout();
-            Walk(canvas.Transform, Matrix4x4.Identity, null, Color.White);
-        }
+        foreach (var canvas in canvases) Walk(canvas.Transform, Matrix4x4.Identity, null, Color.White);
     }
 
     /// <summary>Drops the cached line breaks (the font changed).</summary>

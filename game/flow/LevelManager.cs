@@ -99,8 +99,9 @@ public sealed class LevelManager : Component
 
     private IEnumerator LoadRoutine(int buildIndex)
     {
+        // Waiting on the load itself resumes this as soon as the new scene is built, before its first frame.
         var load = Scenes.LoadAsync(buildIndex);
-        while (!load.IsDone) yield return null;
+        yield return load;
 
         newLevelLoaded?.Invoke();
         hasLoaded = true;

@@ -22,6 +22,7 @@ public static class DesktopOptions
         set => Sounds.Muted = value;
     }
 
+    /// <summary>Kept with the window's place in its own preferences file, not with the saved keys.</summary>
     public static bool Fullscreen
     {
         get => Window.IsFullscreen;

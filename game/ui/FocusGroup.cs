@@ -40,7 +40,7 @@ public sealed class FocusGroup : Component
     /// <summary>Open and shown: a closing screen gives the keys up at once.</summary>
     public bool IsOpen => SceneObject.ActiveInHierarchy && (panel == null || panel.isOpen);
 
-    /// <summary>The active buttons below the screen, in hierarchy order (a fresh list each call is not needed: it is reused).</summary>
+    /// <summary>The active buttons below the screen, in hierarchy order; the list is reused by the next call.</summary>
     public IReadOnlyList<Button> Buttons
     {
         get

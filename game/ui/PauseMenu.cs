@@ -66,15 +66,25 @@ public sealed class PauseMenu : Component
         pausePanel.TogglePanel(pausePanel.transitionTime, false)?.OnComplete(() => resumeButton.Interactable = true);
     }
 
-    // The clock stays stopped behind the fade, so nothing can end the level meanwhile; the reload starts it again.
+    // The clock stays stopped behind the fade, so nothing can end the level meanwhile, and the other buttons
+    // wait too (a resume now would let the level run on behind the fade); the reload starts the clock again.
     private void Restart()
     {
         if (!IsPaused || UIManager.Instance is not { } ui) return;
+        SetOthersInteractable(false);
         ui.RestartFromPause(restartButton, pausePanel, () =>
         {
             IsPaused = false;
             Time.Scale = scaleBefore;
+            SetOthersInteractable(true);
         });
+    }
+
+    private void SetOthersInteractable(bool on)
+    {
+        resumeButton.Interactable = on;
+        settingsButton.Interactable = on;
+        quitButton.Interactable = on;
     }
 
     private void OpenSettings() => settings?.Open();

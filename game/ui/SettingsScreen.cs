@@ -93,6 +93,8 @@ public sealed class SettingsScreen : Component
         Settings.SetInt(SavedKeys.Sound, SoundOn ? 0 : 1);
         Settings.Flush();
         ApplySound();
+        // The button's own click came while the sound was still off: this one says it is back.
+        if (SoundOn) Sounds.Play(Sfx.Click);
         Refresh();
     }
 

@@ -78,6 +78,53 @@ public sealed class SceneTests : IDisposable
         Assert.Equal("Second", Scenes.Active!.Name);
     }
 
+    private sealed class FirstFrameProbe : Component
+    {
+        public List<string> journal = null!;
+
+        protected internal override void OnFirstFrame() => journal.Add($"{Name} first frame");
+    }
+
+    private sealed class Loader : Component
+    {
+        public List<string> journal = null!;
+
+        public System.Collections.IEnumerator LoadAndWait(bool pollEachFrame)
+        {
+            var load = Scenes.LoadAsync(1);
+            if (pollEachFrame)
+            {
+                while (!load.IsDone) yield return null;
+            }
+            else
+            {
+                yield return load;
+            }
+
+            journal.Add("loader resumed");
+        }
+    }
+
+    [Theory]
+    [InlineData(false, new[] { "loader resumed", "second a first frame" })]
+    [InlineData(true, new[] { "second a first frame", "loader resumed" })]
+    public void A_routine_waiting_on_a_load_resumes_when_it_completes_before_the_new_scene_s_first_frame(bool pollEachFrame, string[] expected)
+    {
+        using var h = new HeadlessHost(w =>
+        {
+            w.Scenes.Define(0, "First", () => { });
+            w.Scenes.Define(1, "Second", () => new SceneObject("second a").Add<FirstFrameProbe>(p => p.journal = journal));
+        });
+        h.Start();
+        var keeper = new SceneObject("keeper");
+        keeper.KeepAcrossLoads();
+        var loader = keeper.Add<Loader>(l => l.journal = journal);
+        loader.StartRoutine(loader.LoadAndWait(pollEachFrame));
+
+        h.RunFrames(3);
+        Assert.Equal(expected, journal.Where(e => e is "loader resumed" or "second a first frame"));
+    }
+
     [Theory]
     [InlineData(7)]
     [InlineData(-1)]

@@ -113,3 +113,39 @@ public sealed class UiFocusTests : IDisposable
         Assert.Same(play, UiInput.Current.Focused);
     }
 }
+
+/// <summary>The scripted keys that the game's key tests stand on.</summary>
+public sealed class ScriptedKeysTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    private (bool Down, bool WentDown) Frame(ControlKey key)
+    {
+        host.RunFrames(1);
+        return (Controls.IsDown(key), Controls.WentDown(key));
+    }
+
+    [Fact]
+    public void A_tap_is_down_for_one_frame_and_a_hold_goes_down_once_and_stays_until_released()
+    {
+        host.Pointer.TapKey(ControlKey.Enter);
+        Assert.Equal((true, true), Frame(ControlKey.Enter));
+        Assert.Equal((false, false), Frame(ControlKey.Enter));
+
+        host.Pointer.HoldKey(ControlKey.Left);
+        Assert.Equal((true, true), Frame(ControlKey.Left));
+        host.Pointer.HoldKey(ControlKey.Left);
+        Assert.Equal((true, false), Frame(ControlKey.Left));
+        host.Pointer.ReleaseKey(ControlKey.Left);
+        Assert.Equal((false, false), Frame(ControlKey.Left));
+
+        host.Pointer.TapButton(PadButton.South);
+        host.RunFrames(1);
+        Assert.True(Controls.WentDown(MenuAction.Submit));
+        Assert.False(Controls.WentDown(MenuAction.Back));
+        host.RunFrames(1);
+        Assert.False(Controls.WentDown(MenuAction.Submit));
+    }
+}

@@ -55,6 +55,22 @@ public sealed class BroadcasterTests : IDisposable
     }
 
     [Fact]
+    public void Listeners_already_see_the_flag_of_the_contact_they_hear_about()
+    {
+        Slab("ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var b = Ball(new Vector3(0, 1.5f, 0));
+        var seen = new List<string>();
+        b.ContactBeganEvent += _ => seen.Add($"began, colliding {b.isColliding}");
+        b.ContactEndedEvent += _ => seen.Add($"ended, colliding {b.isColliding}");
+
+        Step(60);
+        b.Transform.Position = new Vector3(0, 6, 0);
+        Step(2);
+
+        Assert.Equal(["began, colliding True", "ended, colliding False"], seen);
+    }
+
+    [Fact]
     public void When_one_of_two_contacts_ends_the_flag_is_off_until_the_other_reports_again()
     {
         // The ball rests across the seam of two slabs, touching both.

@@ -105,6 +105,24 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void An_authoring_run_logs_the_load_before_the_level_start()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "frostline-app-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var stdout = new StringWriter();
+            Assert.Equal(0, Launcher.Run(["--headless", "--dev", "--frames", "30", "--data-dir", dir], stdout, TextWriter.Null));
+            var lines = stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            string[] order = ["LOADING LEVEL", "LOADED LEVEL", "Start : Level_1"];
+            Assert.Equal(order, lines.Where(order.Contains));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void A_headless_run_logs_the_load_and_keeps_its_saves_in_the_data_folder()
     {
         var dir = Path.Combine(Path.GetTempPath(), "frostline-app-" + Guid.NewGuid().ToString("N"));

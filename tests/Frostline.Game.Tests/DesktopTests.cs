@@ -103,6 +103,16 @@ public sealed class DesktopTests : IDisposable
     }
 
     [Fact]
+    public void A_work_area_published_by_the_window_manager_keeps_the_window_off_its_panels()
+    {
+        // A 30-pixel panel at the top and a 40-pixel one at the bottom of the laptop screen.
+        var run = RunApp(["--frames", "10"], screen: "1366x768", before: "xprop -root -f _NET_WORKAREA 32c -set _NET_WORKAREA '0, 30, 1366, 698' &&");
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
+        Assert.Equal(new DesktopPreferences(506, 65, 353, 628, false), ReadPlace());
+    }
+
+    [Fact]
     public void Without_an_audio_device_the_window_plays_silently_with_one_line_and_with_one_it_says_nothing()
     {
         // An ALSA configuration that names no device at all, then one whose default device plays into nothing.
@@ -166,7 +176,17 @@ public sealed class DesktopTests : IDisposable
     /// Runs the built game in a process of its own (raylib owns its process); windowed runs get an Xvfb screen.
     /// With <paramref name="signalOnceLoaded"/> the game runs until the level is loaded and then gets that signal.
     /// </summary>
-    private AppRun RunApp(string[] args, bool windowed = true, string screen = "1280x1024", Dictionary<string, string>? env = null, Signal? signalOnceLoaded = null)
+    private AppRun RunApp(string[] args, bool windowed = true, string screen = "1280x1024", Dictionary<string, string>? env = null, Signal? signalOnceLoaded = null, string before = "")
+    {
+        // Mesa's software OpenGL under Xvfb now and then ends a window run with a segmentation fault (about one
+        // run in twenty when several run side by side, with or without this game's desktop code): once more.
+        var run = RunOnce(args, windowed, screen, env, signalOnceLoaded, before);
+        return windowed && run.ExitCode == SegmentationFault ? RunOnce(args, windowed, screen, env, signalOnceLoaded, before) : run;
+    }
+
+    private const int SegmentationFault = 139;
+
+    private AppRun RunOnce(string[] args, bool windowed, string screen, Dictionary<string, string>? env, Signal? signalOnceLoaded, string before)
     {
         var game = Path.Combine(AppContext.BaseDirectory, "Frostline.dll");
         var pidFile = Path.Combine(dataDir, "game.pid");
@@ -180,7 +200,8 @@ public sealed class DesktopTests : IDisposable
         {
             // A server number of our own, so runs started side by side do not race for the same one.
             var server = Random.Shared.Next(200, 3000).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            foreach (var a in new[] { "-a", "-n", server, "-s", $"-screen 0 {screen}x24", "sh", "-c", $"echo $$ > '{pidFile}'; {command}" }) start.ArgumentList.Add(a);
+            // No reset when a client leaves, so what `before` puts on the root window stays there for the game.
+            foreach (var a in new[] { "-a", "-n", server, "-s", $"-screen 0 {screen}x24 -noreset", "sh", "-c", $"{before} echo $$ > '{pidFile}'; {command}" }) start.ArgumentList.Add(a);
         }
         else
         {
@@ -203,7 +224,15 @@ public sealed class DesktopTests : IDisposable
 
         if (signalOnceLoaded is { } signal)
         {
-            Assert.True(loaded.Wait(TimeSpan.FromSeconds(60)), "the game never loaded its level");
+            // A game that ended on its own (see RunApp) has nothing to signal.
+            var clock = Stopwatch.StartNew();
+            while (!loaded.Wait(100) && !process.HasExited) Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "the game never loaded its level");
+            if (!loaded.IsSet || process.HasExited)
+            {
+                reader.Wait();
+                lock (lines) return new AppRun(process.ExitCode, [.. lines], errors.Result);
+            }
+
             // Let it run a few frames, then signal the game itself (not the wrapper around it).
             Thread.Sleep(300);
             using var kill = Process.Start("kill", [$"-{(int)signal}", File.ReadAllText(pidFile).Trim()]);

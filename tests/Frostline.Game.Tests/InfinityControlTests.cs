@@ -89,6 +89,7 @@ public sealed class InfinityControlTests
         host.RunFrames(2);
         Assert.False(control.gotMouseDown);
         Assert.Equal(Vector3.Zero, control.mouseDeltaPos);
+        Assert.Equal(Vector3.Zero, control.Transform.Position);
 
         host.Pointer.Release();
         host.RunFrames(1);
@@ -296,6 +297,35 @@ public sealed class InfinityControlTests
             Assert.InRange(p.Y, 9f, 11f);
             Assert.InRange(p.Z, 18f, 22f);
         });
+    }
+
+    // Around (9, 10, 20) with bounds (−2, −4)…(2, 4) and r = 0.5: every constrained axis spans its own range.
+    [Theory]
+    [InlineData(Plane.XZ, 8f, 10f, 10f, 10f, 18f, 22f)]
+    [InlineData(Plane.XY, 8f, 10f, 8f, 12f, 20f, 20f)]
+    [InlineData(Plane.YZ, 9f, 9f, 9f, 11f, 18f, 22f)]
+    public void Random_positions_span_both_shrunk_ranges_around_the_initial_position(
+        Plane plane, float xLo, float xHi, float yLo, float yHi, float zLo, float zHi)
+    {
+        using var host = new HeadlessHost(options: new WorldOptions { Seed = 7 });
+        var control = NewControl(at: new Vector3(9, 10, 20), configure: c =>
+        {
+            c.movementPlane = plane;
+            c.minClampVector = new Vector2(-2, -4);
+            c.maxClampVector = new Vector2(2, 4);
+        });
+        var ps = Enumerable.Range(0, 400).Select(_ => control.GetRandomPositionInClampedArea(0.5f)).ToList();
+
+        AssertSpans(ps.Select(p => p.X).ToList(), xLo, xHi);
+        AssertSpans(ps.Select(p => p.Y).ToList(), yLo, yHi);
+        AssertSpans(ps.Select(p => p.Z).ToList(), zLo, zHi);
+
+        static void AssertSpans(List<float> values, float lo, float hi)
+        {
+            Assert.All(values, v => Assert.InRange(v, lo - 1e-4f, hi + 1e-4f));
+            var margin = (hi - lo) * 0.1f;
+            Assert.True(values.Min() <= lo + margin && values.Max() >= hi - margin, $"draws span {values.Min()}…{values.Max()}, expected {lo}…{hi}");
+        }
     }
 
     [Theory]

@@ -58,6 +58,21 @@ public sealed class InputHubTests
     }
 
     [Theory]
+    [InlineData(50f, false)]
+    [InlineData(49f, true)]
+    public void A_release_that_jumps_to_the_tap_radius_is_not_a_tap(float jump, bool tapped)
+    {
+        using var host = NewHost();
+        NewHub();
+        host.Pointer.Press(Start);
+        host.RunFrames(1);
+        host.Pointer.MoveTo(Start + new Vector2(jump, 0));
+        host.Pointer.Release();
+        host.RunFrames(1);
+        Assert.Equal(tapped, InputHub.GotTap);
+    }
+
+    [Theory]
     [InlineData(20f, true)]
     [InlineData(19f, false)]
     public void A_held_frame_counts_as_a_drag_from_two_percent_of_the_width(float step, bool dragged)

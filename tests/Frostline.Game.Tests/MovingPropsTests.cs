@@ -39,6 +39,26 @@ public sealed class MovingPropsTests : IDisposable
     }
 
     [Fact]
+    public void A_random_start_turns_x_and_z_when_they_spin_but_never_y()
+    {
+        var spinners = Enumerable.Range(0, 3)
+            .Select(_ => new SceneObject("spinner").Add<Rotator>(r => { r.rotation = new Vector3(30, 0, 45); r.startWithRandomRotation = true; }))
+            .ToList();
+
+        host.FrameTime = 0.0001f;
+        host.RunFrames(1);
+
+        Assert.All(spinners, r =>
+        {
+            // Pitch tips the forward axis up or down, roll swings the right axis; no yaw leaves forward without x.
+            var forward = r.Transform.Forward;
+            Assert.Equal(0f, forward.X, 3);
+            Assert.True(MathF.Abs(forward.Y) > 1e-3f, $"forward {forward}");
+            Assert.True(Vector3.Distance(Vector3.UnitX, r.Transform.Right) > 1e-3f, $"right {r.Transform.Right}");
+        });
+    }
+
+    [Fact]
     public void A_rigid_body_rotator_turns_its_body_in_the_physics_step_and_pushes_what_it_meets()
     {
         var ground = new SceneObject("ground");
@@ -101,6 +121,54 @@ public sealed class MovingPropsTests : IDisposable
         host.RunFrames((int)MathF.Round(seconds / 0.05f) + 1);
         Near(new Vector3(0, height, 0), model.LocalPosition, 1e-3f);
         Near(new Vector3(5, 0, 0), prop.Transform.Position, 1e-3f);
+    }
+
+    [Theory]
+    // Out over 2 s, back over 0.5 s, from (1, 0, 0) to (1, 4, 0); frame n shows (n − 1) / 16 s.
+    [InlineData(9, 1f)]     // 0.5 s: a quarter of the way out
+    [InlineData(25, 3f)]    // 1.5 s: three quarters out
+    [InlineData(33, 4f)]    // 2 s: the return begins at the end
+    [InlineData(35, 3f)]    // 2.125 s: a quarter of the way back
+    [InlineData(41, 0f)]    // 2.5 s: back at the start, going out again
+    [InlineData(43, 0.25f)] // 2.625 s
+    public void Each_run_takes_its_own_time_between_the_two_positions(int frames, float height)
+    {
+        var prop = Swing(t => { t.toTime = 2f; t.froTime = 0.5f; t.startPos = new Vector3(1, 0, 0); t.endPos = new Vector3(1, 4, 0); }, out var model);
+        host.FrameTime = 0.0625f;
+        host.RunFrames(frames);
+        Near(new Vector3(1, height, 0), model.LocalPosition, 1e-4f);
+        _ = prop;
+    }
+
+    [Fact]
+    public void Each_run_follows_its_own_curve()
+    {
+        // Smoothstep out (a quarter of the time: 5/32 of the way), a straight-then-flat curve back.
+        var back = new Curve(new CurveKey(0f, 0f, 2f, 2f), new CurveKey(0.5f, 1f, 2f, 0f), new CurveKey(1f, 1f));
+        var prop = Swing(t => { t.toCurve = Curve.EaseInOut(0, 0, 1, 1); t.froCurve = back; t.endPos = new Vector3(0, 4, 0); }, out var model);
+        host.FrameTime = 0.0625f;
+
+        host.RunFrames(5);  // 0.25 s out
+        Near(new Vector3(0, 0.625f, 0), model.LocalPosition, 1e-4f);
+        host.RunFrames(16); // 0.25 s back: half way along the straight part
+        Near(new Vector3(0, 2f, 0), model.LocalPosition, 1e-4f);
+        host.RunFrames(6);  // 0.625 s back: the curve is flat at the start position
+        Near(Vector3.Zero, model.LocalPosition, 1e-4f);
+        Assert.False(prop.IsOutward);
+    }
+
+    [Fact]
+    public void A_rotator_in_transform_mode_leaves_its_rigid_body_to_the_transform()
+    {
+        var o = new SceneObject("spinner");
+        o.Add<BoxCollider>();
+        var body = o.Add<RigidBody>(b => b.IsKinematic = true);
+        o.Add<Rotator>(r => r.rotation = new Vector3(0, 90, 0));
+
+        for (var i = 0; i < 50; i++) host.World.RunFrame(Time.PhysicsStep); // one second
+
+        Near(MathEx.AngleAxis(90, Vector3.UnitY), o.Transform.Rotation, 0.05f);
+        Near(o.Transform.Rotation, body.Rotation, 0.05f);
     }
 
     [Fact]
@@ -187,6 +255,21 @@ public sealed class MovingPropsTests : IDisposable
         Near(start * MathEx.AngleAxis(degrees, Vector3.UnitX), o.Transform.Rotation, 0.05f);
         if (degrees == 90) Near(Vector3.UnitZ, o.Transform.Up, 1e-4f); // the top has rolled forwards
         _ = wheel;
+    }
+
+    [Fact]
+    public void A_wheel_first_rolls_its_distance_from_the_origin_then_each_frames_own_step()
+    {
+        var o = new SceneObject("ball");
+        o.Transform.Position = new Vector3(3, 7, 4);
+        o.Add<Wheel>(w => w.ballRadius = 2);
+
+        host.RunFrames(1);
+        Near(MathEx.AngleAxis(2.5f * MathEx.Rad2Deg, Vector3.UnitX), o.Transform.Rotation, 1e-3f);
+
+        o.Transform.Position = new Vector3(4, 7, 4);
+        host.RunFrames(1);
+        Near(MathEx.AngleAxis(3f * MathEx.Rad2Deg, Vector3.UnitX), o.Transform.Rotation, 1e-3f);
     }
 
     [Fact]

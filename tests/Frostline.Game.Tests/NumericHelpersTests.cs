@@ -126,6 +126,42 @@ public sealed class NumericHelpersTests
     }
 
     [Fact]
+    public void GetInterpolatedNormal_reads_the_vertices_of_the_hit_triangle_with_all_three_weights()
+    {
+        using var host = new HeadlessHost();
+        var mesh = new Mesh("quad")
+        {
+            Vertices = [new(0, 0, 0), new(1, 0, 0), new(0, 0, 1), new(1, 0, 1)],
+            Normals = [Vector3.UnitY, Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ],
+        };
+        // The second triangle uses vertices 2, 3 and 1, whose normals are +x, +z and +y.
+        mesh.Triangles = [0, 2, 1, 2, 3, 1];
+        var collider = new SceneObject("ground").Add<MeshCollider>(c => c.Mesh = mesh);
+        var hit = new RayHit { Collider = collider, TriangleIndex = 1, Barycentric = new Vector3(0.2f, 0.3f, 0.5f), Normal = -Vector3.UnitY };
+
+        var n = hit.GetInterpolatedNormal();
+
+        var expected = Vector3.Normalize(new Vector3(0.2f, 0.5f, 0.3f));
+        Assert.True(Vector3.Distance(expected, n) < 1e-5f, $"{n}");
+        // A triangle past the end of the list has no vertices to blend: the face normal stands.
+        Assert.Equal(-Vector3.UnitY, (hit with { TriangleIndex = 2 }).GetInterpolatedNormal());
+    }
+
+    [Fact]
+    public void QuaternionTweenLocal_eases_out_by_default()
+    {
+        using var host = new HeadlessHost { FrameTime = 0.05f };
+        var o = new SceneObject("o");
+        o.Transform.LocalRotation = MathEx.FromEuler(0, 10, 0);
+
+        o.QuaternionTweenLocal(MathEx.FromEuler(0, 90, 0), 0.4f);
+        host.RunFrames(4);
+
+        // Half the time, three quarters of the turn.
+        Assert.Equal(70, o.Transform.LocalEulerAngles.Y, 3);
+    }
+
+    [Fact]
     public void QuaternionTweenLocal_slerps_the_local_rotation_from_where_it_was()
     {
         using var host = new HeadlessHost { FrameTime = 0.05f };

@@ -51,6 +51,23 @@ public sealed class ParallaxShakeTests
         Near(new Vector3(10 + sx, sy, sz), camera.Position);
     }
 
+    // An area of −2…2 on both axes around (1, 1, 1), the control a quarter of the way up the second axis.
+    [Theory]
+    [InlineData(Plane.XY, 0f, 0f, 1f, -0.025f, -0.1f, 0f)]
+    [InlineData(Plane.XZ, 0f, 7f, 0f, -0.025f, 0f, -0.1f)]
+    public void The_second_axis_reads_its_own_bounds_and_multiplier_around_the_initial_position(
+        Plane plane, float qx, float qy, float qz, float sx, float sy, float sz)
+    {
+        using var host = new HeadlessHost();
+        var (parallax, control, camera) = Rig(plane);
+        control.minClampVector = new Vector2(-2, -2);
+        control.maxClampVector = new Vector2(2, 2);
+        parallax.movementMultiplier = new Vector2(0.05f, 0.2f);
+        control.Transform.Position = new Vector3(qx, qy, qz);
+        host.RunFrames(240);
+        Near(new Vector3(10 + sx, sy, sz), camera.Position);
+    }
+
     [Fact]
     public void A_collapsed_range_counts_as_the_minimum_edge()
     {

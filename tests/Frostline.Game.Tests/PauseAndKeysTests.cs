@@ -181,6 +181,9 @@ public sealed class PauseAndKeysTests
         run.Frames(11);
         Assert.Equal(0.5f, Ui.fadeImage.Alpha, 1e-4f);
         Assert.Equal(now, run.World.Time.Now);
+        // A late click on RESUME must not let the level run on behind the fade.
+        LevelFlowTests.Click(run, Pause.resumeButton);
+        Assert.True(Pause.IsPaused);
 
         run.Host.RunUntil(() => run.World.Log.Count("LOADED LEVEL") > loads, 120);
         run.Frames(30);
@@ -190,6 +193,7 @@ public sealed class PauseAndKeysTests
         Assert.True(Ui.mainMenuPanel.isOpen);
         Assert.Equal(2, LevelManager.Instance!.CurrentLevel);
         Assert.Same(Ui.playButton, Focused);
+        Assert.True(Pause.resumeButton.Interactable && Pause.restartButton.Interactable);
     }
 
     public static TheoryData<string, string> MainButtons => new()
@@ -237,6 +241,19 @@ public sealed class PauseAndKeysTests
 
         Assert.Equal(1, clicks);
         if (screen == "win") Assert.Equal(4, LevelManager.Instance!.CurrentLevel);
+    }
+
+    [Fact]
+    public void On_the_first_level_steering_with_the_keys_puts_the_drag_hint_away_like_a_press()
+    {
+        using var run = LevelFlowTests.StartAt(level: 1);
+        Key(run, ControlKey.Enter);
+        run.Frames(40);
+        Assert.True(Ui.leftRightPanel.ActiveInHierarchy);
+        run.Host.Pointer.Horizontal = 1;
+        run.Frames(1);
+        run.Host.Pointer.Horizontal = 0;
+        Assert.False(Ui.leftRightPanel.ActiveSelf);
     }
 
     [Fact]
@@ -335,6 +352,29 @@ public sealed class PauseAndKeysTests
     }
 
     [Fact]
+    public async Task A_quit_asked_for_by_the_game_ends_an_endless_run_and_saves_what_was_not_flushed()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "frostline-quit-" + Guid.NewGuid().ToString("N"));
+        Frostline.App.Launcher.Started = host =>
+        {
+            host.World.Settings.SetInt(SavedKeys.Vibration, 0);
+            Platform.Quit();
+        };
+        try
+        {
+            var exit = await Task.Run(() => Frostline.App.Launcher.Run(["--headless", "--data-dir", dir], TextWriter.Null, TextWriter.Null))
+                .WaitAsync(TimeSpan.FromSeconds(30));
+            Assert.Equal(0, exit);
+            Assert.Contains("\"Vibration\": 0", File.ReadAllText(Path.Combine(dir, "settings.json")), StringComparison.Ordinal);
+        }
+        finally
+        {
+            Frostline.App.Launcher.Started = null;
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Down_walks_the_settings_rows_in_order_and_back_returns_to_the_button_that_opened_them()
     {
         using var run = LevelFlowTests.StartAt(level: 1);
@@ -390,6 +430,12 @@ public sealed class PauseAndKeysTests
 
                 Assert.Equal(["OFF", "OFF", "50%", "ON"], new[] { s.vibrationText.Text, s.soundText.Text, s.volumeText.Text, s.fullscreenText.Text });
                 Assert.Equal(0.5f, s.volumeFill.FillAmount, 1e-6f);
+
+                // Sound on again: one click says so, at the volume set meanwhile.
+                LevelFlowTests.Click(run, s.soundButton);
+                Assert.Equal(("click", 0.5f), speakers.Played[^1]);
+                Assert.Equal(3, speakers.Played.Count);
+                LevelFlowTests.Click(run, s.soundButton);
                 Assert.True(DesktopOptions.Muted);
                 Assert.Equal(0.5f, DesktopOptions.Volume, 1e-6f);
                 Assert.True(DesktopOptions.Fullscreen);

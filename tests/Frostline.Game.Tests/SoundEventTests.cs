@@ -101,3 +101,39 @@ public sealed class SoundEventTests
         public void Play(string name, float volume) => Played.Add((name, Time.Frame));
     }
 }
+
+/// <summary>The window going away, as the pause screen hears of it through the engine's window state.</summary>
+public sealed class FocusLossTests
+{
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void Losing_the_focus_or_being_minimised_during_play_pauses_once_and_the_game_clock_stands(bool focused, bool minimised)
+    {
+        using var run = LevelFlowTests.StartAt(level: 1);
+        var window = new ScriptedWindow();
+        run.World.Window.State = window;
+        var pause = run.World.Objects.Select(o => o.Get<PauseMenu>()).First(p => p != null)!;
+
+        // Away from the start screen nothing pauses.
+        window.IsFocused = false;
+        run.Frames(2);
+        Assert.False(pause.IsPaused);
+        window.IsFocused = true;
+        LevelFlowTests.Play(run);
+        run.Frames(10);
+
+        window.IsFocused = focused;
+        window.IsMinimised = minimised;
+        Assert.True(pause.CanPause, $"playing {PauseMenu.IsPlaying}");
+        run.Frames(1);
+        Assert.True(run.World.Window.LostFocus);
+        Assert.True(pause.IsPaused);
+        var now = run.World.Time.Now;
+        var z = PlayerController.Instance!.Transform.Position.Z;
+        run.Frames(60);
+
+        Assert.Equal(now, run.World.Time.Now);
+        Assert.Equal(z, PlayerController.Instance!.Transform.Position.Z);
+    }
+}

@@ -92,4 +92,34 @@ public sealed class TextureMethodsTests
         Assert.Equal((512, 512), (mask.Width, mask.Height));
         Assert.All(result.GetPixels(), p => Assert.Equal(new Rgba32(10, 20, 30, 77), p));
     }
+
+    [Theory]
+    [InlineData(512, 256, 256, 512)]
+    [InlineData(256, 512, 512, 256)]
+    public void Applying_a_mask_resizes_an_input_that_is_512_on_one_side_only(int textureWidth, int textureHeight, int maskWidth, int maskHeight)
+    {
+        var texture = Solid(textureWidth, textureHeight, new Rgba32(10, 20, 30, 255));
+        var mask = Solid(maskWidth, maskHeight, new Rgba32(0, 0, 0, 77));
+
+        var result = TextureMethods.ApplyAlphaMask(texture, mask);
+
+        Assert.Equal((512, 512), (texture.Width, texture.Height));
+        Assert.Equal((512, 512), (mask.Width, mask.Height));
+        Assert.All(result.GetPixels(), p => Assert.Equal(new Rgba32(10, 20, 30, 77), p));
+    }
+
+    [Fact]
+    public void Every_picture_made_or_changed_is_marked_for_upload()
+    {
+        var target = new RenderTexture(2, 2, depth: false);
+        Assert.True(TextureMethods.toTexture2D(target).Version > 0);
+        Assert.True(TextureMethods.DuplicateTexture(Solid(2, 2, Rgba32.White)).Version > 0);
+        Assert.True(TextureMethods.GetAlphaMask(Solid(2, 2, Rgba32.White), new Color(1, 0, 0)).Version > 0);
+        Assert.True(TextureMethods.ApplyAlphaMask(Solid(512, 512, Rgba32.White), Solid(512, 512, Rgba32.White)).Version > 0);
+
+        var baseTex = Solid(2, 2, Rgba32.White);
+        var before = baseTex.Version;
+        TextureMethods.Overlay(baseTex, Solid(2, 2, Rgba32.Transparent));
+        Assert.Equal(before + 1, baseTex.Version);
+    }
 }

@@ -1,0 +1,54 @@
+using System.Runtime.InteropServices;
+
+namespace Frostline.Engine;
+
+/// <summary>The few Xlib calls the desktop code asks the X server directly (the window library does not expose them).</summary>
+internal static partial class X11
+{
+    public const long Cardinal = 6;
+
+    /// <summary>
+    /// Up to <paramref name="count"/> 32-bit values of a CARDINAL property (delivered as C longs), or null when
+    /// the window has no such property.
+    /// </summary>
+    public static unsafe long[]? ReadCardinals(IntPtr display, long window, long property, int count)
+    {
+        if (XGetWindowProperty(display, window, property, 0, count, 0, Cardinal, out _, out var format, out var items, out _, out var data) != 0 || data == IntPtr.Zero) return null;
+        try
+        {
+            if (format != 32 || items == 0) return null;
+            var values = new long[(int)Math.Min(items, (ulong)count)];
+            for (var i = 0; i < values.Length; i++) values[i] = ((long*)data)[i];
+            return values;
+        }
+        finally
+        {
+            _ = XFree(data);
+        }
+    }
+
+    [LibraryImport("libX11.so.6")]
+    public static partial IntPtr XOpenDisplay(IntPtr name);
+
+    [LibraryImport("libX11.so.6")]
+    public static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    public static partial long XInternAtom(IntPtr display, string name, int onlyIfExists);
+
+    [LibraryImport("libX11.so.6")]
+    public static partial long XDefaultRootWindow(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    public static partial int XQueryTree(IntPtr display, long window, out long root, out long parent, out IntPtr children, out uint count);
+
+    [LibraryImport("libX11.so.6")]
+    public static partial int XGetWindowProperty(IntPtr display, long window, long property, long offset, long length, int delete,
+        long requestedType, out long actualType, out int actualFormat, out ulong items, out ulong bytesAfter, out IntPtr data);
+
+    [LibraryImport("libX11.so.6")]
+    public static partial int XFree(IntPtr data);
+
+    [LibraryImport("libX11.so.6")]
+    public static unsafe partial int XGetWindowAttributes(IntPtr display, long window, byte* attributes);
+}
