@@ -103,7 +103,11 @@ public static class CharacterTemplates
             g.meshVerticesOffset = new Vector3(0, -0.1f, 0);
         });
 
-        Part("Shadow", Meshes.Shadow, Palette.BlobShadow(), new Vector3(0, 0.02f, 0), root);
+        Part("Shadow", Meshes.Shadow, Palette.BlobShadow(), new Vector3(0, 0.02f, 0), root).Add<GroundShadow>(s =>
+        {
+            s.runner = root.Transform;
+            s.groundLayers = LayerMask.Of("Platform", "Water", "Yardstick");
+        });
 
         var model = new SceneObject("Model", root);
         var body = new SceneObject("Body", model);
@@ -124,13 +128,17 @@ public static class CharacterTemplates
         var iceParticles = IceParticles(root);
 
         var cameraParent = new SceneObject("CameraOffsetParent", root);
+        cameraParent.Add<SteadyHeading>();
         var cameraTarget = new SceneObject("CameraOffset", cameraParent);
         cameraTarget.Transform.LocalPosition = new Vector3(0, 6.4f, -10);
-        // The rig sits on this point and looks down past the runner, whatever the point's scale.
-        cameraTarget.Add<CameraOffsetData>(d => d.lookOffset = new Vector3(0, -0.56f, 1));
+        // The rig sits on this point and looks down past the runner, whatever the point's scale. It aims along
+        // its way to the point plus this look, so a long look keeps it from turning to where it is going.
+        cameraTarget.Add<CameraOffsetData>(d => d.lookOffset = new Vector3(0, -5.6f, 10));
+        // Behind the runner: on the yardstick it turns to the camera that followed it, so its face and dance
+        // are seen from there, with the rest of the yardstick beyond it.
         var finalCamera = new SceneObject("FinalCameraOffset", root);
-        finalCamera.Transform.LocalPosition = new Vector3(0, 2.6f, 7);
-        finalCamera.Add<CameraOffsetData>(d => d.lookOffset = new Vector3(0, -0.3f, -1));
+        finalCamera.Transform.LocalPosition = new Vector3(0, 3.2f, -9);
+        finalCamera.Add<CameraOffsetData>(d => d.lookOffset = new Vector3(0, -0.3f, 1));
 
         // The player steers with its own drag control; a bot's walker steers it.
         var drag = bot == null ? new SceneObject("DragControl", root).Add<InfinityControl>(c => c.dontMove = true) : null;

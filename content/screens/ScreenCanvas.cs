@@ -207,35 +207,36 @@ public static class ScreenCanvas
         return null;
     }
 
-    /// <summary>A strip near the bottom asking for sideways drags, with a hand that swings to its right point.</summary>
+    /// <summary>A small strip low on the screen asking for sideways drags, with a hand that swings to its right
+    /// point: it must leave the runner and the track ahead in view.</summary>
     private static (SceneObject Panel, Transform Hand, Transform RightPoint) LeftRightHint(SceneObject parent)
     {
-        var panel = UiKit.Rect("LeftRightHint", parent, new Vector2(0.5f, 0), new Vector2(0, 420), new Vector2(900, 300));
+        var panel = UiKit.Rect("LeftRightHint", parent, new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(620, 150));
         panel.Add<Image>(i =>
         {
             i.Shape = ImageShape.Rounded;
-            i.CornerRadius = 60;
-            i.Color = new Color(0.1f, 0.2f, 0.4f, 0.45f);
+            i.CornerRadius = 40;
+            i.Color = new Color(0.1f, 0.2f, 0.4f, 0.4f);
             i.RaycastTarget = false;
         });
-        var text = UiKit.Rect("HintText", panel, new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(880, 90));
-        UiKit.Label(text, "SWIPE LEFT AND RIGHT", 60, Color.White);
+        var text = UiKit.Rect("HintText", panel, new Vector2(0.5f, 1), new Vector2(0, -38), new Vector2(600, 60));
+        UiKit.Label(text, "SWIPE LEFT AND RIGHT", 40, Color.White);
 
-        var track = UiKit.Rect("HandTrack", panel, new Vector2(0.5f, 0), new Vector2(0, 95), new Vector2(600, 14));
+        var track = UiKit.Rect("HandTrack", panel, new Vector2(0.5f, 0), new Vector2(0, 42), new Vector2(400, 10));
         track.Add<Image>(i =>
         {
             i.Shape = ImageShape.Rounded;
-            i.CornerRadius = 7;
+            i.CornerRadius = 5;
             i.Color = new Color(1, 1, 1, 0.5f);
             i.RaycastTarget = false;
         });
-        var right = UiKit.Rect("RightPoint", panel, new Vector2(0.5f, 0), new Vector2(260, 95), new Vector2(10, 10));
-        var hand = UiKit.Rect("Hand", panel, new Vector2(0.5f, 0), new Vector2(-260, 95), new Vector2(110, 110));
+        var right = UiKit.Rect("RightPoint", panel, new Vector2(0.5f, 0), new Vector2(170, 42), new Vector2(10, 10));
+        var hand = UiKit.Rect("Hand", panel, new Vector2(0.5f, 0), new Vector2(-170, 42), new Vector2(64, 64));
         hand.Add<Image>(i =>
         {
             i.Shape = ImageShape.Ellipse;
             i.Color = Color.White;
-            i.OutlineWidth = 8;
+            i.OutlineWidth = 6;
             i.OutlineColor = new Color(0.2f, 0.45f, 0.85f);
             i.RaycastTarget = false;
         });

@@ -471,7 +471,7 @@ internal sealed unsafe class UiPainter : ITextMeasure, IDisposable
         public float PixelSize;
         public float Margin;
         private TextLayout? layout;
-        private string[]? lines;
+        private string[] lines = [];
         private float outline;
         private Engine.Color outlineColor, shadowColor, color;
         private Vector2 shadowOffset;
@@ -479,7 +479,7 @@ internal sealed unsafe class UiPainter : ITextMeasure, IDisposable
         private float lineSpacing;
 
         public bool Matches(TextLabel l, TextLayout current) =>
-            layout == current && lines == current.Lines && outline == l.OutlineWidth && outlineColor == l.OutlineColor && shadowColor == l.ShadowColor
+            layout == current && lines.AsSpan().SequenceEqual(current.Lines) && outline == l.OutlineWidth && outlineColor == l.OutlineColor && shadowColor == l.ShadowColor
             && shadowOffset == l.ShadowOffset && alignment == l.Alignment && lineSpacing == l.LineSpacing && color == (l.Color with { A = 1 });
 
         /// <summary>Makes the next draw bake the text again (the font changed).</summary>
@@ -488,7 +488,8 @@ internal sealed unsafe class UiPainter : ITextMeasure, IDisposable
         public void Remember(TextLabel l, TextLayout current)
         {
             layout = current;
-            lines = current.Lines;
+            // A copy: a one-line label keeps its lines array and only swaps the string in it.
+            lines = [.. current.Lines];
             outline = l.OutlineWidth;
             outlineColor = l.OutlineColor;
             shadowColor = l.ShadowColor;

@@ -219,6 +219,11 @@ public class MathTests
     [InlineData(0f, 0f, 1f, 1f, 1f, 0f)]
     [InlineData(2f, 0f, 2f, 0f, 0f, -1f)]
     [InlineData(0.3f, 0.999f, 0f, 0f, 1f, 0f)]
+    // Looking back over the shoulder and with hints that turn the basis over: every branch of the basis conversion.
+    [InlineData(-3f, 1f, -2f, 0f, 1f, 0f)]
+    [InlineData(0.5f, 2f, -3f, -1f, 0.2f, 0.3f)]
+    [InlineData(1f, -2f, -3f, 0.3f, -1f, 0.2f)]
+    [InlineData(-2f, 0.5f, 1f, 0.2f, -1f, -0.4f)]
     public void LookRotation_points_forward_with_up_as_close_as_it_can(float fx, float fy, float fz, float ux, float uy, float uz)
     {
         var forward = new Vector3(fx, fy, fz);

@@ -128,6 +128,24 @@ public sealed class CameraRigTests
     }
 
     [Fact]
+    public void The_field_of_view_change_eases_in_and_out_along_a_sine()
+    {
+        using var host = new HeadlessHost { FrameTime = 0.0625f };
+        var rig = Rig(Vector3.Zero);
+        rig.SetFov(70);
+        var seen = new List<float>();
+        for (var i = 0; i < 8; i++)
+        {
+            host.RunFrames(1);
+            seen.Add(Cam(rig).FieldOfView);
+        }
+
+        // 60 + 10 × (1 − cos(π t)) / 2 at every eighth of the half second.
+        float[] expected = [60.380602f, 61.464466f, 63.086583f, 65f, 66.913417f, 68.535534f, 69.619398f, 70f];
+        for (var i = 0; i < expected.Length; i++) Assert.Equal(expected[i], seen[i], 3);
+    }
+
+    [Fact]
     public void Field_of_view_eases_to_a_records_value_stays_for_a_target_without_one_and_returns_for_one_that_asks_nothing()
     {
         using var host = new HeadlessHost();

@@ -137,9 +137,9 @@ public sealed class CashPileTests : IDisposable
         var wall = World.Current.Objects.Select(o => o.Get<CashPileGenerator>()).OfType<CashPileGenerator>().Single(g => g.SceneObject.ActiveInHierarchy);
         var bricks = Bundles(wall);
         Assert.Equal(48, bricks.Count);
-        // The level's start (0, 0, 2) sits at the origin, so the file's (−3.15, 0.225, 84.5) is z 82.5.
-        Near(new Vector3(-3.15f, 0.225f, 82.5f), bricks[0].Transform.Position);
-        Near(new Vector3(-3.15f + 7 * 0.9f, 0.225f + 5 * 0.45f, 82.5f), bricks[47].Transform.Position);
+        // The level's start (0, 0, 2) sits at the origin, so the file's (−3.15, 0.225, 118.5) is z 116.5.
+        Near(new Vector3(-3.15f, 0.225f, 116.5f), bricks[0].Transform.Position);
+        Near(new Vector3(-3.15f + 7 * 0.9f, 0.225f + 5 * 0.45f, 116.5f), bricks[47].Transform.Position);
         var front = bricks[47].Get<MeshRenderer>()!.Materials[1];
         Assert.Equal("cashwall", front.ShaderName);
         Assert.Equal(new Vector4(7, 5, 0, 0), front.GetVector("_Coords"));

@@ -81,23 +81,29 @@ public sealed class InertialMovementTests : IDisposable
         Assert.True(MathEx.Angle(Quaternion.Identity, handle.LocalRotation) < 0.5f);
     }
 
-    [Fact]
-    public void The_spring_and_the_damping_act_on_the_lean_measured_before_each_step()
+    // Leaning (roll) or twisted (yaw) by 10 degrees, with spring 2 and damping 0.5.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_spring_and_the_damping_act_on_the_angle_measured_before_each_step(bool twisted)
     {
         var sway = Sway(Vector3.Zero, out var handle);
         sway.springConstant = 2;
         sway.damping = 0.5f;
-        handle.LocalRotation = MathEx.FromEuler(0, 0, 10);
+        handle.LocalRotation = twisted ? MathEx.FromEuler(0, 10, 0) : MathEx.FromEuler(0, 0, 10);
+        float Turning() => twisted ? sway.angVelocityY : sway.angVelocityZ;
+        float Still() => twisted ? sway.angVelocityZ : sway.angVelocityY;
+        float Angle() => twisted ? handle.LocalEulerAngles.Y : handle.LocalEulerAngles.Z;
 
-        // From rest, leaning 10 degrees: 0.02 × (−10 × 2) = −0.4 degrees per second, and a roll back of 0.008 degrees.
+        // From rest: 0.02 × (−10 × 2) = −0.4 degrees per second, and a turn back of 0.008 degrees.
         Step();
-        Assert.Equal(-0.4f, sway.angVelocityZ, 4);
-        Assert.Equal(0f, sway.angVelocityY, 4);
-        Assert.Equal(9.992f, handle.LocalEulerAngles.Z, 3);
+        Assert.Equal(-0.4f, Turning(), 4);
+        Assert.Equal(0f, Still(), 4);
+        Assert.Equal(9.992f, Angle(), 3);
 
         // Now damping slows the swing back: −0.4 + 0.02 × (−9.992 × 2 − 0.5 × −0.4).
         Step();
-        Assert.Equal(-0.79568f, sway.angVelocityZ, 4);
+        Assert.Equal(-0.79568f, Turning(), 4);
     }
 
     [Fact]

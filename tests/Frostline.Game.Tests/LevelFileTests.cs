@@ -64,10 +64,12 @@ public sealed class LevelFileTests
         Assert.True(lengths[0] < lengths[1] && lengths[1] < lengths[2]);
         foreach (var level in levels)
         {
-            // snow, water, snow, then the finish and the yardstick beyond it
+            // snow then water, snow just before the finish, and the yardstick beyond it
             var kinds = level.Pieces.Where(p => p.Kind != PieceKind.Platform).Select(p => p.Kind).ToArray();
-            Assert.Equal([PieceKind.Snow, PieceKind.Water, PieceKind.Snow, PieceKind.Finish], kinds[..4]);
-            Assert.Contains(PieceKind.Yardstick, kinds[4..]);
+            var finish = Array.IndexOf(kinds, PieceKind.Finish);
+            Assert.Equal([PieceKind.Snow, PieceKind.Water], kinds[..2]);
+            Assert.Equal(PieceKind.Snow, kinds[finish - 1]);
+            Assert.Contains(PieceKind.Yardstick, kinds[(finish + 1)..]);
         }
     }
 

@@ -59,6 +59,8 @@ public sealed class LevelPlayTests
         Assert.Equal(2, LevelManager.Instance!.CurrentLevel);
         Assert.Equal(2, run.World.Settings.GetInt(SavedKeys.Level, 0));
         Assert.Equal("Level_2", GameManager.Instance!.CurrentLevel.Name);
+        run.Frames(2);
+        Assert.Equal("LEVEL 2", Ui.levelText.Text);
         Assert.Single(run.World.Analytics.Events, e => e.Status == ProgressionStatus.Complete);
     }
 
@@ -94,7 +96,7 @@ public sealed class LevelPlayTests
         using var run = LevelFlowTests.StartAt(level: 1, authoring: true);
         LevelFlowTests.Play(run);
         // The second block of level 1 stands just past the first water, where the snowman is small again.
-        SteerTo(run, 2, () => Player.Transform.Position.Z > 26);
+        SteerTo(run, 2, () => Player.Transform.Position.Z > 30);
         RunUntil(run, () => Player.isDefeated, 120);
         var ragdoll = Player.ragdollActivator!;
 

@@ -141,6 +141,37 @@ public sealed class MovingPropsTests : IDisposable
     }
 
     [Fact]
+    public void Each_run_follows_its_own_curve()
+    {
+        // Smoothstep out (a quarter of the time: 5/32 of the way), a straight-then-flat curve back.
+        var back = new Curve(new CurveKey(0f, 0f, 2f, 2f), new CurveKey(0.5f, 1f, 2f, 0f), new CurveKey(1f, 1f));
+        var prop = Swing(t => { t.toCurve = Curve.EaseInOut(0, 0, 1, 1); t.froCurve = back; t.endPos = new Vector3(0, 4, 0); }, out var model);
+        host.FrameTime = 0.0625f;
+
+        host.RunFrames(5);  // 0.25 s out
+        Near(new Vector3(0, 0.625f, 0), model.LocalPosition, 1e-4f);
+        host.RunFrames(16); // 0.25 s back: half way along the straight part
+        Near(new Vector3(0, 2f, 0), model.LocalPosition, 1e-4f);
+        host.RunFrames(6);  // 0.625 s back: the curve is flat at the start position
+        Near(Vector3.Zero, model.LocalPosition, 1e-4f);
+        Assert.False(prop.IsOutward);
+    }
+
+    [Fact]
+    public void A_rotator_in_transform_mode_leaves_its_rigid_body_to_the_transform()
+    {
+        var o = new SceneObject("spinner");
+        o.Add<BoxCollider>();
+        var body = o.Add<RigidBody>(b => b.IsKinematic = true);
+        o.Add<Rotator>(r => r.rotation = new Vector3(0, 90, 0));
+
+        for (var i = 0; i < 50; i++) host.World.RunFrame(Time.PhysicsStep); // one second
+
+        Near(MathEx.AngleAxis(90, Vector3.UnitY), o.Transform.Rotation, 0.05f);
+        Near(o.Transform.Rotation, body.Rotation, 0.05f);
+    }
+
+    [Fact]
     public void The_bounce_shapes_only_the_outward_run()
     {
         var prop = Swing(t => { t.useEaseOutBounce = true; t.endPos = new Vector3(0, 64, 0); t.froCurve = Curve.Linear(0, 0, 1, 1); }, out var model);

@@ -196,6 +196,28 @@ public sealed class ProgressTests
         Assert.Same(manager, LevelManager.Instance);
     }
 
+    [Theory]
+    [InlineData(true, 7)]
+    [InlineData(false, 3)]
+    public void Creation_announces_the_level_it_starts_with_and_loads_only_on_the_first_start(bool authoring, int announced)
+    {
+        using var host = new HeadlessHost();
+        host.World.IsAuthoring = authoring;
+        host.World.Settings.SetInt(SavedKeys.Level, 3);
+        LevelManager.isFirstStart = false;
+        var raised = new List<int>();
+
+        new SceneObject("progress").Add<LevelManager>(m =>
+        {
+            m.canOverrideLevel = true;
+            m.overrideLevel = 7;
+            m.OnLevelChanged += raised.Add;
+        });
+
+        Assert.Equal([announced], raised);
+        Assert.DoesNotContain("LOADING LEVEL", host.World.Log.Texts);
+    }
+
     [Fact]
     public void A_second_copy_of_each_manager_removes_itself_and_leaves_the_live_one()
     {

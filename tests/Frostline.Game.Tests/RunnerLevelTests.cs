@@ -27,7 +27,7 @@ public sealed class RunnerLevelTests
     [Theory]
     [InlineData(1, 2)]
     [InlineData(2, 2)]
-    [InlineData(3, 3)]
+    [InlineData(3, 4)]
     public void A_player_steering_straight_grows_on_snow_melts_over_water_laying_one_trail_a_crossing_and_jumps_on_the_yardstick(int level, int crossings)
     {
         using var run = LevelFlowTests.StartAt(level);
