@@ -64,7 +64,7 @@ internal sealed class ObjectCopier(World world)
         map[source] = copy;
         map[source.Transform] = copy.Transform;
 
-        foreach (var c in source.Components)
+        foreach (var c in source.ComponentList)
         {
             if (!c.IsAlive) continue;
             var clone = c.CloneShallow();

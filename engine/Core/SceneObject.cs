@@ -81,6 +81,9 @@ public sealed class SceneObject
 
     public IReadOnlyList<Component> Components => components;
 
+    // The list itself, so engine loops walk it without boxing an enumerator.
+    internal List<Component> ComponentList => components;
+
     public bool CompareTag(string tag) => Tag == tag;
 
     /// <summary>Adds a component; <paramref name="configure"/> sets authored values before its creation step.</summary>

@@ -353,13 +353,13 @@ public sealed partial class World
         Collect(o, doomed);
         foreach (var d in doomed)
         {
-            foreach (var c in d.Components) DeliverDisabled(c);
+            foreach (var c in d.ComponentList) DeliverDisabled(c);
             Routines.StopAllOn(d);
         }
 
         foreach (var d in doomed)
         {
-            foreach (var c in d.Components)
+            foreach (var c in d.ComponentList)
             {
                 if (c.Created && c.IsAlive) c.OnDestroyed();
             }
@@ -368,7 +368,7 @@ public sealed partial class World
         if (o.Transform.Parent != null) o.Transform.Parent.Children.Remove(o.Transform);
         foreach (var d in doomed)
         {
-            foreach (var c in d.Components) Forget(c);
+            foreach (var c in d.ComponentList) Forget(c);
             d.State = ObjectState.Dead;
             objects.Remove(d);
         }
