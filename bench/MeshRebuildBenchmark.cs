@@ -22,6 +22,7 @@ public class MeshRebuildBenchmark
     private readonly Vector3[] vertices = new Vector3[Points * Sides];
     private readonly int[] indices = new int[6 * Points * Sides - 12];
     private readonly Mesh mesh = new("ice trail") { IsDynamic = true };
+    private readonly Mesh headMesh = new("ice trail head") { IsDynamic = true };
     private int frame;
 
     [GlobalSetup]
@@ -40,6 +41,9 @@ public class MeshRebuildBenchmark
         }
 
         Rebuild();
+        headMesh.SetVertices(vertices);
+        headMesh.SetTriangles(indices, 0);
+        headMesh.RecalculateNormals();
     }
 
     /// <summary>Laying out the rings and indices, then the mesh setters and normals: the whole rebuild.</summary>
@@ -91,6 +95,30 @@ public class MeshRebuildBenchmark
         mesh.RecalculateNormals();
         _ = mesh.Bounds; // the frame plan culls with it
         return mesh;
+    }
+
+    /// <summary>
+    /// The same rebuild as a caller that knows what changed does it (as the game's trail does): only the widening
+    /// rings are laid out again, the indices stay, and the setters are told how much the mesh holds already.
+    /// </summary>
+    [Benchmark]
+    public Mesh RebuildHead()
+    {
+        frame++;
+        const int First = Points - 20;
+        for (var i = First; i < Points; i++)
+        {
+            widths[i] = 0.5f + 0.5f * MathF.Abs(MathF.Sin((frame + i) * 0.05f));
+            var p = points[i];
+            var w = widths[i];
+            for (var k = 0; k < Sides; k++) vertices[i * Sides + k] = new Vector3(p.X + ring[k].X * w, p.Y + ring[k].Y * w, p.Z);
+        }
+
+        headMesh.SetVertices(vertices, First * Sides);
+        headMesh.SetTriangles(indices, 0, indices.Length);
+        headMesh.RecalculateNormals();
+        _ = headMesh.Bounds;
+        return headMesh;
     }
 
     /// <summary>The rebuild into a fresh mesh each time: every normal summed from nothing.</summary>

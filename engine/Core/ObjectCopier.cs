@@ -16,11 +16,14 @@ internal sealed class ObjectCopier(World world)
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
 
+    // Reference maps kept between copies; a copy made inside another's creation steps takes another map.
+    private readonly Stack<Dictionary<object, object>> maps = new();
+
     public SceneObject Copy(SceneObject source, Vector3? position, Quaternion? rotation, Transform? parent)
     {
         if (!source.IsAlive) throw new InvalidOperationException($"'{source.Name}' has been destroyed and cannot be copied.");
 
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var map = maps.Count > 0 ? maps.Pop() : new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var live = world.StateForNewObjects == ObjectState.Live && parent?.SceneObject.IsTemplate != true;
         var root = CopyHierarchy(source, null, map);
 
@@ -38,12 +41,16 @@ internal sealed class ObjectCopier(World world)
             if (to is Component c) c.ResetAfterCopy();
         }
 
+        map.Clear();
+        maps.Push(map);
         if (live)
         {
-            var all = new List<SceneObject>();
+            var all = world.RentObjectList();
             World.Collect(root, all);
             world.Bring(all);
+            world.ReturnObjectList(all);
         }
+
         return root;
     }
 
@@ -111,7 +118,8 @@ internal sealed class ObjectCopier(World world)
                 return valueArray.Clone();
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
             {
-                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                // The parameterless constructor: the one Activator makes without a binder's search and arguments.
+                var copy = (IList)Activator.CreateInstance(value.GetType())!;
                 foreach (var item in list) copy.Add(item == null ? null : RemapValue(item, map));
                 return copy;
             }

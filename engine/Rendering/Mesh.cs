@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -189,9 +190,15 @@ public sealed class Mesh
     public int GetIndexCount(int submesh) => submeshes[submesh].Count;
 
     /// <summary>Copies the positions into the mesh's own buffer (grown by doubling, never shrunk).</summary>
-    public void SetVertices(ReadOnlySpan<Vector3> positions)
+    public void SetVertices(ReadOnlySpan<Vector3> positions) => SetVertices(positions, 0);
+
+    /// <summary>
+    /// As <see cref="SetVertices(ReadOnlySpan{Vector3})"/> for a caller that knows its first <paramref name="keptBefore"/>
+    /// positions are the ones the mesh holds already: only the rest is compared and copied.
+    /// </summary>
+    public void SetVertices(ReadOnlySpan<Vector3> positions, int keptBefore)
     {
-        var changedFrom = Copy(positions, ref vertices, ref vertexCount);
+        var changedFrom = CopyAfter(positions, ref vertices, ref vertexCount, keptBefore);
         movedSinceSettled = Math.Min(movedSinceSettled, changedFrom);
         movedSinceNormals = Math.Min(movedSinceNormals, changedFrom);
         boundsStale = true;
@@ -199,31 +206,44 @@ public sealed class Mesh
     }
 
     /// <summary>Copies the normals into the mesh's own buffer; give one per vertex, or none.</summary>
-    public void SetNormals(ReadOnlySpan<Vector3> values)
+    public void SetNormals(ReadOnlySpan<Vector3> values) => SetNormals(values, 0);
+
+    /// <summary>Copies the normals after the first <paramref name="keptBefore"/>, which the mesh holds already.</summary>
+    public void SetNormals(ReadOnlySpan<Vector3> values, int keptBefore)
     {
         normalsCurrent = false;
-        VerticesChanged(Copy(values, ref normals, ref normalCount), values.Length);
+        VerticesChanged(CopyAfter(values, ref normals, ref normalCount, keptBefore), values.Length);
     }
 
     /// <summary>Copies the uvs into the mesh's own buffer; give one per vertex, or none.</summary>
-    public void SetUvs(ReadOnlySpan<Vector2> values) => VerticesChanged(Copy(values, ref uvs, ref uvCount), values.Length);
+    public void SetUvs(ReadOnlySpan<Vector2> values) => SetUvs(values, 0);
+
+    /// <summary>Copies the uvs after the first <paramref name="keptBefore"/>, which the mesh holds already.</summary>
+    public void SetUvs(ReadOnlySpan<Vector2> values, int keptBefore) => VerticesChanged(CopyAfter(values, ref uvs, ref uvCount, keptBefore), values.Length);
 
     /// <summary>Copies the colours into the mesh's own buffer; give one per vertex, or none.</summary>
-    public void SetColors(ReadOnlySpan<Color> values) => VerticesChanged(Copy(values, ref colors, ref colorCount), values.Length);
+    public void SetColors(ReadOnlySpan<Color> values) => VerticesChanged(CopyAfter(values, ref colors, ref colorCount, 0), values.Length);
 
     /// <summary>
     /// Copies a submesh's indices into its own buffer, adding submeshes up to it if needed. Set the vertices first:
     /// the indices are checked against the vertices the mesh has now.
     /// </summary>
     /// <exception cref="ArgumentException">As for <see cref="Triangles"/>.</exception>
-    public void SetTriangles(ReadOnlySpan<int> triangles, int submesh)
+    public void SetTriangles(ReadOnlySpan<int> triangles, int submesh) => SetTriangles(triangles, submesh, 0);
+
+    /// <summary>
+    /// As <see cref="SetTriangles(ReadOnlySpan{int}, int)"/> for a caller that knows its first
+    /// <paramref name="keptBefore"/> indices are the ones the submesh holds already: only the rest is compared,
+    /// checked and copied.
+    /// </summary>
+    public void SetTriangles(ReadOnlySpan<int> triangles, int submesh, int keptBefore)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(submesh);
         if (submesh >= submeshes.Length) SubMeshCount = submesh + 1;
         var s = submeshes[submesh];
         // A rebuild that keeps most indices (a trail growing at its head) checks only the ones that differ,
         // as long as the vertices have not shrunk since the kept ones were checked.
-        var same = SamePrefix(triangles, s.View);
+        var same = SamePrefix(triangles, s.View, keptBefore);
         Check(vertexCount >= s.CheckedAgainst ? triangles[(same - same % 3)..] : triangles, triangles.Length);
         s.CheckedAgainst = vertexCount;
         var changedFrom = Copy(triangles, ref s.Indices, ref s.Count, same);
@@ -497,12 +517,17 @@ public sealed class Mesh
 
     // Copies into a kept buffer; returns the first element that differs from what was there (the rest is the
     // same, so a trail growing at its head reports only the head as changed).
-    private static int Copy<T>(ReadOnlySpan<T> source, ref T[] buffer, ref int count) where T : unmanaged =>
-        Copy(source, ref buffer, ref count, SamePrefix(source, buffer.AsSpan(0, count)));
+    private static int CopyAfter<T>(ReadOnlySpan<T> source, ref T[] buffer, ref int count, int keptBefore) where T : unmanaged =>
+        Copy(source, ref buffer, ref count, SamePrefix(source, buffer.AsSpan(0, count), keptBefore));
 
-    // Compared as bytes: one vectorised pass, and a bit-for-bit match is what an upload may skip.
-    private static int SamePrefix<T>(ReadOnlySpan<T> a, ReadOnlySpan<T> b) where T : unmanaged =>
-        MemoryMarshal.AsBytes(a).CommonPrefixLength(MemoryMarshal.AsBytes(b)) / Unsafe.SizeOf<T>();
+    // Compared as bytes: one vectorised pass, and a bit-for-bit match is what an upload may skip. The first
+    // keptBefore elements are the caller's word that they match; debug builds hold it to that.
+    private static int SamePrefix<T>(ReadOnlySpan<T> a, ReadOnlySpan<T> b, int keptBefore) where T : unmanaged
+    {
+        var kept = Math.Clamp(keptBefore, 0, Math.Min(a.Length, b.Length));
+        Debug.Assert(MemoryMarshal.AsBytes(a[..kept]).SequenceEqual(MemoryMarshal.AsBytes(b[..kept])), "kept elements differ from the mesh's");
+        return kept + (MemoryMarshal.AsBytes(a[kept..]).CommonPrefixLength(MemoryMarshal.AsBytes(b[kept..])) / Unsafe.SizeOf<T>());
+    }
 
     private static int Copy<T>(ReadOnlySpan<T> source, ref T[] buffer, ref int count, int same) where T : unmanaged
     {

@@ -39,14 +39,38 @@ public static class MeshGenerator
         }
 
         var s = Math.Max(subdivisions, MinSubdivisions);
-        var vertices = Scratch.Vertices(n * s);
-        WriteVertices(CollectionsMarshal.AsSpan(positions), radiusCurve, CollectionsMarshal.AsSpan(radius), s, meshVerticesOffset, angularOffset, vertices);
+        var p = CollectionsMarshal.AsSpan(positions);
+        var w = CollectionsMarshal.AsSpan(radius);
+        var build = BuildFor(mesh);
+        Span<float> ringRadius = s <= 64 ? stackalloc float[s] : new float[s];
+        for (var k = 0; k < s; k++) ringRadius[k] = radiusCurve.Evaluate((float)k / s);
+
+        // Ring i depends on points i and i + 1 (and, through a zero-length segment, on the axis before it), so
+        // the rings before the one ahead of the first changed point come out as the last build left them.
+        var same = build.SamePoints(mesh, p, w, s, meshVerticesOffset, angularOffset, ringRadius);
+        var firstRing = Math.Max(0, same - 1);
+        var keptPoints = firstRing == 0 ? 0 : build.Count;
+        build.Keep(p, w, same, s, meshVerticesOffset, angularOffset, ringRadius);
+        var vertices = build.Vertices.AsSpan(0, n * s);
+        var normals = build.Normals.AsSpan(0, n * s);
+        WriteVertices(p, ringRadius, w, s, meshVerticesOffset, angularOffset, firstRing, build.Axes, vertices);
         var triangles = Scratch.Triangles(n, s);
         var uvs = Scratch.Uvs(n * s);
-        uvs.Clear();
-        var normals = Scratch.Normals(n * s);
-        WriteNormals(mesh, vertices, triangles, n, s, normals);
-        Fill(mesh, vertices, triangles, uvs, normals);
+        var normalsFrom = WriteNormals(vertices, triangles, n, s, firstRing, normals);
+        if (mesh.SubMeshCount > 1 || !mesh.ColorData.IsEmpty)
+        {
+            mesh.Clear();
+            keptPoints = 0;
+            normalsFrom = 0;
+        }
+
+        // The mesh is told what it holds already, so it compares and copies only what follows.
+        var keptIndices = keptPoints < 2 ? 0 : 6 * s * (Math.Min(keptPoints, n) - 1);
+        mesh.SetVertices(vertices, firstRing * s);
+        mesh.SetTriangles(triangles, 0, keptIndices);
+        mesh.SetUvs(uvs, keptPoints * s);
+        mesh.SetNormals(normals, keptPoints == 0 ? 0 : normalsFrom);
+        build.MeshVersion = mesh.Version;
         return mesh;
     }
 
@@ -57,40 +81,23 @@ public static class MeshGenerator
         if (n < 2) return null;
         var s = Math.Max(subdivisions, MinSubdivisions);
         var vertices = new Vector3[n * s];
-        WriteVertices(CollectionsMarshal.AsSpan(positions), radiusCurve, CollectionsMarshal.AsSpan(radius), s, meshVerticesOffset, angularOffset, vertices);
+        Span<float> ringRadius = s <= 64 ? stackalloc float[s] : new float[s];
+        for (var k = 0; k < s; k++) ringRadius[k] = radiusCurve.Evaluate((float)k / s);
+        WriteVertices(CollectionsMarshal.AsSpan(positions), ringRadius, CollectionsMarshal.AsSpan(radius), s, meshVerticesOffset, angularOffset, 0, new Vector3[n], vertices);
         return vertices;
-    }
-
-    // The one place that talks to the mesh. Its setters copy into buffers it keeps, so a rebuild allocates
-    // nothing; emptying it first only matters when it holds what a trail never sets (colours, more submeshes),
-    // and skipping it otherwise lets the mesh send on only what changed since the last build.
-    private static void Fill(Mesh mesh, Span<Vector3> vertices, Span<int> triangles, Span<Vector2> uvs, Span<Vector3> normals)
-    {
-        if (mesh.SubMeshCount > 1 || !mesh.ColorData.IsEmpty) mesh.Clear();
-        mesh.SetVertices(vertices);
-        mesh.SetTriangles(triangles, 0);
-        mesh.SetUvs(uvs);
-        mesh.SetNormals(normals);
     }
 
     /// <summary>
     /// The normals the mesh's own recalculation gives (each vertex: the normalised sum of the cross products of
     /// the faces it belongs to), worked out only for the rings that can have changed. A trail changes at its
-    /// head: rings before the first one whose vertices differ from the last build, and its neighbour, touch
-    /// only faces that are as they were, so their normals are taken over from the mesh.
+    /// head: rings before the first one whose vertices may differ from the last build, and its neighbour, touch
+    /// only faces that are as they were, so their normals stay as the last build left them in
+    /// <paramref name="normals"/>. Returns the first vertex whose normal was worked out.
     /// </summary>
-    private static void WriteNormals(Mesh mesh, ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> triangles, int n, int s, Span<Vector3> normals)
+    private static int WriteNormals(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> triangles, int n, int s, int firstChangedRing, Span<Vector3> normals)
     {
-        var oldVertices = mesh.VertexData;
-        var oldNormals = mesh.NormalData;
-        var firstChangedRing = 0;
-        var sameLayout = oldNormals.Length == oldVertices.Length && oldVertices.Length % s == 0 && oldVertices.Length >= 2 * s
-            && mesh.SubMeshCount == 1 && mesh.GetIndexCount(0) == IndexCount(oldVertices.Length / s, s);
-        if (sameLayout) firstChangedRing = vertices.CommonPrefixLength(oldVertices) / s;
-
         var firstRing = Math.Max(0, firstChangedRing - 1);
         var start = firstRing * s;
-        oldNormals[..start].CopyTo(normals);
         var sums = normals[start..];
         sums.Clear();
 
@@ -110,6 +117,8 @@ public static class MeshGenerator
             var l = v.LengthSquared();
             v = l > 1e-24f ? v * (1 / MathF.Sqrt(l)) : Vector3.UnitY;
         }
+
+        return start;
     }
 
     private static void AddFaces(ReadOnlySpan<Vector3> v, ReadOnlySpan<int> faces, int start, Span<Vector3> sums)
@@ -124,22 +133,21 @@ public static class MeshGenerator
         }
     }
 
-    private static void WriteVertices(ReadOnlySpan<Vector3> p, Curve radiusCurve, ReadOnlySpan<float> w, int s, Vector3 offset, float angularOffset, Span<Vector3> vertices)
+    /// <summary>
+    /// Rings <paramref name="from"/> … N − 1; <paramref name="axes"/> holds the axis of each ring, and those of the
+    /// rings before <paramref name="from"/> are the ones they were built with.
+    /// </summary>
+    private static void WriteVertices(ReadOnlySpan<Vector3> p, ReadOnlySpan<float> ringRadius, ReadOnlySpan<float> w, int s, Vector3 offset, float angularOffset, int from, Span<Vector3> axes, Span<Vector3> vertices)
     {
         var n = p.Length;
         // Vertex k of every ring sits at the same angle about its axis, angularOffset + k·360/S, with the curve
         // sampled at k / S (never at 1, so the ring does not repeat its first vertex). Both are worked out once.
-        Span<float> ringRadius = s <= 64 ? stackalloc float[s] : new float[s];
         Span<float> cos = s <= 64 ? stackalloc float[s] : new float[s];
         Span<float> sin = s <= 64 ? stackalloc float[s] : new float[s];
-        for (var k = 0; k < s; k++)
-        {
-            ringRadius[k] = radiusCurve.Evaluate((float)k / s);
-            (sin[k], cos[k]) = MathF.SinCos((angularOffset + (360f * k / s)) * MathEx.Deg2Rad);
-        }
+        for (var k = 0; k < s; k++) (sin[k], cos[k]) = MathF.SinCos((angularOffset + (360f * k / s)) * MathEx.Deg2Rad);
 
-        var axis = Vector3.UnitZ;
-        for (var i = 0; i < n; i++)
+        var axis = from == 0 ? Vector3.UnitZ : axes[from - 1];
+        for (var i = from; i < n; i++)
         {
             // The last ring keeps the axis of the segment before it; a zero-length segment keeps the previous axis too.
             if (i < n - 1)
@@ -151,6 +159,7 @@ public static class MeshGenerator
 
             // Up turned about the axis (the rotation a unit quaternion about it makes), split into the parts that
             // scale with cos θ, with sin θ and with 1 − cos θ; the result is already of unit length.
+            axes[i] = axis;
             var along = axis * axis.Y;
             var across = Vector3.Cross(axis, Vector3.UnitY);
             var centre = p[i] + offset;
@@ -203,24 +212,102 @@ public static class MeshGenerator
         }
     }
 
+    // A few trails are laid at once (the player's and the bots'): each keeps a slot, and the one built longest
+    // ago gives its slot to a new trail. The slots' buffers grow by doubling and never shrink (main thread only).
+    private static readonly Build[] Builds = [new(), new(), new(), new()];
+    private static long buildClock;
+
+    private static Build BuildFor(Mesh mesh)
+    {
+        var oldest = Builds[0];
+        foreach (var b in Builds)
+        {
+            if (b.Mesh.TryGetTarget(out var m) && m == mesh)
+            {
+                b.LastUsed = ++buildClock;
+                return b;
+            }
+
+            if (b.LastUsed < oldest.LastUsed) oldest = b;
+        }
+
+        oldest.Mesh.SetTarget(mesh);
+        oldest.Count = 0;
+        oldest.MeshVersion = -1;
+        oldest.LastUsed = ++buildClock;
+        return oldest;
+    }
+
+    /// <summary>
+    /// What a mesh was last built from and into: its points and widths, the ring settings, each ring's axis,
+    /// its vertices and normals, kept so the next build works out only the rings that can have changed.
+    /// </summary>
+    private sealed class Build
+    {
+        public readonly WeakReference<Mesh> Mesh = new(null!);
+        public long LastUsed;
+        public Vector3[] Points = [];
+        public Vector3[] Vertices = [];
+        public Vector3[] Normals = [];
+        public float[] Widths = [];
+        public Vector3[] Axes = [];
+        public float[] RingRadius = [];
+        public int Count;
+        public int Sides;
+        public Vector3 Offset;
+        public float AngularOffset;
+        public int MeshVersion = -1;
+
+        /// <summary>How many leading points and widths are as the last build had them: none when anything else changed.</summary>
+        public int SamePoints(Mesh mesh, ReadOnlySpan<Vector3> p, ReadOnlySpan<float> w, int s, Vector3 offset, float angularOffset, ReadOnlySpan<float> ringRadius)
+        {
+            // Anyone else's edit of the mesh, other settings or a width list that does not match the points rebuild it all.
+            if (mesh.Version != MeshVersion || Count < 2 || s != Sides || offset != Offset || angularOffset != AngularOffset
+                || w.Length != p.Length || !ringRadius.SequenceEqual(RingRadius)) return 0;
+            return Math.Min(p.CommonPrefixLength(Points.AsSpan(0, Count)), w.CommonPrefixLength(Widths.AsSpan(0, Count)));
+        }
+
+        /// <summary>Takes in this build; points and widths before <paramref name="same"/> are there already.</summary>
+        public void Keep(ReadOnlySpan<Vector3> p, ReadOnlySpan<float> w, int same, int s, Vector3 offset, float angularOffset, ReadOnlySpan<float> ringRadius)
+        {
+            var n = p.Length;
+            if (Points.Length < n)
+            {
+                Array.Resize(ref Points, Math.Max(n, Points.Length * 2));
+                Array.Resize(ref Widths, Points.Length);
+                Array.Resize(ref Axes, Points.Length);
+            }
+
+            if (Vertices.Length < n * s)
+            {
+                Array.Resize(ref Vertices, Math.Max(n * s, Vertices.Length * 2));
+                Array.Resize(ref Normals, Vertices.Length);
+            }
+
+            p[same..].CopyTo(Points.AsSpan(same));
+            // A width list that does not match the points is not compared next time: the next build is whole.
+            if (w.Length == n) w[same..].CopyTo(Widths.AsSpan(same));
+            Count = w.Length == n ? n : 0;
+            Sides = s;
+            Offset = offset;
+            AngularOffset = angularOffset;
+            if (!ringRadius.SequenceEqual(RingRadius)) RingRadius = ringRadius.ToArray();
+        }
+    }
+
     // Build buffers reused by every trail (main thread only); they grow by doubling and never shrink.
     private static class Scratch
     {
-        private static Vector3[] vertices = [];
         private static int[] triangles = [];
         private static Vector2[] uvs = [];
-        private static Vector3[] normals = [];
 
         // The side triangles of a segment depend only on its index and S, so the ones already in the buffer
         // are kept and only new segments and the end fans are written.
         private static int sidesFor;
         private static int sidesWritten;
 
-        public static Span<Vector3> Vertices(int count) => Grow(ref vertices, count);
-
+        // Never written: a trail's uvs are all zero.
         public static Span<Vector2> Uvs(int count) => Grow(ref uvs, count);
-
-        public static Span<Vector3> Normals(int count) => Grow(ref normals, count);
 
         public static Span<int> Triangles(int n, int s)
         {

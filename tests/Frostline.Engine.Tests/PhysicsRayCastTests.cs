@@ -45,6 +45,23 @@ public sealed class PhysicsRayCastTests : IDisposable
     }
 
     [Fact]
+    public void A_world_of_statics_left_still_for_a_while_still_answers_rays_and_catches_a_falling_ball()
+    {
+        host.RunFrames(30);
+        var platformObject = host.World.FindObject("platform")!;
+        platformObject.Transform.Position = new Vector3(10, 5, 0);
+        host.RunFrames(30);
+        Assert.True(Physics.RayCast(new Vector3(10, 10, 0), -Vector3.UnitY, 100, LayerMask.Everything, out var hit));
+        Assert.Equal("platform", hit.Object.Name);
+        Assert.Equal(4.5f, hit.Distance, 3);
+
+        var ball = Build.Ball("ball", new Vector3(10, 7, 0));
+        host.RunFrames(120);
+        Assert.Equal(6f, ball.Transform.Position.Y, 1);
+        Assert.Equal(10f, ball.Transform.Position.X, 2);
+    }
+
+    [Fact]
     public void A_ray_that_starts_inside_a_collider_sees_what_lies_beyond_it()
     {
         Assert.True(Physics.RayCast(new Vector3(0, 5, 0), -Vector3.UnitY, 100, LayerMask.Everything, out var hit));

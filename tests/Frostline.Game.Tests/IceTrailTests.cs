@@ -117,6 +117,61 @@ public sealed class IceTrailTests
         Assert.True(trail.positions.Count > 40);
     }
 
+    // Comparing after each edit lays more trails in between than keep what they were built from, so the trail
+    // starts over each time; comparing only at the end lets it keep its build through every edit.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_mesh_rebuilt_in_place_through_any_edit_equals_one_built_from_nothing(bool compareEachEdit)
+    {
+        var points = new List<Vector3>();
+        var widths = new List<float>();
+        for (var i = 0; i < 30; i++)
+        {
+            points.Add(new Vector3(MathF.Sin(i * 0.4f), 0, i * 0.3f));
+            widths.Add(1);
+        }
+
+        var curve = new Curve(new CurveKey(0, 1), new CurveKey(0.5f, 0.2f), new CurveKey(1, 1));
+        var offset = new Vector3(0, -0.1f, 0);
+        var mesh = new Mesh("kept");
+        var otherMeshes = Enumerable.Range(0, 5).Select(i => new Mesh("other " + i)).ToArray();
+        var other = AlongZ(-5, -4);
+        var edits = new (string Name, Action Edit)[]
+        {
+            ("first build", () => { }),
+            ("head widens", () => widths[^1] = 0.4f),
+            ("a point added", () => { points.Add(points[^1] + new Vector3(0.1f, 0, 0.3f)); widths.Add(0.3f); }),
+            ("a zero-length segment", () => { points.Add(points[^1]); widths.Add(0.3f); }),
+            ("and one after it", () => { points.Add(points[^1] + Vector3.UnitZ); widths.Add(0.2f); }),
+            ("a middle point moved", () => points[12] += new Vector3(0.5f, 0.2f, 0)),
+            ("a middle width changed", () => widths[7] = 2),
+            ("shorter", () => { points.RemoveRange(20, points.Count - 20); widths.RemoveRange(20, widths.Count - 20); }),
+            ("widths shorter than points", () => widths.RemoveRange(15, widths.Count - 15)),
+            ("widths back", () => widths.AddRange(Enumerable.Repeat(0.8f, points.Count - widths.Count))),
+            ("someone else's colours", () => mesh.SetColors(new Color[mesh.VertexCount])),
+            ("another cross-section", () => curve = Curve.Constant(0.5f)),
+            ("another offset", () => offset = Vector3.Zero),
+            ("nothing changed", () => { }),
+        };
+
+        foreach (var (name, edit) in edits)
+        {
+            edit();
+            Assert.Same(mesh, MeshGenerator.GenerateMesh(points, curve, widths, 4, offset, 90, mesh));
+            if (!compareEachEdit && name != edits[^1].Name) continue;
+            var fresh = MeshGenerator.GenerateMesh(points, curve, widths, 4, offset, 90, null)!;
+            Assert.True(fresh.VertexData.SequenceEqual(mesh.VertexData), name + ": vertices");
+            Assert.True(fresh.NormalData.SequenceEqual(mesh.NormalData), name + ": normals");
+            Assert.True(fresh.UvData.SequenceEqual(mesh.UvData), name + ": uvs");
+            Assert.True(fresh.GetTriangleData(0).SequenceEqual(mesh.GetTriangleData(0)), name + ": triangles");
+            Assert.Equal(1, mesh.SubMeshCount);
+            Assert.True(mesh.ColorData.IsEmpty, name + ": colours");
+            other.Add(new Vector3(5, 1, other.Count));
+            foreach (var m in otherMeshes) MeshGenerator.GenerateMesh(other, Round, [.. other.Select(_ => 3f)], 4, Vector3.Zero, 0, m);
+        }
+    }
+
     [Fact]
     public void A_mesh_is_refilled_in_place_and_fewer_than_two_points_leave_it_as_it_was()
     {
