@@ -65,6 +65,62 @@ public sealed class LevelPlayTests
     }
 
     [Fact]
+    public void In_the_final_jump_the_shadow_stays_on_the_ground_and_shrinks_and_the_winner_dances_facing_the_camera()
+    {
+        using var run = LevelFlowTests.StartAt(level: 1, authoring: false);
+        LevelFlowTests.Play(run);
+        RunUntil(run, () => Player.IsAirborne, 1200);
+        var shadow = Player.Transform.Find("Shadow")!;
+        var ground = shadow.Position.Y;
+        var fullScale = shadow.LocalScale.X;
+        float apex = Player.Transform.Position.Y, scaleAtApex = fullScale;
+        while (Player.IsAirborne)
+        {
+            run.Frames(1);
+            // Over flat water and the flat yardstick the shadow never leaves the surface below.
+            Assert.InRange(shadow.Position.Y, ground - 0.01f, 0.03f);
+            Assert.Equal(Player.Transform.Position.X, shadow.Position.X, 3);
+            if (Player.Transform.Position.Y <= apex) continue;
+            apex = Player.Transform.Position.Y;
+            scaleAtApex = shadow.LocalScale.X;
+        }
+
+        Assert.True(apex > 1f, $"the jump only rose to {apex}");
+        Assert.InRange(scaleAtApex, 0.45f * fullScale, 0.9f * fullScale);
+
+        RunUntil(run, () => Ui.winPanel.isOpen, 120);
+        run.Frames(90); // the turn and the camera's move to the final view
+        var model = Player.modelTransform;
+        var toCamera = CameraController.Instance!.Transform.Position - model.Position;
+        toCamera.Y = 0;
+        var facing = model.Forward with { Y = 0 };
+        Assert.True(Vector3.Dot(Vector3.Normalize(facing), Vector3.Normalize(toCamera)) > 0.95f, $"the dancer faces {facing}, the camera is along {toCamera}");
+    }
+
+    [Fact]
+    public void A_hard_turn_keeps_the_player_in_the_picture()
+    {
+        using var run = LevelFlowTests.StartAt(level: 1, authoring: false);
+        LevelFlowTests.Play(run);
+        var camera = CameraController.Instance!.mainCam!;
+        var widest = 0f;
+        // Out to the right edge at a steep heading and back to the middle.
+        foreach (var x in new[] { 2.8f, 0f })
+        {
+            SteerTo(run, x, () =>
+            {
+                var seen = camera.WorldToScreenPoint(Player.Transform.Position + new Vector3(0, 0.5f, 0));
+                Assert.InRange(seen.X, 80, 1000);
+                Assert.InRange(seen.Y, 80, 1840);
+                widest = MathF.Max(widest, MathF.Abs(Player.Transform.Position.X));
+                return MathF.Abs(Player.Transform.Position.X - x) < 0.1f;
+            }, maxHeading: 60, maxFrames: 240);
+        }
+
+        Assert.True(widest > 2.6f, $"only got out to x {widest}");
+    }
+
+    [Fact]
     public void Turning_away_in_the_final_jump_sinks_the_player_and_restart_keeps_level_1()
     {
         using var run = LevelFlowTests.StartAt(level: 1, authoring: true);

@@ -22,7 +22,7 @@ public sealed class SoundEventTests
 
     [Theory]
     [InlineData(1, "click,crunch,chime,crunch,chime,crunch,chime,crunch,splash,crackle,crunch,chime,crunch,chime,crunch,splash,crackle,whoosh,thud,win,tick")]
-    [InlineData(3, "click,crunch,chime,crunch,chime,crunch,hit,crunch,hit,crunch,splash,crackle,crunch,chime,crunch,splash,crackle,crunch,splash,crackle,chime,crackle,crunch,hit,crunch,chime,crunch,splash,crackle,whoosh,thud,win,tick")]
+    [InlineData(3, "click,crunch,chime,crunch,chime,crunch,hit,crunch,hit,crunch,splash,crackle,crunch,chime,crunch,splash,crackle,crunch,splash,crackle,chime,crackle,crunch,hit,crunch,hit,crunch,chime,crunch,splash,crackle,whoosh,thud,win,tick")]
     public void A_level_played_straight_sounds_each_event_in_its_order_and_bots_stay_quiet(int level, string story)
     {
         using var run = LevelFlowTests.StartAt(level);
