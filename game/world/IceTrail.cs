@@ -32,6 +32,15 @@ public sealed class IceTrail : Component
 
     public Vector3 meshVerticesOffset;
 
+    // The newest points still widening, oldest first: kept here rather than as a tween per point so that laying
+    // ice allocates nothing. Each one has its index, start and target width and seconds grown so far.
+    private int[] growingIdx = new int[16];
+    private float[] growingFrom = new float[16];
+    private float[] growingTo = new float[16];
+    private float[] growingElapsed = new float[16];
+    private float[] growingDuration = new float[16];
+    private int growingCount;
+
     protected override void OnCreated()
     {
         meshFilter = SceneObject.Add<MeshHolder>();
@@ -45,11 +54,57 @@ public sealed class IceTrail : Component
     {
         positions.Add(pos);
         widths.Add(width / 3);
-        LerpWidthTo(widths.Count - 1, width, lerpToMaxWidthTime);
+        Grow(widths.Count - 1, width, lerpToMaxWidthTime);
         UpdateTrail();
     }
 
-    /// <summary>Tweens one width; the mesh shows it at the next rebuild.</summary>
+    private void Grow(int widthIdx, float targetWidth, float transitionTime)
+    {
+        if (growingCount == growingIdx.Length)
+        {
+            var size = growingCount * 2;
+            Array.Resize(ref growingIdx, size);
+            Array.Resize(ref growingFrom, size);
+            Array.Resize(ref growingTo, size);
+            Array.Resize(ref growingElapsed, size);
+            Array.Resize(ref growingDuration, size);
+        }
+
+        growingIdx[growingCount] = widthIdx;
+        growingFrom[growingCount] = widths[widthIdx];
+        growingTo[growingCount] = targetWidth;
+        growingElapsed[growingCount] = 0f;
+        growingDuration[growingCount] = transitionTime;
+        growingCount++;
+    }
+
+    // After the frame's tween update, so a width moves on the same frames, by the same scaled time, as a tween would.
+    protected override void OnAfterFrame()
+    {
+        if (growingCount == 0) return;
+        var dt = Time.Delta;
+        var kept = 0;
+        for (var i = 0; i < growingCount; i++)
+        {
+            var duration = growingDuration[i];
+            var elapsed = MathF.Min(growingElapsed[i] + dt, duration);
+            var progress = duration > 0f ? elapsed / duration : 1f;
+            var idx = growingIdx[i];
+            if (idx < widths.Count) widths[idx] = MathEx.LerpUnclamped(growingFrom[i], growingTo[i], Easing.Evaluate(Ease.OutQuad, progress));
+            if (elapsed >= duration || idx >= widths.Count) continue;
+
+            growingIdx[kept] = idx;
+            growingFrom[kept] = growingFrom[i];
+            growingTo[kept] = growingTo[i];
+            growingElapsed[kept] = elapsed;
+            growingDuration[kept] = duration;
+            kept++;
+        }
+
+        growingCount = kept;
+    }
+
+    /// <summary>Tweens one width; the mesh shows it at the next rebuild. New points widen without a tween.</summary>
     public Tween LerpWidthTo(int widthIdx, float targetWidth, float transitionTime) =>
         Tweens.Value(widths[widthIdx], targetWidth, transitionTime, v => widths[widthIdx] = v).Bind(SceneObject);
 
