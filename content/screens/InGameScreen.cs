@@ -6,7 +6,7 @@ namespace Frostline.Content;
 
 /// <summary>
 /// The in-game screen: the level label. It is open on the start screen too, so the label shows from the
-/// first moment. The coin counter sits on the canvas itself, so that it stays in view on the win screen,
+/// first moment: under the title there, in the top bar during play. The coin counter sits on the canvas itself, so that it stays in view on the win screen,
 /// where the level bonus flies into it.
 /// </summary>
 public static class InGameScreen
@@ -17,7 +17,7 @@ public static class InGameScreen
     {
         var screen = UiKit.Fill("InGame", canvas);
         var panel = screen.Add<UIPanel>();
-        var level = UiKit.Rect("LevelLabel", screen, new Vector2(0.5f, 1), new Vector2(0, -505), new Vector2(700, 110));
+        var level = UiKit.Rect("LevelLabel", screen, new Vector2(0.5f, 1), LevelLabelPlace.UnderTitle, new Vector2(700, 110));
         var text = UiKit.Label(level, "LEVEL 1", 84, Palette.Ink);
         text.ShadowColor = new Color(1, 1, 1, 0.5f);
         return new Parts(panel, text);
@@ -65,4 +65,35 @@ public static class InGameScreen
         i.OutlineColor = new Color(1f, 0.95f, 0.6f);
         i.RaycastTarget = false;
     });
+}
+
+/// <summary>
+/// Keeps the level label out of the runner's way: under the title while the start screen is open, and
+/// smaller in the top bar, between the pause button and the coin pill, once play starts. It glides up as
+/// the start screen leaves and snaps back when that screen returns (behind the reload's fade).
+/// </summary>
+public sealed class LevelLabelPlace : Component
+{
+    public static readonly Vector2 UnderTitle = new(0, -505);
+
+    /// <summary>The middle of the gap between the pause button (x 50…170) and the coin pill (x 620…1040), level with both.</summary>
+    public static readonly Vector2 TopBar = new(-145, -110);
+
+    public const float TopBarScale = 0.6f;
+    public const float GlideSeconds = 0.3f;
+
+    public UIPanel menu = null!;
+
+    // 0 under the title, 1 in the top bar.
+    private float along;
+
+    protected override void OnFrame()
+    {
+        var next = menu.isOpen ? 0 : MathF.Min(1, along + (Time.RealDelta / GlideSeconds));
+        if (next == along) return;
+        along = next;
+        var eased = Easing.Evaluate(Ease.OutQuad, along);
+        Get<UiRect>()!.AnchoredPosition = Vector2.Lerp(UnderTitle, TopBar, eased);
+        Transform.LocalScale = new Vector3(1 + ((TopBarScale - 1) * eased));
+    }
 }

@@ -64,8 +64,9 @@ public sealed partial class UIManager
 
     private void SpawnCoin(SceneObject template)
     {
+        // The copy's place is given in world space, so it starts on the template wherever that sits.
         var from = template.Transform;
-        var coin = SceneObject.CopyOf(template, from.LocalPosition, from.LocalRotation, from.Parent);
+        var coin = SceneObject.CopyOf(template, from.Position, from.Rotation, from.Parent);
         var label = coinsText.Rect!;
         coin.Transform.SetParent(label.Transform, true);
         coin.SetActive(true);

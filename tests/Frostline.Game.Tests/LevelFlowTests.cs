@@ -137,6 +137,32 @@ public sealed class LevelFlowTests
     }
 
     [Fact]
+    public void The_level_label_moves_into_the_top_bar_for_play_and_back_under_the_title_on_a_restart()
+    {
+        using var run = StartAt(level: 2);
+        var label = Ui.levelText.Get<UiRect>()!;
+        var pause = run.World.FindFirst<MenuNavigator>()!.pauseButton!.Get<UiRect>()!.GetWorldRect();
+        var pill = Ui.coinsText.SceneObject.Parent!.Get<UiRect>()!.GetWorldRect();
+        var underTitle = label.GetWorldRect();
+        Assert.True(underTitle.Y < pill.Y - 300, $"on the start screen the label sits under the title, not at {underTitle}");
+
+        Play(run);
+        run.Frames(30);
+        var bar = label.GetWorldRect();
+        Assert.True(bar.X >= pause.XMax && bar.XMax <= pill.X, $"the label {bar} must sit between the pause button {pause} and the pill {pill}");
+        Assert.InRange(bar.Center.Y, pill.Y, pill.YMax);
+        Assert.True(bar.Height < underTitle.Height * 0.7f, "during play the label is smaller");
+
+        GameManager.Instance!.OnLevelComplete!(false);
+        run.Host.RunUntil(() => Ui.restartLevelButton.SceneObject.ActiveInHierarchy, 120);
+        var loads = run.World.Log.Count("LOADED LEVEL");
+        Click(run, Ui.restartLevelButton);
+        run.Host.RunUntil(() => run.World.Log.Count("LOADED LEVEL") > loads, 120);
+        run.Frames(2);
+        Assert.Equal(underTitle, label.GetWorldRect());
+    }
+
+    [Fact]
     public void After_three_reloads_the_game_camera_holds_the_ui_camera_once()
     {
         using var run = StartAt(level: 1);

@@ -93,6 +93,31 @@ public sealed class ScreenEffectsTests
     }
 
     [Fact]
+    public void The_win_screen_bonus_coins_spring_out_around_the_screen_centre_not_a_corner()
+    {
+        using var run = LevelFlowTests.StartAt(1, coins: 0);
+        var centre = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
+        var firstSeen = new Dictionary<SceneObject, Vector2>();
+
+        Ui.OpenWinPanel();
+        for (var f = 0; f < 240; f++)
+        {
+            run.Frames(1);
+            var label = Ui.coinsText.Transform;
+            for (var i = 0; i < label.ChildCount; i++)
+            {
+                var c = label.GetChild(i).SceneObject;
+                if (!firstSeen.ContainsKey(c)) firstSeen[c] = c.Get<UiRect>()!.GetWorldRect().Center;
+            }
+        }
+
+        Assert.Equal(Frostline.Content.LevelBonus.BonusImages, firstSeen.Count);
+        // Each coin starts within its spring's reach (a third of the width) of the middle of the screen.
+        Assert.All(firstSeen.Values, at =>
+            Assert.True(Vector2.Distance(at, centre) < Screen.Width * 0.5f, $"a coin set off from {at}, the centre is {centre}"));
+    }
+
+    [Fact]
     public void A_level_load_during_a_burst_leaves_no_coin_on_screen()
     {
         using var run = LevelFlowTests.StartAt(1, coins: 10);
