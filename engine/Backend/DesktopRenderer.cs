@@ -246,6 +246,22 @@ internal sealed unsafe partial class DesktopRenderer : IFrameRenderer, IGraphics
         if (parts.Count == 0) return;
         var material = item.Material;
         var shader = ShaderFor(material.ShaderName);
+        var mirrored = Bind(shader, material, item.World);
+        var transform = Matrix4x4.Transpose(item.World);
+        foreach (var part in parts)
+        {
+            Raylib.DrawMesh(part, shader.Material, transform);
+            DrawCalls++;
+            Triangles += part.TriangleCount;
+        }
+
+        Unbind(material, mirrored);
+    }
+
+    /// <summary>Readies a shader for one material and sets the culling its faces need; returns whether the
+    /// transform mirrors, for <see cref="Unbind"/>.</summary>
+    private bool Bind(GpuShader shader, Material material, Matrix4x4 world)
+    {
         if (shader.Stamp != passStamp)
         {
             shader.SetFrame(lighting);
@@ -255,18 +271,14 @@ internal sealed unsafe partial class DesktopRenderer : IFrameRenderer, IGraphics
         shader.SetValues(material);
         shader.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = gpu.TextureOf(material.Texture, white);
         shader.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(material.Color);
-
-        var mirrored = item.World.GetDeterminant() < 0;
+        var mirrored = world.GetDeterminant() < 0;
         if (material.DoubleSided) Rlgl.DisableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(1);
-        var transform = Matrix4x4.Transpose(item.World);
-        foreach (var part in parts)
-        {
-            Raylib.DrawMesh(part, shader.Material, transform);
-            DrawCalls++;
-            Triangles += part.TriangleCount;
-        }
+        return mirrored;
+    }
 
+    private static void Unbind(Material material, bool mirrored)
+    {
         if (material.DoubleSided) Rlgl.EnableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(0);
     }
@@ -282,25 +294,13 @@ internal sealed unsafe partial class DesktopRenderer : IFrameRenderer, IGraphics
         if (instanceMatrices.Length < run.Count) instanceMatrices = new Matrix4x4[Mesh.GrowCapacity(instanceMatrices.Length, run.Count)];
         for (var i = 0; i < run.Count; i++) instanceMatrices[i] = Matrix4x4.Transpose(items[run.Start + i].World);
 
-        if (shader.Stamp != passStamp)
-        {
-            shader.SetFrame(lighting);
-            shader.Stamp = passStamp;
-        }
-
-        shader.SetValues(material);
-        shader.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = gpu.TextureOf(material.Texture, white);
-        shader.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(material.Color);
         // A run never mixes mirrored and unmirrored matrices.
-        var mirrored = first.World.GetDeterminant() < 0;
-        if (material.DoubleSided) Rlgl.DisableBackfaceCulling();
-        else if (mirrored) Rlgl.SetCullFace(1);
+        var mirrored = Bind(shader, material, first.World);
         var part = parts[0];
         Raylib.DrawMeshInstanced(part, shader.Material, instanceMatrices, run.Count);
         DrawCalls++;
         Triangles += part.TriangleCount * run.Count;
-        if (material.DoubleSided) Rlgl.EnableBackfaceCulling();
-        else if (mirrored) Rlgl.SetCullFace(0);
+        Unbind(material, mirrored);
         return true;
     }
 

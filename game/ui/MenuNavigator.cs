@@ -32,7 +32,7 @@ public sealed class MenuNavigator : Component
     {
         Settle();
         // The player went to another window: the level waits for them.
-        if (DesktopOptions.LostFocus) pause?.Pause();
+        if (Window.LostFocus) pause?.Pause();
         ShowPauseButton();
 
         // Behind a dark screen a level is loading: nothing there to press.

@@ -65,7 +65,7 @@ public sealed class SettingsScreen : Component
     // F11 toggles fullscreen behind the screen's back.
     protected override void OnFrame()
     {
-        if (fullscreenText.Text != OnOff(DesktopOptions.Fullscreen)) Refresh();
+        if (fullscreenText.Text != OnOff(Window.IsFullscreen)) Refresh();
     }
 
     public void Open()
@@ -104,7 +104,7 @@ public sealed class SettingsScreen : Component
 
     public void ToggleFullscreen()
     {
-        DesktopOptions.Fullscreen = !DesktopOptions.Fullscreen;
+        Window.IsFullscreen = !Window.IsFullscreen;
         Refresh();
     }
 
@@ -118,8 +118,8 @@ public sealed class SettingsScreen : Component
 
     private static void ApplySound()
     {
-        DesktopOptions.Muted = !SoundOn;
-        DesktopOptions.Volume = VolumePercent / 100f;
+        Sounds.Muted = !SoundOn;
+        Sounds.Volume = VolumePercent / 100f;
     }
 
     /// <summary>Shows the settings as they are now.</summary>
@@ -128,7 +128,7 @@ public sealed class SettingsScreen : Component
         var vibration = InventoryData.Instance?.Vibration ?? true;
         Show(vibrationButton, vibrationText, vibration);
         Show(soundButton, soundText, SoundOn);
-        Show(fullscreenButton, fullscreenText, DesktopOptions.Fullscreen);
+        Show(fullscreenButton, fullscreenText, Window.IsFullscreen);
         volumeText.Text = VolumePercent.ToString(CultureInfo.InvariantCulture) + "%";
         volumeFill.FillAmount = VolumePercent / 100f;
     }

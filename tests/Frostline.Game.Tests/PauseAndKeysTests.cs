@@ -411,7 +411,7 @@ public sealed class PauseAndKeysTests
             {
                 run.UntilLoaded();
                 run.Frames(2);
-                Assert.Equal(0.8f, DesktopOptions.Volume, 1e-6f);
+                Assert.Equal(0.8f, Sounds.Volume, 1e-6f);
                 LevelFlowTests.Click(run, Named("SettingsButton"));
                 run.Frames(30);
                 var s = SettingsPanel;
@@ -436,9 +436,9 @@ public sealed class PauseAndKeysTests
                 Assert.Equal(("click", 0.5f), speakers.Played[^1]);
                 Assert.Equal(3, speakers.Played.Count);
                 LevelFlowTests.Click(run, s.soundButton);
-                Assert.True(DesktopOptions.Muted);
-                Assert.Equal(0.5f, DesktopOptions.Volume, 1e-6f);
-                Assert.True(DesktopOptions.Fullscreen);
+                Assert.True(Sounds.Muted);
+                Assert.Equal(0.5f, Sounds.Volume, 1e-6f);
+                Assert.True(Window.IsFullscreen);
                 Assert.False(run.World.Haptics.IsEnabled);
 
                 // F11 back to a window while the screen is open: the row follows.
@@ -452,8 +452,8 @@ public sealed class PauseAndKeysTests
                 again.UntilLoaded();
                 again.Frames(2);
                 Assert.False(InventoryData.Instance!.Vibration);
-                Assert.True(DesktopOptions.Muted);
-                Assert.Equal(0.5f, DesktopOptions.Volume, 1e-6f);
+                Assert.True(Sounds.Muted);
+                Assert.Equal(0.5f, Sounds.Volume, 1e-6f);
                 Assert.Equal(55, again.World.Settings.GetInt(SavedKeys.Coins, -1));
                 Assert.False(again.World.Settings.HasKey(SavedKeys.Level));
                 Assert.Equal(0, again.World.Settings.GetInt(SavedKeys.SelectedSkin, -1));
@@ -475,7 +475,7 @@ public sealed class PauseAndKeysTests
         using var run = new GameRun(beforeStart: w => w.Settings.SetInt(SavedKeys.SoundVolume, stored));
         run.UntilLoaded();
         run.Frames(2);
-        Assert.Equal(shown / 100f, DesktopOptions.Volume, 1e-6f);
+        Assert.Equal(shown / 100f, Sounds.Volume, 1e-6f);
         SettingsPanel.VolumeUp();
         Assert.Equal(Math.Min(100, shown + 10), SettingsScreen.VolumePercent);
     }
