@@ -32,7 +32,7 @@ public sealed class Button : Component
     public bool IsPressed { get; internal set; }
 
     /// <summary>The pointer is over it (it is the topmost button there).</summary>
-    public bool IsHovered { get; internal set; }
+    public bool IsHovered => IsActiveAndEnabled && SceneObject.World.Ui.Hovered == this;
 
     /// <summary>The canvas's keyboard and gamepad focus is on it (<see cref="UiInput.Focused"/>).</summary>
     public bool IsFocused => SceneObject.World.Ui.Focused == this;
@@ -58,6 +58,5 @@ public sealed class Button : Component
     protected internal override void OnDisabled()
     {
         IsPressed = false;
-        IsHovered = false;
     }
 }

@@ -106,12 +106,13 @@ public sealed class UiDrawPlan
         var o = t.SceneObject;
         if (!o.ActiveInHierarchy) return;
 
+        var rect = o.Get<UiRect>();
         if (o.Get<Button>() is { } button && button.IsActiveAndEnabled)
         {
             tinted = button.TargetGraphic;
             tint = button.CurrentTint;
             var scale = button.DrawScale;
-            if (scale != 1 && o.Get<UiRect>() is { } scaled)
+            if (scale != 1 && rect is { } scaled)
             {
                 // About the button's centre, children included.
                 var centre = Vector3.Transform(new Vector3(scaled.Rect.Center, 0), t.LocalToWorld * extra);
@@ -119,10 +120,10 @@ public sealed class UiDrawPlan
             }
         }
 
-        if (o.Get<UiRect>() is { } rect)
+        if (rect != null)
         {
             var m = t.LocalToWorld * extra;
-            var components = o.Components;
+            var components = o.ComponentList;
             for (var i = 0; i < components.Count; i++)
             {
                 if (components[i] is not Graphic g || !g.IsActiveAndEnabled) continue;

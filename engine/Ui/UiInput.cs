@@ -115,7 +115,7 @@ public sealed class UiInput
         var pointer = world.Pointer;
         var hit = HitTest(pointer.Position);
         var under = ReceiverOf(hit);
-        Hover(under);
+        hovered = under;
 
         if (pressed != null && !pressed.IsActiveAndEnabled)
         {
@@ -152,14 +152,6 @@ public sealed class UiInput
             Cursor = cursor;
             world.Input.SetCursor(cursor);
         }
-    }
-
-    private void Hover(Button? under)
-    {
-        if (hovered == under) return;
-        if (hovered != null) hovered.IsHovered = false;
-        hovered = under;
-        if (under != null) under.IsHovered = true;
     }
 }
 
