@@ -75,10 +75,16 @@ public sealed class RagdollActivator : Component
             ragdollRootTransform.SceneObject.SetLayerRecursive(layer);
         }
 
+        SetLimbsPhysical(true);
+    }
+
+    /// <summary>Limbs fall freely with their colliders on, or follow the animation with them off.</summary>
+    private void SetLimbsPhysical(bool physical)
+    {
         foreach (var rb in rbList)
         {
-            rb.IsKinematic = false;
-            if (rb.Get<Collider>() is { } collider) collider.Enabled = true;
+            rb.IsKinematic = !physical;
+            if (rb.Get<Collider>() is { } collider) collider.Enabled = physical;
         }
     }
 
@@ -86,12 +92,7 @@ public sealed class RagdollActivator : Component
     {
         if (ragdolledCount >= maxRagdolledCount) return;
 
-        foreach (var rb in rbList)
-        {
-            rb.IsKinematic = true;
-            if (rb.Get<Collider>() is { } collider) collider.Enabled = false;
-        }
-
+        SetLimbsPhysical(false);
         playerMainCollider.Enabled = true;
         if (playerMainRb is not { IsAlive: true })
         {

@@ -62,14 +62,12 @@ public sealed partial class UIManager : Component
 
     protected override void OnCreated()
     {
-        if (Instance is { IsAlive: true } live && live != this)
+        if (!SingleInstance.Claim(ref RunState.Of<Shared>().instance, this))
         {
-            SceneObject.Destroy();
             uiCam.SceneObject.Destroy();
             return;
         }
 
-        RunState.Of<Shared>().instance = this;
         SceneObject.KeepAcrossLoads();
         uiCam.SceneObject.KeepAcrossLoads();
     }
