@@ -59,12 +59,12 @@ public class ContactsFrameBenchmark
     [Benchmark]
     public void LevelFrame()
     {
-        if (++frame % 10 == 0) particles.SpawnParticle("SnowExplosion", new Vector3(0, 1, 6), false);
+        if (++frame % 10 == 0) particles.SpawnParticle(Effects.SnowExplosion, new Vector3(0, 1, 6), false);
         host.RunFrames(1);
     }
 
     [Benchmark]
-    public ParticleSystem? Burst() => particles.SpawnParticle("HitParticles", new Vector3(1, 1, 6), false);
+    public ParticleSystem? Burst() => particles.SpawnParticle(Effects.HitParticles, new Vector3(1, 1, 6), false);
 }
 
 /// <summary>
@@ -113,7 +113,7 @@ public class ContactsPlayBenchmark
     [Benchmark]
     public void Frame()
     {
-        if (++frame % 10 == 0) particles.SpawnParticle("SnowExplosion", new Vector3(0, 1, 3), false);
+        if (++frame % 10 == 0) particles.SpawnParticle(Effects.SnowExplosion, new Vector3(0, 1, 3), false);
         host!.RunFrames(1);
     }
 }

@@ -122,8 +122,9 @@ public static class PauseScreens
     {
         var row = UiKit.Rect(name + "Row", screen, new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(960, 150));
         var label = UiKit.Rect(name + "Label", row, new Vector2(0, 0.5f), new Vector2(250, 0), new Vector2(460, 100));
-        UiKit.Label(label, caption, 64, Palette.Ink).Alignment = TextAlign.Left;
-        label.Get<TextLabel>()!.ShadowColor = Color.Clear;
+        var text = UiKit.Label(label, caption, 64, Palette.Ink);
+        text.Alignment = TextAlign.Left;
+        text.ShadowColor = Color.Clear;
         return row;
     }
 
