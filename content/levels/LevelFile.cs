@@ -31,7 +31,11 @@ public sealed record LevelData(
     IReadOnlyList<ObstacleData> Obstacles,
     IReadOnlyList<Vector3> Diamonds,
     IReadOnlyList<BotData> Bots,
-    IReadOnlyList<WallData>? Walls = null);
+    IReadOnlyList<WallData>? Walls = null)
+{
+    /// <summary>SHA-256 of the file's text, in hex: recordings and best runs name the exact level they were made on.</summary>
+    public string Hash { get; init; } = "";
+}
 
 /// <summary>
 /// Reads and checks level files (the format is in content/levels/README.md). Every problem is reported
@@ -65,9 +69,12 @@ public static class LevelFile
 
         using (doc)
         {
-            return new Reader(fileName).Level(doc.RootElement);
+            return new Reader(fileName).Level(doc.RootElement) with { Hash = HashOf(json) };
         }
     }
+
+    public static string HashOf(string json) =>
+        Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(json)));
 
     private static string FirstSentence(string message)
     {
