@@ -24,8 +24,7 @@ internal sealed unsafe partial class DesktopRenderer : IFrameRenderer, IGraphics
     private readonly UiPainter ui;
     private readonly UiDrawPlan uiPlan = new();
     private readonly RlTexture white;
-    private readonly RlTexture softDot;
-    private readonly Texture2D softDotSource;
+    private readonly Texture2D softDot;
     private Vector3[] stripPositions = new Vector3[64];
     private Engine.Color[] stripColors = new Engine.Color[64];
     private World? world;
@@ -35,8 +34,7 @@ internal sealed unsafe partial class DesktopRenderer : IFrameRenderer, IGraphics
     public DesktopRenderer()
     {
         white = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        softDotSource = ProceduralTextures.SoftDot(64);
-        softDot = gpu.TextureOf(softDotSource, white);
+        softDot = ProceduralTextures.SoftDot(64);
         ui = new UiPainter(gpu, white);
         uiPlan.Measure = ui;
         shaders["lit"] = Compile("lit", Shaders.Vertex, Shaders.Lit);
@@ -360,7 +358,9 @@ internal sealed unsafe partial class DesktopRenderer : IFrameRenderer, IGraphics
 
     private void DrawParticles(ParticleSystem system, CameraPass pass)
     {
-        var texture = system.Material?.Texture is { } t ? gpu.TextureOf(t, white) : softDot;
+        // Looked up through the cache on every draw: a handle kept here would outlive the cache freeing a texture
+        // no particle used for a while, and the next burst would sample a deleted texture (black squares).
+        var texture = gpu.TextureOf(system.Material?.Texture ?? softDot, white);
         var tint = system.Material?.Color ?? Engine.Color.White;
         // Camera-facing quads from the view's own axes (raylib's billboards come out mirrored here).
         var camera = pass.Camera.Transform;
