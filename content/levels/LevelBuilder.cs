@@ -97,8 +97,7 @@ public static class LevelBuilder
         var water = new SceneObject($"Water{i}", root) { Layer = Layers.Require("Water") };
         water.Transform.LocalPosition = CentreOf(p, WaterLevel + p.Y, depth);
         water.Add<BoxCollider>(c => c.Size = new Vector3(p.Width * 4, depth, p.Length));
-        // The surface is wider than the track so the runner never sees its edge; it moves, so it is not merged.
-        Visual("Surface", water, Primitives.Plane(p.Width * 4, p.Length, 8, Math.Max(1, (int)(p.Length / 2))), new Vector3(0, depth / 2, 0), m.Water, isStatic: false);
+        // No surface of its own: the sea of the frozen world (content/world) lies at this height everywhere.
     }
 
     private static void Finish(SceneObject root, TrackPiece p, Materials m)

@@ -25,7 +25,7 @@ public static class GameScene
         camera.Add<Camera>(c =>
         {
             c.FieldOfView = 55;
-            c.ClearColor = Palette.Sky;
+            c.ClearColor = FrozenWorld.Horizon;
         });
         rig.Add<CameraController>(c => c.offset = RigOffset);
 
@@ -38,5 +38,6 @@ public static class GameScene
         for (var i = 0; i < levels.Count; i++) built[i] = LevelBuilder.Build(levels[i], i + 1, holder);
 
         new SceneObject("GameManager").Add<GameManager>(g => g.levels = built);
+        FrozenWorld.Build(levels);
     }
 }

@@ -221,6 +221,7 @@ internal sealed unsafe partial class DesktopRenderer : IFrameRenderer, IGraphics
             "unlit" => Compile(name, Shaders.Vertex, Shaders.Unlit),
             "water" => Compile(name, Shaders.Vertex, Shaders.Water),
             "ice" => Compile(name, Shaders.Vertex, Shaders.Ice),
+            "sky" => Compile(name, Shaders.Vertex, Shaders.Sky),
             CashWallShader.Name => Compile(name, Shaders.Vertex, CashWallShader.Fragment),
             _ when ShaderLibrary.TryGet(name, out var src) => Compile(name, src.Vertex, src.Fragment),
             _ => null,

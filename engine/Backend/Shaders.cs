@@ -156,6 +156,17 @@ internal static class Shaders
         }
         """;
 
+    // Sky: the vertex colours as they are, without light or fog. The dome's horizon is painted in the fog's
+    // colour, so fogged scenery and water meet it without a seam.
+    public const string Sky = Common + """
+
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            finalColor = base;
+        }
+        """;
+
     // Ice: pale and see-through when looked into, brighter and more solid at grazing angles.
     public const string Ice = Common + """
 
