@@ -28,6 +28,7 @@ public static class GameScene
             c.ClearColor = FrozenWorld.Horizon;
         });
         rig.Add<CameraController>(c => c.offset = RigOffset);
+        camera.Add<CameraFraming>();
 
         var sun = new SceneObject("Sun");
         sun.Transform.EulerAngles = new Vector3(50, -35, 0);
