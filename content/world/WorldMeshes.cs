@@ -6,7 +6,6 @@ namespace Frostline.Content;
 /// <summary>The meshes of the frozen world, made in code.</summary>
 public static class WorldMeshes
 {
-    private static readonly Color Under = new(0.36f, 0.74f, 0.84f);
     private static readonly Color CloudTop = new(1f, 1f, 1f);
     private static readonly Color CloudBase = new(0.86f, 0.92f, 0.99f);
     private static readonly Color SnowTop = new(0.98f, 0.99f, 1f);
@@ -15,21 +14,20 @@ public static class WorldMeshes
     private static readonly Color IceDeep = new(0.55f, 0.83f, 0.95f);
 
     /// <summary>
-    /// The inside of a sphere coloured by elevation: the horizon colour at the horizon and a little below it,
-    /// the zenith colour overhead, and the sea's colour far below (seen only through the water). Low clouds
-    /// ring the horizon, mostly ahead.
+    /// The inside of a sphere coloured by elevation, from a little below the horizon (where the sea meets it)
+    /// up: the horizon colour there, the zenith colour overhead. It stops short of the sea below, which would
+    /// only hide it; the camera's clear colour is the horizon colour, so no gap shows. Low clouds ring the
+    /// horizon, mostly ahead.
     /// </summary>
     public static Mesh SkyDome(float radius, Color horizon, Color zenith)
     {
         var s = new MeshSketch();
-        float[] elevations = [-90, -30, -6, 0, 2, 5, 9, 14, 22, 35, 55, 90];
+        float[] elevations = [-6, 0, 2, 5, 9, 14, 22, 35, 55, 90];
         const int segments = 24;
         var row = segments + 1;
         foreach (var e in elevations)
         {
-            var colour = e < 0
-                ? Color.Lerp(horizon, Under, Math.Clamp((-e - 6) / 24, 0, 1))
-                : Color.Lerp(horizon, zenith, MathF.Pow(Math.Clamp(e / 40, 0, 1), 0.7f));
+            var colour = Color.Lerp(horizon, zenith, MathF.Pow(Math.Clamp(e / 40, 0, 1), 0.7f));
             var (sin, cos) = MathF.SinCos(e * MathEx.Deg2Rad);
             for (var j = 0; j <= segments; j++)
             {
