@@ -91,8 +91,8 @@ public static class FrozenWorld
         {
             p.Space = SimulationSpace.World;
             p.Shape = EmitterShape.Sphere;
-            p.ShapeRadius = 16;
-            p.EmissionRate = 60;
+            p.ShapeRadius = 18;
+            p.EmissionRate = 70;
             p.MaxParticles = 500;
             p.Lifetime = new FloatRange(5, 7);
             p.StartSpeed = new FloatRange(0.1f, 0.4f);
@@ -102,7 +102,8 @@ public static class FrozenWorld
             p.Drag = 0.9f;
             p.ColorOverLifetime = new ColorGradient((0, new Color(1, 1, 1, 0)), (0.1f, Color.White), (0.85f, Color.White), (1, new Color(1, 1, 1, 0)));
         });
-        // Ahead of and above the camera, so the flakes fall through the picture rather than behind it.
-        snow.Add<FollowCamera>(f => f.offset = new Vector3(0, 5, 13));
+        // Ahead of and above the camera, so the flakes fall through the picture, and never close enough to the
+        // lens to show as big blurs.
+        snow.Add<FollowCamera>(f => f.offset = new Vector3(0, 4, 24));
     }
 }
