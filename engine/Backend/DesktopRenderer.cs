@@ -71,6 +71,9 @@ internal sealed unsafe partial class DesktopRenderer : IFrameRenderer, IGraphics
     internal UiDrawPlan UiPlan => uiPlan;
 
     /// <summary>While set, the canvas painter writes its raylib calls here too (for the bare benchmark loop).</summary>
+    /// <summary>While set, the trails' and particles' quads are recorded as they are drawn (for the bare loop).</summary>
+    internal QuadRecording? QuadRecording { get; set; }
+
     internal UiRecording? UiRecording
     {
         get => ui.Recording;
@@ -339,6 +342,7 @@ internal sealed unsafe partial class DesktopRenderer : IFrameRenderer, IGraphics
         if (n < 4) return;
         var texture = gpu.TextureOf(trail.Material?.Texture, white);
         Rlgl.SetTexture(texture.Id);
+        QuadRecording?.Begin(texture.Id);
         Rlgl.Begin(RlQuads);
         var segments = n / 2 - 1;
         for (var i = 0; i < segments; i++)
@@ -353,6 +357,7 @@ internal sealed unsafe partial class DesktopRenderer : IFrameRenderer, IGraphics
         }
 
         Rlgl.End();
+        QuadRecording?.End();
         Rlgl.SetTexture(0);
         DrawCalls++;
     }
@@ -371,6 +376,7 @@ internal sealed unsafe partial class DesktopRenderer : IFrameRenderer, IGraphics
         var m = system.Transform.LocalToWorld;
         var scale = local ? system.Transform.LossyScale.X : 1;
         Rlgl.SetTexture(texture.Id);
+        QuadRecording?.Begin(texture.Id);
         Rlgl.Begin(RlQuads);
         foreach (ref readonly var p in system.Particles)
         {
@@ -397,13 +403,15 @@ internal sealed unsafe partial class DesktopRenderer : IFrameRenderer, IGraphics
         }
 
         Rlgl.End();
+        QuadRecording?.End();
         Rlgl.SetTexture(0);
         DrawCalls++;
     }
 
-    private static void Vertex(Vector3 p, Engine.Color c, float u, float v)
+    private void Vertex(Vector3 p, Engine.Color c, float u, float v)
     {
         var (r, g, b, a) = c.ToBytes();
+        QuadRecording?.Vertex(p, (r, g, b, a), new Vector2(u, v));
         Rlgl.Color4ub(r, g, b, a);
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
