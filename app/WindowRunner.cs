@@ -58,7 +58,7 @@ internal static class WindowRunner
         }
         catch (Exception e)
         {
-            return Launcher.Crash(host, e, stderr);
+            return Launcher.Crash(host, e, stderr, worldOptions.Seed);
         }
     }
 
