@@ -78,6 +78,12 @@ internal static class Launcher
         }
     }
 
+    /// <summary>With --startup-times, logs how long the first frame and the start screen took.</summary>
+    internal static void WatchStartup(AppOptions options)
+    {
+        if (options.Get(CommandLine.StartupTimes)) StartupTimes.Watch();
+    }
+
     /// <summary>The version flag's answer and the log's first line.</summary>
     public static string VersionLine => $"Frostline {GameVersion.Current}";
 
@@ -115,6 +121,7 @@ internal static class Launcher
         try
         {
             host.Start();
+            WatchStartup(options);
             Started?.Invoke(host);
             var frames = options.Get(CommandLine.Frames);
             for (var frame = 0; !stop && !host.World.QuitRequested && (frames is not { } n || frame < n); frame++) host.Frame(1f / 60f);

@@ -39,6 +39,7 @@ internal static class WindowRunner
         try
         {
             host.Start();
+            Launcher.WatchStartup(options);
             Launcher.Started?.Invoke(host);
             if (benchFrames is { } n)
             {
