@@ -26,7 +26,7 @@ build() {
   rm -rf "$out"
   dotnet publish app/Frostline.App.csproj -c Release -r "$rid" -o "$out" -p:PublishReadyToRun=true -nologo -v quiet
   # Symbols and the debugger's helpers are for us, not for players.
-  rm -f "$out"/*.pdb "$out"/*.dbg "$out"/createdump "$out"/libmscordaccore.* "$out"/libmscordbi.* "$out"/mscordaccore*.dll "$out"/mscordbi.dll
+  rm -f "$out"/*.pdb "$out"/*.dbg "$out"/createdump* "$out"/libmscordaccore.* "$out"/libmscordbi.* "$out"/mscordaccore*.dll "$out"/mscordbi.dll "$out"/Microsoft.DiaSymReader.Native.*.dll "$out"/msquic.dll
   case $rid in
     linux-*)
       cp tools/release/frostline.desktop tools/release/frostline.png "$out/"
@@ -102,11 +102,17 @@ wine_check() {
     start=$(date +%s.%N)
     echo "== wine run $i: headless"
     wine "$out/Frostline.exe" --headless --autostart --frames 900 --data-dir "$work/play" > "$work/play.log" 2>&1 || { cat "$work/play.log"; echo "the headless run under Wine failed"; return 1; }
+    tr -d '\r' < "$work/play.log" | grep -q -x 'Starting SnowBallCollection' || { cat "$work/play.log"; echo "no snow lines under Wine"; return 1; }
     tr -d '\r' < "$work/play.log" | grep -q -x 'Starting SnowBallMelting' || { cat "$work/play.log"; echo "no snow lines under Wine"; return 1; }
+    # A Wine server started without a display stays a few seconds and cannot open windows: the window run
+    # would crash in InitWindow. It starts afresh under Xvfb.
+    wineserver -k 2>/dev/null || true
     echo "== wine run $i: window"
+    rm -f "$work/wine-shot.png"
     xvfb-run -a -s "-screen 0 1280x1024x24" wine "$out/Frostline.exe" --autostart --frames 240 --data-dir "$work/window" --screenshot "$work/wine-shot.png" > "$work/window.log" 2>&1 || { cat "$work/window.log"; echo "the window under Wine failed"; return 1; }
     python3 tools/pngcheck.py "$work/wine-shot.png"
     [ -z "${KEEP_SHOT:-}" ] || cp "$work/wine-shot.png" "$KEEP_SHOT"
+    wineserver -k 2>/dev/null || true
     echo "   run $i took $(awk -v a="$start" -v b="$(date +%s.%N)" 'BEGIN { printf "%.1f", b - a }') s"
   done
   wineserver -k 2>/dev/null || true
