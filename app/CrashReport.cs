@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
+using System.Text.RegularExpressions;
 using Frostline.Engine;
 
 namespace Frostline.App;
@@ -83,15 +84,15 @@ internal static class CrashReport
         }
     }
 
-    /// <summary><paramref name="text"/> with the home folder written as ~.</summary>
+    /// <summary><paramref name="text"/> with the home folder written as ~ wherever it is a whole path (not /home/ana in /home/anabel).</summary>
     internal static string WithoutHome(string text, string home)
     {
         home = home.TrimEnd('/', '\\');
         if (home.Length < 2) return text;
-        text = text.Replace(home, "~", StringComparison.Ordinal);
         // Windows paths arrive with either separator.
         var other = home.Contains('\\') ? home.Replace('\\', '/') : home.Replace('/', '\\');
-        return other == home ? text : text.Replace(other, "~", StringComparison.Ordinal);
+        var pattern = $"(?:{Regex.Escape(home)}|{Regex.Escape(other)})(?![^/\\\\\\s\"':;,)])";
+        return Regex.Replace(text, pattern, "~", RegexOptions.CultureInvariant, TimeSpan.FromSeconds(1));
     }
 
     private static string Home() => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);

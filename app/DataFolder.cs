@@ -1,7 +1,7 @@
 namespace Frostline.App;
 
 /// <summary>The desktop systems a build is made for; each keeps a program's data in its own place.</summary>
-internal enum DesktopOs { Linux, Windows, MacOS }
+public enum DesktopOs { Linux, Windows, MacOS }
 
 /// <summary>Where saves, analytics events, the log and crash reports go when no --data-dir is given.</summary>
 internal static class DataFolder
