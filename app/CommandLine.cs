@@ -174,7 +174,8 @@ internal static class CommandLine
         var width = Declared.Max(o => Label(o).Length) + 2;
         var lines = Declared.Select(o => "  " + Label(o).PadRight(width) + o.Description);
         return "Usage: dotnet run --project app -- [options]\n"
-            + "   or: dotnet app/bin/Debug/net10.0/Frostline.dll [options]  (once built)\n\n"
+            + "   or: dotnet app/bin/Debug/net10.0/Frostline.dll [options]  (once built)\n"
+            + "   or: Frostline [options]  (a release build)\n\n"
             + string.Join('\n', lines);
 
         static string Label(Option o) => o.HelpName is { } value ? $"{o.Name} {value}" : o.Name;

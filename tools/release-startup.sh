@@ -21,8 +21,8 @@ echo "building the variants into $work"
 dotnet build app -nologo -v quiet > /dev/null
 dotnet publish app -c Release -o "$work/fdd" -nologo -v quiet > /dev/null
 dotnet publish app -c Release -o "$work/fdd-r2r" -r linux-x64 --self-contained false -p:PublishTrimmed=false -p:PublishReadyToRun=true -nologo -v quiet > /dev/null
-dotnet publish app -c Release -r linux-x64 -o "$work/sc" -nologo -v quiet > /dev/null
-dotnet publish app -c Release -r linux-x64 -o "$work/sc-r2r" -p:PublishReadyToRun=true -nologo -v quiet > /dev/null
+dotnet publish app -c Release -r linux-x64 -o "$work/sc" -p:PublishReadyToRun=false -nologo -v quiet > /dev/null
+dotnet publish app -c Release -r linux-x64 -o "$work/sc-r2r" -nologo -v quiet > /dev/null
 sleep 1
 
 python3 - "$runs" "$work" <<'PY'

@@ -24,7 +24,7 @@ build() {
   out=$(folder_of "$rid")
   echo "== building $rid into ${out#"$root"/}"
   rm -rf "$out"
-  dotnet publish app/Frostline.App.csproj -c Release -r "$rid" -o "$out" -p:PublishReadyToRun=true -nologo -v quiet
+  dotnet publish app/Frostline.App.csproj -c Release -r "$rid" -o "$out" -nologo -v quiet
   # Symbols and the debugger's helpers are for us, not for players.
   rm -f "$out"/*.pdb "$out"/*.dbg "$out"/createdump* "$out"/libmscordaccore.* "$out"/libmscordbi.* "$out"/mscordaccore*.dll "$out"/mscordbi.dll "$out"/Microsoft.DiaSymReader.Native.*.dll "$out"/msquic.dll
   case $rid in
