@@ -64,6 +64,7 @@ internal static class Launcher
         using var echo = new TeeWriter(stdout, logFile, stderr);
         echo.WriteLine(VersionLine);
         if (CrashReport.TakeNotice(dataDir) is { } notice) echo.WriteLine(notice);
+        using var otherThreads = ReportCrashesOfOtherThreads(dataDir, stderr);
         try
         {
             return Play(options, dataDir, echo, stderr);
@@ -82,6 +83,20 @@ internal static class Launcher
     internal static void WatchStartup(AppOptions options)
     {
         if (options.Get(CommandLine.StartupTimes)) StartupTimes.Watch();
+    }
+
+    /// <summary>An error no code catches on another thread ends the process; it leaves a crash report first.</summary>
+    private static IDisposable ReportCrashesOfOtherThreads(string dataDir, TextWriter stderr)
+    {
+        void Report(object? sender, UnhandledExceptionEventArgs args)
+        {
+            if (args.ExceptionObject is not Exception e) return;
+            stderr.WriteLine($"frostline: stopped on an unexpected error: {e.Message}");
+            TellReport(CrashReport.Write(dataDir, e, new CrashContext(null, null, []), DateTime.UtcNow), stderr);
+        }
+
+        AppDomain.CurrentDomain.UnhandledException += Report;
+        return new Unsubscribe(() => AppDomain.CurrentDomain.UnhandledException -= Report);
     }
 
     /// <summary>The version flag's answer and the log's first line.</summary>
@@ -177,6 +192,11 @@ internal static class Launcher
     private static void TellReport(string? path, TextWriter stderr)
     {
         if (path != null) stderr.WriteLine($"frostline: a crash report is in {path}");
+    }
+
+    private sealed class Unsubscribe(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
     }
 
     private sealed class Registrations(params PosixSignalRegistration[] registrations) : IDisposable
