@@ -29,7 +29,7 @@ internal static class CommandLine
 {
     private static readonly List<Option> Declared = [];
 
-    public static readonly Option<string?> DataDir = Text("--data-dir", "DIR", "where saves, analytics events and the log go (default: ~/.local/share/Frostline)");
+    public static readonly Option<string?> DataDir = Text("--data-dir", "DIR", "where saves, analytics events, the log and crash reports go (default: the system's place, see the README)");
     public static readonly Option<bool> Headless = Flag("--headless", "run without a window, at a fixed 60 frames a second");
     public static readonly Option<int?> Frames = Count("--frames", "quit after N frames");
     public static readonly Option<bool> Dev = Flag("--dev", "authoring mode: debug drawing (F1), the FPS label, analytics echoed to the log");
@@ -38,6 +38,8 @@ internal static class CommandLine
     public static readonly Option<string?> Screenshot = Text("--screenshot", "FILE", "write a PNG of the last frame to FILE, then quit (window only; needs --frames)");
     public static readonly Option<bool> AutoStart = Flag("--autostart", "press PLAY once the start screen is up, as a click would");
     public static readonly Option<int?> BenchFrames = Count("--bench-frames", "measure N frames of the start screen and print the frame time (window only)");
+    public static readonly Option<bool> StartupTimes = Flag("--startup-times", "log when the first frame is shown and when the start screen takes input");
+    public static readonly Option<bool> Version = Flag("--version", "print the game's version and quit");
     public static readonly Option<bool> Help = Flag("--help", "show this text", "-h");
 
     private static readonly RootCommand Root = BuildRoot();
@@ -172,7 +174,8 @@ internal static class CommandLine
         var width = Declared.Max(o => Label(o).Length) + 2;
         var lines = Declared.Select(o => "  " + Label(o).PadRight(width) + o.Description);
         return "Usage: dotnet run --project app -- [options]\n"
-            + "   or: dotnet app/bin/Debug/net10.0/Frostline.dll [options]  (once built)\n\n"
+            + "   or: dotnet app/bin/Debug/net10.0/Frostline.dll [options]  (once built)\n"
+            + "   or: Frostline [options]  (a release build)\n\n"
             + string.Join('\n', lines);
 
         static string Label(Option o) => o.HelpName is { } value ? $"{o.Name} {value}" : o.Name;

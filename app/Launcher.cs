@@ -43,7 +43,13 @@ internal static class Launcher
             return Ok;
         }
 
-        var dataDir = Path.GetFullPath(options.Get(CommandLine.DataDir) ?? DefaultDataDir());
+        if (options.Get(CommandLine.Version))
+        {
+            stdout.WriteLine(VersionLine);
+            return Ok;
+        }
+
+        var dataDir = Path.GetFullPath(options.Get(CommandLine.DataDir) ?? DataFolder.Default());
         try
         {
             Directory.CreateDirectory(dataDir);
@@ -56,18 +62,45 @@ internal static class Launcher
 
         using var logFile = LogFile.Open(Path.Combine(dataDir, "frostline.log"), stderr);
         using var echo = new TeeWriter(stdout, logFile, stderr);
+        echo.WriteLine(VersionLine);
+        if (CrashReport.TakeNotice(dataDir) is { } notice) echo.WriteLine(notice);
+        using var otherThreads = ReportCrashesOfOtherThreads(dataDir, stderr);
         try
         {
             return Play(options, dataDir, echo, stderr);
         }
         catch (Exception e)
         {
-            // The whole story goes to the log; the terminal gets one line.
+            // The whole story goes to the log; the terminal gets one line, and one more for the report.
             echo.WriteLine($"ERROR The game stopped on an unexpected error: {e}");
             stderr.WriteLine($"frostline: stopped on an unexpected error: {e.Message}");
+            TellReport(CrashReport.Write(dataDir, e, new CrashContext(null, null, []), DateTime.UtcNow), stderr);
             return Crashed;
         }
     }
+
+    /// <summary>With --startup-times, logs how long the first frame and the start screen took.</summary>
+    internal static void WatchStartup(AppOptions options)
+    {
+        if (options.Get(CommandLine.StartupTimes)) StartupTimes.Watch();
+    }
+
+    /// <summary>An error no code catches on another thread ends the process; it leaves a crash report first.</summary>
+    private static IDisposable ReportCrashesOfOtherThreads(string dataDir, TextWriter stderr)
+    {
+        void Report(object? sender, UnhandledExceptionEventArgs args)
+        {
+            if (args.ExceptionObject is not Exception e) return;
+            stderr.WriteLine($"frostline: stopped on an unexpected error: {e.Message}");
+            TellReport(CrashReport.Write(dataDir, e, new CrashContext(null, null, []), DateTime.UtcNow), stderr);
+        }
+
+        AppDomain.CurrentDomain.UnhandledException += Report;
+        return new Unsubscribe(() => AppDomain.CurrentDomain.UnhandledException -= Report);
+    }
+
+    /// <summary>The version flag's answer and the log's first line.</summary>
+    public static string VersionLine => $"Frostline {GameVersion.Current}";
 
     private static int Play(AppOptions options, string dataDir, TextWriter echo, TextWriter stderr)
     {
@@ -103,6 +136,7 @@ internal static class Launcher
         try
         {
             host.Start();
+            WatchStartup(options);
             Started?.Invoke(host);
             var frames = options.Get(CommandLine.Frames);
             for (var frame = 0; !stop && !host.World.QuitRequested && (frames is not { } n || frame < n); frame++) host.Frame(1f / 60f);
@@ -110,7 +144,7 @@ internal static class Launcher
         }
         catch (Exception e)
         {
-            return Crash(host, e, stderr);
+            return Crash(host, e, stderr, worldOptions.Seed);
         }
     }
 
@@ -132,20 +166,37 @@ internal static class Launcher
         return new Registrations(PosixSignalRegistration.Create(PosixSignal.SIGTERM, Handle), PosixSignalRegistration.Create(PosixSignal.SIGINT, Handle));
     }
 
-    /// <summary>Reports an unexpected failure; disposing the host afterwards still commits the settings.</summary>
-    internal static int Crash(EngineHost host, Exception e, TextWriter stderr)
+    /// <summary>
+    /// Reports an unexpected failure, with a crash report in the data folder; disposing the host afterwards
+    /// still commits the settings.
+    /// </summary>
+    internal static int Crash(EngineHost host, Exception e, TextWriter stderr, int? seed = null)
     {
+        var context = CrashContextOf(host, seed);
         host.World.Log.Write(LogKind.Error, $"The game stopped on an unexpected error: {e}");
         stderr.WriteLine($"frostline: stopped on an unexpected error: {e.Message}");
+        if (host.World.DataFolder is { } folder) TellReport(CrashReport.Write(folder, e, context, DateTime.UtcNow), stderr);
         return Crashed;
     }
 
-    private static string DefaultDataDir()
+    /// <summary>The level being played, the seed and the log lines so far, taken before the error line joins them.</summary>
+    private static CrashContext CrashContextOf(EngineHost host, int? seed)
     {
-        var home = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-        if (string.IsNullOrEmpty(home)) home = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(home, "Frostline");
+        var world = host.World;
+        int? level = World.CurrentOrNull == world && LevelManager.Instance is { } levels ? levels.CurrentLevel
+            : world.Settings.HasKey(SavedKeys.Level) ? world.Settings.GetInt(SavedKeys.Level) : null;
+        var lines = world.Log.Entries.ToArray().Select(l => l.Kind == LogKind.Error ? "ERROR " + l.Text : l.Text).ToList();
+        return new CrashContext(level, seed, lines);
+    }
+
+    private static void TellReport(string? path, TextWriter stderr)
+    {
+        if (path != null) stderr.WriteLine($"frostline: a crash report is in {path}");
+    }
+
+    private sealed class Unsubscribe(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
     }
 
     private sealed class Registrations(params PosixSignalRegistration[] registrations) : IDisposable

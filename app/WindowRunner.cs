@@ -39,6 +39,7 @@ internal static class WindowRunner
         try
         {
             host.Start();
+            Launcher.WatchStartup(options);
             Launcher.Started?.Invoke(host);
             if (benchFrames is { } n)
             {
@@ -58,7 +59,7 @@ internal static class WindowRunner
         }
         catch (Exception e)
         {
-            return Launcher.Crash(host, e, stderr);
+            return Launcher.Crash(host, e, stderr, worldOptions.Seed);
         }
     }
 
