@@ -82,7 +82,12 @@ internal static class Launcher
         FrostlineContent content;
         try
         {
-            content = new FrostlineContent(new ContentOptions { LevelOverride = options.Get(CommandLine.Level), AutoStart = options.Get(CommandLine.AutoStart) });
+            content = new FrostlineContent(new ContentOptions
+            {
+                LevelOverride = options.Get(CommandLine.Level),
+                AutoStart = options.Get(CommandLine.AutoStart),
+                LevelsFolder = options.Get(CommandLine.Levels) is { } levels ? Path.GetFullPath(levels) : null,
+            });
         }
         catch (LevelFileException e)
         {
