@@ -349,6 +349,44 @@ public sealed class LevelFileTests
         Assert.Contains(run.World.Log.Entries, e => e.Kind == LogKind.Error && e.Text.StartsWith("level-001.json: line 1", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("fifo", "level-001.json: is a named pipe, not a level file")]
+    [InlineData("zero", "level-001.json: is a character device, not a level file")]
+    [InlineData("folder", "level-001.json: is a folder, not a level file")]
+    [InlineData("huge", "level-001.json: larger than 256 KiB; a level file is a few kilobytes")]
+    public void In_authoring_mode_a_hostile_entry_gives_one_error_line_and_the_old_level_plays_on(string kind, string message)
+    {
+        using var folder = new LevelFolder(Level(extra: "\"diamonds\": [[0, 0, 6], [0, 0, 8]],"));
+        using var run = LevelFlowTests.StartAt(1, levelsFolder: folder.Path);
+
+        File.Delete(folder.Entry(1));
+        MakeHostile(folder.Entry(1), kind);
+        Restart(run);
+        // Nothing changed since: no second line.
+        Restart(run);
+
+        var error = Assert.Single(run.World.Log.Entries, e => e.Kind == LogKind.Error);
+        Assert.Equal(message, error.Text);
+        Assert.Equal(2, GameManager.Instance!.CurrentLevel.GetAllInChildren<Collider>().Count(c => c.CompareTag("Diamond")));
+    }
+
+    [Fact]
+    public void The_levels_option_plays_the_levels_of_the_folder_given()
+    {
+        using var folder = new LevelFolder(Good);
+        var data = Path.Combine(Path.GetTempPath(), "frostline-data-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var stdout = new StringWriter();
+            Assert.Equal(0, Launcher.Run(["--headless", "--frames", "30", "--levels", folder.Path, "--data-dir", data, "--seed", "1"], stdout, TextWriter.Null));
+            Assert.Contains("LOADED LEVEL", stdout.ToString());
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
     private static void Restart(GameRun run)
     {
         var loads = run.World.Log.Count("LOADED LEVEL");
