@@ -106,6 +106,7 @@ public sealed partial class World
     public void RunFrame(float realDelta)
     {
         MakeCurrent(this);
+        Settings.FrameBegins();
         Time.BeginFrame(realDelta);
 
         // 1. input, then the canvas presses and releases it makes
@@ -191,6 +192,7 @@ public sealed partial class World
         foreach (var list in lateLists) list.Sweep();
 
         Time.EndFrame();
+        Settings.FrameEnds();
     }
 
     private void RunFirstFrames()
