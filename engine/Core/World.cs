@@ -223,6 +223,9 @@ public sealed partial class World
         firstFrameReturning.Clear();
     }
 
+    /// <summary>How many components the next first-frame pass looks at.</summary>
+    internal int FirstFramesDue => firstFramePending.Count;
+
     /// <summary>Puts a component that waited back among those due, at its place in creation order.</summary>
     private void ReturnForFirstFrame(Component c)
     {
