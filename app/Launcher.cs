@@ -27,6 +27,12 @@ internal static class Launcher
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
+        // A signal while the game is still starting (before the run's own handlers) is kept, and the run then
+        // ends cleanly at its first frame instead of the process being cut off half way through the start.
+        var stopAsked = new StopRequest();
+        using var early = new Registrations(
+            PosixSignalRegistration.Create(PosixSignal.SIGTERM, stopAsked.Handle),
+            PosixSignalRegistration.Create(PosixSignal.SIGINT, stopAsked.Handle));
         var options = CommandLine.Parse(args, out var error);
         if (options == null)
         {
@@ -58,7 +64,7 @@ internal static class Launcher
         using var echo = new TeeWriter(stdout, logFile, stderr);
         try
         {
-            return Play(options, dataDir, echo, stderr);
+            return Play(options, dataDir, echo, stderr, stopAsked);
         }
         catch (Exception e)
         {
@@ -69,7 +75,7 @@ internal static class Launcher
         }
     }
 
-    private static int Play(AppOptions options, string dataDir, TextWriter echo, TextWriter stderr)
+    private static int Play(AppOptions options, string dataDir, TextWriter echo, TextWriter stderr, StopRequest stopAsked)
     {
         var worldOptions = new WorldOptions
         {
@@ -96,11 +102,11 @@ internal static class Launcher
         }
 
         return options.Get(CommandLine.Headless)
-            ? RunHeadless(content, worldOptions, options, stderr)
-            : WindowRunner.Run(content, worldOptions, options, stderr);
+            ? RunHeadless(content, worldOptions, options, stderr, stopAsked)
+            : WindowRunner.Run(content, worldOptions, options, stderr, stopAsked);
     }
 
-    private static int RunHeadless(IGameContent content, WorldOptions worldOptions, AppOptions options, TextWriter stderr)
+    private static int RunHeadless(IGameContent content, WorldOptions worldOptions, AppOptions options, TextWriter stderr, StopRequest stopAsked)
     {
         using var host = new EngineHost(content, worldOptions with { Input = new ScriptedInput(1080, 1920) });
         var stop = false;
@@ -110,7 +116,7 @@ internal static class Launcher
             host.Start();
             Started?.Invoke(host);
             var frames = options.Get(CommandLine.Frames);
-            for (var frame = 0; !stop && !host.World.QuitRequested && (frames is not { } n || frame < n); frame++) host.Frame(1f / 60f);
+            for (var frame = 0; !stop && !stopAsked.Asked && !host.World.QuitRequested && (frames is not { } n || frame < n); frame++) host.Frame(1f / 60f);
             return Ok;
         }
         catch (Exception e)
@@ -151,6 +157,20 @@ internal static class Launcher
         if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
         if (string.IsNullOrEmpty(home)) home = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
         return Path.Combine(home, "Frostline");
+    }
+
+    /// <summary>Remembers a SIGTERM or SIGINT that came before the run could act on it.</summary>
+    internal sealed class StopRequest
+    {
+        private volatile bool asked;
+
+        public bool Asked => asked;
+
+        public void Handle(PosixSignalContext context)
+        {
+            asked = true;
+            context.Cancel = true;
+        }
     }
 
     private sealed class Registrations(params PosixSignalRegistration[] registrations) : IDisposable

@@ -70,15 +70,21 @@ public static class LevelLimits
     /// <summary>How far ahead of the start the finish must be at least.</summary>
     public const float ShortestRun = 5;
 
+    // What a frame can draw: at these limits, all in view at once, a start-screen frame in the window takes
+    // about 15 ms on a machine without a GPU (content/levels/README.md).
     public const int Pieces = 200;
-    public const int Obstacles = 200;
-    public const int Diamonds = 500;
+    public const int Obstacles = 75;
+
+    /// <summary>The stripes of all obstacles together (<see cref="LevelBuilder.StripesOf"/>): a moving stripe is a draw of its own.</summary>
+    public const int Stripes = 300;
+
+    public const int Diamonds = 150;
     public const int Bots = 8;
     public const int PathPoints = 100;
     public const int Walls = 8;
 
-    /// <summary>The bricks of all walls together: each is a body of its own.</summary>
-    public const int Bricks = 1600;
+    /// <summary>The bricks of all walls together: each is a body and three draws of its own.</summary>
+    public const int Bricks = 240;
 }
 
 /// <summary>How the loader reaches the disk; tests stand in for it where the suite cannot make an entry unreadable.</summary>
@@ -246,6 +252,8 @@ public static class LevelFile
             if (finishes.Length > 1) throw Fail($"$.pieces[{finishes[1].i}]", $"a second finish line (the first is $.pieces[{finishes[0].i}]); a level has exactly one");
 
             var obstacles = List(root, "$", "obstacles", required: false, LevelLimits.Obstacles, Obstacle);
+            var stripes = obstacles.Sum(o => LevelBuilder.StripesOf(o.Size));
+            if (stripes > LevelLimits.Stripes) throw Fail("$.obstacles", $"{stripes} stripes in all (one per half unit of each obstacle's longest side); the obstacles of a level may have at most {LevelLimits.Stripes}");
             var diamonds = List(root, "$", "diamonds", required: false, LevelLimits.Diamonds, Point);
             var bots = List(root, "$", "bots", required: false, LevelLimits.Bots, Bot);
             var walls = List(root, "$", "walls", required: false, LevelLimits.Walls, Wall);

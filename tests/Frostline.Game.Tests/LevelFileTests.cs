@@ -99,10 +99,13 @@ public sealed class LevelFileTests
         { Level(extra: "\"walls\": [ { \"at\": [0, 0, 25], \"columns\": 1.5 } ],"), "$.walls[0].columns: 1.5 is not a whole number" },
         { Level(extra: "\"walls\": [ { \"at\": [0, 0, 25], \"columns\": 41 } ],"), "$.walls[0].columns: 41 is out of range: it must lie within 1 … 40" },
         // counts a frame can carry
-        { Level(extra: $"\"diamonds\": [{string.Join(", ", Enumerable.Repeat("[0, 0, 5]", 501))}],"), "$.diamonds: 501 entries; at most 500 are allowed here" },
-        { Level(extra: $"\"obstacles\": [{string.Join(", ", Enumerable.Repeat("{ \"kind\": \"spinning\", \"at\": [0, 0, 5] }", 5000))}],"), "$.obstacles: 5000 entries; at most 200 are allowed here" },
+        { Level(extra: $"\"diamonds\": [{string.Join(", ", Enumerable.Repeat("[0, 0, 5]", 100_000))}],"), "$.diamonds: 100000 entries; at most 150 are allowed here" },
+        { Level(extra: $"\"diamonds\": [{string.Join(", ", Enumerable.Repeat("[0, 0, 5]", 151))}],"), "$.diamonds: 151 entries; at most 150 are allowed here" },
+        { Level(extra: $"\"obstacles\": [{string.Join(", ", Enumerable.Repeat("{ \"kind\": \"spinning\", \"at\": [0, 0, 5] }", 5000))}],"), "$.obstacles: 5000 entries; at most 75 are allowed here" },
+        { Level(extra: $"\"obstacles\": [{string.Join(", ", Enumerable.Repeat("{ \"kind\": \"static\", \"at\": [0, 0, 5], \"size\": [20, 1, 1] }", 8))}],"), "$.obstacles: 320 stripes in all (one per half unit of each obstacle's longest side); the obstacles of a level may have at most 300" },
         { Level(extra: $"\"walls\": [{string.Join(", ", Enumerable.Repeat("{ \"at\": [0, 0, 25], \"columns\": 40, \"rows\": 40 }", 200))}],"), "$.walls: 200 entries; at most 8 are allowed here" },
-        { Level(extra: "\"walls\": [ { \"at\": [0, 0, 25], \"columns\": 40, \"rows\": 40 }, { \"at\": [0, 0, 25], \"columns\": 1, \"rows\": 1 } ],"), "$.walls: 1601 bricks in all; the walls of a level may have at most 1600" },
+        { Level(extra: "\"walls\": [ { \"at\": [0, 0, 25], \"columns\": 40, \"rows\": 40 } ],"), "$.walls: 1600 bricks in all; the walls of a level may have at most 240" },
+        { Level(extra: "\"walls\": [ { \"at\": [0, 0, 25], \"columns\": 40, \"rows\": 6 }, { \"at\": [0, 0, 25], \"columns\": 1, \"rows\": 1 } ],"), "$.walls: 241 bricks in all; the walls of a level may have at most 240" },
         { Level(extra: $"\"bots\": [ {{ \"path\": [{string.Join(", ", Enumerable.Repeat("[0, 0, 5]", 101))}] }} ],"), "$.bots[0].path: 101 entries; at most 100 are allowed here" },
         // levels that cannot be played
         { Level(start: "[0, 0, -5]"), "$.start: [0, 0, -5] is not above the track: no snow or platform piece lies just under it" },
@@ -130,24 +133,42 @@ public sealed class LevelFileTests
         Assert.DoesNotContain('\n', e.Message);
     }
 
-    /// <summary>Real levels weave: pieces offset sideways, islands and platforms in the water, heights of a few units, several waters, a yardstick offset.</summary>
+    /// <summary>
+    /// Real levels weave: pieces offset sideways, islands and platforms in the water, heights of a few units,
+    /// several waters, a yardstick offset. This one also stands at every count limit exactly.
+    /// </summary>
     [Fact]
-    public void A_weaving_level_at_the_limits_is_accepted()
+    public void A_weaving_level_at_every_limit_is_accepted_and_builds()
     {
-        const string json = """
-            { "name": "Weave", "start": [-2, 0.5, 2],
+        static string Many(int n, Func<int, string> item) => string.Join(", ", Enumerable.Range(0, n).Select(item));
+        var path = Many(LevelLimits.PathPoints, i => $"[0, 0, {i * 0.5}]");
+        var platforms = Many(LevelLimits.Pieces - 9, i => $$"""{ "kind": "platform", "z": {{20 + i * 0.05}}, "length": 1, "width": 2 }""");
+        var spinners = Many(60, i => $$"""{ "kind": "spinning", "at": [0, 0, {{5 + i * 0.5}}], "size": [2, 0.5, 0.5] }""");
+        var blocks = Many(15, i => $$"""{ "kind": "static", "at": [-2, 0.5, {{5 + i}}], "size": [2, 1, 1] }""");
+        var diamonds = Many(LevelLimits.Diamonds, i => $"[0, 0, {i * 0.3}]");
+        var bots = Many(LevelLimits.Bots, i => $$"""{ "path": [{{path}}] }""");
+        var json = $$"""
+            { "name": "{{new string('W', LevelLimits.NameLength)}}", "start": [-2, 0.5, 2],
               "pieces": [ { "kind": "snow", "z": 0, "length": 20, "x": -2, "y": 0.5 }, { "kind": "water", "z": 20, "length": 12, "width": 9 },
                           { "kind": "platform", "z": 24, "length": 3, "width": 3, "x": 2, "y": -0.2 }, { "kind": "snow", "z": 32, "length": 10, "x": 3, "y": 1.5 },
                           { "kind": "water", "z": 42, "length": 6 }, { "kind": "snow", "z": 48, "length": 12, "x": 1 },
                           { "kind": "finish", "z": 60, "x": 1, "width": 7 }, { "kind": "water", "z": 60, "length": 40, "width": 9 },
-                          { "kind": "yardstick", "z": 64, "length": 30, "x": 2, "marks": 12.0 } ],
-              "obstacles": [ { "kind": "static", "at": [-2, 0.5, 10], "size": [20, 2, 1] } ],
-              "walls": [ { "at": [0, 0, 90], "columns": 40, "rows": 40 } ] }
+                          { "kind": "yardstick", "z": 64, "length": 30, "x": 2, "marks": 12.0 },
+                          {{platforms}} ],
+              "obstacles": [ {{spinners}}, {{blocks}} ],
+              "diamonds": [ {{diamonds}} ],
+              "bots": [ {{bots}} ],
+              "walls": [ { "at": [0, 0, 90], "columns": 40, "rows": 5 }, { "at": [0, 0, 95], "columns": 40, "rows": 1 } ] }
             """;
         var level = LevelFile.Parse("level-009.json", json);
-        Assert.Equal("Weave", level.Name);
-        Assert.Equal(12, level.Pieces[^1].Marks);
-        Assert.Equal(1600, level.Walls!.Sum(w => w.Columns * w.Rows));
+        Assert.Equal(12, level.Pieces[8].Marks);
+        Assert.Equal(LevelLimits.Stripes, level.Obstacles.Sum(o => LevelBuilder.StripesOf(o.Size)));
+        Assert.Equal(LevelLimits.Bricks, level.Walls!.Sum(w => w.Columns * w.Rows));
+
+        using var host = new HeadlessHost(w => { FrostlineContent.RegisterLayers(w); CharacterTemplates.Register(w); });
+        var built = LevelBuilder.Build(level, 9);
+        Assert.Equal(LevelLimits.Diamonds, built.GetAllInChildren<Collider>().Count(c => c.CompareTag("Diamond")));
+        Assert.Equal(LevelLimits.Bots, built.GetAllInChildren<BotPath>().Count());
     }
 
     /// <summary>How an entry of the level folder is made hostile, as a shell would make it.</summary>
