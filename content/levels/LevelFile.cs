@@ -371,6 +371,17 @@ public static class LevelFile
             Known(e, path, "path", "speed", "colour");
             var points = List(e, path, "path", required: true, LevelLimits.PathPoints, Point);
             if (points.Count < 2) throw Fail(path + ".path", $"a bot path needs at least two points, it has {points.Count}");
+            // The bot's smooth path takes its bends from the neighbours of each point: they must be apart.
+            const float apart = 0.01f;
+            for (var i = 1; i < points.Count; i++)
+            {
+                if (Vector3.Distance(points[i], points[i - 1]) < apart) throw Fail($"{path}.path[{i}]", "at the same place as the point before it; each point must be apart from the last");
+                if (i + 1 < points.Count && Vector3.Distance(points[i + 1], points[i - 1]) < apart)
+                {
+                    throw Fail($"{path}.path[{i}]", $"the path turns straight back on itself here (path[{i - 1}] and path[{i + 1}] are at the same place)");
+                }
+            }
+
             var speed = Size(e, path, "speed", LevelLimits.BotSpeed, 6);
             var colour = e.TryGetProperty("colour", out var c) ? Colour(c, path + ".colour") : new Color(0.95f, 0.6f, 0.1f);
             return new BotData(points, speed, colour);

@@ -90,6 +90,9 @@ public sealed class LevelFileTests
         { Level(extra: "\"obstacles\": [ { \"kind\": \"swinging\", \"at\": [0, 0, 5], \"to\": [2, 0, 5], \"time\": 1e9 } ],"), "$.obstacles[0].time: 1e9 is out of range: it must be above 0 and at most 60" },
         { Level(extra: "\"bots\": [ { \"path\": [[0, 0, 0], [0, 0, 9]], \"speed\": 31 } ],"), "$.bots[0].speed: 31 is out of range: it must be above 0 and at most 30" },
         { Level(pieces: """{ "kind": "snow", "z": 0, "length": 20 }, { "kind": "finish", "z": 18, "playerEnd": [0, 0, 51] }, { "kind": "yardstick", "z": 20, "length": 10 }"""), "$.pieces[1].playerEnd: 51 is out of range: z must lie within -50 … 50" },
+        // a bot path the bot's smooth path cannot bend through
+        { Level(extra: "\"bots\": [ { \"path\": [[0, 0, 0], [0, 0, 9], [0, 0, 9]] } ],"), "$.bots[0].path[2]: at the same place as the point before it; each point must be apart from the last" },
+        { Level(extra: "\"bots\": [ { \"path\": [[0, 0, 0], [0, 0, 9], [0, 0, 0.005]] } ],"), "$.bots[0].path[1]: the path turns straight back on itself here (path[0] and path[2] are at the same place)" },
         // a field given twice would silently take the last value
         { Level(pieces: """{ "kind": "snow", "kind": "water", "z": 0, "length": 5 }"""), "$.pieces[0].kind: given twice; a field may appear once" },
         { Level(extra: "\"start\": [0, 0, 1],"), "$.start: given twice; a field may appear once" },
