@@ -230,14 +230,14 @@ public sealed partial class World
     private void ReturnForFirstFrame(Component c)
     {
         if (!c.AwaitsFirstFrame) return;
-        c.AwaitsFirstFrame = false;
         if (inFirstFramePass)
         {
+            // The pass is walking the list: it waits until the pass is over, and its first frame comes next frame.
             firstFrameReturning.Add(c);
-            c.AwaitsFirstFrame = true;
             return;
         }
 
+        c.AwaitsFirstFrame = false;
         var at = firstFramePending.Count;
         while (at > 0 && firstFramePending[at - 1].CreationOrder > c.CreationOrder) at--;
         firstFramePending.Insert(at, c);

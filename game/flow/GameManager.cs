@@ -4,8 +4,8 @@ namespace Frostline.Game;
 
 /// <summary>
 /// The manager of one level, from one load of the game scene to the next: holds the level object that the
-/// saved level number picked (the scene builds only that one), creates the player character from the selected skin, reports the level's start
-/// and outcome, and carries the two notifications that frame a level.
+/// saved level number picked (the scene builds only that one), creates the player character from the
+/// selected skin, reports the level's start and outcome, and carries the two notifications that frame a level.
 /// </summary>
 public sealed class GameManager : Component
 {
@@ -22,7 +22,7 @@ public sealed class GameManager : Component
     /// <summary>The level has ended: true for a win.</summary>
     public Action<bool>? OnLevelComplete;
 
-    /// <summary>The level object being played: the one the saved level number picks, numbers past the end starting over from the first.</summary>
+    /// <summary>The level object being played: the saved level number's, numbers past the end starting over from the first.</summary>
     public SceneObject? level;
 
     /// <summary>How many levels the game has (level objects are built one at a time).</summary>
