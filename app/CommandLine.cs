@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Frostline.Engine;
 
 namespace Frostline.App;
 
@@ -37,9 +38,10 @@ internal static class CommandLine
     public static readonly Option<int?> Seed = Number("--seed", "seed the random numbers, so a run can be repeated");
     public static readonly Option<string?> Screenshot = Text("--screenshot", "FILE", "write a PNG of the last frame to FILE, then quit (window only; needs --frames)");
     public static readonly Option<bool> AutoStart = Flag("--autostart", "press PLAY once the start screen is up, as a click would");
-    public static readonly Option<int?> BenchFrames = Count("--bench-frames", "measure N frames of the start screen and print the frame time (window only)");
+    public static readonly Option<int?> BenchFrames = Count("--bench-frames", $"measure N frames of the start screen and print the frame time (window only; N at least {FrameBench.MinFrames})", FrameBench.MinFrames);
     public static readonly Option<bool> StartupTimes = Flag("--startup-times", "log when the first frame is shown and when the start screen takes input");
     public static readonly Option<bool> Version = Flag("--version", "print the game's version and quit");
+    public static readonly Option<string?> Levels = Text("--levels", "DIR", "read the level files from DIR instead of levels/ beside the program");
     public static readonly Option<bool> Help = Flag("--help", "show this text", "-h");
 
     private static readonly RootCommand Root = BuildRoot();
@@ -124,14 +126,14 @@ internal static class CommandLine
                 : Refuse<string?>(r, $"{name} needs a value"),
         });
 
-    /// <summary>A whole number of at least 1, written in plain digits.</summary>
-    private static Option<int?> Count(string name, string description) => Declare(new Option<int?>(name)
+    /// <summary>A whole number of at least <paramref name="min"/>, written in plain digits.</summary>
+    private static Option<int?> Count(string name, string description, int min = 1) => Declare(new Option<int?>(name)
     {
         Description = description,
         HelpName = "N",
-        CustomParser = r => Single(r, name) is { } text && int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1
+        CustomParser = r => Single(r, name) is { } text && int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= min
             ? n
-            : Refuse<int?>(r, $"{name} needs a whole number of at least 1, not '{Single(r, name)}'"),
+            : Refuse<int?>(r, $"{name} needs a whole number of at least {min}, not '{Single(r, name)}'"),
     });
 
     /// <summary>Any whole number; a minus sign is allowed, a plus sign is not.</summary>

@@ -27,6 +27,12 @@ internal static class Launcher
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
+        // A signal while the game is still starting (before the run's own handlers) is kept, and the run then
+        // ends cleanly at its first frame instead of the process being cut off half way through the start.
+        var stopAsked = new StopRequest();
+        using var early = new Registrations(
+            PosixSignalRegistration.Create(PosixSignal.SIGTERM, stopAsked.Handle),
+            PosixSignalRegistration.Create(PosixSignal.SIGINT, stopAsked.Handle));
         var options = CommandLine.Parse(args, out var error);
         if (options == null)
         {
@@ -67,7 +73,7 @@ internal static class Launcher
         using var otherThreads = ReportCrashesOfOtherThreads(dataDir, stderr);
         try
         {
-            return Play(options, dataDir, echo, stderr);
+            return Play(options, dataDir, echo, stderr, stopAsked);
         }
         catch (Exception e)
         {
@@ -102,7 +108,7 @@ internal static class Launcher
     /// <summary>The version flag's answer and the log's first line.</summary>
     public static string VersionLine => $"Frostline {GameVersion.Current}";
 
-    private static int Play(AppOptions options, string dataDir, TextWriter echo, TextWriter stderr)
+    private static int Play(AppOptions options, string dataDir, TextWriter echo, TextWriter stderr, StopRequest stopAsked)
     {
         var worldOptions = new WorldOptions
         {
@@ -115,7 +121,12 @@ internal static class Launcher
         FrostlineContent content;
         try
         {
-            content = new FrostlineContent(new ContentOptions { LevelOverride = options.Get(CommandLine.Level), AutoStart = options.Get(CommandLine.AutoStart) });
+            content = new FrostlineContent(new ContentOptions
+            {
+                LevelOverride = options.Get(CommandLine.Level),
+                AutoStart = options.Get(CommandLine.AutoStart),
+                LevelsFolder = options.Get(CommandLine.Levels) is { } levels ? Path.GetFullPath(levels) : null,
+            });
         }
         catch (LevelFileException e)
         {
@@ -124,11 +135,11 @@ internal static class Launcher
         }
 
         return options.Get(CommandLine.Headless)
-            ? RunHeadless(content, worldOptions, options, stderr)
-            : WindowRunner.Run(content, worldOptions, options, stderr);
+            ? RunHeadless(content, worldOptions, options, stderr, stopAsked)
+            : WindowRunner.Run(content, worldOptions, options, stderr, stopAsked);
     }
 
-    private static int RunHeadless(IGameContent content, WorldOptions worldOptions, AppOptions options, TextWriter stderr)
+    private static int RunHeadless(IGameContent content, WorldOptions worldOptions, AppOptions options, TextWriter stderr, StopRequest stopAsked)
     {
         using var host = new EngineHost(content, worldOptions with { Input = new ScriptedInput(1080, 1920) });
         var stop = false;
@@ -139,7 +150,7 @@ internal static class Launcher
             WatchStartup(options);
             Started?.Invoke(host);
             var frames = options.Get(CommandLine.Frames);
-            for (var frame = 0; !stop && !host.World.QuitRequested && (frames is not { } n || frame < n); frame++) host.Frame(1f / 60f);
+            for (var frame = 0; !stop && !stopAsked.Asked && !host.World.QuitRequested && (frames is not { } n || frame < n); frame++) host.Frame(1f / 60f);
             return Ok;
         }
         catch (Exception e)
@@ -197,6 +208,20 @@ internal static class Launcher
     private sealed class Unsubscribe(Action undo) : IDisposable
     {
         public void Dispose() => undo();
+    }
+
+    /// <summary>Remembers a SIGTERM or SIGINT that came before the run could act on it.</summary>
+    internal sealed class StopRequest
+    {
+        private volatile bool asked;
+
+        public bool Asked => asked;
+
+        public void Handle(PosixSignalContext context)
+        {
+            asked = true;
+            context.Cancel = true;
+        }
     }
 
     private sealed class Registrations(params PosixSignalRegistration[] registrations) : IDisposable

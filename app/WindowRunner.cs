@@ -5,7 +5,7 @@ namespace Frostline.App;
 /// <summary>The windowed run: the raylib window, the real clock, and an optional screenshot of the last frame.</summary>
 internal static class WindowRunner
 {
-    public static int Run(IGameContent content, WorldOptions worldOptions, AppOptions options, TextWriter stderr)
+    public static int Run(IGameContent content, WorldOptions worldOptions, AppOptions options, TextWriter stderr, Launcher.StopRequest stopAsked)
     {
         var screenshot = options.Get(CommandLine.Screenshot);
         // Find out before the first frame whether the picture can be written at all.
@@ -35,6 +35,7 @@ internal static class WindowRunner
         using var host = new EngineHost(content, worldOptions with { Input = window.Input });
         // A signal commits the settings at once and closes the window after the frame in progress.
         using var signals = Launcher.CommitOnSignals(host.World.Settings, window.RequestClose);
+        if (stopAsked.Asked) window.RequestClose();
         window.Attach(host);
         try
         {

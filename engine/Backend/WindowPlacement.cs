@@ -101,13 +101,30 @@ public static class WindowPlacement
             return null;
         }
 
-        return saved;
+        return ClampToMonitor(saved, monitors);
+    }
+
+    /// <summary>
+    /// A window larger than its monitor shrinks to that monitor, moved to the monitor's edge along the side that
+    /// was too large; one that fits is left exactly where it was.
+    /// </summary>
+    private static DesktopPreferences ClampToMonitor(DesktopPreferences saved, IReadOnlyList<PixelRect> monitors)
+    {
+        // The monitor its top-left corner is on, or else the one holding most of its top edge.
+        var top = new PixelRect(saved.X, saved.Y, saved.Width, GripHeight);
+        var monitor = monitors.FirstOrDefault(m => m.Intersect(new PixelRect(saved.X, saved.Y, 1, 1)).Width > 0, monitors.MaxBy(m => (long)m.Intersect(top).Width * m.Intersect(top).Height));
+        var result = saved;
+        if (saved.Width > monitor.Width) result = result with { X = monitor.X, Width = Math.Max(MinWidth, monitor.Width) };
+        if (saved.Height > monitor.Height) result = result with { Y = monitor.Y, Height = Math.Max(MinHeight, monitor.Height) };
+        return result;
     }
 
     /// <summary>Writes the place through a temporary file, so a crash leaves the old file or the new one. Best effort.</summary>
     public static string? Save(string path, DesktopPreferences preferences)
     {
+        // A folder where the temporary file goes would fail every save: use another name then.
         var temp = path + ".tmp";
+        if (DataFile.Inspect(temp) == DataFileKind.Directory) temp = $"{path}.{Environment.ProcessId}.tmp";
         try
         {
             File.WriteAllText(temp, JsonSerializer.Serialize(preferences, DesktopJson.Default.DesktopPreferences));
