@@ -226,7 +226,8 @@ public sealed class LevelFileTests
             var stderr = new StringWriter();
             Assert.Equal(2, Launcher.Run(["--headless", "--frames", "5", "--levels", folder.Path, "--data-dir", data], stdout, stderr));
             Assert.Equal($"frostline: {message}\n", stderr.ToString().ReplaceLineEndings("\n"));
-            Assert.Equal("", stdout.ToString());
+            // Only the version line that opens every log: nothing of the level reached standard output.
+            Assert.Equal($"{Launcher.VersionLine}\n", stdout.ToString().ReplaceLineEndings("\n"));
         }
         finally
         {
