@@ -34,8 +34,14 @@ public sealed partial class PlayerController : Component
 
     public float movementSpeed = 4;
 
-    /// <summary>Degrees of turn per unit of drag delta per second.</summary>
+    /// <summary>Degrees of turn per screen width dragged, divided by <see cref="TurnFrameRate"/>.</summary>
     public float rotationSpeed = 4;
+
+    /// <summary>
+    /// The frame rate the turning was tuned at: a drag of d screen widths turns d × rotationSpeed / 60 degrees
+    /// however many frames it took, which is exactly the old per-frame turn at 60 FPS.
+    /// </summary>
+    public const float TurnFrameRate = 60;
 
     public int maxNumOfBalls = 20;
 
@@ -185,10 +191,16 @@ public sealed partial class PlayerController : Component
     private void SteerAndRun()
     {
         var dt = Time.Delta;
-        var drag = infinityControl?.mouseDeltaPos.X ?? 0f;
-        Transform.Rotate(Vector3.UnitY, drag * rotationSpeed * dt);
+        Transform.Rotate(Vector3.UnitY, TurnFor(infinityControl?.mouseDeltaPos.X ?? 0f));
         Transform.Position += Transform.Forward * (movementSpeed * dt);
     }
+
+    /// <summary>
+    /// Degrees of turn for a drag of <paramref name="drag"/> screen widths this frame: the drag is already the
+    /// pointer's movement during the frame, so it is not scaled by the frame's length again. While the game
+    /// stands still (paused) a moving pointer turns nothing.
+    /// </summary>
+    internal float TurnFor(float drag) => Time.Delta > 0 ? drag * rotationSpeed / TurnFrameRate : 0f;
 
     /// <summary>The model stands on the stack; the runner itself keeps its start height whatever the ground does.</summary>
     private void UpdateHeight()
