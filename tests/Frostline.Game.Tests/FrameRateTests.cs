@@ -26,13 +26,13 @@ public sealed class FrameRateTests
     {
     }
 
-    /// <summary>Straight on to the final jump, then dragged right at a screen width a second while in the air.</summary>
+    /// <summary>Straight on to the final jump, then dragged right at half a screen width a second while in the air.</summary>
     private static void DragInTheAir(GameRun run, float t)
     {
         if (!Player.IsAirborne) return;
         var pointer = run.Host.Pointer;
         if (!pointer.IsHeld) pointer.Press(new Vector2(300, 700));
-        pointer.MoveTo(pointer.Position + new Vector2(1080 * run.Host.FrameTime, 0));
+        pointer.MoveTo(pointer.Position + new Vector2(540 * run.Host.FrameTime, 0));
     }
 
     private static float Heading(PlayerController p) => MathF.Atan2(p.Transform.Forward.X, p.Transform.Forward.Z) * MathEx.Rad2Deg;
