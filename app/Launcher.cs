@@ -110,6 +110,7 @@ internal static class Launcher
 
     private static int Play(AppOptions options, string dataDir, TextWriter echo, TextWriter stderr, StopRequest stopAsked)
     {
+        if (!RunRecording.TryOpen(options, stderr, out var recording)) return BadUsage;
         var worldOptions = new WorldOptions
         {
             DataFolder = dataDir,
@@ -118,15 +119,17 @@ internal static class Launcher
             LogEcho = echo,
             SettingRanges = SavedRanges,
         };
+        worldOptions = recording?.Adjust(worldOptions) ?? worldOptions;
         FrostlineContent content;
         try
         {
-            content = new FrostlineContent(new ContentOptions
+            var contentOptions = new ContentOptions
             {
                 LevelOverride = options.Get(CommandLine.Level),
                 AutoStart = options.Get(CommandLine.AutoStart),
                 LevelsFolder = options.Get(CommandLine.Levels) is { } levels ? Path.GetFullPath(levels) : null,
-            });
+            };
+            content = new FrostlineContent(recording?.Adjust(contentOptions) ?? contentOptions);
         }
         catch (LevelFileException e)
         {
@@ -134,29 +137,39 @@ internal static class Launcher
             return BadUsage;
         }
 
+        if (recording?.LevelProblem(content.Levels) is { } changed)
+        {
+            stderr.WriteLine($"frostline: {changed}");
+            return BadUsage;
+        }
+
         return options.Get(CommandLine.Headless)
-            ? RunHeadless(content, worldOptions, options, stderr, stopAsked)
-            : WindowRunner.Run(content, worldOptions, options, stderr, stopAsked);
+            ? RunHeadless(content, worldOptions, options, recording, stderr, stopAsked)
+            : WindowRunner.Run(content, worldOptions, options, recording, stderr, stopAsked);
     }
 
-    private static int RunHeadless(IGameContent content, WorldOptions worldOptions, AppOptions options, TextWriter stderr, StopRequest stopAsked)
+    private static int RunHeadless(FrostlineContent content, WorldOptions worldOptions, AppOptions options, RunRecording? recording, TextWriter stderr, StopRequest stopAsked)
     {
         using var host = new EngineHost(content, worldOptions with { Input = new ScriptedInput(1080, 1920) });
         var stop = false;
         using var signals = CommitOnSignals(host.World.Settings, () => stop = true);
+        int code;
         try
         {
+            recording?.Attach(host, worldOptions, content, () => stop = true);
             host.Start();
             WatchStartup(options);
             Started?.Invoke(host);
             var frames = options.Get(CommandLine.Frames);
             for (var frame = 0; !stop && !stopAsked.Asked && !host.World.QuitRequested && (frames is not { } n || frame < n); frame++) host.Frame(1f / 60f);
-            return Ok;
+            code = Ok;
         }
         catch (Exception e)
         {
-            return Crash(host, e, stderr, worldOptions.Seed);
+            code = Crash(host, e, stderr, worldOptions.Seed);
         }
+
+        return recording?.End(host, code, stderr) ?? code;
     }
 
     /// <summary>
