@@ -14,7 +14,7 @@ public static class Music
     public const int BeatsPerMinute = 120;
     public const int Bars = 16;
 
-    /// <summary>The loudest sample of the whole band, at full volume.</summary>
+    /// <summary>The loudest sample of either blend at full volume.</summary>
     public const float Peak = 0.5f;
 
     /// <summary>Samples in one beat: 120 beats a minute fall on whole samples.</summary>
@@ -22,8 +22,11 @@ public static class Music
 
     public static readonly string[] Layers = ["pad", "bells", "bass", "plucks", "drums"];
 
-    private static readonly float[] MenuBlend = [1f, 0.8f, 0.5f, 0f, 0f];
-    private static readonly float[] PlayBlend = [0.55f, 1f, 1f, 0.8f, 1f];
+    /// <summary>The layers' gains on the screens: chords, bells and a little bass.</summary>
+    public static readonly float[] MenuBlend = [1f, 0.8f, 0.5f, 0f, 0f];
+
+    /// <summary>The layers' gains in play: the whole band, the chords a little back.</summary>
+    public static readonly float[] PlayBlend = [0.55f, 1f, 1f, 0.8f, 1f];
 
     private static readonly int[] C = [60, 64, 67];
     private static readonly int[] G = [59, 62, 67];
@@ -70,7 +73,7 @@ public static class Music
         bank.DefineMood(MusicMoods.Play, PlayBlend);
     }
 
-    /// <summary>Renders the loop: every layer in full, then all scaled alike so the whole band peaks at <see cref="Peak"/>.</summary>
+    /// <summary>Renders the loop: every layer in full, then all scaled alike so the louder of the two blends peaks at <see cref="Peak"/>.</summary>
     public static MusicLoop Build()
     {
         var length = Bars * 4 * Beat;
@@ -86,7 +89,7 @@ public static class Music
             foreach (var note in Chords[bar])
             {
                 // A soft swell that rings a little into the next bar.
-                AddLooped(pad, Pad(Hz(note), 4.6f), at, 0.22f);
+                AddLooped(pad, Pad(Hz(note), 4.6f), at, 0.4f);
                 for (var off = 0; off < 4; off++) AddLooped(plucks, Pluck(Hz(note + 12)), at + off * Beat + Beat / 2, 0.2f);
             }
 
@@ -99,7 +102,7 @@ public static class Music
             for (var beat = 0; beat < 4; beat++)
             {
                 var b = at + beat * Beat;
-                if (beat % 2 == 0) AddLooped(drums, Kick(), b, 0.9f);
+                if (beat % 2 == 0) AddLooped(drums, Kick(), b, 0.6f);
                 else AddLooped(drums, Snap(bar * 4 + beat), b, 0.45f);
                 AddLooped(drums, Shaker(bar * 8 + beat * 2), b, 0.12f);
                 AddLooped(drums, Shaker(bar * 8 + beat * 2 + 1), b + Beat / 2, 0.2f);
@@ -108,16 +111,19 @@ public static class Music
 
         foreach (var (bar, beat, note, beats) in Melody)
         {
-            AddLooped(bells, Bell(Hz(note), beats * Beat / (float)SoundClip.SampleRate), bar * 4 * Beat + (int)(beat * Beat), 0.55f);
+            AddLooped(bells, Bell(Hz(note), beats * Beat / (float)SoundClip.SampleRate), bar * 4 * Beat + (int)(beat * Beat), 0.8f);
         }
 
         float[][] layers = [pad, bells, bass, plucks, drums];
         var loudest = 0f;
-        for (var i = 0; i < length; i++)
+        foreach (var blend in new[] { MenuBlend, PlayBlend })
         {
-            var sum = 0f;
-            for (var l = 0; l < layers.Length; l++) sum += layers[l][i] * PlayBlend[l];
-            loudest = MathF.Max(loudest, MathF.Abs(sum));
+            for (var i = 0; i < length; i++)
+            {
+                var sum = 0f;
+                for (var l = 0; l < layers.Length; l++) sum += layers[l][i] * blend[l];
+                loudest = MathF.Max(loudest, MathF.Abs(sum));
+            }
         }
 
         var k = loudest > 0 ? Peak / loudest : 1;

@@ -73,9 +73,10 @@ public sealed class Limiter
             minCount--;
         }
 
-        // Down at once to what the window needs, back up slowly.
+        // Down at once to what the window needs, back up slowly; the last thousandth at once (the average
+        // below spreads even that over the window).
         var recovered = held + (1 - held) * release;
-        if (recovered > 0.99999f) recovered = 1;
+        if (recovered > 0.999f) recovered = 1;
         held = MathF.Min(minValue[minFront], recovered);
 
         // The average of the held gain over the window ramps it down ahead of every loud sample.

@@ -31,6 +31,9 @@ public sealed partial class DesktopSpeakers : ISoundOutput, IDisposable
 
     public SoundMixer Mixer => mixer;
 
+    /// <summary>Done once the music loop is rendered and handed to the mixer.</summary>
+    public Task MusicReady { get; private set; } = Task.CompletedTask;
+
     /// <summary>Opens the audio device and builds the bank's effects and music; null (and a line in the log) when there is no device.</summary>
     public static unsafe DesktopSpeakers? Open(SoundBank bank, LogBook log)
     {
@@ -46,7 +49,8 @@ public sealed partial class DesktopSpeakers : ISoundOutput, IDisposable
 
         var effects = bank.Names.Select(name => (name, bank.Build(name))).ToList();
         var speakers = new DesktopSpeakers(new SoundMixer(effects), effects.Select(e => e.name));
-        speakers.mixer.SetMusic(bank.BuildMusic());
+        // Rendering the music takes a good part of a second: the effects play meanwhile, the tune joins when ready.
+        speakers.MusicReady = Task.Run(() => speakers.mixer.SetMusic(bank.BuildMusic()));
         playing = speakers.mixer;
         // 32-bit float mono: the mixer's own samples, converted to the device's rate by raylib.
         speakers.stream = Raylib.LoadAudioStream(SoundClip.SampleRate, 32, 1);
