@@ -22,7 +22,8 @@ public sealed class MusicDirector : Component
 
     protected override void OnFirstFrame() => Choose();
 
-    protected override void OnFrame() => Choose();
+    // After every frame step, so a pause pressed this frame ducks this frame.
+    protected override void OnAfterFrame() => Choose();
 
     private void Choose()
     {
