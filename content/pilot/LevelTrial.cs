@@ -35,9 +35,9 @@ public sealed record LevelStats(string Name, float Length, float WaterShare, int
 /// the frame limit). <see cref="Coins"/>: coins from the diamonds picked up. <see cref="BallsToSpare"/>: the
 /// fewest balls the runner had on the last water it crossed before the finish line (0 when it jumped off
 /// that water; for a blob, the melting it had left counted in balls); null when it never crossed water
-/// before the finish.
+/// before the finish. <see cref="Position"/>: where the runner was at the end.
 /// </summary>
-public sealed record TrialResult(int Level, string Pilot, TrialOutcome Outcome, float Seconds, int Coins, int? BallsToSpare, LevelStats Stats)
+public sealed record TrialResult(int Level, string Pilot, TrialOutcome Outcome, float Seconds, int Coins, int? BallsToSpare, LevelStats Stats, Vector3 Position)
 {
     public bool Won => Outcome == TrialOutcome.Won;
 }
@@ -98,7 +98,8 @@ public static class LevelTrial
 
         var outcome = watch.Outcome ?? TrialOutcome.TimedOut;
         var seconds = watch.Outcome == null ? frameLimit / (float)FramesPerSecond : watch.Seconds;
-        return new TrialResult(level, pilot.ToString() ?? pilot.GetType().Name, outcome, seconds, watch.Coins, watch.BallsToSpare, stats);
+        var end = PlayerController.Instance?.Transform.Position ?? Vector3.Zero;
+        return new TrialResult(level, pilot.ToString() ?? pilot.GetType().Name, outcome, seconds, watch.Coins, watch.BallsToSpare, stats, end);
     }
 
     private static void Trace(TextWriter trace, int frame, PlayerController p, IPilot pilot)

@@ -16,7 +16,10 @@ public sealed class Autopilot : IPilot
 
     private const float SimStep = 0.05f;
     private const int SimSteps = 30;
-    private const float MaxTurn = 300;
+    private const float MaxTurn = 320;
+
+    /// <summary>The turn rate the plans assume: less than the hands can give, so the runner keeps up with a plan.</summary>
+    private const float PlanTurn = 250;
     private const float MaxPixels = 90;
     private const float HitMargin = 0.2f;
     private const float DiamondReach = RunnerRadius + 0.45f;
@@ -360,7 +363,7 @@ public sealed class Autopilot : IPilot
         var psi = heading;
         var target = heading + offset;
         var cost = 0f;
-        var maxStep = MaxTurn * SimStep;
+        var maxStep = PlanTurn * SimStep;
         var run = speed * SimStep;
         var r = RunnerRadius + HitMargin;
         for (var s = 1; s <= SimSteps; s++)
@@ -404,23 +407,37 @@ public sealed class Autopilot : IPilot
                 cost -= DiamondValue;
             }
 
-            if (water <= 0 && g != Ground.Land) return cost + JumpCost(p, c, x, z, psi);
+            if (water <= 0 && g != Ground.Land) return cost + JumpCost(p, c, x, z, psi, s);
         }
 
         return cost + c.CostAt(x, z);
     }
 
-    /// <summary>The best landing a jump from here can be bent to, or a fatal cost when every bend ends in water.</summary>
-    private static float JumpCost(PlayerController p, PilotCourse c, float x, float z, float heading)
+    /// <summary>
+    /// The best landing a jump from here (at simulated step <paramref name="step"/>) can be bent to, or a fatal
+    /// cost when every bend ends in water or flies into an obstacle. Only the yardstick makes a jump welcome.
+    /// </summary>
+    private float JumpCost(PlayerController p, PilotCourse c, float x, float z, float heading, int step)
     {
         var best = Fatal;
+        var r = RunnerRadius + HitMargin;
         foreach (var bend in Bends)
         {
             var (sin, cos) = MathF.SinCos((heading + (bend / 2)) * MathEx.Deg2Rad);
             var lx = x + (p.jumpDist * sin);
             var lz = z + (p.jumpDist * cos);
             if (!c.SafeLanding(lx, lz, 0.5f)) continue;
-            var score = c.CostAt(lx, lz) + (0.02f * MathF.Abs(bend)) - (c.GroundAt(lx, lz) == Ground.Yardstick ? 5 : 0);
+            var blocked = false;
+            for (var k = 1; k <= 4 && !blocked; k++)
+            {
+                var f = k / 4f;
+                var at = Math.Min(SimSteps, step + (k * 3));
+                for (var j = 0; j < near && !blocked; j++) blocked = poses[(j * (SimSteps + 1)) + at].Overlaps(x + ((lx - x) * f), z + ((lz - z) * f), r);
+            }
+
+            if (blocked) continue;
+            var yard = c.GroundAt(lx, lz) == Ground.Yardstick;
+            var score = c.CostAt(lx, lz) + (0.02f * MathF.Abs(bend)) + (yard ? -5 : 15);
             best = MathF.Min(best, score);
         }
 
