@@ -40,13 +40,17 @@ public class AutopilotLevelsBenchmark
 /// <summary>
 /// One frame of the heaviest level (the most obstacles, bots and diamonds) with the autopilot steering, in
 /// steady play: each iteration starts the level afresh, lets the pilot read it and play two seconds, then
-/// times the next 300 frames. The allocation column is the pilot's and the game's together, per frame.
+/// times the next 300 frames. The allocation column of <see cref="Frame"/> is the pilot's and the game's
+/// together, per frame; <see cref="PilotDecides"/> is the pilot's own share: one frame's decision, the world
+/// held still.
 /// </summary>
 [MemoryDiagnoser]
 [InvocationCount(300)]
 public class AutopilotFrameBenchmark
 {
     private HeadlessHost? host;
+    private Autopilot pilot = null!;
+    private ScriptedInput hands = null!;
 
     [IterationSetup]
     public void StartLevel()
@@ -55,7 +59,10 @@ public class AutopilotFrameBenchmark
         var levels = LevelFile.LoadFolder(LevelLibrary.DefaultFolder);
         var heaviest = Enumerable.Range(0, levels.Count).MaxBy(i => levels[i].Obstacles.Count + levels[i].Bots.Count + levels[i].Diamonds.Count) + 1;
         host = new HeadlessHost(new FrostlineContent(new ContentOptions { Levels = levels, AutoStart = true }), new WorldOptions { Seed = 1 });
-        host.World.Input = new PilotedInput(host.Pointer, new Autopilot());
+        pilot = new Autopilot();
+        var input = new PilotedInput(host.Pointer, pilot);
+        hands = input.Hands;
+        host.World.Input = input;
         host.World.Settings.SetInt(SavedKeys.Level, heaviest);
         host.Start();
         host.RunUntil(() => PlayerController.Instance is { Enabled: true }, 600);
@@ -67,4 +74,7 @@ public class AutopilotFrameBenchmark
 
     [Benchmark]
     public void Frame() => host!.RunFrames(1);
+
+    [Benchmark]
+    public void PilotDecides() => pilot.Act(hands);
 }

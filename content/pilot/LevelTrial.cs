@@ -58,16 +58,17 @@ public static class LevelTrial
 
     /// <summary>Plays level <paramref name="level"/> (1 = the first file; past the last it comes round) of a folder of level files.</summary>
     /// <exception cref="LevelFileException">A file is broken, or there is none.</exception>
-    public static TrialResult Run(string levelsFolder, int level, IPilot pilot, int seed = 1, int frameLimit = DefaultFrameLimit) =>
-        Run(LevelFile.LoadFolder(levelsFolder), level, pilot, seed, frameLimit);
+    public static TrialResult Run(string levelsFolder, int level, IPilot pilot, int seed = 1, int frameLimit = DefaultFrameLimit, int skin = 0) =>
+        Run(LevelFile.LoadFolder(levelsFolder), level, pilot, seed, frameLimit, skin: skin);
 
     /// <summary>Plays a level made in memory, as the first and only level.</summary>
-    public static TrialResult Run(LevelData level, IPilot pilot, int seed = 1, int frameLimit = DefaultFrameLimit) =>
-        Run([level], 1, pilot, seed, frameLimit);
+    public static TrialResult Run(LevelData level, IPilot pilot, int seed = 1, int frameLimit = DefaultFrameLimit, int skin = 0) =>
+        Run([level], 1, pilot, seed, frameLimit, skin: skin);
 
     /// <summary>Plays level <paramref name="level"/> of <paramref name="levels"/>.</summary>
     /// <param name="trace">Gets a line about the runner four times a second of play, and the game's log lines.</param>
-    public static TrialResult Run(IReadOnlyList<LevelData> levels, int level, IPilot pilot, int seed = 1, int frameLimit = DefaultFrameLimit, TextWriter? trace = null)
+    /// <param name="skin">The skin the player runs as (its index in the shop: 0 the snowman, 4 and 5 the blobs).</param>
+    public static TrialResult Run(IReadOnlyList<LevelData> levels, int level, IPilot pilot, int seed = 1, int frameLimit = DefaultFrameLimit, TextWriter? trace = null, int skin = 0)
     {
         var data = levels[GameManager.LevelIndex(level, levels.Count)];
         var stats = LevelStats.Of(data);
@@ -75,6 +76,7 @@ public static class LevelTrial
         host.FrameTime = 1f / FramesPerSecond;
         host.World.Input = new PilotedInput(host.Pointer, pilot);
         host.World.Settings.SetInt(SavedKeys.Level, level);
+        host.World.Settings.SetInt(SavedKeys.SelectedSkin, skin);
         host.Start();
         var watch = new TrialWatch();
         var ready = 0;

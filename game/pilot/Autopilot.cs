@@ -187,7 +187,7 @@ public sealed class Autopilot : IPilot
             foreach (var offset in Offsets)
             {
                 if (MathF.Abs(offset) == Circle && hold != Holds[0]) continue;
-                var score = Simulate(p, c, pos.X, pos.Z, heading, water, speed, offset, MathF.Abs(offset) == Circle ? float.MaxValue : hold);
+                var score = Simulate(p, c, pos.X, pos.Z, heading, water, speed, offset, MathF.Abs(offset) == Circle ? float.MaxValue : hold, best);
                 score += 0.01f * MathF.Min(MathF.Abs(offset), 180);
                 if (offset != chosenOffset || hold != chosenHold) score += 0.3f;
                 if (score < best)
@@ -199,7 +199,7 @@ public sealed class Autopilot : IPilot
             }
         }
 
-        var pure = Simulate(p, c, pos.X, pos.Z, heading, water, speed, 0, 0);
+        var pure = Simulate(p, c, pos.X, pos.Z, heading, water, speed, 0, 0, float.MaxValue);
         var useFlow = pure + 0.3f < best || (pure <= best && chosenHold == 0);
         chosenOffset = useFlow ? 0 : bestOffset;
         chosenHold = useFlow ? 0 : bestHold;
@@ -354,7 +354,7 @@ public sealed class Autopilot : IPilot
     /// following the best way, over the look-ahead: water and edges on the way, obstacle hits, diamonds, the
     /// jump when the snow runs out, and the cost of the way on from where it ends.
     /// </summary>
-    private float Simulate(PlayerController p, PilotCourse c, float x, float z, float heading, float water, float speed, float offset, float hold)
+    private float Simulate(PlayerController p, PilotCourse c, float x, float z, float heading, float water, float speed, float offset, float hold, float bound)
     {
         Array.Clear(inside, 0, near);
         Array.Clear(taken, 0, nearDiamonds);
@@ -366,21 +366,26 @@ public sealed class Autopilot : IPilot
         var maxStep = PlanTurn * SimStep;
         var run = speed * SimStep;
         var r = RunnerRadius + HitMargin;
+        var circle = MathF.Abs(offset) == Circle;
+        // What the diamonds still in reach could take off: a plan already dearer than the best by more is dropped.
+        var reward = nearDiamonds * DiamondValue;
         for (var s = 1; s <= SimSteps; s++)
         {
             var t = s * SimStep;
+            var cell = c.IndexOf(x, z);
             float wanted;
-            if (MathF.Abs(offset) == Circle) wanted = psi + (MathF.Sign(offset) * maxStep);
-            else wanted = t <= hold ? target : c.FlowHeadingAt(x, z, psi);
+            if (circle) wanted = psi + (MathF.Sign(offset) * maxStep);
+            else wanted = t <= hold ? target : c.FlowOf(cell, psi);
             psi += Math.Clamp(Wrap(wanted - psi), -maxStep, maxStep);
             var (sin, cos) = MathF.SinCos(psi * MathEx.Deg2Rad);
             x += run * sin;
             z += run * cos;
 
-            var g = c.GroundAt(x, z);
+            cell = c.IndexOf(x, z);
+            var g = c.GroundOfCell(cell);
             if (g == Ground.Land) water = MathF.Min(cap, water + (gain * SimStep));
             else water -= SimStep;
-            cost += (c.StepWeightAt(x, z) - 1) * run;
+            cost += (c.StepWeightOf(cell) - 1) * run;
 
             for (var j = 0; j < near; j++)
             {
@@ -408,6 +413,7 @@ public sealed class Autopilot : IPilot
             }
 
             if (water <= 0 && g != Ground.Land) return cost + JumpCost(p, c, x, z, psi, s);
+            if (cost - reward > bound) return cost;
         }
 
         return cost + c.CostAt(x, z);

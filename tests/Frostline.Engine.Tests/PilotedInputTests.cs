@@ -53,11 +53,11 @@ public sealed class PilotedInputTests : IDisposable
     [MemberData(nameof(Activities))]
     public void The_pilot_plays_until_the_person_does_anything_and_from_that_frame_the_person_plays(string activity)
     {
-        host.RunFrames(3);
+        host.RunFrames(12);
         Assert.True(input.Engaged);
-        Assert.Equal(3, pilot.Calls);
+        Assert.Equal(12, pilot.Calls);
         Assert.True(host.World.Pointer.IsHeld);
-        Assert.Equal(new Vector2(520, 700), host.World.Pointer.Position);
+        Assert.Equal(new Vector2(610, 700), host.World.Pointer.Position);
         Assert.Equal(1, host.World.HorizontalAxis);
         Assert.True(Controls.IsDown(ControlKey.Right));
 
@@ -66,7 +66,7 @@ public sealed class PilotedInputTests : IDisposable
 
         Assert.False(input.Engaged);
         Assert.Equal(1, input.HandBacks);
-        Assert.Equal(3, pilot.Calls);
+        Assert.Equal(12, pilot.Calls);
         Assert.Equal(device.Position, host.World.Pointer.Position);
         Assert.False(Controls.IsDown(ControlKey.Right));
         Assert.Equal(activity == "axis" ? -0.5f : 0, host.World.HorizontalAxis);
@@ -76,13 +76,32 @@ public sealed class PilotedInputTests : IDisposable
 
         host.RunFrames(5);
         Assert.False(input.Engaged);
-        Assert.Equal(3, pilot.Calls);
+        Assert.Equal(12, pilot.Calls);
+    }
+
+    [Fact]
+    public void While_the_window_settles_in_or_changes_size_the_mouse_seeming_to_move_is_not_a_person()
+    {
+        device.MoveTo(device.Position + new Vector2(200, 0));
+        host.RunFrames(3);
+        Assert.True(input.Engaged);
+
+        host.RunFrames(10);
+        device.ScreenHeight = 1000;
+        device.MoveTo(device.Position + new Vector2(0, 920));
+        host.RunFrames(1);
+        Assert.True(input.Engaged);
+
+        device.MoveTo(device.Position + new Vector2(0, 5));
+        host.RunFrames(1);
+        Assert.False(input.Engaged);
+        Assert.Equal("the mouse moved", input.HandBackReason);
     }
 
     [Fact]
     public void A_mouse_that_trembles_less_than_the_threshold_leaves_the_pilot_playing_and_engage_gives_control_back()
     {
-        host.RunFrames(2);
+        host.RunFrames(12);
         device.MoveTo(device.Position + new Vector2(PilotedInput.MoveThreshold - 0.5f, 0));
         host.RunFrames(1);
         Assert.True(input.Engaged);
@@ -96,6 +115,6 @@ public sealed class PilotedInputTests : IDisposable
         Assert.True(input.Engaged);
         Assert.True(host.World.Pointer.IsHeld);
         Assert.Equal(new Vector2(510, 700), host.World.Pointer.Position);
-        Assert.Equal(5, pilot.Calls);
+        Assert.Equal(15, pilot.Calls);
     }
 }
