@@ -50,7 +50,7 @@ public sealed class AutoPlayTests
         host.RunFrames(30);
 
         Assert.False(piloted.Engaged);
-        Assert.Contains("AutoPlay: a person took over (a key)", host.World.Log.Texts);
+        Assert.Contains("AutoPlay: a person took over (the steering keys)", host.World.Log.Texts);
         Assert.Null(host.World.FindObject("AutoPlay"));
         // The key steers now: half a second of full left turns the runner left.
         var now = MathF.Atan2(player.Transform.Forward.X, player.Transform.Forward.Z) * MathEx.Rad2Deg;
