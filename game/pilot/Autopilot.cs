@@ -30,7 +30,7 @@ public sealed class Autopilot : IPilot
     private const int MaxNear = 24;
     private const float Circle = 720;
 
-    private static readonly float[] Offsets = [0, 8, -8, 16, -16, 30, -30, 45, -45, 65, -65, 90, -90, 135, -135, Circle, -Circle];
+    private static readonly float[] Offsets = [0, 10, -10, 20, -20, 35, -35, 55, -55, 80, -80, 120, -120, Circle, -Circle];
     private static readonly float[] Holds = [0.3f, 0.7f];
     private static readonly float[] Bends = [0, 25, -25, 50, -50, 90, -90];
     private static readonly float[] AirRates = [0, 40, -40, 80, -80, 140, -140, 220, -220, 300, -300];
@@ -52,6 +52,12 @@ public sealed class Autopilot : IPilot
     private bool lastAirborne;
     private float chosenOffset;
     private float chosenHold;
+
+    /// <summary>A plan is made every this many frames and followed in between (every frame: a spinner's gap is short).</summary>
+    private const int ReplanFrames = 1;
+    private int replanIn;
+    private float planTarget;
+    private float planUntil;
 
     private const float OrbitRadius = 1.6f;
     private bool orbiting;
@@ -119,6 +125,7 @@ public sealed class Autopilot : IPilot
         orbitSearchIn = 0;
         chosenOffset = 0;
         chosenHold = 0;
+        replanIn = 0;
     }
 
     /// <summary>Compares the turn a drag should have made with the turn seen, so a changed gain is followed.</summary>
@@ -177,8 +184,24 @@ public sealed class Autopilot : IPilot
             return Math.Clamp(Wrap(OrbitHeading(pos.X, pos.Z) - heading), -limit, limit);
         }
 
-        GatherNear(c, pos.X, pos.Z);
+        if (--replanIn <= 0)
+        {
+            replanIn = ReplanFrames;
+            Plan(p, c, pos.X, pos.Z, heading, water, speed);
+        }
 
+        float wanted;
+        if (MathF.Abs(chosenOffset) == Circle) wanted = heading + (MathF.Sign(chosenOffset) * MaxTurn);
+        else if (chosenHold > 0 && Time.Now < planUntil) wanted = planTarget;
+        else wanted = c.FlowHeadingAt(pos.X, pos.Z, heading);
+        var most = MaxTurn * Time.Delta;
+        return Math.Clamp(Wrap(wanted - heading), -most, most);
+    }
+
+    /// <summary>Tries every manoeuvre from here and keeps the cheapest: its heading, and until when to hold it.</summary>
+    private void Plan(PlayerController p, PilotCourse c, float x, float z, float heading, float water, float speed)
+    {
+        GatherNear(c, x, z);
         var best = float.MaxValue;
         var bestOffset = 0f;
         var bestHold = 0f;
@@ -187,7 +210,7 @@ public sealed class Autopilot : IPilot
             foreach (var offset in Offsets)
             {
                 if (MathF.Abs(offset) == Circle && hold != Holds[0]) continue;
-                var score = Simulate(p, c, pos.X, pos.Z, heading, water, speed, offset, MathF.Abs(offset) == Circle ? float.MaxValue : hold, best);
+                var score = Simulate(p, c, x, z, heading, water, speed, offset, MathF.Abs(offset) == Circle ? float.MaxValue : hold, best);
                 score += 0.01f * MathF.Min(MathF.Abs(offset), 180);
                 if (offset != chosenOffset || hold != chosenHold) score += 0.3f;
                 if (score < best)
@@ -199,17 +222,12 @@ public sealed class Autopilot : IPilot
             }
         }
 
-        var pure = Simulate(p, c, pos.X, pos.Z, heading, water, speed, 0, 0, float.MaxValue);
+        var pure = Simulate(p, c, x, z, heading, water, speed, 0, 0, float.MaxValue);
         var useFlow = pure + 0.3f < best || (pure <= best && chosenHold == 0);
         chosenOffset = useFlow ? 0 : bestOffset;
         chosenHold = useFlow ? 0 : bestHold;
-
-        float wanted;
-        if (useFlow) wanted = c.FlowHeadingAt(pos.X, pos.Z, heading);
-        else if (MathF.Abs(chosenOffset) == Circle) wanted = heading + (MathF.Sign(chosenOffset) * MaxTurn);
-        else wanted = heading + chosenOffset;
-        var most = MaxTurn * Time.Delta;
-        return Math.Clamp(Wrap(wanted - heading), -most, most);
+        planTarget = heading + chosenOffset;
+        planUntil = Time.Now + chosenHold;
     }
 
     /// <summary>
@@ -232,6 +250,8 @@ public sealed class Autopilot : IPilot
         var least = float.MaxValue;
         var w = water;
         var wet = false;
+        var blocked = false;
+        var toll = 3 * p.snowBallMeltingTime;
         var allowance = p.jumpDist * 0.6f / speed;
         for (var guard = 0; guard < 40000; guard++)
         {
@@ -240,6 +260,10 @@ public sealed class Autopilot : IPilot
             var diagonal = (n % c.Nx) != (cell % c.Nx) && (n / c.Nx) != (cell / c.Nx);
             var dt = PilotCourse.Cell * (diagonal ? 1.41421356f : 1f) / speed;
             var g = c.GroundOf(n);
+            // A block the way cannot get round knocks three balls off (or ends the run: then no snow is enough).
+            var inBlock = c.IsBlocked(n);
+            if (inBlock && !blocked) w -= toll;
+            blocked = inBlock;
             if (g == Ground.Yardstick)
             {
                 if (wet) least = MathF.Min(least, w + allowance);
@@ -248,7 +272,7 @@ public sealed class Autopilot : IPilot
 
             if (g == Ground.Land)
             {
-                if (wet) least = MathF.Min(least, w);
+                if (wet || inBlock) least = MathF.Min(least, w);
                 wet = false;
                 w += gain * dt;
                 // Full at the cap: what lies beyond no longer depends on the snow gathered now.
@@ -496,9 +520,9 @@ public sealed class Autopilot : IPilot
 
     private static float Wrap(float degrees)
     {
-        degrees %= 360;
+        if (degrees > 540 || degrees < -540) degrees %= 360;
         if (degrees > 180) degrees -= 360;
-        if (degrees < -180) degrees += 360;
+        else if (degrees < -180) degrees += 360;
         return degrees;
     }
 }

@@ -112,6 +112,9 @@ internal sealed class PilotCourse
         return IsFirm(GroundAt(x + radius, z)) && IsFirm(GroundAt(x - radius, z)) && IsFirm(GroundAt(x, z + radius)) && IsFirm(GroundAt(x, z - radius));
     }
 
+    /// <summary>Inside a standing obstacle's reach: the best way only goes there when there is no way round.</summary>
+    public bool IsBlocked(int cell) => cell >= 0 && extra[cell] >= StaticObstacleWeight;
+
     /// <summary>Firm ground off every edge and out of every obstacle's reach.</summary>
     public bool IsClear(float x, float z)
     {
