@@ -29,15 +29,30 @@ public sealed class PilotTests
         return (index + 1, levels);
     }
 
-    /// <summary>The four pilots' runs of one level, run at once.</summary>
-    private static TrialResult[] RunAll(string folder, string file)
+    private static readonly Func<IPilot>[] Pilots = [() => new Autopilot(), () => new NoInput(), () => new HardLeft(), () => new Wiggle(7)];
+
+    // Each table (every level of a folder, the autopilot alone or all four pilots) is played once, all runs
+    // side by side; the rows read it.
+    private static readonly Lazy<Dictionary<string, TrialResult[]>> GameAutopilot = new(() => PlayAll(LevelLibrary.DefaultFolder, 1));
+    private static readonly Lazy<Dictionary<string, TrialResult[]>> GameAll = new(() => PlayAll(LevelLibrary.DefaultFolder, Pilots.Length));
+    private static readonly Lazy<Dictionary<string, TrialResult[]>> PilotLevelsAll = new(() => PlayAll(PilotLevels, Pilots.Length));
+
+    private static Dictionary<string, TrialResult[]> PlayAll(string folder, int pilots)
     {
-        var (number, levels) = Level(folder, file);
-        Func<IPilot>[] pilots = [() => new Autopilot(), () => new NoInput(), () => new HardLeft(), () => new Wiggle(7)];
-        var results = new TrialResult[pilots.Length];
-        Parallel.For(0, pilots.Length, i => results[i] = LevelTrial.Run(levels, number, pilots[i]()));
-        return results;
+        var levels = LevelFile.LoadFolder(folder);
+        var runs = new TrialResult[levels.Count, pilots];
+        var jobs = Enumerable.Range(0, levels.Count * pilots).ToArray();
+        Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) }, j =>
+        {
+            var (level, pilot) = (j / pilots, j % pilots);
+            runs[level, pilot] = LevelTrial.Run(levels, level + 1, Pilots[pilot]());
+        });
+        return levels.Select((l, i) => (l.File, Runs: Enumerable.Range(0, pilots).Select(p => runs[i, p]).ToArray()))
+            .ToDictionary(x => x.File, x => x.Runs);
     }
+
+    /// <summary>The four pilots' runs of one level: the autopilot, no input, hard left, the wiggle.</summary>
+    private static TrialResult[] RunAll(string folder, string file) => (folder == PilotLevels ? PilotLevelsAll : GameAll).Value[file];
 
     private static string Table(TrialResult[] runs) => string.Join(", ", runs.Select(r => $"{r.Pilot}: {r.Outcome} after {r.Seconds:0.0} s"));
 
@@ -55,8 +70,8 @@ public sealed class PilotTests
     [MemberData(nameof(GameLevelFiles))]
     public void The_autopilot_wins_every_level_of_the_game(string file)
     {
-        var (number, levels) = Level(LevelLibrary.DefaultFolder, file);
-        var run = LevelTrial.Run(levels, number, new Autopilot());
+        var (number, _) = Level(LevelLibrary.DefaultFolder, file);
+        var run = GameAutopilot.Value[file][0];
 
         Assert.True(run.Won, $"{file}: the autopilot {run.Outcome} after {run.Seconds:0.0} s at {run.Position}");
         Assert.Equal(number, run.Level);
