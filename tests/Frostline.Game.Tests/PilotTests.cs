@@ -132,6 +132,18 @@ public sealed class PilotTests
     }
 
     [Fact]
+    public void Trials_side_by_side_on_threads_end_exactly_as_one_alone()
+    {
+        var levels = LevelFile.LoadFolder(LevelLibrary.DefaultFolder);
+        var alone = LevelTrial.Run(levels, 3, new Autopilot());
+        var together = new TrialResult[4];
+        Parallel.For(0, together.Length, i => together[i] = LevelTrial.Run(levels, 3, new Autopilot()));
+
+        // Each world keeps its own state (the current world, render targets, trail buffers): nothing leaks between them.
+        Assert.All(together, r => Assert.Equal((alone.Outcome, alone.Seconds, alone.Coins, alone.BallsToSpare, alone.Position), (r.Outcome, r.Seconds, r.Coins, r.BallsToSpare, r.Position)));
+    }
+
+    [Fact]
     public void A_level_made_in_memory_is_played_and_measured_like_a_file()
     {
         var file = LevelFile.LoadFolder(PilotLevels)[1];
