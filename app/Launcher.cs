@@ -121,6 +121,8 @@ internal static class Launcher
         };
         worldOptions = recording?.Adjust(worldOptions) ?? worldOptions;
         FrostlineContent content;
+        // The demo's pilot sits between the device and the game; the window gives it its device once open.
+        var autoplay = options.Get(CommandLine.AutoPlay) ? new PilotedInput(new ScriptedInput(1080, 1920), new Autopilot()) : null;
         try
         {
             var contentOptions = new ContentOptions
@@ -128,6 +130,7 @@ internal static class Launcher
                 LevelOverride = options.Get(CommandLine.Level),
                 AutoStart = options.Get(CommandLine.AutoStart),
                 LevelsFolder = options.Get(CommandLine.Levels) is { } levels ? Path.GetFullPath(levels) : null,
+                AutoPlay = autoplay,
             };
             content = new FrostlineContent(recording?.Adjust(contentOptions) ?? contentOptions);
         }
@@ -144,13 +147,13 @@ internal static class Launcher
         }
 
         return options.Get(CommandLine.Headless)
-            ? RunHeadless(content, worldOptions, options, recording, stderr, stopAsked)
-            : WindowRunner.Run(content, worldOptions, options, recording, stderr, stopAsked);
+            ? RunHeadless(content, worldOptions, options, recording, stderr, stopAsked, autoplay)
+            : WindowRunner.Run(content, worldOptions, options, recording, stderr, stopAsked, autoplay);
     }
 
-    private static int RunHeadless(FrostlineContent content, WorldOptions worldOptions, AppOptions options, RunRecording? recording, TextWriter stderr, StopRequest stopAsked)
+    private static int RunHeadless(FrostlineContent content, WorldOptions worldOptions, AppOptions options, RunRecording? recording, TextWriter stderr, StopRequest stopAsked, PilotedInput? autoplay)
     {
-        using var host = new EngineHost(content, worldOptions with { Input = new ScriptedInput(1080, 1920) });
+        using var host = new EngineHost(content, worldOptions with { Input = (IInputSource?)autoplay ?? new ScriptedInput(1080, 1920) });
         var stop = false;
         using var signals = CommitOnSignals(host.World.Settings, () => stop = true);
         int code;
