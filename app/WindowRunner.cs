@@ -5,7 +5,7 @@ namespace Frostline.App;
 /// <summary>The windowed run: the raylib window, the real clock, and an optional screenshot of the last frame.</summary>
 internal static class WindowRunner
 {
-    public static int Run(IGameContent content, WorldOptions worldOptions, AppOptions options, TextWriter stderr)
+    public static int Run(Content.FrostlineContent content, WorldOptions worldOptions, AppOptions options, RunRecording? recording, TextWriter stderr, Launcher.StopRequest stopAsked, PilotedInput? autoplay = null)
     {
         var screenshot = options.Get(CommandLine.Screenshot);
         // Find out before the first frame whether the picture can be written at all.
@@ -25,22 +25,35 @@ internal static class WindowRunner
         // Measuring needs frames as fast as they come, not at the display's pace.
         var benchFrames = options.Get(CommandLine.BenchFrames);
         // A screenshot or a measurement wants the exact default size; play opens where the player left it.
-        var exact = benchFrames != null || screenshot != null;
+        var exact = benchFrames != null || screenshot != null || recording?.ReplayScreen != null;
+        var size = recording?.ReplayScreen ?? (540, 960);
         using var window = new DesktopWindow(new WindowOptions
         {
+            Width = size.Width,
+            Height = size.Height,
             VSync = benchFrames == null,
             FitToScreen = !exact,
             PreferencesFile = exact || worldOptions.DataFolder is not { } folder ? null : Path.Combine(folder, WindowPlacement.FileName),
         });
-        using var host = new EngineHost(content, worldOptions with { Input = window.Input });
+        if (autoplay != null) autoplay.Device = window.Input;
+        using var host = new EngineHost(content, worldOptions with { Input = (IInputSource?)autoplay ?? window.Input });
         // A signal commits the settings at once and closes the window after the frame in progress.
         using var signals = Launcher.CommitOnSignals(host.World.Settings, window.RequestClose);
+        if (stopAsked.Asked) window.RequestClose();
         window.Attach(host);
+        recording?.Attach(host, worldOptions, content, window.RequestClose);
+        var code = Play(window, host, options, screenshot, stderr, worldOptions.Seed);
+        return recording?.End(host, code, stderr) ?? code;
+    }
+
+    private static int Play(DesktopWindow window, EngineHost host, AppOptions options, string? screenshot, TextWriter stderr, int? seed)
+    {
         try
         {
             host.Start();
+            Launcher.WatchStartup(options);
             Launcher.Started?.Invoke(host);
-            if (benchFrames is { } n)
+            if (options.Get(CommandLine.BenchFrames) is { } n)
             {
                 FrameBench.Run(window, host, n, Console.Out);
                 return Launcher.Ok;
@@ -58,7 +71,7 @@ internal static class WindowRunner
         }
         catch (Exception e)
         {
-            return Launcher.Crash(host, e, stderr);
+            return Launcher.Crash(host, e, stderr, seed);
         }
     }
 

@@ -69,7 +69,7 @@ public static class WorldInView
         for (var i = 0; i < world.Transform.ChildCount; i++)
         {
             var child = world.Transform.GetChild(i).SceneObject;
-            child.SetActive(shown == Shown.World || child.Name == "Sea");
+            child.SetActive(shown == Shown.World || child.Name == "SeaSurface");
         }
     }
 

@@ -28,14 +28,11 @@ public static class FrozenWorld
 
     public const float DomeRadius = 140;
 
-    /// <summary>Builds the world around the levels, whose tracks run from the origin along +z.</summary>
-    public static SceneObject Build(IReadOnlyList<LevelData> levels)
+    /// <summary>Builds the world around a level, whose track runs from the origin along +z.</summary>
+    public static SceneObject Build(LevelData level)
     {
         var trackEnd = 0f;
-        foreach (var level in levels)
-        {
-            foreach (var p in level.Pieces) trackEnd = MathF.Max(trackEnd, p.Z + p.Length - level.Start.Z);
-        }
+        foreach (var p in level.Pieces) trackEnd = MathF.Max(trackEnd, p.Z + p.Length - level.Start.Z);
 
         var atmosphere = Atmosphere.Current;
         atmosphere.FogEnabled = true;
@@ -62,7 +59,7 @@ public static class FrozenWorld
 
     private static void Sea(SceneObject root, float level)
     {
-        var sea = new SceneObject("Sea", root);
+        var sea = new SceneObject("SeaSurface", root);
         sea.Add<MeshHolder>(h => h.Mesh = WorldMeshes.Disc(DomeRadius * 1.6f, 32));
         var material = Palette.Water();
         material.Name = "Sea";
