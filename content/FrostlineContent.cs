@@ -14,6 +14,12 @@ public sealed record ContentOptions
 
     /// <summary>Press PLAY once the start screen is up.</summary>
     public bool AutoStart { get; init; }
+
+    /// <summary>Levels to play instead of the files of a folder (made in memory, e.g. a generated run).</summary>
+    public IReadOnlyList<LevelData>? Levels { get; init; }
+
+    /// <summary>The demo: this input's pilot plays, and PLAY, NEXT and RESTART are pressed for it, until a person takes over.</summary>
+    public PilotedInput? AutoPlay { get; init; }
 }
 
 /// <summary>The game's authored content: its scenes, templates and services.</summary>
@@ -22,7 +28,9 @@ public sealed class FrostlineContent(ContentOptions? options = null) : IGameCont
 {
     public ContentOptions Options { get; } = options ?? new ContentOptions();
 
-    public LevelLibrary Levels { get; } = new((options ?? new ContentOptions()).LevelsFolder ?? LevelLibrary.DefaultFolder);
+    public LevelLibrary Levels { get; } = (options ?? new ContentOptions()) is { Levels: { } given }
+        ? new LevelLibrary(given)
+        : new LevelLibrary((options ?? new ContentOptions()).LevelsFolder ?? LevelLibrary.DefaultFolder);
 
     /// <summary>The game's own layers, by index.</summary>
     public static readonly (int Index, string Name)[] GameLayers =
