@@ -122,7 +122,7 @@ internal sealed class RunRecording
         if (recorder != null)
         {
             recorder.Finish(summary);
-            host.World.Log.Write(LogKind.Plain, $"Recorded {recorder.Frames} frames to {path}: {summary}");
+            if (recorder.Failure == null) host.World.Log.Write(LogKind.Plain, $"Recorded {recorder.Frames} frames to {path}: {summary}");
             return code;
         }
 
