@@ -60,7 +60,9 @@ public sealed class FrostlineContent(ContentOptions? options = null) : IGameCont
         world.Scenes.Define(LevelManager.GameSceneIndex, GameScene.Name, () =>
         {
             if (Platform.IsAuthoring) Levels.RefreshIfChanged();
-            GameScene.Build(Levels.Levels);
+            var levels = Levels.Levels;
+            var index = GameManager.LevelIndex(LevelManager.Instance?.CurrentLevel ?? 1, levels.Count);
+            GameScene.Build(levels[index], index + 1, levels.Count);
         });
     }
 }
