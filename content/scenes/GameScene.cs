@@ -35,8 +35,22 @@ public static class GameScene
 
         var holder = new SceneObject("Levels");
         var built = new SceneObject[levels.Count];
-        for (var i = 0; i < levels.Count; i++) built[i] = LevelBuilder.Build(levels[i], i + 1, holder);
+        for (var i = 0; i < levels.Count; i++)
+        {
+            built[i] = LevelBuilder.Build(levels[i], i + 1, holder);
+            var level = levels[i];
+            built[i].Add<LevelIdentity>(l =>
+            {
+                l.key = Path.GetFileNameWithoutExtension(level.File);
+                l.hash = level.Hash;
+            });
+        }
 
         new SceneObject("GameManager").Add<GameManager>(g => g.levels = built);
+        new SceneObject("GhostRace").Add<GhostRace>(g =>
+        {
+            g.ghostFactory = GhostFigures.ForSelectedSkin;
+            g.labelFactory = GhostFigures.Label;
+        });
     }
 }
