@@ -119,7 +119,6 @@ public sealed class GhostTrack
         if (BinaryPrimitives.ReadUInt32LittleEndian(bytes) != Magic) throw new GhostFileException("it is not a best-run file");
         var version = BinaryPrimitives.ReadUInt16LittleEndian(bytes[4..]);
         if (version != FormatVersion) throw new GhostFileException($"it has format version {version}, this game reads {FormatVersion}");
-        if (BinaryPrimitives.ReadUInt32LittleEndian(bytes[^4..]) != Checksum(bytes[..^4])) throw new GhostFileException("its checksum does not match");
 
         var hash = Convert.ToHexStringLower(bytes.Slice(6, HashBytes));
         var at = 6 + HashBytes;
@@ -131,6 +130,7 @@ public sealed class GhostTrack
         if (count is < 1 or > MaxPoses) throw new GhostFileException($"it claims {count} poses (1 … {MaxPoses})");
         var expected = HeaderBytes + (count * PoseBytes) + ChecksumBytes;
         if (bytes.Length != expected) throw new GhostFileException($"it holds {bytes.Length} bytes where {count} poses take {expected}");
+        if (BinaryPrimitives.ReadUInt32LittleEndian(bytes[^4..]) != Checksum(bytes[..^4])) throw new GhostFileException("its checksum does not match");
 
         var poses = new GhostPose[count];
         at = HeaderBytes;
