@@ -82,7 +82,13 @@ internal static class Launcher
         FrostlineContent content;
         try
         {
-            content = new FrostlineContent(new ContentOptions { LevelOverride = options.Get(CommandLine.Level), AutoStart = options.Get(CommandLine.AutoStart) });
+            content = new FrostlineContent(new ContentOptions
+            {
+                LevelOverride = options.Get(CommandLine.Level),
+                AutoStart = options.Get(CommandLine.AutoStart),
+                DailyDate = DateOnly.FromDateTime(DateTime.UtcNow),
+                DailySeed = options.Get(CommandLine.DailySeed),
+            });
         }
         catch (LevelFileException e)
         {

@@ -14,6 +14,12 @@ public sealed record ContentOptions
 
     /// <summary>Press PLAY once the start screen is up.</summary>
     public bool AutoStart { get; init; }
+
+    /// <summary>The UTC day of the daily run (the app gives today's).</summary>
+    public DateOnly DailyDate { get; init; } = new(2027, 1, 1);
+
+    /// <summary>Play the daily run of this seed from the start, instead of the day's.</summary>
+    public int? DailySeed { get; init; }
 }
 
 /// <summary>The game's authored content: its scenes, templates and services.</summary>
@@ -23,6 +29,14 @@ public sealed class FrostlineContent(ContentOptions? options = null) : IGameCont
     public ContentOptions Options { get; } = options ?? new ContentOptions();
 
     public LevelLibrary Levels { get; } = new((options ?? new ContentOptions()).LevelsFolder ?? LevelLibrary.DefaultFolder);
+
+    /// <summary>The daily run of this start: the day's, or the seed's from the command line.</summary>
+    public DailyRun Daily => daily ??= new DailyRun(Options.DailyDate, Options.DailySeed, () => Levels.Levels);
+
+    private DailyRun? daily;
+
+    /// <summary>Decides whether a generated level may be offered: null when it may, else why not.</summary>
+    public Func<LevelData, string?> DailyCheck { get; set; } = DailyChecks.Accept;
 
     /// <summary>The game's own layers, by index.</summary>
     public static readonly (int Index, string Name)[] GameLayers =
@@ -48,11 +62,25 @@ public sealed class FrostlineContent(ContentOptions? options = null) : IGameCont
         SnowmanRagdoll.Register(world);
         SkinCatalogue.Register(world);
         EndScreens.Register(world);
-        world.Scenes.Define(0, MainScene.Name, () => MainScene.Build(Options));
+        world.Scenes.Define(0, MainScene.Name, () =>
+        {
+            MainScene.Build(Options);
+            DailyPreparer.Create(this);
+        });
         world.Scenes.Define(LevelManager.GameSceneIndex, GameScene.Name, () =>
         {
             if (Platform.IsAuthoring) Levels.RefreshIfChanged();
-            GameScene.Build(Levels.Levels);
+            GameScene.Build(DailyMode.Active && Daily.Level is { } level ? [level] : Levels.Levels);
         });
+
+        // A chosen seed plays its daily level from the start: it is settled before the first scene loads.
+        if (Options.DailySeed != null)
+        {
+            while (!Daily.TryNext(DailyCheck))
+            {
+            }
+
+            DailyMode.Active = Daily.Level != null;
+        }
     }
 }

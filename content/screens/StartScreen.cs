@@ -4,10 +4,13 @@ using Frostline.Game;
 
 namespace Frostline.Content;
 
-/// <summary>The start screen: the title, the pulsing PLAY button, the SHOP and the SETTINGS buttons.</summary>
+/// <summary>The start screen: the title, the pulsing PLAY button, the SHOP, SETTINGS and DAILY buttons.</summary>
 public static class StartScreen
 {
-    public sealed record Parts(UIPanel Panel, Button Play, Button Shop, Button Settings);
+    public sealed record Parts(UIPanel Panel, Button Play, Button Shop, Button Settings)
+    {
+        public Button Daily { get; init; } = null!;
+    }
 
     public static Parts Build(SceneObject canvas)
     {
@@ -42,6 +45,7 @@ public static class StartScreen
 
         var hint = UiKit.Rect("Hint", menu, new Vector2(0.5f, 0), new Vector2(0, 260), new Vector2(900, 90));
         UiKit.Label(hint, "DRAG TO STEER", 54, Palette.Ink);
-        return new Parts(panel, playButton, shop, settings);
+        var daily = DailyButton.Build(menu);
+        return new Parts(panel, playButton, shop, settings) { Daily = daily };
     }
 }

@@ -1,0 +1,89 @@
+using System.Globalization;
+using Frostline.Engine;
+using Frostline.Game;
+
+namespace Frostline.Content;
+
+/// <summary>
+/// The daily run of one day: its seed (from the UTC date, the same for every player, or chosen with
+/// --daily-seed), the key its best run is kept under, and the level it offers once that level has passed
+/// its check. A seed whose level fails the check gives way to the next seed, with a line saying so.
+/// </summary>
+public sealed class DailyRun
+{
+    /// <summary>Seeds tried before the daily run gives up for the day.</summary>
+    public const int MaxAttempts = 20;
+
+    private readonly Func<IReadOnlyList<LevelData>> sources;
+    private int attempt;
+
+    public DailyRun(DateOnly date, int? seed, Func<IReadOnlyList<LevelData>> sources)
+    {
+        Date = date;
+        ChosenSeed = seed;
+        this.sources = sources;
+        Seed = seed ?? SeedOf(date);
+    }
+
+    public DateOnly Date { get; }
+
+    /// <summary>The seed given on the command line, if any.</summary>
+    public int? ChosenSeed { get; }
+
+    /// <summary>The first seed tried.</summary>
+    public int Seed { get; }
+
+    /// <summary>Under this the daily run keeps its best run: per date, or per chosen seed.</summary>
+    public string Key => ChosenSeed is { } s ? "daily-seed-" + s.ToString(CultureInfo.InvariantCulture) : "daily-" + Date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+
+    public string Label => ChosenSeed is { } s
+        ? "DAILY #" + s.ToString(CultureInfo.InvariantCulture)
+        : "DAILY " + Date.ToString("dd MMM", CultureInfo.InvariantCulture).ToUpperInvariant();
+
+    /// <summary>The level on offer, once one has passed; null before, and when every attempt failed.</summary>
+    public LevelData? Level { get; private set; }
+
+    /// <summary>The seed of <see cref="Level"/>.</summary>
+    public int? LevelSeed { get; private set; }
+
+    /// <summary>True once a level is on offer or every attempt has failed.</summary>
+    public bool Settled => Level != null || attempt >= MaxAttempts;
+
+    /// <summary>The same for every player on a UTC day, and far from the next day's: the date's digits mixed.</summary>
+    public static int SeedOf(DateOnly date)
+    {
+        var z = (ulong)((date.Year * 10000) + (date.Month * 100) + date.Day) + 0x9E3779B97F4A7C15UL;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return (int)((z ^ (z >> 31)) & 0x7FFFFFFF);
+    }
+
+    /// <summary>The generated level of <paramref name="seed"/>, named for this day's run.</summary>
+    public LevelData Generate(int seed) => DailyGenerator.Build(seed, sources(), Key + ".json", Label);
+
+    /// <summary>
+    /// Checks the next seed with <paramref name="check"/> (null when its level may be offered, else why not)
+    /// and offers its level if it passes. Returns true once settled.
+    /// </summary>
+    public bool TryNext(Func<LevelData, string?> check)
+    {
+        if (Settled) return true;
+        var seed = unchecked(Seed + attempt);
+        attempt++;
+        var level = Generate(seed);
+        if (check(level) is { } why)
+        {
+            Log.Line(attempt < MaxAttempts
+                ? $"Daily run: seed {seed} failed its check ({why}); trying seed {unchecked(seed + 1)}"
+                : $"Daily run: seed {seed} failed its check ({why}); no daily run today");
+            return Settled;
+        }
+
+        Level = level;
+        LevelSeed = seed;
+        DailyMode.Label = Label;
+        DailyMode.Ready = true;
+        Log.Line($"Daily run ready: seed {seed}, {DailyGenerator.Length(level).ToString("0", CultureInfo.InvariantCulture)} m to the finish");
+        return true;
+    }
+}
