@@ -70,7 +70,19 @@ public sealed class DailyRun
         if (Settled) return true;
         var seed = unchecked(Seed + attempt);
         attempt++;
-        var level = Generate(seed);
+        LevelData level;
+        try
+        {
+            level = Generate(seed);
+        }
+        catch (LevelFileException e)
+        {
+            // Level files with nothing to cut (a single short level) have no daily run; the game plays on without it.
+            attempt = MaxAttempts;
+            Log.Line($"Daily run: none today ({e.Message})");
+            return true;
+        }
+
         if (check(level) is { } why)
         {
             Log.Line(attempt < MaxAttempts

@@ -1,0 +1,144 @@
+using Frostline.Content;
+using Frostline.Engine;
+
+namespace Frostline.Game.Tests;
+
+/// <summary>The daily run: its generator is a pure function of the seed, its levels have the shape of a middle-to-late level, and it plays without moving the saved level on.</summary>
+public sealed class DailyRunTests
+{
+    private static IReadOnlyList<LevelData> Sources => LevelFile.LoadFolder(LevelLibrary.DefaultFolder);
+
+    [Theory]
+    [InlineData(7)]
+    [InlineData(0)]
+    [InlineData(-123456)]
+    [InlineData(int.MaxValue)]
+    public void The_same_seed_gives_the_same_level_file_bit_for_bit(int seed)
+    {
+        // Two readings of the level files, as two starts of the game would have.
+        var first = DailyGenerator.Text(seed, Sources, "Daily");
+        var second = DailyGenerator.Text(seed, LevelFile.LoadFolder(LevelLibrary.DefaultFolder), "Daily");
+        Assert.Equal(first, second);
+
+        var level = DailyGenerator.Build(seed, Sources, "daily-x.json", "Daily");
+        Assert.Equal(LevelFile.HashOf(first), level.Hash);
+        Assert.Equal("Daily", level.Name);
+        Assert.NotEqual(first, DailyGenerator.Text(seed + 1, Sources, "Daily"));
+    }
+
+    [Fact]
+    public void Daily_levels_are_real_level_pieces_strung_to_a_length_between_the_middle_and_the_late_levels()
+    {
+        var sources = Sources;
+        var (min, max) = DailyGenerator.TargetLength(sources);
+        var lengths = sources.Select(DailyGenerator.Length).Order().ToArray();
+        Assert.Equal(lengths[lengths.Length / 2], min);
+        Assert.Equal(lengths[^1], max);
+
+        var obstacles = sources.SelectMany(l => l.Obstacles).Select(o => (o.Kind, o.At.X, o.Size, o.Speed, o.Time)).ToHashSet();
+        var waters = sources.SelectMany(l => l.Pieces).Where(p => p.Kind == PieceKind.Water).Select(p => p.Length).ToHashSet();
+        var distinct = new HashSet<string>();
+        for (var seed = 1; seed <= 50; seed++)
+        {
+            var level = DailyGenerator.Build(seed, sources, "daily.json", "Daily");
+            distinct.Add(level.Hash);
+            var length = DailyGenerator.Length(level);
+            Assert.InRange(length, min, max);
+            Assert.Single(level.Pieces, p => p.Kind == PieceKind.Finish);
+            Assert.Single(level.Pieces, p => p.Kind == PieceKind.Yardstick);
+            Assert.All(level.Obstacles, o => Assert.Contains((o.Kind, o.At.X, o.Size, o.Speed, o.Time), obstacles));
+            Assert.All(level.Pieces.Where(p => p.Kind == PieceKind.Water), w => Assert.Contains(w.Length, waters));
+
+            // The main track runs without a gap from the start to beyond the finish: snow and water in turn.
+            var main = level.Pieces.Where(p => p.Kind is PieceKind.Snow or PieceKind.Water && p.Width >= 7).OrderBy(p => p.Z).ToArray();
+            Assert.Equal(0, main[0].Z);
+            Assert.Equal(PieceKind.Snow, main[0].Kind);
+            var crossings = 0;
+            for (var i = 1; i < main.Length && main[i - 1].Z < level.Pieces.First(p => p.Kind == PieceKind.Finish).Z; i++)
+            {
+                Assert.Equal(main[i - 1].Z + main[i - 1].Length, main[i].Z, 0.011f);
+                Assert.NotEqual(main[i - 1].Kind, main[i].Kind);
+                if (main[i].Kind == PieceKind.Water) crossings++;
+            }
+
+            Assert.InRange(crossings, 1, 6);
+        }
+
+        Assert.True(distinct.Count >= 40, $"only {distinct.Count} different levels from 50 seeds");
+    }
+
+    [Fact]
+    public void The_day_gives_every_player_the_same_seed_and_the_next_day_another()
+    {
+        var day = new DateOnly(2027, 1, 2);
+        Assert.Equal(DailyRun.SeedOf(day), DailyRun.SeedOf(new DateOnly(2027, 1, 2)));
+        Assert.NotEqual(DailyRun.SeedOf(day), DailyRun.SeedOf(day.AddDays(1)));
+        Assert.NotEqual(DailyRun.SeedOf(day) + 1, DailyRun.SeedOf(day.AddDays(1)));
+        Assert.True(DailyRun.SeedOf(day) >= 0);
+        var run = new DailyRun(day, null, () => Sources);
+        Assert.Equal("daily-2027-01-02", run.Key);
+        Assert.Equal("DAILY 02 JAN", run.Label);
+        Assert.Equal("daily-seed-7", new DailyRun(day, 7, () => Sources).Key);
+    }
+
+    [Fact]
+    public void A_seed_that_fails_its_check_gives_way_to_the_next_with_a_line()
+    {
+        using var host = new HeadlessHost(_ => { });
+        var run = new DailyRun(new DateOnly(2027, 1, 2), 40, () => Sources);
+        var checkedSeeds = new List<string>();
+        string? Check(LevelData level)
+        {
+            checkedSeeds.Add(level.Hash);
+            return checkedSeeds.Count < 3 ? "the autopilot lost" : null;
+        }
+
+        Assert.False(run.TryNext(Check));
+        Assert.False(run.TryNext(Check));
+        Assert.True(run.TryNext(Check));
+        Assert.Equal(42, run.LevelSeed);
+        Assert.Equal(DailyGenerator.Text(42, Sources, "DAILY #40"), DailyGenerator.Text(42, Sources, run.Level!.Name));
+        Assert.Equal(run.Generate(42).Hash, run.Level.Hash);
+        Assert.Equal(
+            ["Daily run: seed 40 failed its check (the autopilot lost); trying seed 41", "Daily run: seed 41 failed its check (the autopilot lost); trying seed 42"],
+            host.World.Log.Texts.Where(t => t.Contains("failed its check", StringComparison.Ordinal)));
+        Assert.True(DailyMode.Ready);
+    }
+
+    [Fact]
+    public void The_daily_button_plays_the_daily_level_and_next_goes_back_to_the_saved_level_unmoved()
+    {
+        using var run = LevelFlowTests.StartAt(level: 2, coins: 40, authoring: false);
+        var ui = UIManager.Instance!;
+        Assert.False(ui.dailyButton!.Interactable && !DailyMode.Ready);
+        run.Host.RunUntil(() => DailyMode.Ready && ui.dailyButton.Interactable, 120);
+
+        LevelFlowTests.Click(run, ui.dailyButton);
+        run.Host.RunUntil(() => run.World.Log.Count("LOADED LEVEL") == 2, 120);
+        run.Frames(2);
+        Assert.True(DailyMode.Active);
+        Assert.Single(GameManager.Instance!.levels);
+        Assert.Equal("DAILY 01 JAN", ui.levelText.Text);
+        Assert.Equal("daily-2027-01-01", GameManager.Instance.CurrentLevel.Get<LevelIdentity>()!.key);
+        Assert.False(ui.dailyButton.Interactable);
+
+        // Won or lost, the daily run leaves the saved level where it was.
+        LevelFlowTests.Play(run);
+        run.Host.RunUntil(() => ui.winPanel.isOpen || ui.losePanel.isOpen, 3000);
+        run.Frames(200);
+        if (ui.winPanel.isOpen)
+        {
+            Assert.Equal("DAILY 01 JAN CLEARED", ui.levelClearedText.Text);
+            Assert.True(ui.Coins > 40);
+            LevelFlowTests.Click(run, ui.nextLevelButton);
+            run.Host.RunUntil(() => run.World.Log.Count("LOADED LEVEL") == 3, 120);
+            run.Frames(2);
+            Assert.False(DailyMode.Active);
+            Assert.Equal("Level_2", GameManager.Instance!.CurrentLevel.Name);
+            Assert.Equal("LEVEL 2", ui.levelText.Text);
+        }
+
+        Assert.Equal(2, LevelManager.Instance!.CurrentLevel);
+        Assert.Equal(2, run.World.Settings.GetInt(SavedKeys.Level, 0));
+    }
+}
