@@ -88,6 +88,7 @@ internal static class Launcher
                 AutoStart = options.Get(CommandLine.AutoStart),
                 DailyDate = DateOnly.FromDateTime(DateTime.UtcNow),
                 DailySeed = options.Get(CommandLine.DailySeed),
+                DailyCheck = DailyChecks.Pilots,
             });
         }
         catch (LevelFileException e)

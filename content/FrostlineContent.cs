@@ -20,6 +20,18 @@ public sealed record ContentOptions
 
     /// <summary>Play the daily run of this seed from the start, instead of the day's.</summary>
     public int? DailySeed { get; init; }
+
+    /// <summary>
+    /// Decides whether a generated daily level may be offered (null when it may, else why not); it runs on a
+    /// worker thread while the start screen shows. Without one (tests, tools) the level is offered unchecked.
+    /// </summary>
+    public Func<LevelData, string?>? DailyCheck { get; init; }
+
+    /// <summary>Levels to play instead of the files of a folder (made in memory, e.g. a generated run).</summary>
+    public IReadOnlyList<LevelData>? Levels { get; init; }
+
+    /// <summary>The demo: this input's pilot plays, and PLAY, NEXT and RESTART are pressed for it, until a person takes over.</summary>
+    public PilotedInput? AutoPlay { get; init; }
 }
 
 /// <summary>The game's authored content: its scenes, templates and services.</summary>
@@ -28,15 +40,15 @@ public sealed class FrostlineContent(ContentOptions? options = null) : IGameCont
 {
     public ContentOptions Options { get; } = options ?? new ContentOptions();
 
-    public LevelLibrary Levels { get; } = new((options ?? new ContentOptions()).LevelsFolder ?? LevelLibrary.DefaultFolder);
+    public LevelLibrary Levels { get; } = (options ?? new ContentOptions()) is { Levels: { } given }
+        ? new LevelLibrary(given)
+        : new LevelLibrary((options ?? new ContentOptions()).LevelsFolder ?? LevelLibrary.DefaultFolder);
 
     /// <summary>The daily run of this start: the day's, or the seed's from the command line.</summary>
     public DailyRun Daily => daily ??= new DailyRun(Options.DailyDate, Options.DailySeed, () => Levels.Levels);
 
     private DailyRun? daily;
 
-    /// <summary>Decides whether a generated level may be offered: null when it may, else why not.</summary>
-    public Func<LevelData, string?> DailyCheck { get; set; } = DailyChecks.Accept;
 
     /// <summary>The game's own layers, by index.</summary>
     public static readonly (int Index, string Name)[] GameLayers =
@@ -65,7 +77,8 @@ public sealed class FrostlineContent(ContentOptions? options = null) : IGameCont
         world.Scenes.Define(0, MainScene.Name, () =>
         {
             MainScene.Build(Options);
-            DailyPreparer.Create(this);
+            // Levels made in memory are a trial's or a tool's: they have no daily run of their own.
+            if (Options.Levels == null) DailyPreparer.Create(this);
         });
         world.Scenes.Define(LevelManager.GameSceneIndex, GameScene.Name, () =>
         {
@@ -76,10 +89,7 @@ public sealed class FrostlineContent(ContentOptions? options = null) : IGameCont
         // A chosen seed plays its daily level from the start: it is settled before the first scene loads.
         if (Options.DailySeed != null)
         {
-            while (!Daily.TryNext(DailyCheck))
-            {
-            }
-
+            Daily.SettleNow(Options.DailyCheck ?? DailyChecks.Accept);
             DailyMode.Active = Daily.Level != null;
         }
     }

@@ -61,15 +61,15 @@ public sealed class DailyRun
     /// <summary>The generated level of <paramref name="seed"/>, named for this day's run.</summary>
     public LevelData Generate(int seed) => DailyGenerator.Build(seed, sources(), Key + ".json", Label);
 
+    /// <summary>The seed the next attempt tries.</summary>
+    public int NextSeed => unchecked(Seed + attempt);
+
     /// <summary>
-    /// Checks the next seed with <paramref name="check"/> (null when its level may be offered, else why not)
-    /// and offers its level if it passes. Returns true once settled.
+    /// Generates the level of <paramref name="seed"/> and puts it to <paramref name="check"/> (null when the
+    /// level may be offered, else why not). Touches no world, so it may run on any thread.
     /// </summary>
-    public bool TryNext(Func<LevelData, string?> check)
+    public DailyAttempt Evaluate(int seed, Func<LevelData, string?> check)
     {
-        if (Settled) return true;
-        var seed = unchecked(Seed + attempt);
-        attempt++;
         LevelData level;
         try
         {
@@ -78,24 +78,54 @@ public sealed class DailyRun
         catch (LevelFileException e)
         {
             // Level files with nothing to cut (a single short level) have no daily run; the game plays on without it.
+            return new DailyAttempt(seed, null, null, e.Message);
+        }
+
+        return new DailyAttempt(seed, level, check(level), null);
+    }
+
+    /// <summary>Takes the outcome of an attempt in the world's thread: says what happened and offers a passed level. True once settled.</summary>
+    public bool Apply(DailyAttempt outcome)
+    {
+        if (Settled) return true;
+        attempt++;
+        if (outcome.Unavailable is { } none)
+        {
             attempt = MaxAttempts;
-            Log.Line($"Daily run: none today ({e.Message})");
+            Log.Line($"Daily run: none today ({none})");
             return true;
         }
 
-        if (check(level) is { } why)
+        if (outcome.Failure is { } why)
         {
             Log.Line(attempt < MaxAttempts
-                ? $"Daily run: seed {seed} failed its check ({why}); trying seed {unchecked(seed + 1)}"
-                : $"Daily run: seed {seed} failed its check ({why}); no daily run today");
+                ? $"Daily run: seed {outcome.Seed} failed its check ({why}); trying seed {unchecked(outcome.Seed + 1)}"
+                : $"Daily run: seed {outcome.Seed} failed its check ({why}); no daily run today");
             return Settled;
         }
 
-        Level = level;
-        LevelSeed = seed;
+        Level = outcome.Level;
+        LevelSeed = outcome.Seed;
         DailyMode.Label = Label;
         DailyMode.Ready = true;
-        Log.Line($"Daily run ready: seed {seed}, {DailyGenerator.Length(level).ToString("0", CultureInfo.InvariantCulture)} m to the finish");
+        Log.Line($"Daily run ready: seed {outcome.Seed}, {DailyGenerator.Length(Level!).ToString("0", CultureInfo.InvariantCulture)} m to the finish");
         return true;
     }
+
+    /// <summary>Tries seeds until one passes or every attempt has failed, waiting for each check on a worker thread.</summary>
+    public void SettleNow(Func<LevelData, string?> check)
+    {
+        while (!Settled)
+        {
+            var seed = NextSeed;
+            // The pilots' trials make worlds of their own, which must not replace this thread's.
+            Apply(Task.Run(() => Evaluate(seed, check)).GetAwaiter().GetResult());
+        }
+    }
+
+    /// <summary>Checks the next seed on this thread and offers its level if it passes; true once settled.</summary>
+    public bool TryNext(Func<LevelData, string?> check) => Apply(Evaluate(NextSeed, check));
 }
+
+/// <summary>One seed tried: its level, why it failed its check (null when it passed), or why there is no daily run at all.</summary>
+public readonly record struct DailyAttempt(int Seed, LevelData? Level, string? Failure, string? Unavailable);

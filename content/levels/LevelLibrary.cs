@@ -20,6 +20,17 @@ public sealed class LevelLibrary
         Levels = LevelFile.LoadFolder(folder);
     }
 
+    /// <summary>Levels made in memory: there is no folder to read again.</summary>
+    /// <exception cref="LevelFileException">There is no level.</exception>
+    public LevelLibrary(IReadOnlyList<LevelData> levels)
+    {
+        if (levels.Count == 0) throw new LevelFileException("no levels given; at least one level is needed");
+        Folder = "";
+        snapshot = "";
+        Levels = levels;
+    }
+
+    /// <summary>Where the files are read from; empty for levels made in memory.</summary>
     public string Folder { get; }
 
     public IReadOnlyList<LevelData> Levels { get; private set; }
@@ -28,6 +39,7 @@ public sealed class LevelLibrary
     /// <returns>True when new levels were taken.</returns>
     public bool RefreshIfChanged()
     {
+        if (Folder.Length == 0) return false;
         var now = Snapshot(Folder);
         if (now == snapshot) return false;
         snapshot = now;

@@ -9,6 +9,8 @@ namespace Frostline.Engine;
 /// </summary>
 public sealed partial class World
 {
+    // One world per thread: level trials run side by side, each on its own thread.
+    [ThreadStatic]
     private static World? current;
     private static readonly ConcurrentDictionary<Type, ComponentPhases> PhaseCache = new();
 

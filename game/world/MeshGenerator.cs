@@ -213,9 +213,15 @@ public static class MeshGenerator
     }
 
     // A few trails are laid at once (the player's and the bots'): each keeps a slot, and the one built longest
-    // ago gives its slot to a new trail. The slots' buffers grow by doubling and never shrink (main thread only).
-    private static readonly Build[] Builds = [new(), new(), new(), new()];
+    // ago gives its slot to a new trail. The slots' buffers grow by doubling and never shrink. Each thread that
+    // runs a world (level trials run side by side) has its own.
+    [ThreadStatic]
+    private static Build[]? builds;
+
+    [ThreadStatic]
     private static long buildClock;
+
+    private static Build[] Builds => builds ??= [new(), new(), new(), new()];
 
     private static Build BuildFor(Mesh mesh)
     {
@@ -295,15 +301,21 @@ public static class MeshGenerator
         }
     }
 
-    // Build buffers reused by every trail (main thread only); they grow by doubling and never shrink.
+    // Build buffers reused by every trail of a thread; they grow by doubling and never shrink.
     private static class Scratch
     {
-        private static int[] triangles = [];
-        private static Vector2[] uvs = [];
+        [ThreadStatic]
+        private static int[]? triangles;
+
+        [ThreadStatic]
+        private static Vector2[]? uvs;
 
         // The side triangles of a segment depend only on its index and S, so the ones already in the buffer
         // are kept and only new segments and the end fans are written.
+        [ThreadStatic]
         private static int sidesFor;
+
+        [ThreadStatic]
         private static int sidesWritten;
 
         // Never written: a trail's uvs are all zero.
@@ -312,6 +324,7 @@ public static class MeshGenerator
         public static Span<int> Triangles(int n, int s)
         {
             var count = IndexCount(n, s);
+            triangles ??= [];
             if (triangles.Length < count) Array.Resize(ref triangles, Math.Max(count, triangles.Length * 2));
             if (sidesFor != s) sidesWritten = 0;
             var from = Math.Min(sidesWritten, n - 1);
@@ -323,8 +336,9 @@ public static class MeshGenerator
             return span;
         }
 
-        private static Span<T> Grow<T>(ref T[] buffer, int count)
+        private static Span<T> Grow<T>(ref T[]? buffer, int count)
         {
+            buffer ??= [];
             if (buffer.Length < count) buffer = new T[Math.Max(count, buffer.Length * 2)];
             return buffer.AsSpan(0, count);
         }

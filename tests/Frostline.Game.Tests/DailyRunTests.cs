@@ -68,6 +68,25 @@ public sealed class DailyRunTests
     }
 
     [Fact]
+    public void Fifty_daily_levels_are_each_won_by_the_autopilot_and_lost_by_a_careless_pilot()
+    {
+        var sources = Sources;
+        var seeds = Enumerable.Range(1, 50).ToArray();
+        var trials = new IReadOnlyList<TrialResult>[seeds.Length];
+        Parallel.For(0, seeds.Length, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 3) }, s =>
+            trials[s] = DailyChecks.Trials(DailyGenerator.Build(seeds[s], sources, "daily.json", "Daily")));
+
+        var table = string.Join('\n', seeds.Select((seed, s) => $"seed {seed}: " + string.Join(", ", trials[s].Select(r => $"{r.Pilot} {r.Outcome}"))));
+        for (var s = 0; s < seeds.Length; s++)
+        {
+            Assert.Equal(TrialOutcome.Won, trials[s][0].Outcome);
+            Assert.Equal("autopilot", trials[s][0].Pilot);
+            Assert.True(trials[s].Skip(1).Any(r => !r.Won), $"every careless pilot won the daily level of seed {seeds[s]}\n{table}");
+            Assert.Null(DailyChecks.Verdict(trials[s]));
+        }
+    }
+
+    [Fact]
     public void The_day_gives_every_player_the_same_seed_and_the_next_day_another()
     {
         var day = new DateOnly(2027, 1, 2);

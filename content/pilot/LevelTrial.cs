@@ -1,0 +1,179 @@
+using System.Numerics;
+using Frostline.Engine;
+using Frostline.Game;
+
+namespace Frostline.Content;
+
+/// <summary>How a trial ended.</summary>
+public enum TrialOutcome { Won, Lost, TimedOut }
+
+/// <summary>
+/// A level's measures from its file. <see cref="Length"/>: from the start to the finish along z.
+/// <see cref="WaterShare"/>: the part of that stretch where no snow or platform piece lies at any x.
+/// </summary>
+public sealed record LevelStats(string Name, float Length, float WaterShare, int Obstacles, int Diamonds, int Bots)
+{
+    public static LevelStats Of(LevelData level)
+    {
+        var finish = level.Pieces.FirstOrDefault(p => p.Kind == PieceKind.Finish)?.Z ?? level.Pieces.Max(p => p.Z + p.Length);
+        var from = level.Start.Z;
+        var length = MathF.Max(0, finish - from);
+        const float step = 0.05f;
+        int wet = 0, all = 0;
+        for (var z = from + (step / 2); z < finish; z += step)
+        {
+            all++;
+            if (!level.Pieces.Any(p => p.Kind is PieceKind.Snow or PieceKind.Platform && z >= p.Z && z < p.Z + p.Length)) wet++;
+        }
+
+        return new LevelStats(level.Name, length, all == 0 ? 0 : (float)wet / all, level.Obstacles.Count, level.Diamonds.Count, level.Bots.Count);
+    }
+}
+
+/// <summary>
+/// One pilot's run of one level. <see cref="Seconds"/>: game time from the level's start to its end (or to
+/// the frame limit). <see cref="Coins"/>: coins from the diamonds picked up. <see cref="BallsToSpare"/>: the
+/// fewest balls the runner had on the last water it crossed before the finish line (0 when it jumped off
+/// that water; for a blob, the melting it had left counted in balls); null when it never crossed water
+/// before the finish.
+/// </summary>
+public sealed record TrialResult(int Level, string Pilot, TrialOutcome Outcome, float Seconds, int Coins, int? BallsToSpare, LevelStats Stats)
+{
+    public bool Won => Outcome == TrialOutcome.Won;
+}
+
+/// <summary>
+/// Plays one level headless with the real content at full speed: 60 frames a second on the manual clock,
+/// PLAY pressed the way a click does, and from then on only the pilot's input until the level is won, lost
+/// or the frame limit is reached. Every call is its own world, so trials may run on several threads at once.
+/// </summary>
+public static class LevelTrial
+{
+    public const int FramesPerSecond = 60;
+
+    /// <summary>Three minutes of game time.</summary>
+    public const int DefaultFrameLimit = 3 * 60 * FramesPerSecond;
+
+    /// <summary>Plays level <paramref name="level"/> (1 = the first file; past the last it comes round) of a folder of level files.</summary>
+    /// <exception cref="LevelFileException">A file is broken, or there is none.</exception>
+    public static TrialResult Run(string levelsFolder, int level, IPilot pilot, int seed = 1, int frameLimit = DefaultFrameLimit) =>
+        Run(LevelFile.LoadFolder(levelsFolder), level, pilot, seed, frameLimit);
+
+    /// <summary>Plays a level made in memory, as the first and only level.</summary>
+    public static TrialResult Run(LevelData level, IPilot pilot, int seed = 1, int frameLimit = DefaultFrameLimit) =>
+        Run([level], 1, pilot, seed, frameLimit);
+
+    /// <summary>Plays level <paramref name="level"/> of <paramref name="levels"/>.</summary>
+    public static TrialResult Run(IReadOnlyList<LevelData> levels, int level, IPilot pilot, int seed = 1, int frameLimit = DefaultFrameLimit)
+    {
+        var data = levels[GameManager.LevelIndex(level, levels.Count)];
+        var stats = LevelStats.Of(data);
+        using var host = new HeadlessHost(new FrostlineContent(new ContentOptions { Levels = levels }), new WorldOptions { Seed = seed });
+        host.FrameTime = 1f / FramesPerSecond;
+        host.World.Input = new PilotedInput(host.Pointer, pilot);
+        host.World.Settings.SetInt(SavedKeys.Level, level);
+        host.Start();
+        var watch = new TrialWatch();
+        var ready = 0;
+        for (var i = 0; i < 600 && !watch.Pressed; i++)
+        {
+            var ui = UIManager.Instance;
+            var up = LevelManager.hasLoaded && GameManager.Instance is { IsAlive: true } && ui != null
+                && ui.mainMenuPanel.isOpen && ui.playButton.IsActiveAndEnabled && ui.playButton.Interactable;
+            ready = up ? ready + 1 : 0;
+            if (ready >= 2 && ui!.playButton.Click()) watch.Attach(GameManager.Instance!);
+            else host.Frame(host.FrameTime);
+        }
+
+        if (!watch.Pressed) throw new InvalidOperationException($"level {level}: the start screen never offered PLAY");
+        for (var frame = 0; frame < frameLimit && watch.Outcome == null; frame++)
+        {
+            host.Frame(host.FrameTime);
+            watch.Observe();
+        }
+
+        var outcome = watch.Outcome ?? TrialOutcome.TimedOut;
+        var seconds = watch.Outcome == null ? frameLimit / (float)FramesPerSecond : watch.Seconds;
+        return new TrialResult(level, pilot.ToString() ?? pilot.GetType().Name, outcome, seconds, watch.Coins, watch.BallsToSpare, stats);
+    }
+
+    /// <summary>Watches the level from PLAY: its start and outcome, the diamonds and the last water before the finish.</summary>
+    private sealed class TrialWatch
+    {
+        /// <summary>The runner's trigger: it has crossed the finish when it overlaps the finish's volume.</summary>
+        private const float RunnerRadius = 0.55f;
+
+        private GameManager? manager;
+        private Collider[] diamonds = [];
+        private Bounds? finish;
+        private bool started;
+        private bool finished;
+        private bool onWater;
+        private int stretchLeast = int.MaxValue;
+        private float startedAt;
+
+        public bool Pressed => manager != null;
+
+        public TrialOutcome? Outcome { get; private set; }
+
+        public float Seconds { get; private set; }
+
+        public int Coins { get; private set; }
+
+        public int? BallsToSpare { get; private set; }
+
+        public void Attach(GameManager gm)
+        {
+            manager = gm;
+            gm.OnLevelStart += () =>
+            {
+                started = true;
+                startedAt = Time.Now;
+                diamonds = [.. World.Current.FindAll<Collider>().Where(c => c.CompareTag("Diamond") && c.IsActiveAndEnabled)];
+                var line = FinishLine.Instance?.Get<Collider>();
+                finish = line?.Bounds;
+            };
+            gm.OnLevelComplete += win =>
+            {
+                if (Outcome != null) return;
+                Outcome = win ? TrialOutcome.Won : TrialOutcome.Lost;
+                Seconds = Time.Now - startedAt;
+                Coins = PlayerController.CoinsPerDiamond * diamonds.Count(d => !d.IsAlive || !d.Enabled);
+                if (!finished && onWater && stretchLeast != int.MaxValue) BallsToSpare = stretchLeast;
+            };
+        }
+
+        /// <summary>Called after every frame of play: follows the runner over water until it crosses the finish.</summary>
+        public void Observe()
+        {
+            if (!started || finished || Outcome != null || PlayerController.Instance is not { IsAlive: true } p) return;
+            var at = p.Transform.Position;
+            if (finish is { } f && MathF.Abs(at.X - f.Center.X) <= f.Extents.X + RunnerRadius && MathF.Abs(at.Z - f.Center.Z) <= f.Extents.Z + RunnerRadius)
+            {
+                finished = true;
+                if (onWater) BallsToSpare = stretchLeast;
+                return;
+            }
+
+            if (!Physics.RayCast(p.raycastTransform.Position, -Vector3.UnitY, PlayerController.GroundProbeLength, p.platformAndWaterLayers, out var hit)) return;
+            if (hit.Object.Layer == Layers.IndexOf("Water"))
+            {
+                onWater = true;
+                stretchLeast = Math.Min(stretchLeast, BallsOf(p));
+            }
+            else if (onWater)
+            {
+                onWater = false;
+                BallsToSpare = stretchLeast;
+                stretchLeast = int.MaxValue;
+            }
+        }
+
+        private static int BallsOf(PlayerController p)
+        {
+            if (!p.isBlob) return p.IsAirborne ? 0 : p.ballsStack.Count;
+            if (p.sizeDecreaseRate <= 0 || p.snowBallMeltingTime <= 0) return 0;
+            return (int)((p.currentSize - p.initialSize) / p.sizeDecreaseRate / p.snowBallMeltingTime);
+        }
+    }
+}

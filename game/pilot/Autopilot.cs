@@ -1,0 +1,401 @@
+using Frostline.Engine;
+
+namespace Frostline.Game;
+
+/// <summary>
+/// Plays a level the way a careful person would, through pointer drags only. When the runner sets off it
+/// reads the level (<see cref="PilotCourse"/>); then every frame it tries a fan of short manoeuvres ahead —
+/// turn by so much for so long, then follow the best way on — simulating the runner's snow, the obstacles'
+/// motion, the diamonds and the jump, and drags towards the first heading of the cheapest. Before water
+/// that its stack cannot cross it circles on the snow until the stack is big enough. In the air it bends
+/// the jump onto firm ground. Nothing is allocated per frame once the level is read.
+/// </summary>
+public sealed class Autopilot : IPilot
+{
+    internal const float RunnerRadius = 0.55f;
+
+    private const float SimStep = 0.05f;
+    private const int SimSteps = 30;
+    private const float MaxTurn = 300;
+    private const float MaxPixels = 90;
+    private const float HitMargin = 0.2f;
+    private const float DiamondReach = RunnerRadius + 0.45f;
+    private const float DiamondValue = 3;
+    private const float Fatal = 1000;
+    private const float KnockCost = 25;
+    private const float NearObstacles = 14;
+    private const int MaxNear = 24;
+    private const float Circle = 720;
+
+    private static readonly float[] Offsets = [0, 8, -8, 16, -16, 30, -30, 45, -45, 65, -65, 90, -90, 135, -135, Circle, -Circle];
+    private static readonly float[] Holds = [0.3f, 0.7f];
+    private static readonly float[] Bends = [0, 25, -25, 50, -50, 90, -90];
+    private static readonly float[] AirRates = [0, 40, -40, 80, -80, 140, -140, 220, -220, 300, -300];
+
+    private readonly PilotFinger finger = new();
+    private readonly PilotPose[] poses = new PilotPose[MaxNear * (SimSteps + 1)];
+    private readonly bool[] inside = new bool[MaxNear];
+    private readonly bool[] taken = new bool[MaxNear];
+    private readonly float[] diamondX = new float[MaxNear];
+    private readonly float[] diamondZ = new float[MaxNear];
+    private int near;
+    private int nearDiamonds;
+
+    private PlayerController? runner;
+    private PilotCourse? course;
+    private float correction = 1;
+    private float lastPixels;
+    private float lastHeading;
+    private bool lastAirborne;
+    private float chosenOffset;
+    private float chosenHold;
+
+    /// <summary>Circling on the snow to grow the stack for the water ahead.</summary>
+    public bool Gathering { get; private set; }
+
+    /// <summary>The water the way ahead crosses next, in seconds of running (for the gathering rule).</summary>
+    public float NextWaterSeconds { get; private set; }
+
+    public override string ToString() => "autopilot";
+
+    public void Act(ScriptedInput hands)
+    {
+        var p = PilotFinger.PlayingRunner();
+        if (p == null)
+        {
+            finger.Lift(hands);
+            lastPixels = 0;
+            return;
+        }
+
+        if (!ReferenceEquals(p, runner) || course == null) Begin(p);
+        var heading = PilotFinger.HeadingOf(p.Transform);
+        var airborne = p.IsAirborne;
+        var perPixel = p.rotationSpeed / 60f / Math.Max(1, hands.ScreenWidth);
+        Learn(heading, airborne, perPixel);
+
+        var turn = airborne ? AirTurn(p) : GroundTurn(p, heading);
+        var pixels = Math.Clamp(turn / (perPixel * correction), -MaxPixels, MaxPixels);
+        var acts = finger.Gripping(hands);
+        finger.Drag(hands, pixels);
+        lastPixels = acts && finger.Gripping(hands) ? pixels : 0;
+        lastHeading = heading;
+        lastAirborne = airborne;
+    }
+
+    private void Begin(PlayerController p)
+    {
+        runner = p;
+        course = PilotCourse.Build(p);
+        correction = 1;
+        lastPixels = 0;
+        Gathering = false;
+        chosenOffset = 0;
+        chosenHold = 0;
+    }
+
+    /// <summary>Compares the turn a drag should have made with the turn seen, so a changed gain is followed.</summary>
+    private void Learn(float heading, bool airborne, float perPixel)
+    {
+        if (MathF.Abs(lastPixels) < 4 || airborne != lastAirborne) return;
+        var expected = lastPixels * perPixel * correction;
+        var seen = Wrap(heading - lastHeading);
+        var ratio = seen / expected;
+        if (!(ratio > 0.3f && ratio < 3f)) return;
+        correction = Math.Clamp(correction * (0.8f + (0.2f * ratio)), 0.2f, 5f);
+    }
+
+    // ------------------------------------------------------------------ the runner's snow, in seconds of water
+
+    private static float WaterSeconds(PlayerController p)
+    {
+        if (p.isBlob) return p.sizeDecreaseRate > 0 ? (p.currentSize - p.initialSize) / p.sizeDecreaseRate : 0;
+        var partial = p.temporarySnowBall is { } t && p.ballRadius > 0 ? MathEx.Clamp01(t.Transform.LocalScale.X / (2 * p.ballRadius)) : 0;
+        return (p.ballsStack.Count + partial) * p.snowBallMeltingTime;
+    }
+
+    /// <summary>Seconds of water that a second on snow adds.</summary>
+    private static float Gain(PlayerController p)
+    {
+        if (p.isBlob) return p.sizeDecreaseRate > 0 ? p.sizeIncreaseRate / p.sizeDecreaseRate : 0;
+        return p.snowBallCollectionTime > 0 ? p.snowBallMeltingTime / p.snowBallCollectionTime : 0;
+    }
+
+    private static float Capacity(PlayerController p)
+    {
+        if (p.isBlob) return p.sizeDecreaseRate > 0 ? (p.maxSize - p.initialSize) / p.sizeDecreaseRate : 0;
+        return p.maxNumOfBalls * p.snowBallMeltingTime;
+    }
+
+    /// <summary>An obstacle only knocks balls off a snowman of four or more; anything else ends the run.</summary>
+    private static bool SurvivesHit(PlayerController p, float water) =>
+        !p.isBlob && p.snowBallMeltingTime > 0 && water / p.snowBallMeltingTime >= 4.2f;
+
+    // ------------------------------------------------------------------ on the ground
+
+    private float GroundTurn(PlayerController p, float heading)
+    {
+        var c = course!;
+        var pos = p.Transform.Position;
+        var water = WaterSeconds(p);
+        var speed = p.movementSpeed;
+        UpdateGathering(p, c, pos.X, pos.Z, water, speed);
+        GatherNear(c, pos.X, pos.Z);
+
+        var best = float.MaxValue;
+        var bestOffset = 0f;
+        var bestHold = 0f;
+        foreach (var hold in Holds)
+        {
+            foreach (var offset in Offsets)
+            {
+                if (MathF.Abs(offset) == Circle && hold != Holds[0]) continue;
+                var score = Simulate(p, c, pos.X, pos.Z, heading, water, speed, offset, MathF.Abs(offset) == Circle ? float.MaxValue : hold);
+                score += 0.01f * MathF.Min(MathF.Abs(offset), 180);
+                if (offset != chosenOffset || hold != chosenHold) score += 0.3f;
+                if (Gathering && MathF.Abs(offset) == Circle) score -= 0.5f;
+                if (score < best)
+                {
+                    best = score;
+                    bestOffset = offset;
+                    bestHold = hold;
+                }
+            }
+        }
+
+        var pure = Simulate(p, c, pos.X, pos.Z, heading, water, speed, 0, 0);
+        var useFlow = pure + 0.3f < best || (pure <= best && chosenHold == 0);
+        chosenOffset = useFlow ? 0 : bestOffset;
+        chosenHold = useFlow ? 0 : bestHold;
+
+        float wanted;
+        if (useFlow) wanted = c.FlowHeadingAt(pos.X, pos.Z, heading);
+        else if (MathF.Abs(chosenOffset) == Circle) wanted = heading + (MathF.Sign(chosenOffset) * MaxTurn);
+        else wanted = heading + chosenOffset;
+        var most = MaxTurn * Time.Delta;
+        return Math.Clamp(Wrap(wanted - heading), -most, most);
+    }
+
+    /// <summary>
+    /// Follows the best way from here to the next water and over it: when the snow left before it cannot
+    /// grow the stack the crossing needs, circle until it has.
+    /// </summary>
+    private void UpdateGathering(PlayerController p, PilotCourse c, float x, float z, float water, float speed)
+    {
+        var cell = c.IndexOf(x, z);
+        if (cell < 0 || c.GroundOf(cell) != Ground.Land || speed <= 0)
+        {
+            Gathering = false;
+            return;
+        }
+
+        float land = 0, wet = 0;
+        var final = false;
+        var phase = 0;
+        for (var guard = 0; guard < 20000; guard++)
+        {
+            var n = c.Next(cell);
+            if (n < 0) break;
+            var step = PilotCourse.Cell * ((n % c.Nx) != (cell % c.Nx) && (n / c.Nx) != (cell / c.Nx) ? 1.41421356f : 1f);
+            var g = c.GroundOf(n);
+            if (phase == 0)
+            {
+                if (g == Ground.Land)
+                {
+                    land += step;
+                }
+                else if (g == Ground.Yardstick)
+                {
+                    break;
+                }
+                else
+                {
+                    phase = 1;
+                    wet += step;
+                }
+            }
+            else if (g == Ground.Land || g == Ground.Yardstick)
+            {
+                final = g == Ground.Yardstick;
+                break;
+            }
+            else
+            {
+                wet += step;
+            }
+
+            cell = n;
+        }
+
+        var jump = p.jumpDist;
+        var need = final ? MathF.Max(0, wet - (jump * 0.6f)) / speed : (wet / speed) + (p.isBlob ? 0.4f : p.snowBallMeltingTime * 1.3f);
+        NextWaterSeconds = wet / speed;
+        var cap = Capacity(p) - 0.01f;
+        var ready = MathF.Min(cap, water + (Gain(p) * land / speed));
+        if (water >= cap) Gathering = false;
+        else if (Gathering) Gathering = ready < need + 0.3f;
+        else Gathering = ready < need;
+    }
+
+    /// <summary>The obstacles and diamonds close enough to matter, and the obstacles' poses at every simulated step.</summary>
+    private void GatherNear(PilotCourse c, float x, float z)
+    {
+        near = 0;
+        foreach (var o in c.Obstacles)
+        {
+            if (near == MaxNear) break;
+            if (!o.IsLive) continue;
+            var at = o.Position;
+            if (MathF.Abs(at.X - x) > NearObstacles || MathF.Abs(at.Z - z) > NearObstacles) continue;
+            for (var s = 0; s <= SimSteps; s++) poses[(near * (SimSteps + 1)) + s] = o.Pose(s * SimStep);
+            near++;
+        }
+
+        nearDiamonds = 0;
+        foreach (var d in c.Diamonds)
+        {
+            if (nearDiamonds == MaxNear) break;
+            if (!d.IsActiveAndEnabled) continue;
+            var at = d.Transform.Position;
+            if (MathF.Abs(at.X - x) > NearObstacles || MathF.Abs(at.Z - z) > NearObstacles) continue;
+            diamondX[nearDiamonds] = at.X;
+            diamondZ[nearDiamonds] = at.Z;
+            nearDiamonds++;
+        }
+    }
+
+    /// <summary>
+    /// The cost of turning by <paramref name="offset"/> degrees for <paramref name="hold"/> seconds and then
+    /// following the best way, over the look-ahead: water and edges on the way, obstacle hits, diamonds, the
+    /// jump when the snow runs out, and the cost of the way on from where it ends.
+    /// </summary>
+    private float Simulate(PlayerController p, PilotCourse c, float x, float z, float heading, float water, float speed, float offset, float hold)
+    {
+        Array.Clear(inside, 0, near);
+        Array.Clear(taken, 0, nearDiamonds);
+        var gain = Gain(p);
+        var cap = Capacity(p);
+        var psi = heading;
+        var target = heading + offset;
+        var cost = 0f;
+        var maxStep = MaxTurn * SimStep;
+        var run = speed * SimStep;
+        var r = RunnerRadius + HitMargin;
+        for (var s = 1; s <= SimSteps; s++)
+        {
+            var t = s * SimStep;
+            float wanted;
+            if (MathF.Abs(offset) == Circle) wanted = psi + (MathF.Sign(offset) * maxStep);
+            else wanted = t <= hold ? target : c.FlowHeadingAt(x, z, psi);
+            psi += Math.Clamp(Wrap(wanted - psi), -maxStep, maxStep);
+            var (sin, cos) = MathF.SinCos(psi * MathEx.Deg2Rad);
+            x += run * sin;
+            z += run * cos;
+
+            var g = c.GroundAt(x, z);
+            if (g == Ground.Land) water = MathF.Min(cap, water + (gain * SimStep));
+            else water -= SimStep;
+            var weight = c.StepWeightAt(x, z) - 1;
+            if (Gathering && !PilotCourse.IsFirm(g)) weight += 50;
+            cost += weight * run;
+
+            for (var j = 0; j < near; j++)
+            {
+                if (!poses[(j * (SimSteps + 1)) + s].Overlaps(x, z, r))
+                {
+                    inside[j] = false;
+                    continue;
+                }
+
+                if (inside[j]) continue;
+                inside[j] = true;
+                if (!SurvivesHit(p, water)) return cost + Fatal + ((SimSteps - s) * 10);
+                cost += KnockCost;
+                water -= 3 * p.snowBallMeltingTime;
+            }
+
+            for (var j = 0; j < nearDiamonds; j++)
+            {
+                if (taken[j]) continue;
+                var dx = diamondX[j] - x;
+                var dz = diamondZ[j] - z;
+                if ((dx * dx) + (dz * dz) > DiamondReach * DiamondReach) continue;
+                taken[j] = true;
+                cost -= DiamondValue;
+            }
+
+            if (water <= 0 && g != Ground.Land) return cost + JumpCost(p, c, x, z, psi);
+        }
+
+        return cost + (Gathering ? 0 : c.CostAt(x, z));
+    }
+
+    /// <summary>The best landing a jump from here can be bent to, or a fatal cost when every bend ends in water.</summary>
+    private static float JumpCost(PlayerController p, PilotCourse c, float x, float z, float heading)
+    {
+        var best = Fatal;
+        foreach (var bend in Bends)
+        {
+            var (sin, cos) = MathF.SinCos((heading + (bend / 2)) * MathEx.Deg2Rad);
+            var lx = x + (p.jumpDist * sin);
+            var lz = z + (p.jumpDist * cos);
+            if (!c.SafeLanding(lx, lz, 0.5f)) continue;
+            var score = c.CostAt(lx, lz) + (0.02f * MathF.Abs(bend)) - (c.GroundAt(lx, lz) == Ground.Yardstick ? 5 : 0);
+            best = MathF.Min(best, score);
+        }
+
+        return best;
+    }
+
+    // ------------------------------------------------------------------ in the air
+
+    /// <summary>The turn this frame that bends the flight onto the safest landing in reach.</summary>
+    private float AirTurn(PlayerController p)
+    {
+        var c = course!;
+        var v = p.rb.Velocity;
+        var pos = p.Transform.Position;
+        var g = -Physics.Gravity.Y;
+        if (g <= 0) return 0;
+        var rise = pos.Y - p.initialYPos;
+        var left = (v.Y + MathF.Sqrt(MathF.Max(0, (v.Y * v.Y) + (2 * g * rise)))) / g;
+        var flat = MathF.Sqrt((v.X * v.X) + (v.Z * v.Z));
+        if (left <= 0 || flat <= 1e-4f) return 0;
+        var heading = MathF.Atan2(v.X, v.Z) * MathEx.Rad2Deg;
+
+        var best = float.MaxValue;
+        var bestRate = 0f;
+        foreach (var rate in AirRates)
+        {
+            const int n = 10;
+            var dt = left / n;
+            float x = pos.X, z = pos.Z, psi = heading;
+            for (var s = 0; s < n; s++)
+            {
+                psi += rate * dt;
+                var (sin, cos) = MathF.SinCos(psi * MathEx.Deg2Rad);
+                x += flat * dt * sin;
+                z += flat * dt * cos;
+            }
+
+            var score = c.SafeLanding(x, z, 0.7f) ? c.CostAt(x, z) - 2 : c.SafeLanding(x, z, 0.35f) ? c.CostAt(x, z) : Fatal + c.CostAt(x, z);
+            if (c.GroundAt(x, z) == Ground.Yardstick) score -= 5;
+            score += 0.005f * MathF.Abs(rate);
+            if (score < best)
+            {
+                best = score;
+                bestRate = rate;
+            }
+        }
+
+        return bestRate * Time.Delta;
+    }
+
+    private static float Wrap(float degrees)
+    {
+        degrees %= 360;
+        if (degrees > 180) degrees -= 360;
+        if (degrees < -180) degrees += 360;
+        return degrees;
+    }
+}
