@@ -36,6 +36,29 @@ public static class PauseScreens
         return new Pause(panel, resume, restart, settings, quit);
     }
 
+    /// <summary>
+    /// The settings screen's rows, top to bottom: the row's name (its buttons are called after it), its caption
+    /// and its setting. A new setting is one more line here (and its key in <see cref="SavedKeys"/>).
+    /// </summary>
+    public static (string Name, string Caption, Setting Setting)[] SettingsRows() =>
+    [
+        ("Vibration", "VIBRATION", GameSettings.Vibration),
+        ("Sound", "EFFECTS", GameSettings.Sound),
+        ("Volume", "EFFECTS VOL.", GameSettings.SoundVolume),
+        ("Music", "MUSIC", GameSettings.Music),
+        ("MusicVolume", "MUSIC VOL.", GameSettings.MusicVolume),
+        ("Fullscreen", "FULLSCREEN", GameSettings.Fullscreen),
+        ("FrameRate", "FRAME RATE", GameSettings.FrameRate),
+        ("VSync", "VSYNC", GameSettings.VSync),
+        ("ShowFps", "SHOW FPS", GameSettings.ShowFps),
+        ("Ghost", "GHOST", GhostRace.Switch),
+    ];
+
+    // The rows share the room between the title and the back button; past nine rows they get closer together.
+    private const float RowsTop = 660;
+    private const float RowsBottom = -670;
+    private const float MaxRowSpacing = 190;
+
     public static SettingsScreen BuildSettings(SceneObject canvas, Button[] openButtons)
     {
         var screen = UiKit.Fill("SettingsScreen", canvas);
@@ -48,30 +71,26 @@ public static class PauseScreens
         });
         screen.Add<Image>(i => i.Color = new Color(0.88f, 0.94f, 1f));
 
-        var title = UiKit.Rect("SettingsTitle", screen, new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(1000, 180));
-        UiKit.Label(title, "SETTINGS", 130, Color.White, new Color(0.2f, 0.45f, 0.85f));
+        var title = UiKit.Rect("SettingsTitle", screen, new Vector2(0.5f, 1), new Vector2(0, -190), new Vector2(1000, 170));
+        UiKit.Label(title, "SETTINGS", 124, Color.White, new Color(0.2f, 0.45f, 0.85f));
 
-        var (vibration, vibrationText) = ToggleRow(screen, "Vibration", "VIBRATION", 390);
-        var (sound, soundText) = ToggleRow(screen, "Sound", "SOUND", 190);
-        var volume = VolumeRow(screen, -10);
-        var (fullscreen, fullscreenText) = ToggleRow(screen, "Fullscreen", "FULLSCREEN", -210);
+        var specs = SettingsRows();
+        var spacing = MathF.Min(MaxRowSpacing, (RowsTop - RowsBottom) / specs.Length);
+        var first = (RowsTop + RowsBottom) / 2 + spacing * (specs.Length - 1) / 2;
+        var rows = new SettingsRow[specs.Length];
+        for (var i = 0; i < specs.Length; i++)
+        {
+            var (name, caption, setting) = specs[i];
+            rows[i] = Row(screen, name, caption, setting, first - i * spacing, spacing);
+        }
 
-        var back = UiKit.Button("SettingsBackButton", screen, new Vector2(0.5f, 0), new Vector2(0, 230), new Vector2(420, 160), "BACK", Blue.Top, Blue.Bottom);
+        var back = UiKit.Button("SettingsBackButton", screen, new Vector2(0.5f, 0), new Vector2(0, 180), new Vector2(420, 150), "BACK", Blue.Top, Blue.Bottom);
 
         return screen.Add<SettingsScreen>(s =>
         {
             s.panel = panel;
             s.openButtons = openButtons;
-            s.vibrationButton = vibration;
-            s.vibrationText = vibrationText;
-            s.soundButton = sound;
-            s.soundText = soundText;
-            s.volumeDownButton = volume.Down;
-            s.volumeUpButton = volume.Up;
-            s.volumeText = volume.Text;
-            s.volumeFill = volume.Fill;
-            s.fullscreenButton = fullscreen;
-            s.fullscreenText = fullscreenText;
+            s.rows = rows;
             s.backButton = back;
         });
     }
@@ -118,32 +137,34 @@ public static class PauseScreens
         return card;
     }
 
-    private static SceneObject RowLabel(SceneObject screen, string name, string caption, float y)
+    private static SettingsRow Row(SceneObject screen, string name, string caption, Setting setting, float y, float spacing)
     {
-        var row = UiKit.Rect(name + "Row", screen, new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(960, 150));
-        var label = UiKit.Rect(name + "Label", row, new Vector2(0, 0.5f), new Vector2(250, 0), new Vector2(460, 100));
-        var text = UiKit.Label(label, caption, 64, Palette.Ink);
+        var height = MathF.Min(130, spacing - 24);
+        var row = UiKit.Rect(name + "Row", screen, new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(960, spacing - 10));
+        var label = UiKit.Rect(name + "Label", row, new Vector2(0, 0.5f), new Vector2(250, 0), new Vector2(480, height));
+        var text = UiKit.Label(label, caption, MathF.Min(64, height * 0.5f), Palette.Ink);
         text.Alignment = TextAlign.Left;
         text.ShadowColor = Color.Clear;
-        return row;
+        return setting.Kind == SettingKind.Level ? LevelRow(row, name, setting, height) : ButtonRow(row, name, setting, height);
     }
 
-    private static (Button Button, TextLabel Text) ToggleRow(SceneObject screen, string name, string caption, float y)
+    private static SettingsRow ButtonRow(SceneObject row, string name, Setting setting, float height)
     {
-        var row = RowLabel(screen, name, caption, y);
-        var button = UiKit.Button(name + "Toggle", row, new Vector2(1, 0.5f), new Vector2(-190, 0), new Vector2(300, 130), "ON", Color.White, Color.White);
-        // The toggle shows its state by colour alone: on green, off grey.
+        var suffix = setting.Kind == SettingKind.Switch ? "Toggle" : "Choice";
+        var button = UiKit.Button(name + suffix, row, new Vector2(1, 0.5f), new Vector2(-190, 0), new Vector2(300, height), setting.Text, Color.White, Color.White);
+        // The row shows its state by colour alone: a switch green or grey, a choice blue.
         button.Get<Image>()!.BottomColor = null;
-        return (button, button.GetInChildren<TextLabel>()!);
+        return new SettingsRow { name = name, setting = setting, button = button, text = button.GetInChildren<TextLabel>()! };
     }
 
-    private static (Button Down, Button Up, TextLabel Text, Image Fill) VolumeRow(SceneObject screen, float y)
+    private static SettingsRow LevelRow(SceneObject row, string name, Setting setting, float height)
     {
-        var row = RowLabel(screen, "Volume", "VOLUME", y);
-        var down = UiKit.Button("VolumeDown", row, new Vector2(1, 0.5f), new Vector2(-420, 0), new Vector2(120, 120), "-", Blue.Top, Blue.Bottom);
-        var up = UiKit.Button("VolumeUp", row, new Vector2(1, 0.5f), new Vector2(-60, 0), new Vector2(120, 120), "+", Blue.Top, Blue.Bottom);
+        // The + sits close under the switches above, so the down key goes on to it rather than past it.
+        var side = MathF.Min(120, height);
+        var down = UiKit.Button(name + "Down", row, new Vector2(1, 0.5f), new Vector2(-400, 0), new Vector2(side, side), "-", Blue.Top, Blue.Bottom);
+        var up = UiKit.Button(name + "Up", row, new Vector2(1, 0.5f), new Vector2(-100, 0), new Vector2(side, side), "+", Blue.Top, Blue.Bottom);
 
-        var bar = UiKit.Rect("VolumeBar", row, new Vector2(1, 0.5f), new Vector2(-240, 0), new Vector2(200, 64));
+        var bar = UiKit.Rect(name + "Bar", row, new Vector2(1, 0.5f), new Vector2(-250, 0), new Vector2(160, 64));
         bar.Add<Image>(i =>
         {
             i.Shape = ImageShape.Rounded;
@@ -151,15 +172,15 @@ public static class PauseScreens
             i.Color = new Color(0.1f, 0.2f, 0.4f, 0.25f);
             i.RaycastTarget = false;
         });
-        var fill = UiKit.Rect("VolumeFill", bar, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 64)).Add<Image>(i =>
+        var fill = UiKit.Rect(name + "Fill", bar, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(160, 64)).Add<Image>(i =>
         {
             i.Shape = ImageShape.Rounded;
             i.CornerRadius = 32;
             i.Color = new Color(0.35f, 0.8f, 0.4f);
             i.RaycastTarget = false;
         });
-        var percent = UiKit.Rect("VolumeText", bar, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 64));
-        var text = UiKit.Label(percent, "80%", 46, Color.White, Palette.Ink);
-        return (down, up, text, fill);
+        var percent = UiKit.Rect(name + "Text", bar, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(160, 64));
+        var text = UiKit.Label(percent, setting.Text, 46, Color.White, Palette.Ink);
+        return new SettingsRow { name = name, setting = setting, button = up, less = down, text = text, fill = fill };
     }
 }

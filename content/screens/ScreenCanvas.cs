@@ -6,7 +6,7 @@ namespace Frostline.Content;
 
 /// <summary>
 /// The long-lived canvas of the first scene with its own camera: the start, in-game, win, lose and shop
-/// screens, the coin counter, the left-right hint, the finger indicator, (in authoring mode) the frame rate,
+/// screens, the coin counter, the left-right hint, the finger indicator, the frame rate (in authoring mode or when the settings show it),
 /// and the full-screen fade on top of everything. The screen manager sits on the canvas root.
 /// </summary>
 public static class ScreenCanvas
@@ -51,17 +51,21 @@ public static class ScreenCanvas
         // The hint leaves with the in-game screen when a level ends, even if nobody has pressed yet.
         var (hint, hand, rightPoint) = LeftRightHint(ingame.Panel.SceneObject);
 
-        if (authoring)
+        // Shown in authoring mode or when the settings ask for it.
+        var fps = UiKit.Rect("FPS", root, new Vector2(0, 0), new Vector2(150, 40), new Vector2(260, 50));
+        var fpsLabel = fps.Add<TextLabel>(t =>
         {
-            var fps = UiKit.Rect("FPS", root, new Vector2(0, 1), new Vector2(160, -50), new Vector2(280, 60));
-            var fpsLabel = fps.Add<TextLabel>(t =>
-            {
-                t.FontSize = 38;
-                t.Alignment = TextAlign.Left;
-                t.Color = Palette.Ink;
-            });
-            fps.Add<FPSText>(f => f.fpsText = fpsLabel);
-        }
+            t.FontSize = 36;
+            t.Alignment = TextAlign.Left;
+            t.Color = Palette.Ink;
+            t.ShadowColor = new Color(1, 1, 1, 0.6f);
+            t.ShadowOffset = new Vector2(2, -2);
+        });
+        fps.Add<FPSText>(f =>
+        {
+            f.fpsText = fpsLabel;
+            f.alwaysShown = authoring;
+        });
 
         var fade = UiKit.Fill("Fade", root).Add<Image>(i =>
         {
@@ -151,7 +155,7 @@ public static class ScreenCanvas
             }),
             Group(settings.panel, 40, g =>
             {
-                g.mainButton = settings.vibrationButton;
+                g.mainButton = settings.rows[0].button;
                 g.backButton = settings.backButton;
             }),
             Group(quit.Panel, 50, g =>
@@ -160,6 +164,7 @@ public static class ScreenCanvas
                 g.backButton = quit.Cancel;
             }),
         ];
+        root.Add<MusicDirector>(m => m.pause = pauseMenu);
         root.Add<MenuNavigator>(n =>
         {
             n.groups = groups;

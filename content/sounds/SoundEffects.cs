@@ -4,7 +4,7 @@ using static Frostline.Engine.Synth;
 
 namespace Frostline.Content;
 
-/// <summary>The game's sound effects, made from tones and noise when the speakers open; no sound files.</summary>
+/// <summary>The game's sound effects and its music, made from tones and noise when the speakers open; no sound files.</summary>
 public static class SoundEffects
 {
     public static void Register(World world)
@@ -22,6 +22,7 @@ public static class SoundEffects
         bank.Define(Sfx.Lose, Lose);
         bank.Define(Sfx.Click, Click);
         bank.Define(Sfx.Tick, Tick);
+        Music.Register(world);
     }
 
     // Two soft grains of packed snow, the second a little duller.

@@ -48,6 +48,31 @@ public sealed class SoundBank
     public SoundClip Build(string name) => recipes.TryGetValue(name, out var recipe)
         ? recipe()
         : throw new KeyNotFoundException($"No sound is called '{name}'.");
+
+    private readonly Dictionary<string, float[]> moods = new(StringComparer.Ordinal);
+    private Func<MusicLoop>? music;
+
+    public bool HasMusic => music != null;
+
+    /// <summary>The recipe of the game's music loop; built once, by the speakers.</summary>
+    public void DefineMusic(Func<MusicLoop> recipe)
+    {
+        ArgumentNullException.ThrowIfNull(recipe);
+        music = recipe;
+    }
+
+    public MusicLoop? BuildMusic() => music?.Invoke();
+
+    /// <summary>A named blend of the music's layers (a gain for each layer, in order), chosen with <see cref="SoundService.MusicMood"/>.</summary>
+    public void DefineMood(string name, params float[] layerGains)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(layerGains);
+        if (layerGains.Length > MusicLoop.MaxLayers) throw new ArgumentException($"A mood has at most {MusicLoop.MaxLayers} gains.", nameof(layerGains));
+        moods[name] = [.. layerGains];
+    }
+
+    public bool TryGetMood(string name, out float[] layerGains) => moods.TryGetValue(name, out layerGains!);
 }
 
 public enum Waveform { Sine, Triangle, Square, Noise }
@@ -142,5 +167,23 @@ public static class Synth
 
     public static SoundClip Clip(float[] samples, float peak = 0.8f) => new(Normalise(samples, peak));
 
-    private static int Length(float seconds) => Math.Max(0, (int)MathF.Round(seconds * SoundClip.SampleRate));
+    /// <summary>
+    /// Adds <paramref name="sound"/> into <paramref name="loop"/> from sample <paramref name="at"/> on; what runs
+    /// past the end carries on from the start, so a note ringing over the loop's seam does not stop there.
+    /// </summary>
+    public static void AddLooped(float[] loop, float[] sound, int at, float gain = 1)
+    {
+        ArgumentNullException.ThrowIfNull(loop);
+        ArgumentNullException.ThrowIfNull(sound);
+        if (loop.Length == 0) return;
+        var i = ((at % loop.Length) + loop.Length) % loop.Length;
+        foreach (var s in sound)
+        {
+            loop[i] += s * gain;
+            if (++i == loop.Length) i = 0;
+        }
+    }
+
+    /// <summary>Samples in <paramref name="seconds"/> at the clips' rate.</summary>
+    public static int Length(float seconds) => Math.Max(0, (int)MathF.Round(seconds * SoundClip.SampleRate));
 }

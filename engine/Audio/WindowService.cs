@@ -26,7 +26,14 @@ public sealed class ScriptedWindow : IWindowState
 /// </summary>
 public sealed class WindowService
 {
+    /// <summary>A <see cref="MaxFrameRate"/> of the display's own refresh rate.</summary>
+    public const int DisplayRate = -1;
+
+    /// <summary>A <see cref="MaxFrameRate"/> of no cap at all.</summary>
+    public const int Unlimited = 0;
+
     private bool away;
+    private int maxFrameRate = DisplayRate;
 
     public IWindowState State { get; set; } = new ScriptedWindow();
 
@@ -39,6 +46,19 @@ public sealed class WindowService
     public bool IsFocused { get; private set; } = true;
 
     public bool IsMinimised { get; private set; }
+
+    /// <summary>
+    /// The most frames a second the window shows: <see cref="DisplayRate"/>, <see cref="Unlimited"/> or a rate;
+    /// the window applies a change on its next frame.
+    /// </summary>
+    public int MaxFrameRate
+    {
+        get => maxFrameRate;
+        set => maxFrameRate = value < 0 ? DisplayRate : value;
+    }
+
+    /// <summary>Wait for the screen's refresh (where the display ignores it, the window holds itself to the refresh rate).</summary>
+    public bool VSync { get; set; } = true;
 
     /// <summary>True for the one frame on which the window lost focus or was minimised.</summary>
     public bool LostFocus { get; private set; }
@@ -71,6 +91,18 @@ public static class Window
     public static bool IsFocused => Service.IsFocused;
 
     public static bool IsMinimised => Service.IsMinimised;
+
+    public static int MaxFrameRate
+    {
+        get => Service.MaxFrameRate;
+        set => Service.MaxFrameRate = value;
+    }
+
+    public static bool VSync
+    {
+        get => Service.VSync;
+        set => Service.VSync = value;
+    }
 
     /// <summary>True for the one frame on which the window lost focus or was minimised.</summary>
     public static bool LostFocus => Service.LostFocus;

@@ -1,25 +1,41 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Frostline.Engine;
 
 /// <summary>
-/// The sound card as the world's sound output: every effect of the bank is built once at start and played
-/// by name. Without an audio device nothing is opened, one line says so and the game stays silent.
+/// The sound card as the world's sound output. Raylib would mix its own sounds and clip their sum in the
+/// device's conversion, out of our reach; so none of raylib's sounds are used. One raylib audio stream asks
+/// a <see cref="SoundMixer"/> for its samples on the audio thread: every effect of the bank (built once at
+/// start) and the music loop (rendered once at start) are mixed and limited there, and raylib's mixer only
+/// passes that one stream on at full volume. Without an audio device nothing is opened, one line says so
+/// and the game stays silent.
 /// </summary>
 public sealed partial class DesktopSpeakers : ISoundOutput, IDisposable
 {
-    private readonly Dictionary<string, Sound> sounds = new(StringComparer.Ordinal);
+    // The audio thread's way to the mixer: raylib's callback carries no state of its own.
+    private static volatile SoundMixer? playing;
+
+    private readonly SoundMixer mixer;
+    private AudioStream stream;
     private bool disposed;
 
-    private DesktopSpeakers()
+    private DesktopSpeakers(SoundMixer mixer, IEnumerable<string> loaded)
     {
+        this.mixer = mixer;
+        Loaded = [.. loaded];
     }
 
-    public IEnumerable<string> Loaded => sounds.Keys;
+    public IReadOnlyList<string> Loaded { get; }
 
-    /// <summary>Opens the audio device and builds the bank's effects; null (and a line in the log) when there is no device.</summary>
-    public static DesktopSpeakers? Open(SoundBank bank, LogBook log)
+    public SoundMixer Mixer => mixer;
+
+    /// <summary>Done once the music loop is rendered and handed to the mixer.</summary>
+    public Task MusicReady { get; private set; } = Task.CompletedTask;
+
+    /// <summary>Opens the audio device and builds the bank's effects and music; null (and a line in the log) when there is no device.</summary>
+    public static unsafe DesktopSpeakers? Open(SoundBank bank, LogBook log)
     {
         ArgumentNullException.ThrowIfNull(bank);
         ArgumentNullException.ThrowIfNull(log);
@@ -31,42 +47,53 @@ public sealed partial class DesktopSpeakers : ISoundOutput, IDisposable
             return null;
         }
 
-        var speakers = new DesktopSpeakers();
-        foreach (var name in bank.Names) speakers.sounds[name] = Load(bank.Build(name));
+        var effects = bank.Names.Select(name => (name, bank.Build(name))).ToList();
+        var speakers = new DesktopSpeakers(new SoundMixer(effects), effects.Select(e => e.name));
+        // Rendering the music takes a good part of a second: the effects play meanwhile, the tune joins when ready.
+        speakers.MusicReady = Task.Run(() => speakers.mixer.SetMusic(bank.BuildMusic()));
+        playing = speakers.mixer;
+        // 32-bit float mono: the mixer's own samples, converted to the device's rate by raylib.
+        speakers.stream = Raylib.LoadAudioStream(SoundClip.SampleRate, 32, 1);
+        Raylib.SetAudioStreamCallback(speakers.stream, &Fill);
+        Raylib.PlayAudioStream(speakers.stream);
         return speakers;
     }
 
     public void Play(string name, float volume)
     {
-        if (disposed || !sounds.TryGetValue(name, out var sound)) return;
-        Raylib.SetSoundVolume(sound, Math.Clamp(volume, 0, 1));
-        Raylib.PlaySound(sound);
+        if (!disposed) mixer.Play(name, volume);
+    }
+
+    public void SetMusic(ReadOnlySpan<float> layerGains)
+    {
+        if (!disposed) mixer.SetMusicGains(layerGains);
     }
 
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
-        foreach (var sound in sounds.Values) Raylib.UnloadSound(sound);
-        sounds.Clear();
+        Raylib.StopAudioStream(stream);
+        // Unloading waits for the audio thread's lock, so no callback runs after it.
+        Raylib.UnloadAudioStream(stream);
+        if (playing == mixer) playing = null;
         Raylib.CloseAudioDevice();
     }
 
-    private static unsafe Sound Load(SoundClip clip)
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static unsafe void Fill(void* data, uint frames)
     {
-        var pcm = clip.ToPcm16();
-        fixed (short* data = pcm)
+        var output = new Span<float>(data, (int)frames);
+        try
         {
-            // The sound copies the samples, so the wave may point at managed memory for the call.
-            var wave = new Raylib_cs.Wave
-            {
-                SampleCount = (uint)pcm.Length,
-                SampleRate = SoundClip.SampleRate,
-                SampleSize = 16,
-                Channels = 1,
-                Data = data,
-            };
-            return Raylib.LoadSoundFromWave(wave);
+            if (playing is { } mixer) mixer.Render(output);
+            else output.Clear();
+        }
+        catch (Exception)
+        {
+            // An exception may not leave the audio thread (it would end the process): silence instead, for good.
+            playing = null;
+            output.Clear();
         }
     }
 

@@ -12,8 +12,8 @@ public sealed record WindowOptions
     public bool Resizable { get; init; } = true;
 
     /// <summary>
-    /// Waits for the screen's refresh; turn off to measure frame rates. Where the display ignores it, the
-    /// window's loop caps itself at the refresh rate (60 when unknown).
+    /// Waits for the screen's refresh from the start; turn off to measure frame rates. Once a world runs in the
+    /// window, its <see cref="WindowService.VSync"/> and <see cref="WindowService.MaxFrameRate"/> decide.
     /// </summary>
     public bool VSync { get; init; } = true;
 
@@ -33,8 +33,11 @@ public sealed record WindowOptions
     public bool Sound { get; init; } = true;
 }
 
-/// <summary>What a <see cref="DesktopWindow.Run"/> did.</summary>
-public readonly record struct WindowRunResult(int Frames, bool ClosedByUser, bool? ScreenshotWritten);
+/// <summary>
+/// What a <see cref="DesktopWindow.Run"/> did; <see cref="AllocatedBytesPerFrame"/> is the managed memory the
+/// loop's thread allocated per frame after the first <see cref="DesktopWindow.WarmUpFrames"/> (null for a shorter run).
+/// </summary>
+public readonly record struct WindowRunResult(int Frames, bool ClosedByUser, bool? ScreenshotWritten, double? AllocatedBytesPerFrame = null);
 
 /// <summary>
 /// The desktop window: raylib's window, its devices as the world's input, and the renderer that draws the
@@ -121,10 +124,11 @@ public sealed partial class DesktopWindow : IDisposable
 
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
-        var pacer = new FramePacer(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+        var pacing = new Pacing(new FramePacer(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())), Options.VSync);
         var frames = 0;
         var closed = false;
         bool? written = null;
+        long allocatedAtWarm = 0;
         while (true)
         {
             closed = Raylib.WindowShouldClose() || closeRequested || host.World.QuitRequested;
@@ -135,7 +139,8 @@ public sealed partial class DesktopWindow : IDisposable
             var now = clock.Elapsed.TotalSeconds;
             var dt = frames == 0 ? 1f / 60f : (float)(now - last);
             last = now;
-            if (Options.VSync && frames > 0 && pacer.Record(dt) && pacer.Cap is { } cap) Raylib.SetTargetFPS(cap);
+            if (frames == WarmUpFrames) allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread();
+            pacing.Apply(host.World.Window, frames > 0 ? dt : null);
             FpsCounter.Of(host.World).Record(dt);
             host.Frame(dt);
             frames++;
@@ -146,7 +151,47 @@ public sealed partial class DesktopWindow : IDisposable
             BetweenFrames();
         }
 
-        return new WindowRunResult(frames, closed, written);
+        double? perFrame = frames > WarmUpFrames ? (GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarm) / (double)(frames - WarmUpFrames) : null;
+        return new WindowRunResult(frames, closed, written, perFrame);
+    }
+
+    /// <summary>Frames of a run before its allocation is counted: loading, first uploads and the JIT.</summary>
+    public const int WarmUpFrames = 120;
+
+    /// <summary>
+    /// Keeps raylib's vsync and frame timer in step with the world's settings: a change applies on the next
+    /// frame, and with vsync on the pacer watches again whether the display honours it.
+    /// </summary>
+    private sealed class Pacing(FramePacer pacer, bool vsyncAtStart)
+    {
+        private bool vsync = vsyncAtStart;
+        private int? rate;
+        private int target = -1;
+
+        public void Apply(WindowService window, float? lastFrameSeconds)
+        {
+            if (window.VSync != vsync || window.MaxFrameRate != rate)
+            {
+                if (window.VSync != vsync)
+                {
+                    if (window.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+                    else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+                }
+
+                vsync = window.VSync;
+                rate = window.MaxFrameRate;
+                pacer.Restart();
+            }
+            else if (vsync && lastFrameSeconds is { } seconds)
+            {
+                pacer.Record(seconds);
+            }
+
+            var wanted = pacer.TargetFps(window.MaxFrameRate, vsync);
+            if (wanted == target) return;
+            target = wanted;
+            Raylib.SetTargetFPS(wanted);
+        }
     }
 
     private void HandleKeys(World world)

@@ -26,4 +26,19 @@ public static class SavedKeys
 
     /// <summary>The ghost of the best run: 1 on, 0 off (anything but 0 reads as on), default 1; flushed on every change.</summary>
     public const string Ghost = "GhostOn";
+
+    /// <summary>Music: 1 on, 0 off (anything but 0 reads as on), default 1; flushed on every change.</summary>
+    public const string MusicOn = "MusicOn";
+
+    /// <summary>Loudness of the music in percent, 0…100 (clamped on reading), default 60; flushed on every change.</summary>
+    public const string MusicVolume = "MusicVolume";
+
+    /// <summary>Most frames a second: −1 the display's rate (default), 0 no cap, or 30, 60, 120, 144 (anything else reads as −1); flushed on every change.</summary>
+    public const string FrameRateCap = "FrameRateCap";
+
+    /// <summary>Waiting for the screen's refresh: 1 on, 0 off (anything but 0 reads as on), default 1; flushed on every change.</summary>
+    public const string VSync = "VSync";
+
+    /// <summary>The frame-rate label in a corner: 1 on, 0 off (anything but 0 reads as on), default 0; flushed on every change.</summary>
+    public const string ShowFps = "ShowFps";
 }

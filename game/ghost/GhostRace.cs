@@ -64,8 +64,11 @@ public sealed class GhostRace : Component
     /// <summary>The best run saved at the end of this level's win, if it beat the old one.</summary>
     public GhostTrack? Saved { get; private set; }
 
+    /// <summary>The settings screen's switch of the ghost, on by default.</summary>
+    public static readonly SavedSwitch Switch = new(SavedKeys.Ghost, true);
+
     /// <summary>Ghosts on or off: 1 on, 0 off (anything but 0 reads as on).</summary>
-    public static bool GhostOn => Settings.GetInt(SavedKeys.Ghost, 1) != 0;
+    public static bool GhostOn => Switch.IsOn;
 
     public static GhostRace? Current => RunState.Of<Shared>().instance;
 

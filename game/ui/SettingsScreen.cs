@@ -1,58 +1,78 @@
-using System.Globalization;
 using Frostline.Engine;
 
 namespace Frostline.Game;
 
 /// <summary>
-/// The settings screen, opened from the start and the pause screens: vibration, sound on or off, the
-/// effects' volume in steps of 10 %, and fullscreen. Vibration is saved through
-/// <see cref="InventoryData.Vibration"/>, sound and volume under their own keys (read again at every start),
-/// and fullscreen with the window's own preferences.
+/// One row of the settings screen: its setting and the canvas parts that show and change it — a switch's or
+/// a choice's button, or a level's − and + with its bar.
+/// </summary>
+public sealed class SettingsRow
+{
+    public string name = "";
+    public Setting setting = null!;
+
+    /// <summary>The switch's or the choice's button; for a level, its + button.</summary>
+    public Button button = null!;
+
+    /// <summary>A level's − button.</summary>
+    public Button? less;
+
+    public TextLabel text = null!;
+
+    /// <summary>A level's bar: its fill amount is the level.</summary>
+    public Image? fill;
+
+    internal bool shownOn;
+}
+
+/// <summary>
+/// The settings screen, opened from the start and the pause screens: a list of rows (vibration, effects and
+/// their volume, music and its volume, fullscreen, the frame-rate cap, vsync, the frame-rate label), each a
+/// <see cref="Setting"/> that saves itself under its own key. Every stored setting applies from the first frame
+/// of the run, before anyone opens this screen.
 /// </summary>
 public sealed class SettingsScreen : Component
 {
-    public const int DefaultVolume = 80;
-    public const int VolumeStep = 10;
+    public const int DefaultVolume = GameSettings.DefaultVolume;
+    public const int VolumeStep = SavedLevel.Step;
 
     public UIPanel panel = null!;
 
     /// <summary>The buttons that open this screen (the start screen's and the pause screen's).</summary>
     public Button[] openButtons = [];
 
-    public Button vibrationButton = null!;
-    public Button soundButton = null!;
-    public Button volumeDownButton = null!;
-    public Button volumeUpButton = null!;
-    public Button fullscreenButton = null!;
+    /// <summary>The rows, top to bottom.</summary>
+    public SettingsRow[] rows = [];
+
     public Button backButton = null!;
-
-    public TextLabel vibrationText = null!;
-    public TextLabel soundText = null!;
-    public TextLabel volumeText = null!;
-    public TextLabel fullscreenText = null!;
-
-    /// <summary>The volume bar: its fill amount is the volume.</summary>
-    public Image volumeFill = null!;
 
     public Color onColour = new(0.35f, 0.8f, 0.4f);
     public Color offColour = new(0.62f, 0.66f, 0.74f);
+    public Color choiceColour = new(0.45f, 0.65f, 1f);
 
-    /// <summary>The stored volume in percent, 0…100.</summary>
-    public static int VolumePercent => Math.Clamp(Settings.GetInt(SavedKeys.SoundVolume, DefaultVolume), 0, 100);
+    /// <summary>The stored effects volume in percent, 0…100.</summary>
+    public static int VolumePercent => GameSettings.SoundVolume.Percent;
 
-    public static bool SoundOn => Settings.GetInt(SavedKeys.Sound, 1) != 0;
+    public static bool SoundOn => GameSettings.Sound.IsOn;
 
-    // The stored sound settings apply from the first frame of the run, before anyone opens this screen.
-    protected override void OnCreated() => ApplySound();
+    /// <summary>The row called <paramref name="name"/>, or null.</summary>
+    public SettingsRow? Row(string name) => Array.Find(rows, r => r.name == name);
+
+    protected override void OnCreated()
+    {
+        foreach (var row in rows) row.setting.Apply();
+    }
 
     protected override void OnFirstFrame()
     {
         foreach (var b in openButtons) b.Clicked += Open;
-        vibrationButton.Clicked += ToggleVibration;
-        soundButton.Clicked += ToggleSound;
-        volumeDownButton.Clicked += VolumeDown;
-        volumeUpButton.Clicked += VolumeUp;
-        fullscreenButton.Clicked += ToggleFullscreen;
+        foreach (var row in rows)
+        {
+            var r = row;
+            r.button.Clicked += () => Change(r, +1);
+            if (r.less != null) r.less.Clicked += () => Change(r, -1);
+        }
+
         backButton.Clicked += Close;
         panel.TogglePanel(0, false);
     }
@@ -62,10 +82,17 @@ public sealed class SettingsScreen : Component
         foreach (var b in openButtons) b.Clicked -= Open;
     }
 
-    // F11 toggles fullscreen behind the screen's back.
+    // A switch can change behind the screen's back (F11 toggles fullscreen).
     protected override void OnFrame()
     {
-        if (fullscreenText.Text != OnOff(Window.IsFullscreen)) Refresh();
+        foreach (var row in rows)
+        {
+            if (row.setting.Kind == SettingKind.Switch && row.setting.IsOn != row.shownOn)
+            {
+                Refresh();
+                return;
+            }
+        }
     }
 
     public void Open()
@@ -80,64 +107,25 @@ public sealed class SettingsScreen : Component
         panel.TogglePanel(panel.transitionTime, false)?.OnComplete(() => backButton.Interactable = true);
     }
 
-    public void ToggleVibration()
+    /// <summary>What a press on the row does: +1 its button (a level's +), −1 a level's −.</summary>
+    public void Change(SettingsRow row, int direction)
     {
-        var inventory = InventoryData.Instance;
-        if (inventory == null) return;
-        inventory.Vibration = !inventory.Vibration;
+        ArgumentNullException.ThrowIfNull(row);
+        row.setting.Change(direction);
         Refresh();
-    }
-
-    public void ToggleSound()
-    {
-        Settings.SetInt(SavedKeys.Sound, SoundOn ? 0 : 1);
-        Settings.Flush();
-        ApplySound();
-        // The button's own click came while the sound was still off: this one says it is back.
-        if (SoundOn) Sounds.Play(Sfx.Click);
-        Refresh();
-    }
-
-    public void VolumeDown() => SetVolume(VolumePercent - VolumeStep);
-
-    public void VolumeUp() => SetVolume(VolumePercent + VolumeStep);
-
-    public void ToggleFullscreen()
-    {
-        Window.IsFullscreen = !Window.IsFullscreen;
-        Refresh();
-    }
-
-    private void SetVolume(int percent)
-    {
-        Settings.SetInt(SavedKeys.SoundVolume, Math.Clamp(percent, 0, 100));
-        Settings.Flush();
-        ApplySound();
-        Refresh();
-    }
-
-    private static void ApplySound()
-    {
-        Sounds.Muted = !SoundOn;
-        Sounds.Volume = VolumePercent / 100f;
     }
 
     /// <summary>Shows the settings as they are now.</summary>
     public void Refresh()
     {
-        var vibration = InventoryData.Instance?.Vibration ?? true;
-        Show(vibrationButton, vibrationText, vibration);
-        Show(soundButton, soundText, SoundOn);
-        Show(fullscreenButton, fullscreenText, Window.IsFullscreen);
-        volumeText.Text = VolumePercent.ToString(CultureInfo.InvariantCulture) + "%";
-        volumeFill.FillAmount = VolumePercent / 100f;
-    }
-
-    private static string OnOff(bool on) => on ? "ON" : "OFF";
-
-    private void Show(Button button, TextLabel text, bool on)
-    {
-        text.Text = OnOff(on);
-        if (button.TargetGraphic is { } look) look.Color = on ? onColour : offColour;
+        foreach (var row in rows)
+        {
+            var setting = row.setting;
+            row.text.Text = setting.Text;
+            row.shownOn = setting.IsOn;
+            if (row.fill != null) row.fill.FillAmount = setting.Percent / 100f;
+            if (setting.Kind == SettingKind.Level || row.button.TargetGraphic is not { } look) continue;
+            look.Color = setting.Kind == SettingKind.Choice ? choiceColour : setting.IsOn ? onColour : offColour;
+        }
     }
 }

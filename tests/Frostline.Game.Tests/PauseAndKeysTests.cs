@@ -384,21 +384,32 @@ public sealed class PauseAndKeysTests
         run.Frames(30);
 
         var order = new List<string> { Focused!.Name };
-        for (var i = 0; i < 5; i++)
+        for (var i = 0; i < 11; i++)
         {
             Key(run, ControlKey.Down);
             order.Add(Focused!.Name);
         }
 
-        Assert.Equal(["VibrationToggle", "SoundToggle", "VolumeUp", "FullscreenToggle", "SettingsBackButton", "SettingsBackButton"], order);
-        Key(run, ControlKey.Up);
-        Key(run, ControlKey.Up);
+        Assert.Equal(
+            ["VibrationToggle", "SoundToggle", "VolumeUp", "MusicToggle", "MusicVolumeUp", "FullscreenToggle", "FrameRateChoice", "VSyncToggle", "ShowFpsToggle", "GhostToggle", "SettingsBackButton", "SettingsBackButton"],
+            order);
+        for (var i = 0; i < 5; i++) Key(run, ControlKey.Up);
         Key(run, ControlKey.Left);
-        Assert.Equal("VolumeDown", Focused!.Name);
+        Assert.Equal("MusicVolumeDown", Focused!.Name);
+        Key(run, ControlKey.Enter);
+        Assert.Equal("50%", SettingsPanel.Row("MusicVolume")!.text.Text);
 
         Pad(run, PadButton.East);
         run.Frames(30);
         Assert.Same(Named("SettingsButton"), Focused);
+    }
+
+    private static string[] Shown(SettingsScreen s) => s.rows.Select(r => r.text.Text).ToArray();
+
+    private static void Press(GameRun run, SettingsScreen s, string row, int times = 1, bool less = false)
+    {
+        var r = s.Row(row)!;
+        for (var i = 0; i < times; i++) LevelFlowTests.Click(run, less ? r.less! : r.button);
     }
 
     [Fact]
@@ -407,56 +418,80 @@ public sealed class PauseAndKeysTests
         var dir = Path.Combine(Path.GetTempPath(), "frostline-settings-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using (var run = new GameRun(dataDir: dir, beforeStart: w => w.Settings.SetInt(SavedKeys.Coins, 55)))
+            using (var run = new GameRun(authoring: false, dataDir: dir, beforeStart: w => w.Settings.SetInt(SavedKeys.Coins, 55)))
             {
                 run.UntilLoaded();
                 run.Frames(2);
                 Assert.Equal(0.8f, Sounds.Volume, 1e-6f);
+                Assert.Equal(0.6f, Sounds.MusicVolume, 1e-6f);
+                var fps = World.Current.FindFirst<FPSText>()!.fpsText;
+                Assert.False(fps.Enabled);
                 LevelFlowTests.Click(run, Named("SettingsButton"));
                 run.Frames(30);
                 var s = SettingsPanel;
-                Assert.Equal(["ON", "ON", "80%", "OFF"], new[] { s.vibrationText.Text, s.soundText.Text, s.volumeText.Text, s.fullscreenText.Text });
+                Assert.Equal(["ON", "ON", "80%", "ON", "60%", "OFF", "DISPLAY", "ON", "OFF", "ON"], Shown(s));
 
                 var speakers = new RecordingSoundOutput();
                 run.World.Sounds.Output = speakers;
-                LevelFlowTests.Click(run, s.vibrationButton);
-                LevelFlowTests.Click(run, s.soundButton);
-                for (var i = 0; i < 3; i++) LevelFlowTests.Click(run, s.volumeDownButton);
-                LevelFlowTests.Click(run, s.fullscreenButton);
+                Press(run, s, "Vibration");
+                Press(run, s, "Sound");
+                Press(run, s, "Volume", 3, less: true);
+                Press(run, s, "Music");
+                Press(run, s, "MusicVolume", 2, less: true);
+                Press(run, s, "MusicVolume");
+                Press(run, s, "Fullscreen");
+                Press(run, s, "FrameRate", 2);
+                Press(run, s, "VSync");
+                Press(run, s, "ShowFps");
+                Press(run, s, "Ghost");
+                run.Frames(1);
 
                 // The two clicks before the sound went off were heard at the stored volume; none after.
                 Assert.Equal([("click", 0.8f), ("click", 0.8f)], speakers.Played);
                 Assert.True(run.World.Window.IsFullscreen);
-
-                Assert.Equal(["OFF", "OFF", "50%", "ON"], new[] { s.vibrationText.Text, s.soundText.Text, s.volumeText.Text, s.fullscreenText.Text });
-                Assert.Equal(0.5f, s.volumeFill.FillAmount, 1e-6f);
+                Assert.Equal(["OFF", "OFF", "50%", "OFF", "50%", "ON", "60", "OFF", "ON", "OFF"], Shown(s));
+                Assert.Equal(0.5f, s.Row("Volume")!.fill!.FillAmount, 1e-6f);
+                Assert.Equal(0.5f, s.Row("MusicVolume")!.fill!.FillAmount, 1e-6f);
+                Assert.Equal(60, Window.MaxFrameRate);
+                Assert.False(Window.VSync);
+                Assert.True(fps.Enabled);
+                Assert.True(Sounds.MusicMuted);
+                Assert.Equal(0.5f, Sounds.MusicVolume, 1e-6f);
+                Assert.All(speakers.Music, g => Assert.Equal(0f, g));
 
                 // Sound on again: one click says so, at the volume set meanwhile.
-                LevelFlowTests.Click(run, s.soundButton);
+                Press(run, s, "Sound");
                 Assert.Equal(("click", 0.5f), speakers.Played[^1]);
                 Assert.Equal(3, speakers.Played.Count);
-                LevelFlowTests.Click(run, s.soundButton);
+                Press(run, s, "Sound");
                 Assert.True(Sounds.Muted);
                 Assert.Equal(0.5f, Sounds.Volume, 1e-6f);
-                Assert.True(Window.IsFullscreen);
                 Assert.False(run.World.Haptics.IsEnabled);
 
                 // F11 back to a window while the screen is open: the row follows.
                 run.World.Window.IsFullscreen = false;
                 run.Frames(1);
-                Assert.Equal("OFF", s.fullscreenText.Text);
+                Assert.Equal("OFF", s.Row("Fullscreen")!.text.Text);
             }
 
-            using (var again = new GameRun(dataDir: dir))
+            using (var again = new GameRun(authoring: false, dataDir: dir))
             {
                 again.UntilLoaded();
                 again.Frames(2);
                 Assert.False(InventoryData.Instance!.Vibration);
                 Assert.True(Sounds.Muted);
                 Assert.Equal(0.5f, Sounds.Volume, 1e-6f);
-                Assert.Equal(55, again.World.Settings.GetInt(SavedKeys.Coins, -1));
-                Assert.False(again.World.Settings.HasKey(SavedKeys.Level));
-                Assert.Equal(0, again.World.Settings.GetInt(SavedKeys.SelectedSkin, -1));
+                Assert.True(Sounds.MusicMuted);
+                Assert.Equal(0.5f, Sounds.MusicVolume, 1e-6f);
+                Assert.Equal(60, Window.MaxFrameRate);
+                Assert.False(Window.VSync);
+                Assert.True(World.Current.FindFirst<FPSText>()!.fpsText.Enabled);
+                var settings = again.World.Settings;
+                Assert.Equal([0, 0, 50, 0, 50, 60, 0, 1, 0], new[] { SavedKeys.Vibration, SavedKeys.Sound, SavedKeys.SoundVolume, SavedKeys.MusicOn, SavedKeys.MusicVolume, SavedKeys.FrameRateCap, SavedKeys.VSync, SavedKeys.ShowFps, SavedKeys.Ghost }.Select(k => settings.GetInt(k, -9)));
+                Assert.False(GhostRace.GhostOn);
+                Assert.Equal(55, settings.GetInt(SavedKeys.Coins, -1));
+                Assert.False(settings.HasKey(SavedKeys.Level));
+                Assert.Equal(0, settings.GetInt(SavedKeys.SelectedSkin, -1));
             }
         }
         finally
@@ -466,18 +501,40 @@ public sealed class PauseAndKeysTests
     }
 
     [Theory]
-    [InlineData(0, 0)]
-    [InlineData(-40, 0)]
-    [InlineData(100, 100)]
-    [InlineData(250, 100)]
-    public void A_stored_volume_outside_0_to_100_is_clamped_and_plus_stops_at_the_top(int stored, int shown)
+    [InlineData(SavedKeys.SoundVolume, 0, 0)]
+    [InlineData(SavedKeys.SoundVolume, -40, 0)]
+    [InlineData(SavedKeys.SoundVolume, 100, 100)]
+    [InlineData(SavedKeys.SoundVolume, 250, 100)]
+    [InlineData(SavedKeys.MusicVolume, -1, 0)]
+    [InlineData(SavedKeys.MusicVolume, 101, 100)]
+    public void A_stored_volume_outside_0_to_100_is_clamped_and_plus_stops_at_the_top(string key, int stored, int shown)
     {
-        using var run = new GameRun(beforeStart: w => w.Settings.SetInt(SavedKeys.SoundVolume, stored));
+        using var run = new GameRun(beforeStart: w => w.Settings.SetInt(key, stored));
         run.UntilLoaded();
         run.Frames(2);
-        Assert.Equal(shown / 100f, Sounds.Volume, 1e-6f);
-        SettingsPanel.VolumeUp();
-        Assert.Equal(Math.Min(100, shown + 10), SettingsScreen.VolumePercent);
+        var row = SettingsPanel.Row(key == SavedKeys.SoundVolume ? "Volume" : "MusicVolume")!;
+        Assert.Equal(shown / 100f, key == SavedKeys.SoundVolume ? Sounds.Volume : Sounds.MusicVolume, 1e-6f);
+        SettingsPanel.Change(row, +1);
+        Assert.Equal(Math.Min(100, shown + 10), row.setting.Percent);
+    }
+
+    [Theory]
+    [InlineData(-1, WindowService.DisplayRate, "DISPLAY", "30")]
+    [InlineData(144, 144, "144", "OFF")]
+    [InlineData(0, WindowService.Unlimited, "OFF", "DISPLAY")] // the last choice wraps round to the first
+    [InlineData(90, WindowService.DisplayRate, "DISPLAY", "30")] // not offered: the display's rate
+    public void A_stored_frame_rate_cap_applies_at_start_and_a_press_moves_to_the_next(int stored, int applied, string shown, string next)
+    {
+        using var run = new GameRun(beforeStart: w => w.Settings.SetInt(SavedKeys.FrameRateCap, stored));
+        run.UntilLoaded();
+        run.Frames(2);
+        var row = SettingsPanel.Row("FrameRate")!;
+        Assert.Equal(applied, Window.MaxFrameRate);
+        SettingsPanel.Refresh();
+        Assert.Equal(shown, row.text.Text);
+        SettingsPanel.Change(row, +1);
+        Assert.Equal(next, row.text.Text);
+        Assert.Equal(GameSettings.FrameRate.Value, Window.MaxFrameRate);
     }
 
     [Fact]

@@ -29,12 +29,19 @@ public sealed class StartScreenTests
     }
 
     [Theory]
-    [InlineData(true, true)]
-    [InlineData(false, false)]
-    public void The_frame_rate_label_exists_only_in_authoring_mode(bool authoring, bool shown)
+    [InlineData(true, 0, true)]
+    [InlineData(false, 0, false)]
+    [InlineData(false, 1, true)]
+    [InlineData(false, null, false)]
+    public void The_frame_rate_label_shows_in_authoring_mode_or_when_the_settings_ask(bool authoring, int? showFps, bool shown)
     {
-        using var run = new GameRun(authoring: authoring);
+        var recorder = new RecordingRenderer();
+        using var run = new GameRun(authoring: authoring, beforeStart: w =>
+        {
+            if (showFps is { } v) w.Settings.SetInt(SavedKeys.ShowFps, v);
+            w.Renderer = recorder;
+        });
         run.Frames(2);
-        Assert.Equal(shown, run.World.FindObject("FPS") != null);
+        Assert.Equal(shown, recorder.LastUi.Items.Any(i => i.Label?.Text.StartsWith("FPS : ", StringComparison.Ordinal) == true));
     }
 }
