@@ -37,6 +37,7 @@ internal static class CommandLine
     public static readonly Option<int?> Seed = Number("--seed", "seed the random numbers, so a run can be repeated");
     public static readonly Option<string?> Screenshot = Text("--screenshot", "FILE", "write a PNG of the last frame to FILE, then quit (window only; needs --frames)");
     public static readonly Option<bool> AutoStart = Flag("--autostart", "press PLAY once the start screen is up, as a click would");
+    public static readonly Option<bool> AutoPlay = Flag("--autoplay", "demo: the autopilot plays level after level; any input of yours takes over");
     public static readonly Option<int?> BenchFrames = Count("--bench-frames", "measure N frames of the start screen and print the frame time (window only)");
     public static readonly Option<int?> DailySeed = Number("--daily-seed", "play the daily run of seed N instead of the day's");
     public static readonly Option<bool> Help = Flag("--help", "show this text", "-h");

@@ -80,12 +80,15 @@ internal static class Launcher
             SettingRanges = SavedRanges,
         };
         FrostlineContent content;
+        // The demo's pilot sits between the device and the game; the window gives it its device once open.
+        var autoplay = options.Get(CommandLine.AutoPlay) ? new PilotedInput(new ScriptedInput(1080, 1920), new Autopilot()) : null;
         try
         {
             content = new FrostlineContent(new ContentOptions
             {
                 LevelOverride = options.Get(CommandLine.Level),
                 AutoStart = options.Get(CommandLine.AutoStart),
+                AutoPlay = autoplay,
                 DailyDate = DateOnly.FromDateTime(DateTime.UtcNow),
                 DailySeed = options.Get(CommandLine.DailySeed),
                 DailyCheck = DailyChecks.Pilots,
@@ -98,13 +101,13 @@ internal static class Launcher
         }
 
         return options.Get(CommandLine.Headless)
-            ? RunHeadless(content, worldOptions, options, stderr)
-            : WindowRunner.Run(content, worldOptions, options, stderr);
+            ? RunHeadless(content, worldOptions, options, stderr, autoplay)
+            : WindowRunner.Run(content, worldOptions, options, stderr, autoplay);
     }
 
-    private static int RunHeadless(IGameContent content, WorldOptions worldOptions, AppOptions options, TextWriter stderr)
+    private static int RunHeadless(IGameContent content, WorldOptions worldOptions, AppOptions options, TextWriter stderr, PilotedInput? autoplay)
     {
-        using var host = new EngineHost(content, worldOptions with { Input = new ScriptedInput(1080, 1920) });
+        using var host = new EngineHost(content, worldOptions with { Input = (IInputSource?)autoplay ?? new ScriptedInput(1080, 1920) });
         var stop = false;
         using var signals = CommitOnSignals(host.World.Settings, () => stop = true);
         try

@@ -5,7 +5,7 @@ namespace Frostline.App;
 /// <summary>The windowed run: the raylib window, the real clock, and an optional screenshot of the last frame.</summary>
 internal static class WindowRunner
 {
-    public static int Run(IGameContent content, WorldOptions worldOptions, AppOptions options, TextWriter stderr)
+    public static int Run(IGameContent content, WorldOptions worldOptions, AppOptions options, TextWriter stderr, PilotedInput? autoplay = null)
     {
         var screenshot = options.Get(CommandLine.Screenshot);
         // Find out before the first frame whether the picture can be written at all.
@@ -32,7 +32,8 @@ internal static class WindowRunner
             FitToScreen = !exact,
             PreferencesFile = exact || worldOptions.DataFolder is not { } folder ? null : Path.Combine(folder, WindowPlacement.FileName),
         });
-        using var host = new EngineHost(content, worldOptions with { Input = window.Input });
+        if (autoplay != null) autoplay.Device = window.Input;
+        using var host = new EngineHost(content, worldOptions with { Input = (IInputSource?)autoplay ?? window.Input });
         // A signal commits the settings at once and closes the window after the frame in progress.
         using var signals = Launcher.CommitOnSignals(host.World.Settings, window.RequestClose);
         window.Attach(host);

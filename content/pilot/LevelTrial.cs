@@ -51,6 +51,8 @@ public static class LevelTrial
 {
     public const int FramesPerSecond = 60;
 
+    internal static int TraceRate = 4;
+
     /// <summary>Three minutes of game time.</summary>
     public const int DefaultFrameLimit = 3 * 60 * FramesPerSecond;
 
@@ -64,11 +66,12 @@ public static class LevelTrial
         Run([level], 1, pilot, seed, frameLimit);
 
     /// <summary>Plays level <paramref name="level"/> of <paramref name="levels"/>.</summary>
-    public static TrialResult Run(IReadOnlyList<LevelData> levels, int level, IPilot pilot, int seed = 1, int frameLimit = DefaultFrameLimit)
+    /// <param name="trace">Gets a line about the runner four times a second of play, and the game's log lines.</param>
+    public static TrialResult Run(IReadOnlyList<LevelData> levels, int level, IPilot pilot, int seed = 1, int frameLimit = DefaultFrameLimit, TextWriter? trace = null)
     {
         var data = levels[GameManager.LevelIndex(level, levels.Count)];
         var stats = LevelStats.Of(data);
-        using var host = new HeadlessHost(new FrostlineContent(new ContentOptions { Levels = levels }), new WorldOptions { Seed = seed });
+        using var host = new HeadlessHost(new FrostlineContent(new ContentOptions { Levels = levels }), new WorldOptions { Seed = seed, LogEcho = trace });
         host.FrameTime = 1f / FramesPerSecond;
         host.World.Input = new PilotedInput(host.Pointer, pilot);
         host.World.Settings.SetInt(SavedKeys.Level, level);
@@ -90,11 +93,22 @@ public static class LevelTrial
         {
             host.Frame(host.FrameTime);
             watch.Observe();
+            if (trace != null && frame % (FramesPerSecond / TraceRate) == 0 && PlayerController.Instance is { } p) Trace(trace, frame, p, pilot);
         }
 
         var outcome = watch.Outcome ?? TrialOutcome.TimedOut;
         var seconds = watch.Outcome == null ? frameLimit / (float)FramesPerSecond : watch.Seconds;
         return new TrialResult(level, pilot.ToString() ?? pilot.GetType().Name, outcome, seconds, watch.Coins, watch.BallsToSpare, stats);
+    }
+
+    private static void Trace(TextWriter trace, int frame, PlayerController p, IPilot pilot)
+    {
+        var at = p.Transform.Position;
+        var f = p.Transform.Forward;
+        var heading = MathF.Atan2(f.X, f.Z) * MathEx.Rad2Deg;
+        var gathering = pilot is Autopilot { Gathering: true } ? " gathering" : "";
+        trace.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{frame / (float)FramesPerSecond,6:0.00}s  x {at.X,6:0.00}  z {at.Z,7:0.00}  heading {heading,6:0.0}  balls {p.ballsStack.Count,2}{(p.IsAirborne ? " airborne" : "")}{gathering}"));
     }
 
     /// <summary>Watches the level from PLAY: its start and outcome, the diamonds and the last water before the finish.</summary>

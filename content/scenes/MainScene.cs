@@ -19,5 +19,6 @@ public static class MainScene
         new SceneObject("SdkManager").Add<SdkManager>();
         ScreenCanvas.Build(Platform.IsAuthoring);
         if (options.AutoStart) AutoStart.Create();
+        if (options.AutoPlay is { } demo) AutoPlay.Create(demo);
     }
 }

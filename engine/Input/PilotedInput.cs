@@ -27,7 +27,7 @@ public sealed class PilotedInput : IInputSource, IControlSource
     private static readonly ControlKey[] AllKeys = Enum.GetValues<ControlKey>();
     private static readonly PadButton[] AllButtons = Enum.GetValues<PadButton>();
 
-    private readonly IInputSource device;
+    private IInputSource device;
     private Vector2? lastDevicePosition;
     private float deviceHorizontal;
     private float handsHorizontal;
@@ -38,6 +38,13 @@ public sealed class PilotedInput : IInputSource, IControlSource
         Pilot = pilot;
         Hands = new ScriptedInput(device.ScreenWidth, device.ScreenHeight);
         Engaged = pilot != null;
+    }
+
+    /// <summary>The person's device (the window's, or a script); set it before the first frame when the window opens later.</summary>
+    public IInputSource Device
+    {
+        get => device;
+        set => device = value;
     }
 
     /// <summary>What the pilot presses and holds; the frame sees it while <see cref="Engaged"/>.</summary>

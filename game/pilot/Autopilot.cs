@@ -50,10 +50,20 @@ public sealed class Autopilot : IPilot
     private float chosenOffset;
     private float chosenHold;
 
+    private const float OrbitRadius = 1.6f;
+    private bool orbiting;
+    private int orbitSearchIn;
+    private float orbitX;
+    private float orbitZ;
+    private float orbitSign;
+
+    /// <summary>Turn a circle has asked for and not yet had (the finger lifts now and then to set down again).</summary>
+    private float circleDebt;
+
     /// <summary>Circling on the snow to grow the stack for the water ahead.</summary>
     public bool Gathering { get; private set; }
 
-    /// <summary>The water the way ahead crosses next, in seconds of running (for the gathering rule).</summary>
+    /// <summary>Seconds of water the way ahead uses up before it can refill (for the gathering rule).</summary>
     public float NextWaterSeconds { get; private set; }
 
     public override string ToString() => "autopilot";
@@ -73,8 +83,19 @@ public sealed class Autopilot : IPilot
         var airborne = p.IsAirborne;
         var perPixel = p.rotationSpeed / 60f / Math.Max(1, hands.ScreenWidth);
         Learn(heading, airborne, perPixel);
+        var seen = Wrap(heading - lastHeading);
 
         var turn = airborne ? AirTurn(p) : GroundTurn(p, heading);
+        if (!airborne && MathF.Abs(chosenOffset) == Circle)
+        {
+            circleDebt = Math.Clamp(circleDebt - seen + turn, -30, 30);
+            turn = circleDebt;
+        }
+        else
+        {
+            circleDebt = 0;
+        }
+
         var pixels = Math.Clamp(turn / (perPixel * correction), -MaxPixels, MaxPixels);
         var acts = finger.Gripping(hands);
         finger.Drag(hands, pixels);
@@ -89,7 +110,10 @@ public sealed class Autopilot : IPilot
         course = PilotCourse.Build(p);
         correction = 1;
         lastPixels = 0;
+        circleDebt = 0;
         Gathering = false;
+        orbiting = false;
+        orbitSearchIn = 0;
         chosenOffset = 0;
         chosenHold = 0;
     }
@@ -140,6 +164,16 @@ public sealed class Autopilot : IPilot
         var water = WaterSeconds(p);
         var speed = p.movementSpeed;
         UpdateGathering(p, c, pos.X, pos.Z, water, speed);
+        if (!Gathering) orbiting = false;
+        else if (!orbiting && --orbitSearchIn <= 0) orbiting = FindOrbit(c, pos.X, pos.Z, heading);
+        if (orbiting)
+        {
+            chosenOffset = 0;
+            chosenHold = 0;
+            var limit = MaxTurn * Time.Delta;
+            return Math.Clamp(Wrap(OrbitHeading(pos.X, pos.Z) - heading), -limit, limit);
+        }
+
         GatherNear(c, pos.X, pos.Z);
 
         var best = float.MaxValue;
@@ -153,7 +187,6 @@ public sealed class Autopilot : IPilot
                 var score = Simulate(p, c, pos.X, pos.Z, heading, water, speed, offset, MathF.Abs(offset) == Circle ? float.MaxValue : hold);
                 score += 0.01f * MathF.Min(MathF.Abs(offset), 180);
                 if (offset != chosenOffset || hold != chosenHold) score += 0.3f;
-                if (Gathering && MathF.Abs(offset) == Circle) score -= 0.5f;
                 if (score < best)
                 {
                     best = score;
@@ -177,8 +210,10 @@ public sealed class Autopilot : IPilot
     }
 
     /// <summary>
-    /// Follows the best way from here to the next water and over it: when the snow left before it cannot
-    /// grow the stack the crossing needs, circle until it has.
+    /// Follows the best way from here to the goal with the runner's snow: it grows on land (up to the cap)
+    /// and melts over water, and is fullest where the way leaves land. The least left where the way comes out
+    /// of water again (a final jump may cover the last stretch before the yardstick) says whether the stack
+    /// is big enough; when it is not, circle on the snow until it is, and then a few balls more.
     /// </summary>
     private void UpdateGathering(PlayerController p, PilotCourse c, float x, float z, float water, float speed)
     {
@@ -189,52 +224,99 @@ public sealed class Autopilot : IPilot
             return;
         }
 
-        float land = 0, wet = 0;
-        var final = false;
-        var phase = 0;
-        for (var guard = 0; guard < 20000; guard++)
+        var gain = Gain(p);
+        var cap = Capacity(p) - 0.01f;
+        var least = float.MaxValue;
+        var w = water;
+        var wet = false;
+        var allowance = p.jumpDist * 0.6f / speed;
+        for (var guard = 0; guard < 40000; guard++)
         {
             var n = c.Next(cell);
             if (n < 0) break;
-            var step = PilotCourse.Cell * ((n % c.Nx) != (cell % c.Nx) && (n / c.Nx) != (cell / c.Nx) ? 1.41421356f : 1f);
+            var diagonal = (n % c.Nx) != (cell % c.Nx) && (n / c.Nx) != (cell / c.Nx);
+            var dt = PilotCourse.Cell * (diagonal ? 1.41421356f : 1f) / speed;
             var g = c.GroundOf(n);
-            if (phase == 0)
+            if (g == Ground.Yardstick)
             {
-                if (g == Ground.Land)
-                {
-                    land += step;
-                }
-                else if (g == Ground.Yardstick)
-                {
-                    break;
-                }
-                else
-                {
-                    phase = 1;
-                    wet += step;
-                }
-            }
-            else if (g == Ground.Land || g == Ground.Yardstick)
-            {
-                final = g == Ground.Yardstick;
+                if (wet) least = MathF.Min(least, w + allowance);
                 break;
+            }
+
+            if (g == Ground.Land)
+            {
+                if (wet) least = MathF.Min(least, w);
+                wet = false;
+                w += gain * dt;
+                // Full at the cap: what lies beyond no longer depends on the snow gathered now.
+                if (w >= cap) break;
             }
             else
             {
-                wet += step;
+                wet = true;
+                w -= dt;
             }
 
             cell = n;
         }
 
-        var jump = p.jumpDist;
-        var need = final ? MathF.Max(0, wet - (jump * 0.6f)) / speed : (wet / speed) + (p.isBlob ? 0.4f : p.snowBallMeltingTime * 1.3f);
-        NextWaterSeconds = wet / speed;
-        var cap = Capacity(p) - 0.01f;
-        var ready = MathF.Min(cap, water + (Gain(p) * land / speed));
-        if (water >= cap) Gathering = false;
-        else if (Gathering) Gathering = ready < need + 0.3f;
-        else Gathering = ready < need;
+        var ball = p.isBlob ? 0.35f : p.snowBallMeltingTime;
+        NextWaterSeconds = least == float.MaxValue ? 0 : water - least;
+        if (water >= cap || least == float.MaxValue) Gathering = false;
+        else if (Gathering) Gathering = least < 3.5f * ball;
+        else Gathering = least < 1.3f * ball;
+    }
+
+    /// <summary>
+    /// A place to circle on: the nearest point of land, ahead rather than behind, whose whole circle and a
+    /// margin round it is clear land (no edge, no obstacle's reach). False when there is none near.
+    /// </summary>
+    private bool FindOrbit(PilotCourse c, float x, float z, float heading)
+    {
+        orbitSearchIn = 15;
+        const float search = 10;
+        const int ring = 16;
+        var clear = OrbitRadius + RunnerRadius + 0.4f;
+        var (hs, hc) = MathF.SinCos(heading * MathEx.Deg2Rad);
+        var best = float.MaxValue;
+        for (var cz = z - search; cz <= z + search; cz += PilotCourse.Cell * 2)
+        {
+            for (var cx = x - search; cx <= x + search; cx += PilotCourse.Cell * 2)
+            {
+                var dx = cx - x;
+                var dz = cz - z;
+                var ahead = (dx * hs) + (dz * hc);
+                var score = MathF.Sqrt((dx * dx) + (dz * dz)) - (0.5f * ahead);
+                if (score >= best || !c.IsClear(cx, cz)) continue;
+                var ok = true;
+                for (var k = 0; k < ring && ok; k++)
+                {
+                    var (rs, rc) = MathF.SinCos(k * MathF.Tau / ring);
+                    ok = c.IsClear(cx + (clear * rs), cz + (clear * rc)) && c.IsClear(cx + (OrbitRadius * rs), cz + (OrbitRadius * rc));
+                }
+
+                if (!ok) continue;
+                best = score;
+                orbitX = cx;
+                orbitZ = cz;
+            }
+        }
+
+        if (best == float.MaxValue) return false;
+        // Circle the way that turns less from here: towards the side the centre lies on.
+        var side = ((orbitX - x) * hc) - ((orbitZ - z) * hs);
+        orbitSign = side >= 0 ? 1 : -1;
+        return true;
+    }
+
+    /// <summary>The heading that keeps the runner on its circle: along it, bent in or out by how far off it is.</summary>
+    private float OrbitHeading(float x, float z)
+    {
+        var rx = x - orbitX;
+        var rz = z - orbitZ;
+        var radial = MathF.Atan2(rx, rz) * MathEx.Rad2Deg;
+        var off = MathF.Sqrt((rx * rx) + (rz * rz)) - OrbitRadius;
+        return radial + (90 * orbitSign) + (orbitSign * Math.Clamp(40 * off, -60, 60));
     }
 
     /// <summary>The obstacles and diamonds close enough to matter, and the obstacles' poses at every simulated step.</summary>
@@ -295,9 +377,7 @@ public sealed class Autopilot : IPilot
             var g = c.GroundAt(x, z);
             if (g == Ground.Land) water = MathF.Min(cap, water + (gain * SimStep));
             else water -= SimStep;
-            var weight = c.StepWeightAt(x, z) - 1;
-            if (Gathering && !PilotCourse.IsFirm(g)) weight += 50;
-            cost += weight * run;
+            cost += (c.StepWeightAt(x, z) - 1) * run;
 
             for (var j = 0; j < near; j++)
             {
@@ -327,7 +407,7 @@ public sealed class Autopilot : IPilot
             if (water <= 0 && g != Ground.Land) return cost + JumpCost(p, c, x, z, psi);
         }
 
-        return cost + (Gathering ? 0 : c.CostAt(x, z));
+        return cost + c.CostAt(x, z);
     }
 
     /// <summary>The best landing a jump from here can be bent to, or a fatal cost when every bend ends in water.</summary>

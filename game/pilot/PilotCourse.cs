@@ -113,6 +113,13 @@ internal sealed class PilotCourse
         return IsFirm(GroundAt(x + radius, z)) && IsFirm(GroundAt(x - radius, z)) && IsFirm(GroundAt(x, z + radius)) && IsFirm(GroundAt(x, z - radius));
     }
 
+    /// <summary>Firm ground off every edge and out of every obstacle's reach.</summary>
+    public bool IsClear(float x, float z)
+    {
+        var c = IndexOf(x, z);
+        return c >= 0 && IsFirm(ground[c]) && extra[c] == 0;
+    }
+
     public static bool IsFirm(Ground g) => g is Ground.Land or Ground.Yardstick;
 
     /// <summary>Reads the level around <paramref name="runner"/>; allocates, so it runs once per level.</summary>

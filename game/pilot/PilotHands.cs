@@ -13,6 +13,7 @@ internal sealed class PilotFinger
     private const float Margin = 120;
 
     private bool regrip;
+    private float regripAt;
 
     /// <summary>The player's runner while a level is being played (running or in its jump), else null.</summary>
     public static PlayerController? PlayingRunner()
@@ -35,9 +36,10 @@ internal sealed class PilotFinger
         var width = hands.ScreenWidth;
         if (regrip)
         {
-            // Set down again in the middle: this frame's press starts a new drag that moves nothing yet.
+            // Set down again at the side it came from, with the whole screen to drag across; this frame's
+            // press starts a new drag that moves nothing yet.
             regrip = false;
-            hands.Press(new Vector2(width / 2f, GripY));
+            hands.Press(new Vector2(regripAt, GripY));
             return;
         }
 
@@ -53,6 +55,7 @@ internal sealed class PilotFinger
             // Lift the finger before it runs off the screen; it comes down in the middle next frame.
             hands.Release();
             regrip = true;
+            regripAt = pixels < 0 ? width - Margin - 1 : Margin + 1;
             return;
         }
 

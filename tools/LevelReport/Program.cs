@@ -3,11 +3,13 @@ using Frostline.Content;
 using Frostline.Engine;
 using Frostline.Game;
 
-// Usage: dotnet run --project tools/LevelReport -- [--levels DIR] [--level N] [--seed N]
-// Prints, for one level or all, the level's measures and how each pilot fared.
+// Prints, for one level or all, the level's measures and how each pilot fared; --trace follows one pilot
+// (autopilot, no-input, hard-left or wiggle) through one level, four lines a second.
+const string Usage = "Usage: dotnet run --project tools/LevelReport -- [--levels DIR] [--level N] [--seed N] [--trace PILOT --level N]";
 var folder = Path.Combine(AppContext.BaseDirectory, "levels");
 int? only = null;
 var seed = 1;
+string? trace = null;
 for (var i = 0; i < args.Length; i++)
 {
     var value = i + 1 < args.Length ? args[i + 1] : null;
@@ -15,10 +17,11 @@ for (var i = 0; i < args.Length; i++)
     {
         case "--levels" when value != null: folder = value; i++; break;
         case "--level" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1: only = n; i++; break;
+        case "--trace" when value != null: trace = value; i++; break;
         case "--seed" when int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s): seed = s; i++; break;
         default:
             Console.Error.WriteLine($"level-report: cannot use '{args[i]}'");
-            Console.Error.WriteLine("Usage: dotnet run --project tools/LevelReport -- [--levels DIR] [--level N] [--seed N]");
+            Console.Error.WriteLine(Usage);
             return 2;
     }
 }
@@ -32,6 +35,28 @@ catch (LevelFileException e)
 {
     Console.Error.WriteLine($"level-report: {e.Message}");
     return 2;
+}
+
+if (trace != null)
+{
+    IPilot? traced = trace switch
+    {
+        "autopilot" => new Autopilot(),
+        "no-input" => new NoInput(),
+        "hard-left" => new HardLeft(),
+        "wiggle" => new Wiggle((uint)seed),
+        _ => null,
+    };
+    if (traced == null || only == null)
+    {
+        Console.Error.WriteLine(traced == null ? $"level-report: no pilot '{trace}'" : "level-report: --trace needs --level N");
+        Console.Error.WriteLine(Usage);
+        return 2;
+    }
+
+    var r = LevelTrial.Run(levels, only.Value, traced, seed, trace: Console.Out);
+    Console.WriteLine($"{r.Pilot}: {r.Outcome} after {r.Seconds:0.0}s, {r.Coins} coins, balls to spare {r.BallsToSpare?.ToString(CultureInfo.InvariantCulture) ?? "-"}");
+    return 0;
 }
 
 var numbers = only is { } one ? [one] : Enumerable.Range(1, levels.Count).ToArray();
