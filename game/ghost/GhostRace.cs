@@ -24,6 +24,9 @@ public sealed class GhostRace : Component
     /// <summary>How long the recording goes on after the winning landing, so the ghost dances too.</summary>
     public const float TailSeconds = 1f;
 
+    /// <summary>The label stays below the top bar (the coin pill and the level label).</summary>
+    public const float TopMargin = 200;
+
     /// <summary>Builds the see-through figure of the selected skin.</summary>
     public Func<GhostFigure>? ghostFactory;
 
@@ -256,7 +259,10 @@ public sealed class GhostRace : Component
         var visible = screen.Z > 0;
         if (label.SceneObject.ActiveSelf != visible) label.SceneObject.SetActive(visible);
         if (!visible || !parent.ScreenToLocalPoint(new Vector2(screen.X, screen.Y), out var local)) return;
+        // Over the ghost's head, but kept whole on the screen when the head is near an edge or past it.
         var r = parent.Rect;
+        var half = rect.Size / 2;
+        local = Vector2.Clamp(local, new Vector2(r.X, r.Y) + half, new Vector2(r.XMax, r.YMax) - half - new Vector2(0, TopMargin));
         var anchor = new Vector2(r.X + ((r.XMax - r.X) * rect.AnchorMin.X), r.Y + ((r.YMax - r.Y) * rect.AnchorMin.Y));
         rect.AnchoredPosition = local - anchor;
     }
