@@ -38,6 +38,8 @@ internal static class CommandLine
     public static readonly Option<string?> Screenshot = Text("--screenshot", "FILE", "write a PNG of the last frame to FILE, then quit (window only; needs --frames)");
     public static readonly Option<bool> AutoStart = Flag("--autostart", "press PLAY once the start screen is up, as a click would");
     public static readonly Option<bool> AutoPlay = Flag("--autoplay", "demo: the autopilot plays level after level; any input of yours takes over");
+    public static readonly Option<string?> Record = Text("--record", "FILE", "write the run's input to FILE: --replay FILE plays the run again exactly");
+    public static readonly Option<string?> Replay = Text("--replay", "FILE", "play the run recorded in FILE (its seed, level and input) and check it ends the same");
     public static readonly Option<int?> BenchFrames = Count("--bench-frames", "measure N frames of the start screen and print the frame time (window only)");
     public static readonly Option<int?> DailySeed = Number("--daily-seed", "play the daily run of seed N instead of the day's");
     public static readonly Option<bool> Help = Flag("--help", "show this text", "-h");
@@ -92,6 +94,7 @@ internal static class CommandLine
 
         var o = new AppOptions(result);
         if (o.Has(Level) && !o.Get(Dev)) return "--level works only in authoring mode: add --dev";
+        if (o.Has(Replay) && (o.Has(Record) || o.Has(Seed) || o.Has(Level) || o.Get(Dev) || o.Get(AutoStart))) return "--replay takes the seed, level and mode from the recording: drop --record, --seed, --level, --dev and --autostart";
         if (o.Has(Screenshot) && o.Get(Headless)) return "--screenshot needs the window: drop --headless";
         if (o.Has(BenchFrames) && o.Get(Headless)) return "--bench-frames needs the window: drop --headless";
         if (o.Has(Screenshot) && !o.Has(Frames)) return "--screenshot needs --frames N: the frame to capture";

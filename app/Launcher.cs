@@ -22,6 +22,9 @@ internal static class Launcher
     /// <summary>Called once the first scene is up; lets a test reach the running world.</summary>
     internal static Action<EngineHost>? Started { get; set; }
 
+    /// <summary>The level files' folder instead of the one beside the program; for tests.</summary>
+    internal static string? LevelsFolder { get; set; }
+
     /// <summary>Called on the signal's thread once a signal has committed the settings; for tests.</summary>
     internal static Action? SignalCommitted { get; set; }
 
@@ -71,6 +74,7 @@ internal static class Launcher
 
     private static int Play(AppOptions options, string dataDir, TextWriter echo, TextWriter stderr)
     {
+        if (!RunRecording.TryOpen(options, stderr, out var recording)) return BadUsage;
         var worldOptions = new WorldOptions
         {
             DataFolder = dataDir,
@@ -79,20 +83,23 @@ internal static class Launcher
             LogEcho = echo,
             SettingRanges = SavedRanges,
         };
+        worldOptions = recording?.Adjust(worldOptions) ?? worldOptions;
         FrostlineContent content;
         // The demo's pilot sits between the device and the game; the window gives it its device once open.
         var autoplay = options.Get(CommandLine.AutoPlay) ? new PilotedInput(new ScriptedInput(1080, 1920), new Autopilot()) : null;
         try
         {
-            content = new FrostlineContent(new ContentOptions
+            var contentOptions = new ContentOptions
             {
                 LevelOverride = options.Get(CommandLine.Level),
                 AutoStart = options.Get(CommandLine.AutoStart),
+                LevelsFolder = LevelsFolder,
                 AutoPlay = autoplay,
                 DailyDate = DateOnly.FromDateTime(DateTime.UtcNow),
                 DailySeed = options.Get(CommandLine.DailySeed),
                 DailyCheck = DailyChecks.Pilots,
-            });
+            };
+            content = new FrostlineContent(recording?.Adjust(contentOptions) ?? contentOptions);
         }
         catch (LevelFileException e)
         {
@@ -100,28 +107,38 @@ internal static class Launcher
             return BadUsage;
         }
 
+        if (recording?.LevelProblem(content.Levels) is { } changed)
+        {
+            stderr.WriteLine($"frostline: {changed}");
+            return BadUsage;
+        }
+
         return options.Get(CommandLine.Headless)
-            ? RunHeadless(content, worldOptions, options, stderr, autoplay)
-            : WindowRunner.Run(content, worldOptions, options, stderr, autoplay);
+            ? RunHeadless(content, worldOptions, options, recording, stderr, autoplay)
+            : WindowRunner.Run(content, worldOptions, options, recording, stderr, autoplay);
     }
 
-    private static int RunHeadless(IGameContent content, WorldOptions worldOptions, AppOptions options, TextWriter stderr, PilotedInput? autoplay)
+    private static int RunHeadless(FrostlineContent content, WorldOptions worldOptions, AppOptions options, RunRecording? recording, TextWriter stderr, PilotedInput? autoplay)
     {
         using var host = new EngineHost(content, worldOptions with { Input = (IInputSource?)autoplay ?? new ScriptedInput(1080, 1920) });
         var stop = false;
         using var signals = CommitOnSignals(host.World.Settings, () => stop = true);
+        int code;
         try
         {
+            recording?.Attach(host, worldOptions, content, () => stop = true);
             host.Start();
             Started?.Invoke(host);
             var frames = options.Get(CommandLine.Frames);
             for (var frame = 0; !stop && !host.World.QuitRequested && (frames is not { } n || frame < n); frame++) host.Frame(1f / 60f);
-            return Ok;
+            code = Ok;
         }
         catch (Exception e)
         {
-            return Crash(host, e, stderr);
+            code = Crash(host, e, stderr);
         }
+
+        return recording?.End(host, code, stderr) ?? code;
     }
 
     /// <summary>

@@ -5,7 +5,7 @@ namespace Frostline.App;
 /// <summary>The windowed run: the raylib window, the real clock, and an optional screenshot of the last frame.</summary>
 internal static class WindowRunner
 {
-    public static int Run(IGameContent content, WorldOptions worldOptions, AppOptions options, TextWriter stderr, PilotedInput? autoplay = null)
+    public static int Run(Content.FrostlineContent content, WorldOptions worldOptions, AppOptions options, RunRecording? recording, TextWriter stderr, PilotedInput? autoplay = null)
     {
         var screenshot = options.Get(CommandLine.Screenshot);
         // Find out before the first frame whether the picture can be written at all.
@@ -25,9 +25,12 @@ internal static class WindowRunner
         // Measuring needs frames as fast as they come, not at the display's pace.
         var benchFrames = options.Get(CommandLine.BenchFrames);
         // A screenshot or a measurement wants the exact default size; play opens where the player left it.
-        var exact = benchFrames != null || screenshot != null;
+        var exact = benchFrames != null || screenshot != null || recording?.ReplayScreen != null;
+        var size = recording?.ReplayScreen ?? (540, 960);
         using var window = new DesktopWindow(new WindowOptions
         {
+            Width = size.Width,
+            Height = size.Height,
             VSync = benchFrames == null,
             FitToScreen = !exact,
             PreferencesFile = exact || worldOptions.DataFolder is not { } folder ? null : Path.Combine(folder, WindowPlacement.FileName),
@@ -37,11 +40,18 @@ internal static class WindowRunner
         // A signal commits the settings at once and closes the window after the frame in progress.
         using var signals = Launcher.CommitOnSignals(host.World.Settings, window.RequestClose);
         window.Attach(host);
+        recording?.Attach(host, worldOptions, content, window.RequestClose);
+        var code = Play(window, host, options, screenshot, stderr);
+        return recording?.End(host, code, stderr) ?? code;
+    }
+
+    private static int Play(DesktopWindow window, EngineHost host, AppOptions options, string? screenshot, TextWriter stderr)
+    {
         try
         {
             host.Start();
             Launcher.Started?.Invoke(host);
-            if (benchFrames is { } n)
+            if (options.Get(CommandLine.BenchFrames) is { } n)
             {
                 FrameBench.Run(window, host, n, Console.Out);
                 return Launcher.Ok;

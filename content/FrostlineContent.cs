@@ -76,7 +76,7 @@ public sealed class FrostlineContent(ContentOptions? options = null) : IGameCont
         EndScreens.Register(world);
         world.Scenes.Define(0, MainScene.Name, () =>
         {
-            MainScene.Build(Options);
+            MainScene.Build(Options, Levels);
             // Levels made in memory are a trial's or a tool's: they have no daily run of their own.
             if (Options.Levels == null) DailyPreparer.Create(this);
         });

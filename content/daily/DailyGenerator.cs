@@ -113,13 +113,22 @@ public static class DailyGenerator
         /// <summary>From the start to the finish line.</summary>
         public float Length => FinishZ - start.Z;
 
+        /// <summary>Where each stretch begins: its z, the middle of its track and the track's width there.</summary>
+        public readonly List<(float Z, float X, float Width)> Course = [];
+
+        private float exitX = start.X;
+
+        /// <summary>Appends a stretch, moved sideways so that its track begins where the last one ended.</summary>
         public void Add(LevelSegment s)
         {
-            var shift = new Vector3(0, 0, Z);
-            Pieces.AddRange(s.Pieces.Select(p => p with { Z = p.Z + Z }));
+            var dx = exitX - s.EntryX;
+            var shift = new Vector3(dx, 0, Z);
+            Pieces.AddRange(s.Pieces.Select(p => p with { Z = p.Z + Z, X = p.X + dx }));
             Obstacles.AddRange(s.Obstacles.Select(o => o with { At = o.At + shift, To = o.To + shift }));
             Diamonds.AddRange(s.Diamonds.Select(d => d + shift));
             Walls.AddRange(s.Walls.Select(w => w with { At = w.At + shift }));
+            Course.Add((Z, s.EntryX + dx, s.Pieces[0].Width));
+            exitX = s.ExitX + dx;
             if (s.Kind == SegmentKind.Water) Waters++;
             if (s.Kind == SegmentKind.Finale) FinishZ = Z + s.Length;
             Z += s.Length;
@@ -154,17 +163,22 @@ public static class DailyGenerator
 
                 w.WriteEndArray();
                 w.WriteStartArray("bots");
-                // Two rivals down the side lanes, as in the handcrafted levels, to just beyond the finish.
+                // Two rivals, one each side of the track's middle, following it stretch by stretch to just beyond the finish.
                 for (var i = 0; i < 2; i++)
                 {
-                    var x = i == 0 ? -2.7f : 2.7f;
+                    var side = i == 0 ? -1 : 1;
                     w.WriteStartObject();
                     w.WriteString("colour", BotColours[(int)(rng.Next() % (ulong)BotColours.Length)]);
                     w.WriteNumber("speed", Round(5.6f + (0.8f * rng.NextFloat())));
                     w.WriteStartArray("path");
-                    Point(w, null, new Vector3(x, 0, start.Z));
-                    Point(w, null, new Vector3(x, 0, FinishZ / 2));
-                    Point(w, null, new Vector3(x, 0, FinishZ + 4));
+                    for (var k = 0; k < Course.Count; k++)
+                    {
+                        var (z, x, width) = Course[k];
+                        var lane = side * Math.Clamp((width / 2) - 0.8f, 0, 2.7f);
+                        Point(w, null, new Vector3(x + lane, 0, k == 0 ? start.Z : z + 1));
+                    }
+
+                    Point(w, null, new Vector3(exitX + (side * 2.5f), 0, FinishZ + 4));
                     w.WriteEndArray();
                     w.WriteEndObject();
                 }

@@ -13,6 +13,14 @@ public static class LevelBuilder
     public const float WaterLevel = -0.45f;
     public const float GroundDepth = 1f;
 
+    /// <summary>
+    /// How far the sea reaches beyond the track on every side: off the track a runner is over water, melts
+    /// and jumps within seconds, so it never comes near the sea's edge in a level's time.
+    /// </summary>
+    public const float SeaMargin = 2000;
+
+    public const float SeaDepth = 0.4f;
+
     /// <summary>Shared per build so the backend can merge the level's static geometry by material.</summary>
     private sealed class Materials
     {
@@ -51,6 +59,7 @@ public static class LevelBuilder
         // The snow goes on behind the start, so the bottom of the screen is snow at any window shape rather than
         // the lip of the first slab over the sky.
         if (level.Pieces.MinBy(p => p.Z) is { Kind: PieceKind.Snow } first) LeadIn(root, first, m);
+        Sea(root, level.Pieces);
 
         for (var i = 0; i < level.Obstacles.Count; i++)
         {
@@ -80,7 +89,29 @@ public static class LevelBuilder
         Visual("Skirt", slab, Primitives.Box(p.Width + 0.2f, 0.6f, p.Length + 0.2f), new Vector3(0, -0.55f, 0), m.SnowSide);
     }
 
-    /// <summary>Snow to look at behind the first piece: no collider, nobody runs there.</summary>
+    /// <summary>
+    /// The water all around the track, as one collider on the "Water" layer at the water height of the lowest
+    /// piece: whatever way a runner leaves the track, the ground below it is water, so it melts, jumps and, landing
+    /// there, loses. Only the collider: the pieces' own surfaces and the world around show the water.
+    /// </summary>
+    private static void Sea(SceneObject root, IReadOnlyList<TrackPiece> pieces)
+    {
+        float left = float.MaxValue, right = float.MinValue, back = float.MaxValue, front = float.MinValue, low = 0;
+        foreach (var p in pieces)
+        {
+            left = MathF.Min(left, p.X - (p.Width / 2));
+            right = MathF.Max(right, p.X + (p.Width / 2));
+            back = MathF.Min(back, p.Z);
+            front = MathF.Max(front, p.Z + p.Length);
+            low = MathF.Min(low, p.Y);
+        }
+
+        var sea = new SceneObject("Sea", root) { Layer = Layers.Require("Water") };
+        sea.Transform.LocalPosition = new Vector3((left + right) / 2, WaterLevel + low - (SeaDepth / 2), (back + front) / 2);
+        sea.Add<BoxCollider>(c => c.Size = new Vector3(right - left + (2 * SeaMargin), SeaDepth, front - back + (2 * SeaMargin)));
+    }
+
+    /// <summary>Snow to look at behind the first piece, no wider than it: no collider, so behind the start is sea.</summary>
     private static void LeadIn(SceneObject root, TrackPiece first, Materials m)
     {
         const float length = 30;

@@ -11,7 +11,7 @@ namespace Frostline.Content;
 /// </summary>
 public static class ScreenCanvas
 {
-    public static SceneObject Build(bool authoring)
+    public static SceneObject Build(bool authoring, LevelLibrary? levels = null)
     {
         var uiLayer = UiKit.UiLayer;
         var uiCamera = new SceneObject("UICamera") { Layer = uiLayer };
@@ -39,7 +39,7 @@ public static class ScreenCanvas
         finger.Add<FingerVisualiser>(f => f.canvas = canvas);
 
         var ingame = InGameScreen.Build(root);
-        var menu = StartScreen.Build(root);
+        var menu = StartScreen.Build(root, levels);
         ingame.LevelText.SceneObject.Add<LevelLabelPlace>(p => p.menu = menu.Panel);
         var win = EndScreens.BuildWin(root);
         var lose = EndScreens.BuildLose(root);

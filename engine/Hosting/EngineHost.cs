@@ -12,6 +12,12 @@ public sealed class InlineContent(Action<World> register) : IGameContent
     public void Register(World world) => register(world);
 }
 
+/// <summary>Decides each frame's time step in place of the measured one: a replay feeds the recorded steps.</summary>
+public interface IFrameClock
+{
+    float NextFrameTime(float measured);
+}
+
 /// <summary>Owns a world and drives its frames. The app drives it from the window; tests from a manual clock.</summary>
 public class EngineHost : IDisposable
 {
@@ -34,7 +40,10 @@ public class EngineHost : IDisposable
         World.Scenes.Load(firstScene);
     }
 
-    public void Frame(float seconds) => World.RunFrame(seconds);
+    /// <summary>Where frame times come from instead of the caller's measurement; null takes the measurement.</summary>
+    public IFrameClock? Clock { get; set; }
+
+    public void Frame(float seconds) => World.RunFrame(Clock?.NextFrameTime(seconds) ?? seconds);
 
     public void Dispose()
     {

@@ -94,6 +94,13 @@ public sealed class SettingsStore
         }
     }
 
+    /// <summary>Every key and its value, in key order: what a recording needs to start a run from the same saves.</summary>
+    public KeyValuePair<string, int>[] Entries()
+    {
+        lock (gate)
+            return [.. values];
+    }
+
     public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);

@@ -32,10 +32,10 @@ public sealed class CameraController : Component
     /// <summary>Apply <see cref="offset"/> along the target's own axes.</summary>
     public bool localCoordinatesOffset;
 
-    /// <summary>Rotation catch-up factor per second.</summary>
+    /// <summary>Rotation catch-up rate: at 60 FPS a frame closes lookAtSpeed / 60 of the gap.</summary>
     public float lookAtSpeed = 10f;
 
-    /// <summary>Position catch-up factor per second.</summary>
+    /// <summary>Position catch-up rate: at 60 FPS a frame closes followSpeed / 60 of the gap.</summary>
     public float followSpeed = 10f;
 
     public bool useSmoothDamp;
@@ -107,14 +107,27 @@ public sealed class CameraController : Component
 
         Transform.Position = useSmoothDamp
             ? MathEx.SmoothDamp(here, desired, ref vel, smoothTime, dt)
-            : here + ((desired - here) * MathEx.Clamp01(followSpeed * dt));
+            : here + ((desired - here) * CatchUp(followSpeed, dt));
 
         // With nothing to look along (sitting on the aim point) keep the current heading.
         if (look.LengthSquared() > 1e-12f)
         {
             var aim = MathEx.LookRotation(look, Vector3.UnitY);
-            Transform.Rotation = Quaternion.Lerp(Transform.Rotation, aim, MathEx.Clamp01(dt * lookAtSpeed));
+            Transform.Rotation = Quaternion.Lerp(Transform.Rotation, aim, CatchUp(lookAtSpeed, dt));
         }
+    }
+
+    /// <summary>
+    /// The share of the remaining gap a follower closes in a frame of <paramref name="dt"/> seconds, for a rate
+    /// tuned at 60 FPS (a 60 FPS frame closes rate / 60). Shorter frames close less, each the same share per
+    /// second, so the follower trails the same way at any frame rate.
+    /// </summary>
+    internal static float CatchUp(float rate, float dt)
+    {
+        var perFrame = MathEx.Clamp01(rate / 60f);
+        if (dt <= 0 || perFrame == 0) return 0;
+        if (perFrame >= 1) return 1;
+        return 1 - MathF.Pow(1 - perFrame, dt * 60f);
     }
 
     private static Vector3 AlongAxes(Transform t, Vector3 o) => (o.X * t.Right) + (o.Y * t.Up) + (o.Z * t.Forward);

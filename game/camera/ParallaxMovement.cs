@@ -30,13 +30,13 @@ public sealed class ParallaxMovement : Component
         if (infinityControl == null || !infinityControl.IsAlive)
         {
             var local = cameraTransform.LocalPosition;
-            cameraTransform.LocalPosition = local + ((Vector3.Zero - local) * MathEx.Clamp01(ReturnRate * dt));
+            cameraTransform.LocalPosition = local + ((Vector3.Zero - local) * CameraController.CatchUp(ReturnRate, dt));
             return;
         }
 
         var goal = Transform.Position + Shift(infinityControl);
         var world = cameraTransform.Position;
-        cameraTransform.Position = world + ((goal - world) * MathEx.Clamp01(FollowRate * dt));
+        cameraTransform.Position = world + ((goal - world) * CameraController.CatchUp(FollowRate, dt));
     }
 
     /// <summary>The shift for the control's current place in its area; zero for planes other than XY and XZ.</summary>

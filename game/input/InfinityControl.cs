@@ -127,12 +127,13 @@ public sealed class InfinityControl : Component
 
     /// <summary>
     /// Without a drag the delta is zero anyway, so the keys can own it: full deflection is a drag of
-    /// <see cref="keyboardDragSpeed"/> screen widths per second, measured on wall time like a hand would be.
+    /// <see cref="keyboardDragSpeed"/> screen widths per second of game time, so a held key turns as far in a
+    /// second at any frame rate, and nothing while the game is paused.
     /// </summary>
     private void SteerFromKeys()
     {
         var steer = Controls.Horizontal;
-        mouseDeltaPos = new Vector3(steer * keyboardDragSpeed * Time.RealDelta, 0f, 0f);
+        mouseDeltaPos = new Vector3(steer * keyboardDragSpeed * Time.Delta, 0f, 0f);
         if (steer != 0f) MoveBy(mouseDeltaPos);
     }
 

@@ -34,8 +34,24 @@ public sealed partial class PlayerController : Component
 
     public float movementSpeed = 4;
 
-    /// <summary>Degrees of turn per unit of drag delta per second.</summary>
+    /// <summary>Degrees of turn per screen width dragged, divided by <see cref="TurnFrameRate"/>.</summary>
     public float rotationSpeed = 4;
+
+    /// <summary>
+    /// The frame rate the turning was tuned at: a drag of d screen widths turns d × rotationSpeed / 60 degrees
+    /// however many frames it took, which is exactly the old per-frame turn at 60 FPS.
+    /// </summary>
+    public const float TurnFrameRate = 60;
+
+    /// <summary>
+    /// The runner always runs forward: steering turns it at most this many degrees to either side of the
+    /// course (its heading at the level start), on the ground and in the air. It can weave but never circle
+    /// or run back, so every run reaches the end of the track, or the water beside it, in bounded time.
+    /// </summary>
+    public const float MaxCourseAngle = 60;
+
+    /// <summary>The course heading in degrees (0 along +z, positive to the right), taken at the level start.</summary>
+    public float courseHeading;
 
     public int maxNumOfBalls = 20;
 
@@ -147,6 +163,7 @@ public sealed partial class PlayerController : Component
         // The start height is taken and the runner enabled before the first probe, so a probe that already
         // uses the runner up (a blob on water, a snowman over water) leaves it jumping, not pinned and running.
         initialYPos = Transform.Position.Y;
+        courseHeading = HeadingOf(Transform.Forward);
         Enabled = true;
         GroundProbeAndSizeUpdate();
     }
@@ -185,10 +202,34 @@ public sealed partial class PlayerController : Component
     private void SteerAndRun()
     {
         var dt = Time.Delta;
-        var drag = infinityControl?.mouseDeltaPos.X ?? 0f;
-        Transform.Rotate(Vector3.UnitY, drag * rotationSpeed * dt);
+        Transform.Rotate(Vector3.UnitY, OnCourse(HeadingOf(Transform.Forward), TurnFor(infinityControl?.mouseDeltaPos.X ?? 0f)));
         Transform.Position += Transform.Forward * (movementSpeed * dt);
     }
+
+    /// <summary>
+    /// Degrees of turn for a drag of <paramref name="drag"/> screen widths this frame: the drag is already the
+    /// pointer's movement during the frame, so it is not scaled by the frame's length again. While the game
+    /// stands still (paused) a moving pointer turns nothing.
+    /// </summary>
+    internal float TurnFor(float drag) => Time.Delta > 0 ? drag * rotationSpeed / TurnFrameRate : 0f;
+
+    /// <summary>Degrees from +z to the flat part of <paramref name="direction"/>, positive to the right.</summary>
+    internal static float HeadingOf(Vector3 direction) => MathF.Atan2(direction.X, direction.Z) * (180f / MathF.PI);
+
+    /// <summary>
+    /// The part of <paramref name="turn"/> that keeps a runner heading <paramref name="heading"/> within
+    /// <see cref="MaxCourseAngle"/> of the course: all of it inside the limit, up to the limit beyond it.
+    /// </summary>
+    internal float OnCourse(float heading, float turn)
+    {
+        var off = Wrap(heading - courseHeading);
+        // The turns that end inside the limit; from past it (a heading set from outside) only the way back.
+        var least = MathF.Min(-MaxCourseAngle - off, 0);
+        var most = MathF.Max(MaxCourseAngle - off, 0);
+        return Math.Clamp(turn, least, most);
+    }
+
+    private static float Wrap(float degrees) => degrees - (360 * MathF.Round(degrees / 360));
 
     /// <summary>The model stands on the stack; the runner itself keeps its start height whatever the ground does.</summary>
     private void UpdateHeight()

@@ -27,17 +27,20 @@ public sealed class CameraRigTests
 
     public static TheoryData<string, float, Vector3> FollowCases => new()
     {
-        // A record offset in world space: a fifth of the way from (0, 5, −20) to (0, 5, −10) at dt 0.02.
-        { "record", 0.02f, new Vector3(0, 5, -18) },
+        // A record offset in world space: a 60 FPS frame closes followSpeed / 60 = a sixth of the way from
+        // (0, 5, −20) to (0, 5, −10).
+        { "record", 1 / 60f, new Vector3(0, 5, -20 + (10 / 6f)) },
         // Along the target's axes with its forward on world x: the goal is (−10, 5, 0).
-        { "record local", 0.02f, new Vector3(-2, 5, -16) },
+        { "record local", 1 / 60f, new Vector3(-10 / 6f, 5, -20 + (20 / 6f)) },
         // The rig's own offset when the target has no record.
-        { "rig offset", 0.02f, new Vector3(0, 5, -18) },
-        { "rig offset local", 0.02f, new Vector3(-2, 5, -16) },
+        { "rig offset", 1 / 60f, new Vector3(0, 5, -20 + (10 / 6f)) },
+        { "rig offset local", 1 / 60f, new Vector3(-10 / 6f, 5, -20 + (20 / 6f)) },
         // A record wins over the rig's own offset and mode.
-        { "record over rig", 0.02f, new Vector3(0, 5, -18) },
-        // At ten frames per second or slower the rig lands on the goal.
-        { "record", 0.1f, new Vector3(0, 5, -10) },
+        { "record over rig", 1 / 60f, new Vector3(0, 5, -20 + (10 / 6f)) },
+        // A 30 FPS frame closes what two 60 FPS frames would: 1 − (5/6)² = 11/36 of the gap.
+        { "record", 1 / 30f, new Vector3(0, 5, -20 + (10 * 11 / 36f)) },
+        // A 10 FPS frame, six 60 FPS frames' worth: 1 − (5/6)⁶ = 31031/46656 of the gap, not a jump onto the goal.
+        { "record", 0.1f, new Vector3(0, 5, -20 + (10 * 31031 / 46656f)) },
     };
 
     [Theory]

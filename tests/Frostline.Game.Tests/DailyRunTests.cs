@@ -33,35 +33,31 @@ public sealed class DailyRunTests
         var (min, max) = DailyGenerator.TargetLength(sources);
         var lengths = sources.Select(DailyGenerator.Length).Order().ToArray();
         Assert.Equal(lengths[lengths.Length / 2], min);
-        Assert.Equal(lengths[^1], max);
+        Assert.Equal(lengths[(int)MathF.Ceiling(lengths.Length * 0.85f) - 1], max);
+        Assert.True(max > min);
 
-        var obstacles = sources.SelectMany(l => l.Obstacles).Select(o => (o.Kind, o.At.X, o.Size, o.Speed, o.Time)).ToHashSet();
-        var waters = sources.SelectMany(l => l.Pieces).Where(p => p.Kind == PieceKind.Water).Select(p => p.Length).ToHashSet();
+        var obstacles = sources.SelectMany(l => l.Obstacles).Select(o => (o.Kind, o.Size, o.Speed, o.Time, o.To - o.At)).ToHashSet();
+        var waters = sources.SelectMany(l => l.Pieces).Where(p => p.Kind == PieceKind.Water).Select(p => (p.Length, p.Width)).ToHashSet();
         var distinct = new HashSet<string>();
         for (var seed = 1; seed <= 50; seed++)
         {
             var level = DailyGenerator.Build(seed, sources, "daily.json", "Daily");
             distinct.Add(level.Hash);
-            var length = DailyGenerator.Length(level);
-            Assert.InRange(length, min, max);
+            Assert.InRange(DailyGenerator.Length(level), min, max);
             Assert.Single(level.Pieces, p => p.Kind == PieceKind.Finish);
-            Assert.Single(level.Pieces, p => p.Kind == PieceKind.Yardstick);
-            Assert.All(level.Obstacles, o => Assert.Contains((o.Kind, o.At.X, o.Size, o.Speed, o.Time), obstacles));
-            Assert.All(level.Pieces.Where(p => p.Kind == PieceKind.Water), w => Assert.Contains(w.Length, waters));
+            Assert.All(level.Obstacles, o => Assert.Contains((o.Kind, o.Size, o.Speed, o.Time, o.To - o.At), obstacles));
+            Assert.All(level.Pieces.Where(p => p.Kind == PieceKind.Water && p.Width < 9), w => Assert.Contains((w.Length, w.Width), waters));
 
-            // The main track runs without a gap from the start to beyond the finish: snow and water in turn.
-            var main = level.Pieces.Where(p => p.Kind is PieceKind.Snow or PieceKind.Water && p.Width >= 7).OrderBy(p => p.Z).ToArray();
-            Assert.Equal(0, main[0].Z);
-            Assert.Equal(PieceKind.Snow, main[0].Kind);
-            var crossings = 0;
-            for (var i = 1; i < main.Length && main[i - 1].Z < level.Pieces.First(p => p.Kind == PieceKind.Finish).Z; i++)
-            {
-                Assert.Equal(main[i - 1].Z + main[i - 1].Length, main[i].Z, 0.011f);
-                Assert.NotEqual(main[i - 1].Kind, main[i].Kind);
-                if (main[i].Kind == PieceKind.Water) crossings++;
-            }
+            // Cut again, the level is a run of stretches of its own: an opening, water and snow in turn, a finale.
+            var stretches = LevelSegments.Cut(level);
+            Assert.Equal(SegmentKind.Opening, stretches[0].Kind);
+            Assert.Equal(SegmentKind.Finale, stretches[^1].Kind);
+            for (var i = 1; i < stretches.Count - 1; i++) Assert.Equal(i % 2 == 1 ? SegmentKind.Water : SegmentKind.Snow, stretches[i].Kind);
+            Assert.Equal(SegmentKind.Water, stretches[^2].Kind);
+            Assert.InRange(stretches.Count(x => x.Kind == SegmentKind.Water), 1, 6);
 
-            Assert.InRange(crossings, 1, 6);
+            // Each stretch's track begins where the last one's ended, sideways too.
+            for (var i = 1; i < stretches.Count; i++) Assert.Equal(stretches[i - 1].ExitX, stretches[i].EntryX, 0.011f);
         }
 
         Assert.True(distinct.Count >= 40, $"only {distinct.Count} different levels from 50 seeds");

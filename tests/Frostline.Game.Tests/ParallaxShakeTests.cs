@@ -88,16 +88,19 @@ public sealed class ParallaxShakeTests
         var (parallax, control, camera) = Rig(Plane.XY);
         control.Transform.Position = new Vector3(3, 3, 1);
 
-        // Rate 4: 40 % of the way to (10.1, 0, 0) in a 0.1-second frame.
+        // Rate 4: a 60 FPS frame closes 4/60 of the gap, so a 0.1-second frame (six of them) 1 − (14/15)⁶.
+        var follow = 1 - MathF.Pow(14 / 15f, 6);
+        Assert.Equal(0.3390, follow, 4);
         camera.Position = new Vector3(12, 1, 0);
         host.RunFrames(1);
-        Near(new Vector3(12 + ((10.1f - 12) * 0.4f), 0.6f, 0), camera.Position);
+        Near(new Vector3(12 + ((10.1f - 12) * follow), 1 - follow, 0), camera.Position);
 
-        // Rate 3 back to rest: 30 % of the way to the local origin.
+        // Rate 3 back to rest: 1 − (19/20)⁶ of the way to the local origin.
+        var back = 1 - MathF.Pow(19 / 20f, 6);
         parallax.infinityControl = null;
         camera.LocalPosition = new Vector3(1, 0, 0);
         host.RunFrames(1);
-        Near(new Vector3(0.7f, 0, 0), camera.LocalPosition);
+        Near(new Vector3(1 - back, 0, 0), camera.LocalPosition);
     }
 
     [Fact]

@@ -37,11 +37,12 @@ public sealed class RunnerTests
     }
 
     [Theory]
-    // A tenth of the screen width per frame at rotationSpeed 4 and 0.02 s frames turns 0.008° right per frame.
-    [InlineData(108, 0.008f)]
-    [InlineData(-108, -0.008f)]
+    // A tenth of the screen width per frame at rotationSpeed 4 turns 0.1 × 4 / 60 = 0.00667° right, whatever the
+    // frame's length (0.02 s here); the old per-frame rule would have turned 0.008°.
+    [InlineData(108, 0.0066667f)]
+    [InlineData(-108, -0.0066667f)]
     [InlineData(0, 0f)]
-    public void The_player_turns_by_drag_times_rotation_speed_times_frame_time_and_runs_along_its_heading(int pixelsPerFrame, float degreesPerFrame)
+    public void The_player_turns_by_drag_times_rotation_speed_over_60_and_runs_along_its_heading(int pixelsPerFrame, float degreesPerFrame)
     {
         using var w = new RunnerWorld(0.02f);
         w.Piece("Platform", -10, 100);

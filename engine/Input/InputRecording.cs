@@ -1,0 +1,440 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Frostline.Engine;
+
+/// <summary>Everything the world sampled in one frame: its time step, the pointer, keys, pad, axis, screen and window.</summary>
+/// <param name="Keys">Bit i: <see cref="ControlKey"/> i is down; bit 16 + i: it went down this frame.</param>
+/// <param name="Pads">Bit i: <see cref="PadButton"/> i is down; bit 16 + i: it went down this frame.</param>
+public readonly record struct FrameInput(
+    float Seconds,
+    PointerState Pointer,
+    float Horizontal,
+    uint Keys,
+    uint Pads,
+    float StickX,
+    bool GamepadConnected,
+    int ScreenWidth,
+    int ScreenHeight,
+    bool Focused,
+    bool Minimised);
+
+/// <summary>The level that began to be played before frame <see cref="Frame"/>: its number, file and SHA-256 (hex).</summary>
+public sealed record LevelMark(int Frame, int Number, string File, string Hash);
+
+/// <summary>How a run began: the game version, the seed, the app's choices and the saved settings it started from.</summary>
+public sealed record RecordingHeader(
+    string GameVersion,
+    int Seed,
+    int ScreenWidth,
+    int ScreenHeight,
+    IReadOnlyList<KeyValuePair<string, int>> Options,
+    IReadOnlyList<KeyValuePair<string, int>> Settings)
+{
+    public int? Option(string name) => Options.FirstOrDefault(o => o.Key == name) is { Key: not null } o ? o.Value : null;
+}
+
+/// <summary>A recording that was refused: the message is one line that says why.</summary>
+public sealed class RecordingException(string message) : Exception(message);
+
+/// <summary>
+/// A run's input as it reached the game, read back whole: the header, every frame and the levels played,
+/// and the line that summed up how the run ended.
+/// </summary>
+/// <remarks>
+/// The file: "FROSTREC", a format number, the header, then records — 'L' a level began, 'F' a frame (a
+/// mask of what changed since the frame before, then those values), 'E' the end (frame count, summary line,
+/// SHA-256 of every byte before it). Nothing is trusted: lengths are bounded, values checked, and a file
+/// that does not end with a matching checksum is damaged.
+/// </remarks>
+public sealed class InputRecording
+{
+    public const int FormatVersion = 1;
+
+    /// <summary>Hours of play are a few megabytes; anything bigger is not ours.</summary>
+    public const long MaxBytes = 256L * 1024 * 1024;
+
+    internal const int MaxNamedValues = 64;
+    internal static ReadOnlySpan<byte> Magic => "FROSTREC"u8;
+    internal const byte LevelTag = (byte)'L';
+    internal const byte FrameTag = (byte)'F';
+    internal const byte EndTag = (byte)'E';
+    internal const int KeyCount = 12;
+    internal const int PadCount = 10;
+
+    // What a frame record carries, by bit of its mask.
+    internal const byte HasSeconds = 1, HasPosition = 2, HasHorizontal = 4, HasKeys = 8, HasPads = 16, HasStick = 32, HasScreen = 64, HasState = 128;
+
+    // The state byte.
+    internal const byte WentDownBit = 1, HeldBit = 2, WentUpBit = 4, GamepadBit = 8, FocusedBit = 16, MinimisedBit = 32;
+
+    public InputRecording(RecordingHeader header, IReadOnlyList<FrameInput> frames, IReadOnlyList<LevelMark> levels, string summary)
+    {
+        Header = header;
+        Frames = frames;
+        Levels = levels;
+        Summary = summary;
+    }
+
+    public RecordingHeader Header { get; }
+
+    public IReadOnlyList<FrameInput> Frames { get; }
+
+    public IReadOnlyList<LevelMark> Levels { get; }
+
+    /// <summary>The recording app's line about how the run ended (outcome, coins, final positions).</summary>
+    public string Summary { get; }
+
+    /// <summary>The frame every recording starts from: nothing pressed, the window focused.</summary>
+    internal static FrameInput Before(RecordingHeader header) =>
+        new(0, default, 0, 0, 0, 0, false, header.ScreenWidth, header.ScreenHeight, true, false);
+
+    /// <summary>Reads a recording file.</summary>
+    /// <exception cref="RecordingException">It cannot be read, is not a recording, is from another version of the game, or is damaged.</exception>
+    public static InputRecording Load(string path, string gameVersion)
+    {
+        byte[] bytes;
+        try
+        {
+            using var file = File.OpenRead(path);
+            if (file.Length > MaxBytes) throw new RecordingException($"it is damaged (it is {file.Length} bytes, more than any recording)");
+            bytes = new byte[file.Length];
+            file.ReadExactly(bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new RecordingException($"it cannot be read ({e.Message})");
+        }
+
+        return Parse(bytes, gameVersion);
+    }
+
+    /// <summary>Reads a recording from its bytes; see <see cref="Load"/>.</summary>
+    public static InputRecording Parse(ReadOnlySpan<byte> bytes, string gameVersion)
+    {
+        var r = new Reader(bytes);
+        if (bytes.Length < Magic.Length || !bytes[..Magic.Length].SequenceEqual(Magic)) throw new RecordingException("it is not a Frostline recording");
+        r.Skip(Magic.Length);
+        var format = r.U16();
+        var version = r.Text8();
+        // The version comes before anything else is trusted: another version may write another layout.
+        if (version != gameVersion) throw new RecordingException($"it was recorded by Frostline {version}, and this is {gameVersion}: only the same version replays a run exactly");
+        if (format != FormatVersion) throw new RecordingException($"it is damaged (recording format {format}, not {FormatVersion})");
+
+        var seed = r.I32();
+        var width = r.ScreenSide();
+        var height = r.ScreenSide();
+        var options = r.NamedValues();
+        var settings = r.NamedValues();
+        var header = new RecordingHeader(version, seed, width, height, options, settings);
+
+        var frames = new List<FrameInput>();
+        var levels = new List<LevelMark>();
+        var last = Before(header);
+        while (true)
+        {
+            switch (r.U8())
+            {
+                case FrameTag:
+                    last = r.Frame(last);
+                    frames.Add(last);
+                    break;
+                case LevelTag:
+                    var number = r.I32();
+                    var file = r.Text8();
+                    if (file.Length == 0) r.Damaged("a level without a file name");
+                    levels.Add(new LevelMark(frames.Count, number, file, Convert.ToHexStringLower(r.Bytes(32))));
+                    break;
+                case EndTag:
+                    var count = r.U32();
+                    if (count != frames.Count) r.Damaged($"it says {count} frames and holds {frames.Count}");
+                    var summary = r.Text16();
+                    var hashed = r.Position;
+                    var checksum = r.Bytes(32);
+                    if (!r.AtEnd) r.Damaged("there is more after its end");
+                    if (!SHA256.HashData(bytes[..hashed]).AsSpan().SequenceEqual(checksum)) r.Damaged("its checksum does not match");
+                    return new InputRecording(header, frames, levels, summary);
+                default:
+                    r.Damaged("an unknown record");
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Bounded reads from the file's bytes; any overrun or bad value is damage.</summary>
+    private ref struct Reader(ReadOnlySpan<byte> bytes)
+    {
+        private readonly ReadOnlySpan<byte> bytes = bytes;
+
+        public int Position { get; private set; }
+
+        public readonly bool AtEnd => Position == bytes.Length;
+
+        [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+        public readonly void Damaged(string what) => throw new RecordingException($"it is damaged ({what})");
+
+        public ReadOnlySpan<byte> Bytes(int n)
+        {
+            if (n > bytes.Length - Position) Damaged("it ends in the middle of a record");
+            var s = bytes.Slice(Position, n);
+            Position += n;
+            return s;
+        }
+
+        public void Skip(int n) => Bytes(n);
+
+        public byte U8() => Bytes(1)[0];
+
+        public ushort U16() => BinaryPrimitives.ReadUInt16LittleEndian(Bytes(2));
+
+        public uint U32() => BinaryPrimitives.ReadUInt32LittleEndian(Bytes(4));
+
+        public int I32() => BinaryPrimitives.ReadInt32LittleEndian(Bytes(4));
+
+        public float F32()
+        {
+            var f = BinaryPrimitives.ReadSingleLittleEndian(Bytes(4));
+            if (!float.IsFinite(f)) Damaged("a value that is not a number");
+            return f;
+        }
+
+        public int ScreenSide()
+        {
+            var side = U16();
+            if (side == 0) Damaged("a screen without size");
+            return side;
+        }
+
+        public string Text8() => Text(U8());
+
+        public string Text16() => Text(U16());
+
+        private string Text(int length)
+        {
+            var raw = Bytes(length);
+            try
+            {
+                return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(raw);
+            }
+            catch (DecoderFallbackException)
+            {
+                Damaged("text that is not UTF-8");
+                return "";
+            }
+        }
+
+        public IReadOnlyList<KeyValuePair<string, int>> NamedValues()
+        {
+            var count = U8();
+            if (count > MaxNamedValues) Damaged($"{count} named values, more than {MaxNamedValues}");
+            var list = new List<KeyValuePair<string, int>>(count);
+            for (var i = 0; i < count; i++) list.Add(new KeyValuePair<string, int>(Text8(), I32()));
+            return list;
+        }
+
+        public FrameInput Frame(FrameInput last)
+        {
+            var mask = U8();
+            var seconds = (mask & HasSeconds) != 0 ? F32() : last.Seconds;
+            if (seconds < 0) Damaged("a negative time step");
+            var position = (mask & HasPosition) != 0 ? new Vector2(F32(), F32()) : last.Pointer.Position;
+            var horizontal = (mask & HasHorizontal) != 0 ? Unit(F32()) : last.Horizontal;
+            var keys = (mask & HasKeys) != 0 ? Bits(U32(), KeyCount) : last.Keys;
+            var pads = (mask & HasPads) != 0 ? Bits(U32(), PadCount) : last.Pads;
+            var stick = (mask & HasStick) != 0 ? Unit(F32()) : last.StickX;
+            var (width, height) = (mask & HasScreen) != 0 ? (ScreenSide(), ScreenSide()) : (last.ScreenWidth, last.ScreenHeight);
+            var state = (mask & HasState) != 0 ? U8() : StateOf(last);
+            if (state > 63) Damaged("an unknown pointer state");
+            var pointer = new PointerState((state & WentDownBit) != 0, (state & HeldBit) != 0, (state & WentUpBit) != 0, position);
+            return new FrameInput(seconds, pointer, horizontal, keys, pads, stick, (state & GamepadBit) != 0, width, height, (state & FocusedBit) != 0, (state & MinimisedBit) != 0);
+        }
+
+        private readonly float Unit(float v)
+        {
+            if (v is < -1 or > 1) Damaged("an axis outside −1 … 1");
+            return v;
+        }
+
+        private readonly uint Bits(uint bits, int count)
+        {
+            var known = ((1u << count) - 1) | (((1u << count) - 1) << 16);
+            if ((bits & ~known) != 0) Damaged("an unknown key");
+            return bits;
+        }
+    }
+
+    internal static byte StateOf(in FrameInput f) => (byte)(
+        (f.Pointer.WentDown ? WentDownBit : 0) | (f.Pointer.IsHeld ? HeldBit : 0) | (f.Pointer.WentUp ? WentUpBit : 0)
+        | (f.GamepadConnected ? GamepadBit : 0) | (f.Focused ? FocusedBit : 0) | (f.Minimised ? MinimisedBit : 0));
+}
+
+/// <summary>Writes a recording as the run goes: the header at once, then each level and frame, the end on <see cref="Finish"/>.</summary>
+public sealed class RecordingWriter : IDisposable
+{
+    private readonly Stream output;
+    private readonly IncrementalHash hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+    private readonly byte[] buffer = new byte[64];
+    private FrameInput last;
+    private bool finished;
+
+    public RecordingWriter(Stream output, RecordingHeader header)
+    {
+        this.output = output;
+        last = InputRecording.Before(header);
+        Put(InputRecording.Magic);
+        U16(InputRecording.FormatVersion);
+        Text8(header.GameVersion);
+        I32(header.Seed);
+        U16(checked((ushort)header.ScreenWidth));
+        U16(checked((ushort)header.ScreenHeight));
+        NamedValues(header.Options);
+        NamedValues(header.Settings);
+    }
+
+    public int Frames { get; private set; }
+
+    public void Level(int number, string file, string hash)
+    {
+        Put([InputRecording.LevelTag]);
+        I32(number);
+        Text8(file);
+        // A level without a hash (one built in code) is marked with zeros; a replay then finds it changed.
+        Span<byte> digest = stackalloc byte[32];
+        digest.Clear();
+        if (hash.Length == 64) Convert.FromHexString(hash, digest, out _, out _);
+        Put(digest);
+    }
+
+    public void Frame(in FrameInput f)
+    {
+        var mask = (byte)0;
+        var n = 2;
+        // Bits, not values: a replay must see −0 where the run saw −0.
+        if (Differs(f.Seconds, last.Seconds))
+        {
+            mask |= InputRecording.HasSeconds;
+            BinaryPrimitives.WriteSingleLittleEndian(buffer.AsSpan(n), f.Seconds);
+            n += 4;
+        }
+
+        if (Differs(f.Pointer.Position.X, last.Pointer.Position.X) || Differs(f.Pointer.Position.Y, last.Pointer.Position.Y))
+        {
+            mask |= InputRecording.HasPosition;
+            BinaryPrimitives.WriteSingleLittleEndian(buffer.AsSpan(n), f.Pointer.Position.X);
+            BinaryPrimitives.WriteSingleLittleEndian(buffer.AsSpan(n + 4), f.Pointer.Position.Y);
+            n += 8;
+        }
+
+        if (Differs(f.Horizontal, last.Horizontal))
+        {
+            mask |= InputRecording.HasHorizontal;
+            BinaryPrimitives.WriteSingleLittleEndian(buffer.AsSpan(n), f.Horizontal);
+            n += 4;
+        }
+
+        if (f.Keys != last.Keys)
+        {
+            mask |= InputRecording.HasKeys;
+            BinaryPrimitives.WriteUInt32LittleEndian(buffer.AsSpan(n), f.Keys);
+            n += 4;
+        }
+
+        if (f.Pads != last.Pads)
+        {
+            mask |= InputRecording.HasPads;
+            BinaryPrimitives.WriteUInt32LittleEndian(buffer.AsSpan(n), f.Pads);
+            n += 4;
+        }
+
+        if (Differs(f.StickX, last.StickX))
+        {
+            mask |= InputRecording.HasStick;
+            BinaryPrimitives.WriteSingleLittleEndian(buffer.AsSpan(n), f.StickX);
+            n += 4;
+        }
+
+        if (f.ScreenWidth != last.ScreenWidth || f.ScreenHeight != last.ScreenHeight)
+        {
+            mask |= InputRecording.HasScreen;
+            BinaryPrimitives.WriteUInt16LittleEndian(buffer.AsSpan(n), (ushort)Math.Clamp(f.ScreenWidth, 1, ushort.MaxValue));
+            BinaryPrimitives.WriteUInt16LittleEndian(buffer.AsSpan(n + 2), (ushort)Math.Clamp(f.ScreenHeight, 1, ushort.MaxValue));
+            n += 4;
+        }
+
+        var state = InputRecording.StateOf(f);
+        if (state != InputRecording.StateOf(last))
+        {
+            mask |= InputRecording.HasState;
+            buffer[n++] = state;
+        }
+
+        buffer[0] = InputRecording.FrameTag;
+        buffer[1] = mask;
+        Put(buffer.AsSpan(0, n));
+        last = f;
+        Frames++;
+    }
+
+    /// <summary>Writes the end record with <paramref name="summary"/> and the checksum, and closes the file.</summary>
+    public void Finish(string summary)
+    {
+        if (finished) return;
+        finished = true;
+        Put([InputRecording.EndTag]);
+        Span<byte> count = stackalloc byte[4];
+        BinaryPrimitives.WriteUInt32LittleEndian(count, (uint)Frames);
+        Put(count);
+        var text = Encoding.UTF8.GetBytes(summary.Length > 4000 ? summary[..4000] : summary);
+        U16(checked((ushort)text.Length));
+        Put(text);
+        output.Write(hash.GetHashAndReset());
+        output.Dispose();
+    }
+
+    public void Dispose()
+    {
+        hash.Dispose();
+        output.Dispose();
+    }
+
+    private static bool Differs(float a, float b) => BitConverter.SingleToInt32Bits(a) != BitConverter.SingleToInt32Bits(b);
+
+    private void Put(ReadOnlySpan<byte> bytes)
+    {
+        output.Write(bytes);
+        hash.AppendData(bytes);
+    }
+
+    private void U16(int v)
+    {
+        Span<byte> b = stackalloc byte[2];
+        BinaryPrimitives.WriteUInt16LittleEndian(b, checked((ushort)v));
+        Put(b);
+    }
+
+    private void I32(int v)
+    {
+        Span<byte> b = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32LittleEndian(b, v);
+        Put(b);
+    }
+
+    private void Text8(string text)
+    {
+        var bytes = Encoding.UTF8.GetBytes(text);
+        Put([checked((byte)bytes.Length)]);
+        Put(bytes);
+    }
+
+    private void NamedValues(IReadOnlyList<KeyValuePair<string, int>> values)
+    {
+        Put([checked((byte)Math.Min(values.Count, InputRecording.MaxNamedValues))]);
+        for (var i = 0; i < values.Count && i < InputRecording.MaxNamedValues; i++)
+        {
+            Text8(values[i].Key);
+            I32(values[i].Value);
+        }
+    }
+}
