@@ -213,8 +213,16 @@ public sealed class RenderTexture : Texture
         Name = "RenderTexture";
     }
 
-    /// <summary>The target that reads (<see cref="Texture2D.ReadTarget"/>) take their pixels from.</summary>
-    public static RenderTexture? Current { get; set; }
+    /// <summary>The target that reads (<see cref="Texture2D.ReadTarget"/>) take their pixels from, on this thread.</summary>
+    /// <remarks>Per thread: headless worlds on worker threads (level trials) read their own targets beside the window's.</remarks>
+    public static RenderTexture? Current
+    {
+        get => current;
+        set => current = value;
+    }
+
+    [ThreadStatic]
+    private static RenderTexture? current;
 
     public bool HasDepth { get; }
 
@@ -349,6 +357,20 @@ public interface IGraphicsDevice
 
 public static class GraphicsDevice
 {
-    /// <summary>The window's device while one is open.</summary>
-    public static IGraphicsDevice? Current { get; set; }
+    private static IGraphicsDevice? device;
+    private static int owner;
+
+    /// <summary>
+    /// The window's device while one is open, seen only from the thread that opened it: its GL context belongs
+    /// to that thread, so a headless world on a worker thread (a level trial) draws its pictures in software.
+    /// </summary>
+    public static IGraphicsDevice? Current
+    {
+        get => device != null && Environment.CurrentManagedThreadId == owner ? device : null;
+        set
+        {
+            device = value;
+            owner = Environment.CurrentManagedThreadId;
+        }
+    }
 }
