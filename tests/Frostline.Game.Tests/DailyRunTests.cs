@@ -121,7 +121,7 @@ public sealed class DailyRunTests
     }
 
     [Fact]
-    public void The_daily_button_plays_the_daily_level_and_next_goes_back_to_the_saved_level_unmoved()
+    public void The_daily_button_plays_the_daily_level_which_pays_coins_keeps_its_own_best_run_and_leaves_the_saved_level_unmoved()
     {
         using var run = LevelFlowTests.StartAt(level: 2, coins: 40, authoring: false);
         var ui = UIManager.Instance!;
@@ -137,22 +137,29 @@ public sealed class DailyRunTests
         Assert.Equal("daily-2027-01-01", GameManager.Instance.CurrentLevel.Get<LevelIdentity>()!.key);
         Assert.False(ui.dailyButton.Interactable);
 
-        // Won or lost, the daily run leaves the saved level where it was.
+        // The autopilot plays it through the scripted pointer, as a person's hand would.
         LevelFlowTests.Play(run);
-        run.Host.RunUntil(() => ui.winPanel.isOpen || ui.losePanel.isOpen, 3000);
-        run.Frames(200);
-        if (ui.winPanel.isOpen)
+        var pilot = new Autopilot();
+        for (var i = 0; i < 3000 && !ui.winPanel.isOpen && !ui.losePanel.isOpen; i++)
         {
-            Assert.Equal("DAILY 01 JAN CLEARED", ui.levelClearedText.Text);
-            Assert.True(ui.Coins > 40);
-            LevelFlowTests.Click(run, ui.nextLevelButton);
-            run.Host.RunUntil(() => run.World.Log.Count("LOADED LEVEL") == 3, 120);
-            run.Frames(2);
-            Assert.False(DailyMode.Active);
-            Assert.Equal("Level_2", GameManager.Instance!.CurrentLevel.Name);
-            Assert.Equal("LEVEL 2", ui.levelText.Text);
+            pilot.Act(run.Host.Pointer);
+            run.Frames(1);
         }
 
+        Assert.True(ui.winPanel.isOpen);
+        Assert.Equal("DAILY 01 JAN CLEARED", ui.levelClearedText.Text);
+        run.Host.Pointer.Release();
+        run.Frames(200);
+        Assert.Contains(run.Lines, l => l.StartsWith("New best run on daily-2027-01-01: ", StringComparison.Ordinal));
+        Assert.True(File.Exists(Path.Combine(run.DataDir, "ghosts", "daily-2027-01-01.ghost")));
+        Assert.Equal(40 + GhostRace.Current!.Saved!.Coins + LevelBonus.BonusCoins, ui.Coins);
+
+        LevelFlowTests.Click(run, ui.nextLevelButton);
+        run.Host.RunUntil(() => run.World.Log.Count("LOADED LEVEL") == 3, 120);
+        run.Frames(2);
+        Assert.False(DailyMode.Active);
+        Assert.Equal("Level_2", GameManager.Instance!.CurrentLevel.Name);
+        Assert.Equal("LEVEL 2", ui.levelText.Text);
         Assert.Equal(2, LevelManager.Instance!.CurrentLevel);
         Assert.Equal(2, run.World.Settings.GetInt(SavedKeys.Level, 0));
     }
