@@ -70,8 +70,8 @@ public sealed class LevelNameLabel : Component
     protected override void OnFrame()
     {
         if (LevelManager.Instance is not { } manager || levels.Levels.Count == 0) return;
-        // The daily run is named by the level label itself.
-        var name = DailyMode.Active ? "" : levels.Levels[GameManager.LevelIndex(manager.CurrentLevel, levels.Levels.Count)].Name;
+        // The daily run is named by the level label itself; under it goes its best score.
+        var name = DailyMode.Active ? DailyMode.Best : levels.Levels[GameManager.LevelIndex(manager.CurrentLevel, levels.Levels.Count)].Name;
         var label = Get<TextLabel>()!;
         if (!string.Equals(label.Text, name, StringComparison.Ordinal)) label.Text = name;
     }

@@ -14,6 +14,7 @@ public static class DailyMode
         public bool active;
         public bool ready;
         public string label = "DAILY";
+        public string best = "";
     }
 
     private static Shared State => RunState.Of<Shared>();
@@ -30,6 +31,13 @@ public static class DailyMode
     {
         get => State.ready;
         set => State.ready = value;
+    }
+
+    /// <summary>The daily run's best score as the start screen shows it under the label, e.g. "BEST 120 IN 21.8 S".</summary>
+    public static string Best
+    {
+        get => State.best;
+        set => State.best = value;
     }
 
     /// <summary>What the level label shows in the daily run, e.g. "DAILY 02 JAN".</summary>

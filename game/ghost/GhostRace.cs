@@ -89,6 +89,7 @@ public sealed class GhostRace : Component
         identity = manager.CurrentLevel.Get<LevelIdentity>();
         if (identity == null || identity.key.Length == 0) return;
         best = GhostStore.Load(identity.key, identity.hash);
+        if (DailyMode.Active) ShowDailyBest(best);
         manager.OnLevelStart += Begin;
         manager.OnLevelComplete += End;
     }
@@ -212,8 +213,14 @@ public sealed class GhostRace : Component
         if (!track.IsBetterThan(best)) return;
         if (!GhostStore.Save(identity.key, track)) return;
         Saved = track;
+        if (DailyMode.Active) ShowDailyBest(track);
         Log.Line($"New best run on {identity.key}: {winCoins} coins in {winSeconds.ToString("0.00", CultureInfo.InvariantCulture)} s");
     }
+
+    /// <summary>The daily run's best score (coins, then time), which the start screen shows under its label.</summary>
+    private static void ShowDailyBest(GhostTrack? track) => DailyMode.Best = track == null
+        ? "NO BEST RUN YET"
+        : $"BEST {track.Coins.ToString(CultureInfo.InvariantCulture)} IN {track.Seconds.ToString("0.0", CultureInfo.InvariantCulture)} S";
 
     /// <summary>The recorded pose at the level time, between the two samples around it.</summary>
     private void Replay()

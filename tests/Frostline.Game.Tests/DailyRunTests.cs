@@ -134,6 +134,7 @@ public sealed class DailyRunTests
         Assert.True(DailyMode.Active);
         Assert.Single(GameManager.Instance!.levels);
         Assert.Equal("DAILY 01 JAN", ui.levelText.Text);
+        Assert.Equal("NO BEST RUN YET", run.World.FindFirst<LevelNameLabel>()!.Get<TextLabel>()!.Text);
         Assert.Equal("daily-2027-01-01", GameManager.Instance.CurrentLevel.Get<LevelIdentity>()!.key);
         Assert.False(ui.dailyButton.Interactable);
 
@@ -152,7 +153,9 @@ public sealed class DailyRunTests
         run.Frames(200);
         Assert.Contains(run.Lines, l => l.StartsWith("New best run on daily-2027-01-01: ", StringComparison.Ordinal));
         Assert.True(File.Exists(Path.Combine(run.DataDir, "ghosts", "daily-2027-01-01.ghost")));
-        Assert.Equal(40 + GhostRace.Current!.Saved!.Coins + LevelBonus.BonusCoins, ui.Coins);
+        var best = GhostRace.Current!.Saved!;
+        Assert.Equal(40 + best.Coins + LevelBonus.BonusCoins, ui.Coins);
+        Assert.Equal($"BEST {best.Coins} IN {best.Seconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)} S", DailyMode.Best);
 
         LevelFlowTests.Click(run, ui.nextLevelButton);
         run.Host.RunUntil(() => run.World.Log.Count("LOADED LEVEL") == 3, 120);
