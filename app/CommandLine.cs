@@ -95,6 +95,7 @@ internal static class CommandLine
         var o = new AppOptions(result);
         if (o.Has(Level) && !o.Get(Dev)) return "--level works only in authoring mode: add --dev";
         if (o.Has(Replay) && (o.Has(Record) || o.Has(Seed) || o.Has(Level) || o.Get(Dev) || o.Get(AutoStart))) return "--replay takes the seed, level and mode from the recording: drop --record, --seed, --level, --dev and --autostart";
+        if (o.Has(Replay) && o.Has(DailySeed)) return "--replay takes the daily run from the recording: drop --daily-seed";
         if (o.Has(Screenshot) && o.Get(Headless)) return "--screenshot needs the window: drop --headless";
         if (o.Has(BenchFrames) && o.Get(Headless)) return "--bench-frames needs the window: drop --headless";
         if (o.Has(Screenshot) && !o.Has(Frames)) return "--screenshot needs --frames N: the frame to capture";

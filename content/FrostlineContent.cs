@@ -27,6 +27,9 @@ public sealed record ContentOptions
     /// </summary>
     public Func<LevelData, string?>? DailyCheck { get; init; }
 
+    /// <summary>Settle the daily level before the first frame instead of in the background (recordings and replays).</summary>
+    public bool DailyAtStart { get; init; }
+
     /// <summary>Levels to play instead of the files of a folder (made in memory, e.g. a generated run).</summary>
     public IReadOnlyList<LevelData>? Levels { get; init; }
 
@@ -87,10 +90,10 @@ public sealed class FrostlineContent(ContentOptions? options = null) : IGameCont
         });
 
         // A chosen seed plays its daily level from the start: it is settled before the first scene loads.
-        if (Options.DailySeed != null)
+        if (Options.DailySeed != null || (Options.DailyAtStart && Options.Levels == null))
         {
             Daily.SettleNow(Options.DailyCheck ?? DailyChecks.Accept);
-            DailyMode.Active = Daily.Level != null;
+            DailyMode.Active = Options.DailySeed != null && Daily.Level != null;
         }
     }
 }

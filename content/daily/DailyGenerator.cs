@@ -127,7 +127,7 @@ public static class DailyGenerator
             Obstacles.AddRange(s.Obstacles.Select(o => o with { At = o.At + shift, To = o.To + shift }));
             Diamonds.AddRange(s.Diamonds.Select(d => d + shift));
             Walls.AddRange(s.Walls.Select(w => w with { At = w.At + shift }));
-            Course.Add((Z, s.EntryX + dx, s.Pieces[0].Width));
+            if (s.Kind != SegmentKind.Water) Course.Add((Z, s.EntryX + dx, s.Pieces.Count > 0 ? s.Pieces[0].Width : 7));
             exitX = s.ExitX + dx;
             if (s.Kind == SegmentKind.Water) Waters++;
             if (s.Kind == SegmentKind.Finale) FinishZ = Z + s.Length;
@@ -143,6 +143,12 @@ public static class DailyGenerator
                 w.WriteString("name", name);
                 Point(w, "start", start);
                 w.WriteStartArray("pieces");
+                // One water under the whole level, as the levels have: where no snow lies, a runner is over it.
+                var left = Pieces.Min(p => p.X - (p.Width / 2)) - 2;
+                var right = Pieces.Max(p => p.X + (p.Width / 2)) + 2;
+                var back = Pieces.Min(p => p.Z);
+                var front = Pieces.Max(p => p.Z + p.Length) + 10;
+                Piece(w, new TrackPiece(PieceKind.Water, back, front - back, right - left, (left + right) / 2, 0, 0, default, default));
                 foreach (var p in Pieces) Piece(w, p);
                 w.WriteEndArray();
                 w.WriteStartArray("obstacles");

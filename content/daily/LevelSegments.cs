@@ -35,9 +35,10 @@ public sealed record LevelSegment(
     IReadOnlyList<WallData> Walls);
 
 /// <summary>
-/// Cuts levels into stretches. The main track is the chain of snow and water pieces from the first to the
-/// one holding the finish, each beginning on or before the end of the one before and reaching beyond it; a
-/// stretch is a run of main pieces of one kind (snow, or water) and whatever begins beside them.
+/// Cuts levels into stretches along z. Snow (and platforms) is where a runner stands; everywhere else is sea.
+/// A snow stretch is a run of z that some snow covers, at whatever x; a water stretch is a gap between two
+/// with no snow at all, which the stack has to carry the runner over. Water pieces are left out: the daily
+/// level lays one water under the whole of itself, as the levels do.
 /// </summary>
 public static class LevelSegments
 {
@@ -47,58 +48,58 @@ public static class LevelSegments
     {
         var finish = level.Pieces.FirstOrDefault(p => p.Kind == PieceKind.Finish);
         if (finish == null) return [];
-        var ground = level.Pieces.Where(p => p.Kind is PieceKind.Snow or PieceKind.Water).ToList();
-        if (ground.Count == 0) return [];
+        var ground = level.Pieces.Where(p => p.Kind is PieceKind.Snow or PieceKind.Platform).OrderBy(p => p.Z).ToList();
 
-        var chain = new List<TrackPiece> { ground.OrderBy(p => p.Z).ThenByDescending(p => p.Length).First() };
-        while (!Holds(chain[^1], finish.Z))
+        // The runs of z that snow covers, in order, up to the one the finish stands on.
+        var runs = new List<(float From, float To)>();
+        foreach (var p in ground)
         {
-            var last = chain[^1];
-            var end = last.Z + last.Length;
-            var next = ground.Where(p => !chain.Contains(p) && p.Z > last.Z && p.Z <= end + Joint && p.Z + p.Length > end + Joint)
-                .OrderBy(p => p.Z).ThenByDescending(p => p.Length).FirstOrDefault();
-            if (next == null) return [];
-            chain.Add(next);
+            if (runs.Count > 0 && p.Z <= runs[^1].To + Joint) runs[^1] = (runs[^1].From, MathF.Max(runs[^1].To, p.Z + p.Length));
+            else runs.Add((p.Z, p.Z + p.Length));
         }
 
-        if (chain[^1].Kind != PieceKind.Snow || chain[0].Kind != PieceKind.Snow) return [];
-
-        // Runs of one kind along the chain.
-        var runs = new List<List<TrackPiece>>();
-        foreach (var p in chain)
-        {
-            if (runs.Count > 0 && runs[^1][0].Kind == p.Kind) runs[^1].Add(p);
-            else runs.Add([p]);
-        }
+        var last = runs.FindIndex(r => finish.Z >= r.From - Joint && finish.Z <= r.To + Joint);
+        if (last < 1 || level.Start.Z < runs[0].From - Joint || level.Start.Z > runs[0].To) return [];
 
         var segments = new List<LevelSegment>();
-        for (var i = 0; i < runs.Count; i++)
+        for (var i = 0; i <= last; i++)
         {
-            var run = runs[i];
-            var from = run[0].Z;
-            var last = i == runs.Count - 1;
-            var to = last ? float.PositiveInfinity : runs[i + 1][0].Z;
-            bool Inside(float z) => z >= from - Joint && z < to - Joint;
+            var (from, to) = runs[i];
+            var finale = i == last;
+            segments.Add(Stretch(level, finale ? SegmentKind.Finale : i == 0 ? SegmentKind.Opening : SegmentKind.Snow, from, finale ? float.PositiveInfinity : to,
+                finale ? finish.Z - from : to - from, XAt(ground, from, true), finale ? finish.X : XAt(ground, to, false)));
+            if (finale) break;
 
-            var pieces = new List<TrackPiece>(run);
-            pieces.AddRange(level.Pieces.Where(p => !chain.Contains(p) && Inside(p.Z) && (last || p.Kind != PieceKind.Finish)));
-            var kind = last ? SegmentKind.Finale : run[0].Kind == PieceKind.Water ? SegmentKind.Water : i == 0 ? SegmentKind.Opening : SegmentKind.Snow;
-            var length = last ? finish.Z - from : to - from;
-            var shift = new Vector3(0, 0, -from);
-            segments.Add(new LevelSegment(
-                kind,
-                level.File,
-                length,
-                run[0].X,
-                last ? finish.X : run[^1].X,
-                pieces.Select(p => p with { Z = p.Z - from }).ToArray(),
-                level.Obstacles.Where(o => Inside(o.At.Z)).Select(o => o with { At = o.At + shift, To = o.To + shift }).ToArray(),
-                level.Diamonds.Where(d => Inside(d.Z)).Select(d => d + shift).ToArray(),
-                (level.Walls ?? []).Where(w => Inside(w.At.Z)).Select(w => w with { At = w.At + shift }).ToArray()));
+            // The water between: it carries the sideways step from this stretch's end to the next one's start.
+            var next = runs[i + 1].From;
+            segments.Add(Stretch(level, SegmentKind.Water, to, next, next - to, XAt(ground, to, false), XAt(ground, next, true)));
         }
 
         return segments;
     }
 
-    private static bool Holds(TrackPiece p, float z) => z >= p.Z - Joint && z <= p.Z + p.Length + Joint;
+    private static LevelSegment Stretch(LevelData level, SegmentKind kind, float from, float to, float length, float entryX, float exitX)
+    {
+        bool Inside(float z) => z >= from - Joint && z < to - Joint;
+        var shift = new Vector3(0, 0, -from);
+        var pieces = level.Pieces.Where(p => p.Kind != PieceKind.Water && Inside(p.Z) && (kind == SegmentKind.Finale || p.Kind is PieceKind.Snow or PieceKind.Platform));
+        return new LevelSegment(
+            kind,
+            level.File,
+            length,
+            entryX,
+            exitX,
+            pieces.Select(p => p with { Z = p.Z - from }).ToArray(),
+            level.Obstacles.Where(o => Inside(o.At.Z)).Select(o => o with { At = o.At + shift, To = o.To + shift }).ToArray(),
+            level.Diamonds.Where(d => Inside(d.Z)).Select(d => d + shift).ToArray(),
+            (level.Walls ?? []).Where(w => Inside(w.At.Z)).Select(w => w with { At = w.At + shift }).ToArray());
+    }
+
+    /// <summary>The middle of the snow a stretch begins (or ends) on at <paramref name="z"/>, across every lane there.</summary>
+    private static float XAt(IReadOnlyList<TrackPiece> ground, float z, bool beginning)
+    {
+        var at = ground.Where(p => beginning ? p.Z <= z + Joint && p.Z + p.Length > z + Joint : p.Z < z - Joint && p.Z + p.Length >= z - Joint).ToArray();
+        if (at.Length == 0) return 0;
+        return (at.Min(p => p.X - (p.Width / 2)) + at.Max(p => p.X + (p.Width / 2))) / 2;
+    }
 }

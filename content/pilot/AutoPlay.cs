@@ -28,7 +28,7 @@ public sealed class AutoPlay : Component
     {
         if (!input.Engaged)
         {
-            Log.Line("AutoPlay: a person took over");
+            Log.Line($"AutoPlay: a person took over ({input.HandBackReason ?? "the pilot was let go"})");
             SceneObject.Destroy();
             return;
         }

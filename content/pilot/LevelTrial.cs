@@ -35,9 +35,9 @@ public sealed record LevelStats(string Name, float Length, float WaterShare, int
 /// the frame limit). <see cref="Coins"/>: coins from the diamonds picked up. <see cref="BallsToSpare"/>: the
 /// fewest balls the runner had on the last water it crossed before the finish line (0 when it jumped off
 /// that water; for a blob, the melting it had left counted in balls); null when it never crossed water
-/// before the finish.
+/// before the finish. <see cref="Position"/>: where the runner was at the end.
 /// </summary>
-public sealed record TrialResult(int Level, string Pilot, TrialOutcome Outcome, float Seconds, int Coins, int? BallsToSpare, LevelStats Stats)
+public sealed record TrialResult(int Level, string Pilot, TrialOutcome Outcome, float Seconds, int Coins, int? BallsToSpare, LevelStats Stats, Vector3 Position)
 {
     public bool Won => Outcome == TrialOutcome.Won;
 }
@@ -58,16 +58,17 @@ public static class LevelTrial
 
     /// <summary>Plays level <paramref name="level"/> (1 = the first file; past the last it comes round) of a folder of level files.</summary>
     /// <exception cref="LevelFileException">A file is broken, or there is none.</exception>
-    public static TrialResult Run(string levelsFolder, int level, IPilot pilot, int seed = 1, int frameLimit = DefaultFrameLimit) =>
-        Run(LevelFile.LoadFolder(levelsFolder), level, pilot, seed, frameLimit);
+    public static TrialResult Run(string levelsFolder, int level, IPilot pilot, int seed = 1, int frameLimit = DefaultFrameLimit, int skin = 0) =>
+        Run(LevelFile.LoadFolder(levelsFolder), level, pilot, seed, frameLimit, skin: skin);
 
     /// <summary>Plays a level made in memory, as the first and only level.</summary>
-    public static TrialResult Run(LevelData level, IPilot pilot, int seed = 1, int frameLimit = DefaultFrameLimit) =>
-        Run([level], 1, pilot, seed, frameLimit);
+    public static TrialResult Run(LevelData level, IPilot pilot, int seed = 1, int frameLimit = DefaultFrameLimit, int skin = 0) =>
+        Run([level], 1, pilot, seed, frameLimit, skin: skin);
 
     /// <summary>Plays level <paramref name="level"/> of <paramref name="levels"/>.</summary>
     /// <param name="trace">Gets a line about the runner four times a second of play, and the game's log lines.</param>
-    public static TrialResult Run(IReadOnlyList<LevelData> levels, int level, IPilot pilot, int seed = 1, int frameLimit = DefaultFrameLimit, TextWriter? trace = null)
+    /// <param name="skin">The skin the player runs as (its index in the shop: 0 the snowman, 4 and 5 the blobs).</param>
+    public static TrialResult Run(IReadOnlyList<LevelData> levels, int level, IPilot pilot, int seed = 1, int frameLimit = DefaultFrameLimit, TextWriter? trace = null, int skin = 0)
     {
         var data = levels[GameManager.LevelIndex(level, levels.Count)];
         var stats = LevelStats.Of(data);
@@ -75,6 +76,7 @@ public static class LevelTrial
         host.FrameTime = 1f / FramesPerSecond;
         host.World.Input = new PilotedInput(host.Pointer, pilot);
         host.World.Settings.SetInt(SavedKeys.Level, level);
+        host.World.Settings.SetInt(SavedKeys.SelectedSkin, skin);
         host.Start();
         var watch = new TrialWatch();
         var ready = 0;
@@ -98,7 +100,8 @@ public static class LevelTrial
 
         var outcome = watch.Outcome ?? TrialOutcome.TimedOut;
         var seconds = watch.Outcome == null ? frameLimit / (float)FramesPerSecond : watch.Seconds;
-        return new TrialResult(level, pilot.ToString() ?? pilot.GetType().Name, outcome, seconds, watch.Coins, watch.BallsToSpare, stats);
+        var end = PlayerController.Instance?.Transform.Position ?? Vector3.Zero;
+        return new TrialResult(level, pilot.ToString() ?? pilot.GetType().Name, outcome, seconds, watch.Coins, watch.BallsToSpare, stats, end);
     }
 
     private static void Trace(TextWriter trace, int frame, PlayerController p, IPilot pilot)

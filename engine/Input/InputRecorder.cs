@@ -28,6 +28,9 @@ public sealed class InputRecorder : IInputSource, IControlSource, IDisposable
 
     public int Frames => writer.Frames + (pending ? 1 : 0);
 
+    /// <summary>Why the file could not be written (the disk filled up, say), or null; the game plays on without it.</summary>
+    public string? Failure { get; private set; }
+
     public int ScreenWidth => frame.ScreenWidth;
 
     public int ScreenHeight => frame.ScreenHeight;
@@ -51,7 +54,14 @@ public sealed class InputRecorder : IInputSource, IControlSource, IDisposable
         if (LevelProbe?.Invoke() is { } level && level.Number != levelNumber)
         {
             levelNumber = level.Number;
-            writer.Level(level.Number, level.File, level.Hash);
+            try
+            {
+                if (Failure == null) writer.Level(level.Number, level.File, level.Hash);
+            }
+            catch (IOException e)
+            {
+                Failed(e);
+            }
         }
 
         var controls = Inner as IControlSource;
@@ -97,7 +107,14 @@ public sealed class InputRecorder : IInputSource, IControlSource, IDisposable
     public void Finish(string summary)
     {
         Flush();
-        writer.Finish(summary);
+        try
+        {
+            if (Failure == null) writer.Finish(summary);
+        }
+        catch (IOException e)
+        {
+            Failed(e);
+        }
     }
 
     public void Dispose() => writer.Dispose();
@@ -106,7 +123,21 @@ public sealed class InputRecorder : IInputSource, IControlSource, IDisposable
     {
         if (!pending) return;
         pending = false;
-        writer.Frame(frame);
+        // No closure here: a frame of steady play allocates nothing.
+        try
+        {
+            if (Failure == null) writer.Frame(frame);
+        }
+        catch (IOException e)
+        {
+            Failed(e);
+        }
+    }
+
+    private void Failed(IOException e)
+    {
+        Failure = e.Message;
+        Log.Error($"The recording stopped: it could not be written ({e.Message})");
     }
 
     private sealed class RecordedWindow(InputRecorder recorder) : IWindowState

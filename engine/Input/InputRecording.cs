@@ -135,6 +135,7 @@ public sealed class InputRecording
         var last = Before(header);
         while (true)
         {
+            if (r.AtEnd) r.Damaged("it stops before its end record");
             switch (r.U8())
             {
                 case FrameTag:

@@ -27,8 +27,13 @@ public sealed class PilotedInput : IInputSource, IControlSource
     private static readonly ControlKey[] AllKeys = Enum.GetValues<ControlKey>();
     private static readonly PadButton[] AllButtons = Enum.GetValues<PadButton>();
 
+    /// <summary>Samples at the start in which the mouse's place is not yet trusted (a window settles in).</summary>
+    private const int SettlingSamples = 10;
+
     private IInputSource device;
     private Vector2? lastDevicePosition;
+    private (int Width, int Height) lastDeviceSize;
+    private int samples;
     private float deviceHorizontal;
     private float handsHorizontal;
 
@@ -58,6 +63,9 @@ public sealed class PilotedInput : IInputSource, IControlSource
     /// <summary>A person took over in this many samples so far (0 or 1 per engagement).</summary>
     public int HandBacks { get; private set; }
 
+    /// <summary>What the person did that took control back ("the mouse moved", "a key", ...); null before.</summary>
+    public string? HandBackReason { get; private set; }
+
     /// <summary>Gives control to the pilot again (it starts from idle hands).</summary>
     public void Engage()
     {
@@ -74,14 +82,17 @@ public sealed class PilotedInput : IInputSource, IControlSource
     {
         var real = device.Sample();
         deviceHorizontal = device.SampleHorizontal();
-        if (Engaged && ShowsActivity(real))
+        samples++;
+        if (Engaged && ActivityIn(real) is { } reason)
         {
+            HandBackReason = reason;
             // A drag the pilot was holding ends here, or the game would wait for a release that never comes.
             if (Hands.IsHeld && !real.IsHeld) real = real with { WentUp = true };
             HandBack();
         }
 
         lastDevicePosition = real.Position;
+        lastDeviceSize = (device.ScreenWidth, device.ScreenHeight);
         if (!Engaged || Pilot == null) return real;
 
         Hands.ScreenWidth = device.ScreenWidth;
@@ -110,24 +121,27 @@ public sealed class PilotedInput : IInputSource, IControlSource
 
     public bool GamepadConnected => DeviceControls?.GamepadConnected ?? false;
 
-    private bool ShowsActivity(PointerState real)
+    /// <summary>What a person did with the device in this sample, or null when it lies idle.</summary>
+    private string? ActivityIn(PointerState real)
     {
-        if (real.WentDown || real.IsHeld || real.WentUp) return true;
-        if (lastDevicePosition is { } last && Vector2.Distance(last, real.Position) >= MoveThreshold) return true;
-        if (deviceHorizontal != 0) return true;
-        if (DeviceControls is not { } controls) return false;
-        if (MathF.Abs(controls.StickX) > 0.25f) return true;
+        if (real.WentDown || real.IsHeld || real.WentUp) return "the pointer pressed";
+        // Pointer places count from the bottom of the screen: a window that changes size moves them without a hand.
+        var sameSize = lastDeviceSize == (device.ScreenWidth, device.ScreenHeight);
+        if (samples > SettlingSamples && sameSize && lastDevicePosition is { } last && Vector2.Distance(last, real.Position) >= MoveThreshold) return "the mouse moved";
+        if (deviceHorizontal != 0) return "the steering keys";
+        if (DeviceControls is not { } controls) return null;
+        if (MathF.Abs(controls.StickX) > 0.25f) return "the stick";
         foreach (var key in AllKeys)
         {
-            if (controls.IsDown(key)) return true;
+            if (controls.IsDown(key)) return "a key";
         }
 
         foreach (var button in AllButtons)
         {
-            if (controls.IsDown(button)) return true;
+            if (controls.IsDown(button)) return "a pad button";
         }
 
-        return false;
+        return null;
     }
 
     private void HandBack()

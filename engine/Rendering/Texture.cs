@@ -203,7 +203,15 @@ public sealed class Texture2D : Texture
 /// </summary>
 public sealed class RenderTexture : Texture
 {
-    private static readonly List<RenderTexture> Pool = [];
+    // Targets and the current one belong to the thread that draws: worlds on other threads (level trials
+    // side by side) keep their own.
+    [ThreadStatic]
+    private static List<RenderTexture>? pool;
+
+    [ThreadStatic]
+    private static RenderTexture? current;
+
+    private static List<RenderTexture> Pool => pool ??= [];
     private Rgba32[] shadow;
 
     public RenderTexture(int width, int height, bool depth = true) : base(width, height)
@@ -213,16 +221,12 @@ public sealed class RenderTexture : Texture
         Name = "RenderTexture";
     }
 
-    /// <summary>The target that reads (<see cref="Texture2D.ReadTarget"/>) take their pixels from, on this thread.</summary>
-    /// <remarks>Per thread: headless worlds on worker threads (level trials) read their own targets beside the window's.</remarks>
+    /// <summary>The target that reads (<see cref="Texture2D.ReadTarget"/>) take their pixels from.</summary>
     public static RenderTexture? Current
     {
         get => current;
         set => current = value;
     }
-
-    [ThreadStatic]
-    private static RenderTexture? current;
 
     public bool HasDepth { get; }
 

@@ -16,7 +16,10 @@ public sealed class Autopilot : IPilot
 
     private const float SimStep = 0.05f;
     private const int SimSteps = 30;
-    private const float MaxTurn = 300;
+    private const float MaxTurn = 320;
+
+    /// <summary>The turn rate the plans assume: less than the hands can give, so the runner keeps up with a plan.</summary>
+    private const float PlanTurn = 250;
     private const float MaxPixels = 90;
     private const float HitMargin = 0.2f;
     private const float DiamondReach = RunnerRadius + 0.45f;
@@ -27,7 +30,7 @@ public sealed class Autopilot : IPilot
     private const int MaxNear = 24;
     private const float Circle = 720;
 
-    private static readonly float[] Offsets = [0, 8, -8, 16, -16, 30, -30, 45, -45, 65, -65, 90, -90, 135, -135, Circle, -Circle];
+    private static readonly float[] Offsets = [0, 10, -10, 20, -20, 35, -35, 55, -55, 80, -80, 120, -120, Circle, -Circle];
     private static readonly float[] Holds = [0.3f, 0.7f];
     private static readonly float[] Bends = [0, 25, -25, 50, -50, 90, -90];
     private static readonly float[] AirRates = [0, 40, -40, 80, -80, 140, -140, 220, -220, 300, -300];
@@ -49,6 +52,12 @@ public sealed class Autopilot : IPilot
     private bool lastAirborne;
     private float chosenOffset;
     private float chosenHold;
+
+    /// <summary>A plan is made every this many frames and followed in between (every frame: a spinner's gap is short).</summary>
+    private const int ReplanFrames = 1;
+    private int replanIn;
+    private float planTarget;
+    private float planUntil;
 
     private const float OrbitRadius = 1.6f;
     private bool orbiting;
@@ -116,6 +125,7 @@ public sealed class Autopilot : IPilot
         orbitSearchIn = 0;
         chosenOffset = 0;
         chosenHold = 0;
+        replanIn = 0;
     }
 
     /// <summary>Compares the turn a drag should have made with the turn seen, so a changed gain is followed.</summary>
@@ -174,8 +184,24 @@ public sealed class Autopilot : IPilot
             return Math.Clamp(Wrap(OrbitHeading(pos.X, pos.Z) - heading), -limit, limit);
         }
 
-        GatherNear(c, pos.X, pos.Z);
+        if (--replanIn <= 0)
+        {
+            replanIn = ReplanFrames;
+            Plan(p, c, pos.X, pos.Z, heading, water, speed);
+        }
 
+        float wanted;
+        if (MathF.Abs(chosenOffset) == Circle) wanted = heading + (MathF.Sign(chosenOffset) * MaxTurn);
+        else if (chosenHold > 0 && Time.Now < planUntil) wanted = planTarget;
+        else wanted = c.FlowHeadingAt(pos.X, pos.Z, heading);
+        var most = MaxTurn * Time.Delta;
+        return Math.Clamp(Wrap(wanted - heading), -most, most);
+    }
+
+    /// <summary>Tries every manoeuvre from here and keeps the cheapest: its heading, and until when to hold it.</summary>
+    private void Plan(PlayerController p, PilotCourse c, float x, float z, float heading, float water, float speed)
+    {
+        GatherNear(c, x, z);
         var best = float.MaxValue;
         var bestOffset = 0f;
         var bestHold = 0f;
@@ -184,7 +210,7 @@ public sealed class Autopilot : IPilot
             foreach (var offset in Offsets)
             {
                 if (MathF.Abs(offset) == Circle && hold != Holds[0]) continue;
-                var score = Simulate(p, c, pos.X, pos.Z, heading, water, speed, offset, MathF.Abs(offset) == Circle ? float.MaxValue : hold);
+                var score = Simulate(p, c, x, z, heading, water, speed, offset, MathF.Abs(offset) == Circle ? float.MaxValue : hold, best);
                 score += 0.01f * MathF.Min(MathF.Abs(offset), 180);
                 if (offset != chosenOffset || hold != chosenHold) score += 0.3f;
                 if (score < best)
@@ -196,17 +222,12 @@ public sealed class Autopilot : IPilot
             }
         }
 
-        var pure = Simulate(p, c, pos.X, pos.Z, heading, water, speed, 0, 0);
+        var pure = Simulate(p, c, x, z, heading, water, speed, 0, 0, float.MaxValue);
         var useFlow = pure + 0.3f < best || (pure <= best && chosenHold == 0);
         chosenOffset = useFlow ? 0 : bestOffset;
         chosenHold = useFlow ? 0 : bestHold;
-
-        float wanted;
-        if (useFlow) wanted = c.FlowHeadingAt(pos.X, pos.Z, heading);
-        else if (MathF.Abs(chosenOffset) == Circle) wanted = heading + (MathF.Sign(chosenOffset) * MaxTurn);
-        else wanted = heading + chosenOffset;
-        var most = MaxTurn * Time.Delta;
-        return Math.Clamp(Wrap(wanted - heading), -most, most);
+        planTarget = heading + chosenOffset;
+        planUntil = Time.Now + chosenHold;
     }
 
     /// <summary>
@@ -229,6 +250,8 @@ public sealed class Autopilot : IPilot
         var least = float.MaxValue;
         var w = water;
         var wet = false;
+        var blocked = false;
+        var toll = 3 * p.snowBallMeltingTime;
         var allowance = p.jumpDist * 0.6f / speed;
         for (var guard = 0; guard < 40000; guard++)
         {
@@ -237,6 +260,10 @@ public sealed class Autopilot : IPilot
             var diagonal = (n % c.Nx) != (cell % c.Nx) && (n / c.Nx) != (cell / c.Nx);
             var dt = PilotCourse.Cell * (diagonal ? 1.41421356f : 1f) / speed;
             var g = c.GroundOf(n);
+            // A block the way cannot get round knocks three balls off (or ends the run: then no snow is enough).
+            var inBlock = c.IsBlocked(n);
+            if (inBlock && !blocked) w -= toll;
+            blocked = inBlock;
             if (g == Ground.Yardstick)
             {
                 if (wet) least = MathF.Min(least, w + allowance);
@@ -245,7 +272,7 @@ public sealed class Autopilot : IPilot
 
             if (g == Ground.Land)
             {
-                if (wet) least = MathF.Min(least, w);
+                if (wet || inBlock) least = MathF.Min(least, w);
                 wet = false;
                 w += gain * dt;
                 // Full at the cap: what lies beyond no longer depends on the snow gathered now.
@@ -351,7 +378,7 @@ public sealed class Autopilot : IPilot
     /// following the best way, over the look-ahead: water and edges on the way, obstacle hits, diamonds, the
     /// jump when the snow runs out, and the cost of the way on from where it ends.
     /// </summary>
-    private float Simulate(PlayerController p, PilotCourse c, float x, float z, float heading, float water, float speed, float offset, float hold)
+    private float Simulate(PlayerController p, PilotCourse c, float x, float z, float heading, float water, float speed, float offset, float hold, float bound)
     {
         Array.Clear(inside, 0, near);
         Array.Clear(taken, 0, nearDiamonds);
@@ -360,24 +387,29 @@ public sealed class Autopilot : IPilot
         var psi = heading;
         var target = heading + offset;
         var cost = 0f;
-        var maxStep = MaxTurn * SimStep;
+        var maxStep = PlanTurn * SimStep;
         var run = speed * SimStep;
         var r = RunnerRadius + HitMargin;
+        var circle = MathF.Abs(offset) == Circle;
+        // What the diamonds still in reach could take off: a plan already dearer than the best by more is dropped.
+        var reward = nearDiamonds * DiamondValue;
         for (var s = 1; s <= SimSteps; s++)
         {
             var t = s * SimStep;
+            var cell = c.IndexOf(x, z);
             float wanted;
-            if (MathF.Abs(offset) == Circle) wanted = psi + (MathF.Sign(offset) * maxStep);
-            else wanted = t <= hold ? target : c.FlowHeadingAt(x, z, psi);
+            if (circle) wanted = psi + (MathF.Sign(offset) * maxStep);
+            else wanted = t <= hold ? target : c.FlowOf(cell, psi);
             psi += Math.Clamp(Wrap(wanted - psi), -maxStep, maxStep);
             var (sin, cos) = MathF.SinCos(psi * MathEx.Deg2Rad);
             x += run * sin;
             z += run * cos;
 
-            var g = c.GroundAt(x, z);
+            cell = c.IndexOf(x, z);
+            var g = c.GroundOfCell(cell);
             if (g == Ground.Land) water = MathF.Min(cap, water + (gain * SimStep));
             else water -= SimStep;
-            cost += (c.StepWeightAt(x, z) - 1) * run;
+            cost += (c.StepWeightOf(cell) - 1) * run;
 
             for (var j = 0; j < near; j++)
             {
@@ -404,23 +436,38 @@ public sealed class Autopilot : IPilot
                 cost -= DiamondValue;
             }
 
-            if (water <= 0 && g != Ground.Land) return cost + JumpCost(p, c, x, z, psi);
+            if (water <= 0 && g != Ground.Land) return cost + JumpCost(p, c, x, z, psi, s);
+            if (cost - reward > bound) return cost;
         }
 
         return cost + c.CostAt(x, z);
     }
 
-    /// <summary>The best landing a jump from here can be bent to, or a fatal cost when every bend ends in water.</summary>
-    private static float JumpCost(PlayerController p, PilotCourse c, float x, float z, float heading)
+    /// <summary>
+    /// The best landing a jump from here (at simulated step <paramref name="step"/>) can be bent to, or a fatal
+    /// cost when every bend ends in water or flies into an obstacle. Only the yardstick makes a jump welcome.
+    /// </summary>
+    private float JumpCost(PlayerController p, PilotCourse c, float x, float z, float heading, int step)
     {
         var best = Fatal;
+        var r = RunnerRadius + HitMargin;
         foreach (var bend in Bends)
         {
             var (sin, cos) = MathF.SinCos((heading + (bend / 2)) * MathEx.Deg2Rad);
             var lx = x + (p.jumpDist * sin);
             var lz = z + (p.jumpDist * cos);
             if (!c.SafeLanding(lx, lz, 0.5f)) continue;
-            var score = c.CostAt(lx, lz) + (0.02f * MathF.Abs(bend)) - (c.GroundAt(lx, lz) == Ground.Yardstick ? 5 : 0);
+            var blocked = false;
+            for (var k = 1; k <= 4 && !blocked; k++)
+            {
+                var f = k / 4f;
+                var at = Math.Min(SimSteps, step + (k * 3));
+                for (var j = 0; j < near && !blocked; j++) blocked = poses[(j * (SimSteps + 1)) + at].Overlaps(x + ((lx - x) * f), z + ((lz - z) * f), r);
+            }
+
+            if (blocked) continue;
+            var yard = c.GroundAt(lx, lz) == Ground.Yardstick;
+            var score = c.CostAt(lx, lz) + (0.02f * MathF.Abs(bend)) + (yard ? -5 : 15);
             best = MathF.Min(best, score);
         }
 
@@ -473,9 +520,9 @@ public sealed class Autopilot : IPilot
 
     private static float Wrap(float degrees)
     {
-        degrees %= 360;
+        if (degrees > 540 || degrees < -540) degrees %= 360;
         if (degrees > 180) degrees -= 360;
-        if (degrees < -180) degrees += 360;
+        else if (degrees < -180) degrees += 360;
         return degrees;
     }
 }

@@ -34,8 +34,7 @@ internal sealed class PilotCourse
     private readonly float[] extra;
     private readonly float[] cost;
     private readonly int[] next;
-    private readonly float[] flowX;
-    private readonly float[] flowZ;
+    private readonly float[] flow;
 
     private PilotCourse(float x0, float z0, int nx, int nz)
     {
@@ -48,8 +47,7 @@ internal sealed class PilotCourse
         extra = new float[n];
         cost = new float[n];
         next = new int[n];
-        flowX = new float[n];
-        flowZ = new float[n];
+        flow = new float[n];
     }
 
     public float X0 { get; }
@@ -80,11 +78,7 @@ internal sealed class PilotCourse
     }
 
     /// <summary>Cost of the best way to the yardstick from the point; high off the grid.</summary>
-    public float CostAt(float x, float z)
-    {
-        var c = IndexOf(x, z);
-        return c < 0 ? 1e4f : cost[c];
-    }
+    public float CostAt(float x, float z) => CostOf(IndexOf(x, z));
 
     /// <summary>The extra cost a step of one unit pays at the point (water, edges, obstacles).</summary>
     public float StepWeightAt(float x, float z)
@@ -94,12 +88,17 @@ internal sealed class PilotCourse
     }
 
     /// <summary>The heading (degrees) of the best way on from the point.</summary>
-    public float FlowHeadingAt(float x, float z, float fallback)
-    {
-        var c = IndexOf(x, z);
-        if (c < 0 || (flowX[c] == 0 && flowZ[c] == 0)) return fallback;
-        return MathF.Atan2(flowX[c], flowZ[c]) * MathEx.Rad2Deg;
-    }
+    public float FlowHeadingAt(float x, float z, float fallback) => FlowOf(IndexOf(x, z), fallback);
+
+    /// <summary>The heading (degrees) of the best way on from a cell; NaN-free, the fallback at the goal or off the grid.</summary>
+    public float FlowOf(int cell, float fallback) => cell < 0 || float.IsNaN(flow[cell]) ? fallback : flow[cell];
+
+    /// <summary>What <see cref="GroundAt"/>, <see cref="StepWeightAt"/> and <see cref="CostAt"/> say of a cell (−1: off the grid).</summary>
+    public Ground GroundOfCell(int cell) => cell < 0 ? Ground.Nothing : ground[cell];
+
+    public float StepWeightOf(int cell) => cell < 0 ? NothingWeight : Weight(cell);
+
+    public float CostOf(int cell) => cell < 0 ? 1e4f : MathF.Min(cost[cell], 1e4f);
 
     /// <summary>The cell the best way goes to next, or −1 at the goal.</summary>
     public int Next(int cell) => cell < 0 ? -1 : next[cell];
@@ -112,6 +111,9 @@ internal sealed class PilotCourse
         if (!IsFirm(GroundAt(x, z))) return false;
         return IsFirm(GroundAt(x + radius, z)) && IsFirm(GroundAt(x - radius, z)) && IsFirm(GroundAt(x, z + radius)) && IsFirm(GroundAt(x, z - radius));
     }
+
+    /// <summary>Inside a standing obstacle's reach: the best way only goes there when there is no way round.</summary>
+    public bool IsBlocked(int cell) => cell >= 0 && extra[cell] >= StaticObstacleWeight;
 
     /// <summary>Firm ground off every edge and out of every obstacle's reach.</summary>
     public bool IsClear(float x, float z)
@@ -308,12 +310,9 @@ internal sealed class PilotCourse
         {
             var t = c;
             for (var s = 0; s < steps && next[t] >= 0; s++) t = next[t];
-            if (t == c) continue;
             var dx = (t % Nx) - (c % Nx);
             var dz = (t / Nx) - (c / Nx);
-            var l = MathF.Sqrt((dx * dx) + (dz * dz));
-            flowX[c] = dx / l;
-            flowZ[c] = dz / l;
+            flow[c] = t == c ? float.NaN : MathF.Atan2(dx, dz) * MathEx.Rad2Deg;
         }
     }
 }

@@ -39,7 +39,7 @@ public sealed partial class PlayerController : Component
 
     /// <summary>
     /// The frame rate the turning was tuned at: a drag of d screen widths turns d × rotationSpeed / 60 degrees
-    /// however many frames it took, which is exactly the old per-frame turn at 60 FPS.
+    /// however many frames it took: at 60 FPS the turn it always was.
     /// </summary>
     public const float TurnFrameRate = 60;
 

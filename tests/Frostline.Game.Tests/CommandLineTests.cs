@@ -25,6 +25,9 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--screenshot", "x.png" }, "--screenshot needs --frames N: the frame to capture")]
     [InlineData(new[] { "--frames", "5", "--screenshot", "/tmp" }, "--screenshot needs a file, and '/tmp' is a folder")]
     [InlineData(new[] { "--frames", "5", "--screenshot", "shot" }, "--screenshot writes PNG files: give a name ending in .png, not 'shot'")]
+    [InlineData(new[] { "--replay", "run.rec", "--seed", "3" }, "--replay takes the seed, level and mode from the recording: drop --record, --seed, --level, --dev and --autostart")]
+    [InlineData(new[] { "--replay", "run.rec", "--record", "again.rec" }, "--replay takes the seed, level and mode from the recording: drop --record, --seed, --level, --dev and --autostart")]
+    [InlineData(new[] { "--record" }, "--record needs a value")]
     public void Bad_arguments_are_refused_with_a_one_line_reason(string[] args, string reason)
     {
         Assert.Null(CommandLine.Parse(args, out var error));

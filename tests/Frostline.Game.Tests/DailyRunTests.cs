@@ -1,3 +1,4 @@
+using System.Numerics;
 using Frostline.Content;
 using Frostline.Engine;
 
@@ -36,8 +37,11 @@ public sealed class DailyRunTests
         Assert.Equal(lengths[(int)MathF.Ceiling(lengths.Length * 0.85f) - 1], max);
         Assert.True(max > min);
 
-        var obstacles = sources.SelectMany(l => l.Obstacles).Select(o => (o.Kind, o.Size, o.Speed, o.Time, o.To - o.At)).ToHashSet();
-        var waters = sources.SelectMany(l => l.Pieces).Where(p => p.Kind == PieceKind.Water).Select(p => (p.Length, p.Width)).ToHashSet();
+        // The file keeps two decimals: a pattern is the same obstacle, swinging as far, wherever it was put.
+        static (ObstacleKind, Vector3, float, float, Vector3) Pattern(ObstacleData o) => (o.Kind, o.Size, o.Speed, o.Time, Round(o.To - o.At));
+        static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 2), MathF.Round(v.Y, 2), MathF.Round(v.Z, 2));
+        var obstacles = sources.SelectMany(l => l.Obstacles).Select(Pattern).ToHashSet();
+        var waters = sources.SelectMany(LevelSegments.Cut).Where(s => s.Kind == SegmentKind.Water).Select(s => s.Length).ToHashSet();
         var distinct = new HashSet<string>();
         for (var seed = 1; seed <= 50; seed++)
         {
@@ -45,8 +49,8 @@ public sealed class DailyRunTests
             distinct.Add(level.Hash);
             Assert.InRange(DailyGenerator.Length(level), min, max);
             Assert.Single(level.Pieces, p => p.Kind == PieceKind.Finish);
-            Assert.All(level.Obstacles, o => Assert.Contains((o.Kind, o.Size, o.Speed, o.Time, o.To - o.At), obstacles));
-            Assert.All(level.Pieces.Where(p => p.Kind == PieceKind.Water && p.Width < 9), w => Assert.Contains((w.Length, w.Width), waters));
+            Assert.All(level.Obstacles, o => Assert.Contains(Pattern(o), obstacles));
+            Assert.Single(level.Pieces, p => p.Kind == PieceKind.Water);
 
             // Cut again, the level is a run of stretches of its own: an opening, water and snow in turn, a finale.
             var stretches = LevelSegments.Cut(level);
@@ -55,6 +59,7 @@ public sealed class DailyRunTests
             for (var i = 1; i < stretches.Count - 1; i++) Assert.Equal(i % 2 == 1 ? SegmentKind.Water : SegmentKind.Snow, stretches[i].Kind);
             Assert.Equal(SegmentKind.Water, stretches[^2].Kind);
             Assert.InRange(stretches.Count(x => x.Kind == SegmentKind.Water), 1, 6);
+            Assert.All(stretches.Where(x => x.Kind == SegmentKind.Water), x => Assert.Contains(x.Length, waters));
 
             // Each stretch's track begins where the last one's ended, sideways too.
             for (var i = 1; i < stretches.Count; i++) Assert.Equal(stretches[i - 1].ExitX, stretches[i].EntryX, 0.011f);

@@ -73,6 +73,7 @@ public sealed class FrameRateTests
         { "balls left after a second over water", float.NaN },
         { "camera behind the runner after a drag", float.NaN },
         { "heading of the final jump bent in the air", float.NaN },
+        { "place where the final jump lands", float.NaN },
     };
 
     [Theory]
@@ -89,6 +90,7 @@ public sealed class FrameRateTests
             "balls left after a second over water" => Play(fps, Nothing, 5, p => new Vector3(Balls(p), 0, 0)),
             "camera behind the runner after a drag" => Play(fps, Drag, 2f / 3, p => CameraController.Instance!.Transform.Position - p.Transform.Position),
             "heading of the final jump bent in the air" => Play(fps, DragInTheAir, 30, p => new Vector3(Heading(p), 0, 0), () => Player.jumpCount > 0 && !Player.IsAirborne),
+            "place where the final jump lands" => Play(fps, Nothing, 30, p => p.Transform.Position, () => Player.jumpCount > 0 && !Player.IsAirborne),
             _ => throw new ArgumentException(what),
         };
 

@@ -5,11 +5,12 @@ using Frostline.Game;
 
 // Prints, for one level or all, the level's measures and how each pilot fared; --trace follows one pilot
 // (autopilot, no-input, hard-left or wiggle) through one level, four lines a second.
-const string Usage = "Usage: dotnet run --project tools/LevelReport -- [--levels DIR] [--level N] [--seed N] [--trace PILOT --level N]";
+const string Usage = "Usage: dotnet run --project tools/LevelReport -- [--levels DIR] [--level N] [--seed N] [--skin N] [--trace PILOT --level N]";
 var folder = Path.Combine(AppContext.BaseDirectory, "levels");
 int? only = null;
 var seed = 1;
 string? trace = null;
+var skin = 0;
 for (var i = 0; i < args.Length; i++)
 {
     var value = i + 1 < args.Length ? args[i + 1] : null;
@@ -18,6 +19,7 @@ for (var i = 0; i < args.Length; i++)
         case "--levels" when value != null: folder = value; i++; break;
         case "--level" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1: only = n; i++; break;
         case "--trace" when value != null: trace = value; i++; break;
+        case "--skin" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var k): skin = k; i++; break;
         case "--seed" when int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s): seed = s; i++; break;
         default:
             Console.Error.WriteLine($"level-report: cannot use '{args[i]}'");
@@ -54,7 +56,7 @@ if (trace != null)
         return 2;
     }
 
-    var r = LevelTrial.Run(levels, only.Value, traced, seed, trace: Console.Out);
+    var r = LevelTrial.Run(levels, only.Value, traced, seed, trace: Console.Out, skin: skin);
     Console.WriteLine($"{r.Pilot}: {r.Outcome} after {r.Seconds:0.0}s, {r.Coins} coins, balls to spare {r.BallsToSpare?.ToString(CultureInfo.InvariantCulture) ?? "-"}");
     return 0;
 }
@@ -65,7 +67,7 @@ var results = new TrialResult[numbers.Length, pilots.Length];
 var jobs = numbers.SelectMany((_, l) => pilots.Select((_, p) => (l, p))).ToArray();
 Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, job =>
 {
-    results[job.l, job.p] = LevelTrial.Run(levels, numbers[job.l], pilots[job.p](), seed);
+    results[job.l, job.p] = LevelTrial.Run(levels, numbers[job.l], pilots[job.p](), seed, skin: skin);
 });
 
 static string Cell(TrialResult r) => r.Outcome switch

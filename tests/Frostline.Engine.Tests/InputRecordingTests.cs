@@ -1,0 +1,82 @@
+using System.Numerics;
+
+namespace Frostline.Engine.Tests;
+
+/// <summary>What the recorder serves and writes is what the replay reads back and serves, field for field.</summary>
+public sealed class InputRecordingTests
+{
+    private static readonly RecordingHeader Header = new("1.2.3", -42, 1080, 1920, [new("dev", 1)], [new("coins", 120), new("level", 3)]);
+
+    [Fact]
+    public void Every_field_of_every_frame_comes_back_to_the_bit_and_a_replay_serves_it_as_recorded()
+    {
+        using var host = new HeadlessHost();
+        var script = host.Pointer;
+        var window = new ScriptedWindow();
+        var file = new MemoryStream();
+        var recorder = new InputRecorder(script, file, Header);
+        host.World.Input = recorder;
+        host.World.Window.State = recorder.WrapWindow(window);
+        var served = new List<(PointerState Pointer, float Horizontal, bool Right, bool SpaceWentDown, bool PadSouth, int Width, bool Focused)>();
+
+        // Frame by frame: a press and a drag, a key held and tapped, a pad button, the axis at −0, a resized
+        // screen, the window losing the focus, and frames of another length.
+        var steps = new Action[]
+        {
+            () => script.Press(new Vector2(100.25f, 200)),
+            () => script.MoveTo(new Vector2(130.5f, 200)),
+            () => { script.Release(); script.HoldKey(ControlKey.Right); script.Horizontal = 1; },
+            () => { script.TapKey(ControlKey.Space); script.Horizontal = -0f; },
+            () => { script.ReleaseKey(ControlKey.Right); script.TapButton(PadButton.South); script.ScreenWidth = 540; },
+            () => { window.IsFocused = false; host.FrameTime = 0.031f; },
+            () => { window.IsFocused = true; host.FrameTime = 0; },
+        };
+
+        foreach (var step in steps)
+        {
+            step();
+            host.RunFrames(1);
+            served.Add((host.World.Pointer, Controls.Horizontal, Controls.IsDown(ControlKey.Right), Controls.WentDown(ControlKey.Space), Controls.IsDown(PadButton.South), Screen.Width, host.World.Window.IsFocused));
+        }
+
+        recorder.Finish("the end");
+        var recording = InputRecording.Parse(file.ToArray(), "1.2.3");
+
+        Assert.Equal(Header.Seed, recording.Header.Seed);
+        Assert.Equal(Header.Options, recording.Header.Options);
+        Assert.Equal(Header.Settings, recording.Header.Settings);
+        Assert.Equal("the end", recording.Summary);
+        Assert.Equal(steps.Length, recording.Frames.Count);
+        Assert.Equal(1f / 60f, recording.Frames[0].Seconds);
+        Assert.Equal(0.031f, recording.Frames[5].Seconds);
+        Assert.Equal(0f, recording.Frames[6].Seconds);
+        Assert.True(float.IsNegative(recording.Frames[3].Horizontal));
+
+        // The replay, as another world's input, window and clock, serves each frame as the recorder did.
+        using var again = new HeadlessHost();
+        var replay = new RecordedInput(recording);
+        again.World.Input = replay;
+        again.World.Window.State = replay;
+        again.Clock = replay;
+        var ended = 0;
+        replay.Ended += () => ended++;
+        for (var i = 0; i < steps.Length; i++)
+        {
+            again.Frame(99);
+            Assert.Equal(recording.Frames[i].Seconds, again.World.Time.RealDelta);
+            Assert.Equal(served[i], (again.World.Pointer, Controls.Horizontal, Controls.IsDown(ControlKey.Right), Controls.WentDown(ControlKey.Space), Controls.IsDown(PadButton.South), Screen.Width, again.World.Window.IsFocused));
+            Assert.Equal(BitConverter.SingleToInt32Bits(served[i].Horizontal), BitConverter.SingleToInt32Bits(Controls.Horizontal));
+        }
+
+        Assert.Equal(1, ended);
+        Assert.True(replay.Finished);
+        // The script did reach the game through the recorder.
+        Assert.True(served[0].Pointer.WentDown);
+        Assert.Equal(new Vector2(130.5f, 200), served[1].Pointer.Position);
+        Assert.True(served[2].Right);
+        Assert.True(served[3].SpaceWentDown);
+        Assert.True(served[4].PadSouth);
+        Assert.Equal(540, served[4].Width);
+        Assert.False(served[5].Focused);
+    }
+}

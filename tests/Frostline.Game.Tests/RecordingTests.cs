@@ -1,0 +1,251 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text;
+using Frostline.App;
+using Frostline.Content;
+using Frostline.Engine;
+
+namespace Frostline.Game.Tests;
+
+/// <summary>
+/// A run of level 1 recorded through the app, with a seeded hand that drags, lets go and steers with the keys:
+/// made once, replayed and damaged by the tests.
+/// </summary>
+public sealed class RecordedRun : IDisposable
+{
+    public RecordedRun()
+    {
+        Folder = Path.Combine(Path.GetTempPath(), "frostline-rec-" + Guid.NewGuid().ToString("N"));
+        File = Path.Combine(Folder, "run.rec");
+        // The hand plays on the script under the recorder, as a person plays on the devices.
+        Launcher.Started = host =>
+        {
+            var hand = new SceneObject("Hand");
+            hand.KeepAcrossLoads();
+            hand.Add<Hand>(h => h.input = (ScriptedInput)((InputRecorder)host.World.Input).Inner);
+        };
+        try
+        {
+            var (code, stdout, _) = RecordingTests.App("--headless", "--seed", "7", "--autostart", "--frames", "1500", "--record", File, "--data-dir", Path.Combine(Folder, "record"));
+            Assert.Equal(0, code);
+            var line = stdout.Single(l => l.StartsWith("Recorded ", StringComparison.Ordinal));
+            Summary = line[(line.IndexOf(": ", StringComparison.Ordinal) + 2)..];
+            Lines = stdout;
+        }
+        finally
+        {
+            Launcher.Started = null;
+        }
+    }
+
+    public string Folder { get; }
+
+    public string File { get; }
+
+    /// <summary>How the recorded run ended, as the app sums it up: outcome, coins, each runner's position in bits.</summary>
+    public string Summary { get; }
+
+    public IReadOnlyList<string> Lines { get; }
+
+    public void Dispose()
+    {
+        if (Directory.Exists(Folder)) Directory.Delete(Folder, recursive: true);
+    }
+
+    /// <summary>Once the level runs: two seconds of a held, wandering drag, then two of random keys, and again.</summary>
+    private sealed class Hand : Component
+    {
+        public ScriptedInput input = null!;
+        private readonly Random random = new(11);
+        private float t;
+        private float speed;
+
+        protected override void OnFrame()
+        {
+            if (PlayerController.Instance is not { Enabled: true }) return;
+            t += Time.Delta;
+            var dragging = t % 4 < 2;
+            if (dragging)
+            {
+                input.Horizontal = 0;
+                if (!input.IsHeld) input.Press(new Vector2(540, 800));
+                speed = Math.Clamp(speed + (float)((random.NextDouble() * 4) - 2), -6, 6);
+                input.MoveTo(input.Position + new Vector2(speed, 0));
+            }
+            else
+            {
+                input.Release();
+                if (random.Next(10) == 0) input.Horizontal = (float)((random.NextDouble() * 2) - 1);
+            }
+        }
+    }
+}
+
+/// <summary>Recordings replay the run exactly, in this process and in a fresh one; a bad recording is refused in one line.</summary>
+public sealed class RecordingTests(RecordedRun run) : IClassFixture<RecordedRun>
+{
+    internal static (int Code, List<string> Stdout, List<string> Stderr) App(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        var code = Launcher.Run(args, stdout, stderr);
+        return (code, Lines(stdout.ToString()), Lines(stderr.ToString()));
+    }
+
+    private static List<string> Lines(string text) => [.. text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r'))];
+
+    private string DataDir(string name) => Path.Combine(run.Folder, name);
+
+    [Fact]
+    public void The_recorded_run_is_a_real_one_it_was_steered_and_ended()
+    {
+        // The hand's drags and keys took it off the straight line that wins level 1 untouched.
+        Assert.Matches("^lost level 1; coins [1-9][0-9]*; runners( \\([^)]*\\)){3}$", run.Summary);
+        var recording = InputRecording.Load(run.File, GameVersion.Current);
+        Assert.Equal(1500, recording.Frames.Count);
+        Assert.Contains(recording.Frames, f => f.Pointer.IsHeld);
+        Assert.Contains(recording.Frames, f => f.Horizontal != 0);
+        Assert.Equal(7, recording.Header.Seed);
+        Assert.Equal(new LevelMark(0, 1, "level-001.json", LevelFile.LoadFolder(LevelLibrary.DefaultFolder)[0].Hash), recording.Levels.Single());
+    }
+
+    [Fact]
+    public void Replaying_twice_in_this_process_ends_with_the_same_outcome_coins_and_positions_to_the_bit()
+    {
+        for (var i = 0; i < 2; i++)
+        {
+            var (code, stdout, stderr) = App("--headless", "--replay", run.File, "--data-dir", DataDir("replay" + i));
+            Assert.Empty(stderr);
+            Assert.Equal(0, code);
+            Assert.Equal("Replay matches the recording: " + run.Summary, stdout[^1]);
+        }
+
+        // The replay kept its saves in memory: the player's data folder got no progress from it.
+        Assert.False(System.IO.File.Exists(Path.Combine(DataDir("replay0"), SettingsStore.FileName)));
+    }
+
+    [Fact]
+    public async Task Replaying_in_a_fresh_process_ends_with_the_same_outcome_coins_and_positions_to_the_bit()
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Frostline.dll"), "--headless", "--replay", run.File, "--data-dir", DataDir("fresh") }) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var errors = process.StandardError.ReadToEndAsync();
+        var output = await process.StandardOutput.ReadToEndAsync();
+        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(90)), "the replay did not end");
+        Assert.Equal("", await errors);
+        Assert.Equal(0, process.ExitCode);
+        Assert.Equal("Replay matches the recording: " + run.Summary, Lines(output)[^1]);
+    }
+
+    public static TheoryData<string, string> BadFiles => new()
+    {
+        { "cut in half", "it is damaged (it ends in the middle of a record)" },
+        { "cut before its checksum's last byte", "it is damaged (it ends in the middle of a record)" },
+        { "cut at a record's end", "it is damaged (it stops before its end record)" },
+        { "one byte changed in the middle", "it is damaged (" },
+        { "another kind of file", "it is not a Frostline recording" },
+        { "garbage after the mark", "it is damaged (" },
+        { "a header that claims 255 settings", "it is damaged (255 named values, more than 64)" },
+        { "bigger than any recording", "it is damaged (it is 268435457 bytes, more than any recording)" },
+        { "another game version", $"it was recorded by Frostline 9.99.9, and this is {GameVersion.Current}: only the same version replays a run exactly" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void A_bad_recording_is_refused_with_one_line_and_exit_code_2(string damage, string reason)
+    {
+        var bytes = System.IO.File.ReadAllBytes(run.File);
+        var bad = Path.Combine(run.Folder, "bad-" + damage.Replace(' ', '-') + ".rec");
+        var random = new Random(3);
+        var versionAt = 8 + 2;
+        switch (damage)
+        {
+            case "cut in half": bytes = bytes[..(bytes.Length / 2)]; break;
+            case "cut before its checksum's last byte": bytes = bytes[..^1]; break;
+            // Without its end record: what a recorder killed mid-run leaves behind.
+            case "cut at a record's end": bytes = bytes[..EndRecordAt(bytes)]; break;
+            case "one byte changed in the middle": bytes[bytes.Length / 2] ^= 0x5a; break;
+            case "another kind of file": bytes = Encoding.UTF8.GetBytes("{\"frames\": []}\n"); break;
+            case "garbage after the mark":
+                var garbage = new byte[4000];
+                random.NextBytes(garbage);
+                // Keep the mark and the version, so the garbage is what gets read.
+                var keep = versionAt + 1 + bytes[versionAt];
+                bytes = [.. bytes[..keep], .. garbage];
+                break;
+            case "a header that claims 255 settings":
+                // The settings count follows seed and screen; the options before it are three named values.
+                bytes = [.. bytes[..HeaderSettingsCountAt(bytes)], 255, .. new byte[64]];
+                break;
+            case "bigger than any recording":
+                using (var sparse = System.IO.File.Create(bad)) sparse.SetLength(InputRecording.MaxBytes + 1);
+                bytes = [];
+                break;
+            case "another game version":
+                var version = Encoding.UTF8.GetBytes("9.99.9");
+                bytes = [.. bytes[..versionAt], (byte)version.Length, .. version, .. bytes[(versionAt + 1 + bytes[versionAt])..]];
+                break;
+        }
+
+        if (bytes.Length > 0) System.IO.File.WriteAllBytes(bad, bytes);
+        var (code, stdout, stderr) = App("--headless", "--replay", bad, "--data-dir", DataDir("bad"));
+        Assert.Equal(2, code);
+        var line = Assert.Single(stderr);
+        // Damage found by the checksum or by a bad value shows what was found after the parenthesis.
+        if (reason.EndsWith('(')) Assert.StartsWith($"frostline: cannot replay {bad}: {reason}", line, StringComparison.Ordinal);
+        else Assert.Equal($"frostline: cannot replay {bad}: {reason}", line);
+        Assert.DoesNotContain("LOADING LEVEL", stdout);
+    }
+
+    [Fact]
+    public void A_recording_of_a_level_file_that_has_changed_since_is_refused_with_one_line_and_exit_code_2()
+    {
+        var levels = Path.Combine(run.Folder, "levels");
+        Directory.CreateDirectory(levels);
+        foreach (var f in Directory.GetFiles(LevelLibrary.DefaultFolder, LevelFile.Pattern)) System.IO.File.Copy(f, Path.Combine(levels, Path.GetFileName(f)), overwrite: true);
+        var file = Path.Combine(run.Folder, "level2.rec");
+        Launcher.LevelsFolder = levels;
+        try
+        {
+            // The recording names the file of the level it was played on.
+            Assert.Equal(0, App("--headless", "--dev", "--level", "2", "--frames", "30", "--record", file, "--data-dir", DataDir("level2")).Code);
+            Assert.Equal(0, App("--headless", "--replay", file, "--data-dir", DataDir("level2-replay")).Code);
+
+            // A level the run never played may change; the one it played may not.
+            System.IO.File.AppendAllText(Path.Combine(levels, "level-001.json"), "\n");
+            Assert.Equal(0, App("--headless", "--replay", file, "--data-dir", DataDir("level2-replay")).Code);
+            System.IO.File.AppendAllText(Path.Combine(levels, "level-002.json"), "\n");
+            var (code, stdout, stderr) = App("--headless", "--replay", file, "--data-dir", DataDir("level2-replay"));
+            Assert.Equal(2, code);
+            Assert.Equal($"frostline: cannot replay {file}: it was recorded on level 2 (level-002.json), and that level file has changed since", Assert.Single(stderr));
+            Assert.DoesNotContain("LOADING LEVEL", stdout);
+        }
+        finally
+        {
+            Launcher.LevelsFolder = null;
+        }
+    }
+
+    /// <summary>Where the end record starts: the last 'E' whose record runs exactly to the end of the file.</summary>
+    private static int EndRecordAt(byte[] bytes)
+    {
+        for (var at = bytes.Length - 1 - 32 - 6; at >= 0; at--)
+        {
+            if (bytes[at] == (byte)'E' && at + 1 + 4 + 2 + BitConverter.ToUInt16(bytes, at + 5) + 32 == bytes.Length) return at;
+        }
+
+        throw new InvalidOperationException("no end record");
+    }
+
+    /// <summary>The offset of the settings count: after the mark, format, version, seed, screen and the options.</summary>
+    private static int HeaderSettingsCountAt(byte[] bytes)
+    {
+        var at = 8 + 2;
+        at += 1 + bytes[at];
+        at += 4 + 4;
+        var options = bytes[at++];
+        for (var i = 0; i < options; i++) at += 1 + bytes[at] + 4;
+        return at;
+    }
+}
