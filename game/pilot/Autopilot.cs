@@ -29,6 +29,10 @@ public sealed class Autopilot : IPilot
     private const float NearObstacles = 14;
     private const int MaxNear = 24;
     private const float Circle = 720;
+    private const float OrbitRadius = 1.6f;
+
+    /// <summary>A plan is made every this many frames and followed in between (every frame: a spinner's gap is short).</summary>
+    private const int ReplanFrames = 1;
 
     private static readonly float[] Offsets = [0, 10, -10, 20, -20, 35, -35, 55, -55, 80, -80, 120, -120, Circle, -Circle];
     private static readonly float[] Holds = [0.3f, 0.7f];
@@ -53,13 +57,10 @@ public sealed class Autopilot : IPilot
     private float chosenOffset;
     private float chosenHold;
 
-    /// <summary>A plan is made every this many frames and followed in between (every frame: a spinner's gap is short).</summary>
-    private const int ReplanFrames = 1;
     private int replanIn;
     private float planTarget;
     private float planUntil;
 
-    private const float OrbitRadius = 1.6f;
     private bool orbiting;
     private int orbitSearchIn;
     private float orbitX;
@@ -71,9 +72,6 @@ public sealed class Autopilot : IPilot
 
     /// <summary>Circling on the snow to grow the stack for the water ahead.</summary>
     public bool Gathering { get; private set; }
-
-    /// <summary>Seconds of water the way ahead uses up before it can refill (for the gathering rule).</summary>
-    public float NextWaterSeconds { get; private set; }
 
     public override string ToString() => "autopilot";
 
@@ -288,7 +286,6 @@ public sealed class Autopilot : IPilot
         }
 
         var ball = p.isBlob ? 0.35f : p.snowBallMeltingTime;
-        NextWaterSeconds = least == float.MaxValue ? 0 : water - least;
         if (water >= cap || least == float.MaxValue) Gathering = false;
         else if (Gathering) Gathering = least < 3.5f * ball;
         else Gathering = least < 1.3f * ball;
