@@ -81,7 +81,15 @@ public sealed class DailyRun
             return new DailyAttempt(seed, null, null, e.Message);
         }
 
-        return new DailyAttempt(seed, level, check(level), null);
+        try
+        {
+            return new DailyAttempt(seed, level, check(level), null);
+        }
+        catch (Exception e) when (e is InvalidOperationException or LevelFileException or AggregateException)
+        {
+            // A trial that breaks down proves nothing: the seed fails and the next is tried.
+            return new DailyAttempt(seed, level, $"its trial stopped: {e.GetBaseException().Message}", null);
+        }
     }
 
     /// <summary>Takes the outcome of an attempt in the world's thread: says what happened and offers a passed level. True once settled.</summary>
@@ -118,8 +126,26 @@ public sealed class DailyRun
         while (!Settled)
         {
             var seed = NextSeed;
-            // The pilots' trials make worlds of their own, which must not replace this thread's.
-            Apply(Task.Run(() => Evaluate(seed, check)).GetAwaiter().GetResult());
+            // The pilots' trials make worlds of their own, which must not replace this thread's: a thread of
+            // their own, as a task waited on could be run inline on this one.
+            var outcome = default(DailyAttempt);
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo? failure = null;
+            var worker = new Thread(() =>
+            {
+                try
+                {
+                    outcome = Evaluate(seed, check);
+                }
+                catch (Exception e)
+                {
+                    // Raised again on the waiting thread, where the game reports what stopped it.
+                    failure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
+                }
+            }) { IsBackground = true, Name = "Daily check" };
+            worker.Start();
+            worker.Join();
+            failure?.Throw();
+            Apply(outcome);
         }
     }
 
