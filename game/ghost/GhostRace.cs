@@ -116,6 +116,8 @@ public sealed class GhostRace : Component
         if (player == null) return;
         started = true;
         recording = true;
+        // Room for a long level up front: the recording grows without reallocating in play.
+        poses.Capacity = Math.Max(poses.Capacity, 120 * 60);
         firstFrame = true;
         diamonds.Clear();
         foreach (var c in manager!.CurrentLevel.GetAllInChildren<Collider>(includeInactive: true))
