@@ -1,6 +1,8 @@
 using BenchmarkDotNet.Running;
 
 // Run one benchmark class with `dotnet run -c Release --project bench -- --filter '*FrameLoop*'`.
-// `-- trail-in-view N` measures a 2,000-point ice trail in the window instead (run it under Xvfb).
-if (args is ["trail-in-view", ..]) Frostline.Bench.TrailInView.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 600);
+// `-- trail-in-view N` measures a 2,000-point ice trail in the window instead (run it under Xvfb);
+// `-- window-loop N` the window's loop under each frame-rate setting.
+if (args is ["window-loop", ..]) Frostline.Bench.WindowLoop.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 400);
+else if (args is ["trail-in-view", ..]) Frostline.Bench.TrailInView.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 600);
 else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

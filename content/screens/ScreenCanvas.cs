@@ -6,8 +6,9 @@ namespace Frostline.Content;
 
 /// <summary>
 /// The long-lived canvas of the first scene with its own camera: the start, in-game, win, lose and shop
-/// screens, the coin counter, the left-right hint, the finger indicator, the frame rate (in authoring mode or when the settings show it),
-/// and the full-screen fade on top of everything. The screen manager sits on the canvas root.
+/// screens, the coin counter, the left-right hint, the finger indicator, the frame rate (in authoring mode
+/// or when the settings show it), and the full-screen fade on top of everything. The screen manager and the
+/// music's choice sit on the canvas root.
 /// </summary>
 public static class ScreenCanvas
 {

@@ -16,12 +16,14 @@ public sealed class FPSText : Component
     /// <summary>Shown whatever the settings say (authoring mode).</summary>
     public bool alwaysShown = true;
 
-    // Each rate's text is made once: the label changes every second and must not allocate each time.
-    private readonly Dictionary<int, string> texts = [];
+    // Each rate's text is made once, when first seen: the label changes every second and must not allocate each time.
+    private readonly string?[] texts = new string?[1024];
 
     protected override void OnFirstFrame() => StartRoutine(CalcFPS());
 
     protected override void OnFrame() => fpsText.Enabled = alwaysShown || GameSettings.ShowFps.IsOn;
+
+    private static readonly object OneSecond = Wait.RealSeconds(1);
 
     public IEnumerator CalcFPS()
     {
@@ -29,16 +31,16 @@ public sealed class FPSText : Component
         {
             fps = Time.RealDelta > 0 ? 1f / Time.RealDelta : 0;
             fpsText.Text = Text((int)fps);
-            yield return Wait.RealSeconds(1);
+            yield return OneSecond;
         }
     }
 
     private string Text(int rate)
     {
-        if (texts.TryGetValue(rate, out var text)) return text;
-        text = "FPS : " + rate.ToString(CultureInfo.InvariantCulture);
-        // A bounded cache: rates past a few thousand are rare and not worth keeping.
-        if (texts.Count < 4096) texts[rate] = text;
+        var cached = rate >= 0 && rate < texts.Length;
+        if (cached && texts[rate] is { } known) return known;
+        var text = "FPS : " + rate.ToString(CultureInfo.InvariantCulture);
+        if (cached) texts[rate] = text;
         return text;
     }
 }
