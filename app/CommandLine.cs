@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Frostline.Engine;
 
 namespace Frostline.App;
 
@@ -29,7 +30,7 @@ internal static class CommandLine
 {
     private static readonly List<Option> Declared = [];
 
-    public static readonly Option<string?> DataDir = Text("--data-dir", "DIR", "where saves, analytics events and the log go (default: ~/.local/share/Frostline)");
+    public static readonly Option<string?> DataDir = Text("--data-dir", "DIR", "where saves, analytics events, the log and crash reports go (default: the system's place, see the README)");
     public static readonly Option<bool> Headless = Flag("--headless", "run without a window, at a fixed 60 frames a second");
     public static readonly Option<int?> Frames = Count("--frames", "quit after N frames");
     public static readonly Option<bool> Dev = Flag("--dev", "authoring mode: debug drawing (F1), the FPS label, analytics echoed to the log");
@@ -40,7 +41,10 @@ internal static class CommandLine
     public static readonly Option<bool> AutoPlay = Flag("--autoplay", "demo: the autopilot plays level after level; any input of yours takes over");
     public static readonly Option<string?> Record = Text("--record", "FILE", "write the run's input to FILE: --replay FILE plays the run again exactly");
     public static readonly Option<string?> Replay = Text("--replay", "FILE", "play the run recorded in FILE (its seed, level and input) and check it ends the same");
-    public static readonly Option<int?> BenchFrames = Count("--bench-frames", "measure N frames of the start screen and print the frame time (window only)");
+    public static readonly Option<int?> BenchFrames = Count("--bench-frames", $"measure N frames of the start screen and print the frame time (window only; N at least {FrameBench.MinFrames})", FrameBench.MinFrames);
+    public static readonly Option<bool> StartupTimes = Flag("--startup-times", "log when the first frame is shown and when the start screen takes input");
+    public static readonly Option<bool> Version = Flag("--version", "print the game's version and quit");
+    public static readonly Option<string?> Levels = Text("--levels", "DIR", "read the level files from DIR instead of levels/ beside the program");
     public static readonly Option<int?> DailySeed = Number("--daily-seed", "play the daily run of seed N instead of the day's");
     public static readonly Option<bool> Help = Flag("--help", "show this text", "-h");
 
@@ -94,7 +98,9 @@ internal static class CommandLine
 
         var o = new AppOptions(result);
         if (o.Has(Level) && !o.Get(Dev)) return "--level works only in authoring mode: add --dev";
-        if (o.Has(Replay) && (o.Has(Record) || o.Has(Seed) || o.Has(Level) || o.Get(Dev) || o.Get(AutoStart))) return "--replay takes the seed, level and mode from the recording: drop --record, --seed, --level, --dev and --autostart";
+        if (o.Has(Replay) && (o.Has(Record) || o.Has(Seed) || o.Has(Level) || o.Get(Dev) || o.Get(AutoStart) || o.Get(AutoPlay))) return "--replay takes the seed, level and mode from the recording: drop --record, --seed, --level, --dev, --autostart and --autoplay";
+        // The demo presses its buttons itself, which a recording of the input cannot replay.
+        if (o.Has(Record) && o.Get(AutoPlay)) return "--record records a person's run: drop --autoplay";
         if (o.Has(Replay) && o.Has(DailySeed)) return "--replay takes the daily run from the recording: drop --daily-seed";
         if (o.Has(Screenshot) && o.Get(Headless)) return "--screenshot needs the window: drop --headless";
         if (o.Has(BenchFrames) && o.Get(Headless)) return "--bench-frames needs the window: drop --headless";
@@ -128,14 +134,14 @@ internal static class CommandLine
                 : Refuse<string?>(r, $"{name} needs a value"),
         });
 
-    /// <summary>A whole number of at least 1, written in plain digits.</summary>
-    private static Option<int?> Count(string name, string description) => Declare(new Option<int?>(name)
+    /// <summary>A whole number of at least <paramref name="min"/>, written in plain digits.</summary>
+    private static Option<int?> Count(string name, string description, int min = 1) => Declare(new Option<int?>(name)
     {
         Description = description,
         HelpName = "N",
-        CustomParser = r => Single(r, name) is { } text && int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1
+        CustomParser = r => Single(r, name) is { } text && int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= min
             ? n
-            : Refuse<int?>(r, $"{name} needs a whole number of at least 1, not '{Single(r, name)}'"),
+            : Refuse<int?>(r, $"{name} needs a whole number of at least {min}, not '{Single(r, name)}'"),
     });
 
     /// <summary>Any whole number; a minus sign is allowed, a plus sign is not.</summary>
@@ -178,7 +184,8 @@ internal static class CommandLine
         var width = Declared.Max(o => Label(o).Length) + 2;
         var lines = Declared.Select(o => "  " + Label(o).PadRight(width) + o.Description);
         return "Usage: dotnet run --project app -- [options]\n"
-            + "   or: dotnet app/bin/Debug/net10.0/Frostline.dll [options]  (once built)\n\n"
+            + "   or: dotnet app/bin/Debug/net10.0/Frostline.dll [options]  (once built)\n"
+            + "   or: Frostline [options]  (a release build)\n\n"
             + string.Join('\n', lines);
 
         static string Label(Option o) => o.HelpName is { } value ? $"{o.Name} {value}" : o.Name;

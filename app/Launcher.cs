@@ -22,14 +22,17 @@ internal static class Launcher
     /// <summary>Called once the first scene is up; lets a test reach the running world.</summary>
     internal static Action<EngineHost>? Started { get; set; }
 
-    /// <summary>The level files' folder instead of the one beside the program; for tests.</summary>
-    internal static string? LevelsFolder { get; set; }
-
     /// <summary>Called on the signal's thread once a signal has committed the settings; for tests.</summary>
     internal static Action? SignalCommitted { get; set; }
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
+        // A signal while the game is still starting (before the run's own handlers) is kept, and the run then
+        // ends cleanly at its first frame instead of the process being cut off half way through the start.
+        var stopAsked = new StopRequest();
+        using var early = new Registrations(
+            PosixSignalRegistration.Create(PosixSignal.SIGTERM, stopAsked.Handle),
+            PosixSignalRegistration.Create(PosixSignal.SIGINT, stopAsked.Handle));
         var options = CommandLine.Parse(args, out var error);
         if (options == null)
         {
@@ -46,7 +49,13 @@ internal static class Launcher
             return Ok;
         }
 
-        var dataDir = Path.GetFullPath(options.Get(CommandLine.DataDir) ?? DefaultDataDir());
+        if (options.Get(CommandLine.Version))
+        {
+            stdout.WriteLine(VersionLine);
+            return Ok;
+        }
+
+        var dataDir = Path.GetFullPath(options.Get(CommandLine.DataDir) ?? DataFolder.Default());
         try
         {
             Directory.CreateDirectory(dataDir);
@@ -59,20 +68,47 @@ internal static class Launcher
 
         using var logFile = LogFile.Open(Path.Combine(dataDir, "frostline.log"), stderr);
         using var echo = new TeeWriter(stdout, logFile, stderr);
+        echo.WriteLine(VersionLine);
+        if (CrashReport.TakeNotice(dataDir) is { } notice) echo.WriteLine(notice);
+        using var otherThreads = ReportCrashesOfOtherThreads(dataDir, stderr);
         try
         {
-            return Play(options, dataDir, echo, stderr);
+            return Play(options, dataDir, echo, stderr, stopAsked);
         }
         catch (Exception e)
         {
-            // The whole story goes to the log; the terminal gets one line.
+            // The whole story goes to the log; the terminal gets one line, and one more for the report.
             echo.WriteLine($"ERROR The game stopped on an unexpected error: {e}");
             stderr.WriteLine($"frostline: stopped on an unexpected error: {e.Message}");
+            TellReport(CrashReport.Write(dataDir, e, new CrashContext(null, null, []), DateTime.UtcNow), stderr);
             return Crashed;
         }
     }
 
-    private static int Play(AppOptions options, string dataDir, TextWriter echo, TextWriter stderr)
+    /// <summary>With --startup-times, logs how long the first frame and the start screen took.</summary>
+    internal static void WatchStartup(AppOptions options)
+    {
+        if (options.Get(CommandLine.StartupTimes)) StartupTimes.Watch();
+    }
+
+    /// <summary>An error no code catches on another thread ends the process; it leaves a crash report first.</summary>
+    private static IDisposable ReportCrashesOfOtherThreads(string dataDir, TextWriter stderr)
+    {
+        void Report(object? sender, UnhandledExceptionEventArgs args)
+        {
+            if (args.ExceptionObject is not Exception e) return;
+            stderr.WriteLine($"frostline: stopped on an unexpected error: {e.Message}");
+            TellReport(CrashReport.Write(dataDir, e, new CrashContext(null, null, []), DateTime.UtcNow), stderr);
+        }
+
+        AppDomain.CurrentDomain.UnhandledException += Report;
+        return new Unsubscribe(() => AppDomain.CurrentDomain.UnhandledException -= Report);
+    }
+
+    /// <summary>The version flag's answer and the log's first line.</summary>
+    public static string VersionLine => $"Frostline {GameVersion.Current}";
+
+    private static int Play(AppOptions options, string dataDir, TextWriter echo, TextWriter stderr, StopRequest stopAsked)
     {
         if (!RunRecording.TryOpen(options, stderr, out var recording)) return BadUsage;
         var worldOptions = new WorldOptions
@@ -93,7 +129,7 @@ internal static class Launcher
             {
                 LevelOverride = options.Get(CommandLine.Level),
                 AutoStart = options.Get(CommandLine.AutoStart),
-                LevelsFolder = LevelsFolder,
+                LevelsFolder = options.Get(CommandLine.Levels) is { } levels ? Path.GetFullPath(levels) : null,
                 AutoPlay = autoplay,
                 DailyDate = DateOnly.FromDateTime(DateTime.UtcNow),
                 DailySeed = options.Get(CommandLine.DailySeed),
@@ -114,11 +150,11 @@ internal static class Launcher
         }
 
         return options.Get(CommandLine.Headless)
-            ? RunHeadless(content, worldOptions, options, recording, stderr, autoplay)
-            : WindowRunner.Run(content, worldOptions, options, recording, stderr, autoplay);
+            ? RunHeadless(content, worldOptions, options, recording, stderr, stopAsked, autoplay)
+            : WindowRunner.Run(content, worldOptions, options, recording, stderr, stopAsked, autoplay);
     }
 
-    private static int RunHeadless(FrostlineContent content, WorldOptions worldOptions, AppOptions options, RunRecording? recording, TextWriter stderr, PilotedInput? autoplay)
+    private static int RunHeadless(FrostlineContent content, WorldOptions worldOptions, AppOptions options, RunRecording? recording, TextWriter stderr, StopRequest stopAsked, PilotedInput? autoplay)
     {
         using var host = new EngineHost(content, worldOptions with { Input = (IInputSource?)autoplay ?? new ScriptedInput(1080, 1920) });
         var stop = false;
@@ -128,14 +164,15 @@ internal static class Launcher
         {
             recording?.Attach(host, worldOptions, content, () => stop = true);
             host.Start();
+            WatchStartup(options);
             Started?.Invoke(host);
             var frames = options.Get(CommandLine.Frames);
-            for (var frame = 0; !stop && !host.World.QuitRequested && (frames is not { } n || frame < n); frame++) host.Frame(1f / 60f);
+            for (var frame = 0; !stop && !stopAsked.Asked && !host.World.QuitRequested && (frames is not { } n || frame < n); frame++) host.Frame(1f / 60f);
             code = Ok;
         }
         catch (Exception e)
         {
-            code = Crash(host, e, stderr);
+            code = Crash(host, e, stderr, worldOptions.Seed);
         }
 
         return recording?.End(host, code, stderr) ?? code;
@@ -159,20 +196,51 @@ internal static class Launcher
         return new Registrations(PosixSignalRegistration.Create(PosixSignal.SIGTERM, Handle), PosixSignalRegistration.Create(PosixSignal.SIGINT, Handle));
     }
 
-    /// <summary>Reports an unexpected failure; disposing the host afterwards still commits the settings.</summary>
-    internal static int Crash(EngineHost host, Exception e, TextWriter stderr)
+    /// <summary>
+    /// Reports an unexpected failure, with a crash report in the data folder; disposing the host afterwards
+    /// still commits the settings.
+    /// </summary>
+    internal static int Crash(EngineHost host, Exception e, TextWriter stderr, int? seed = null)
     {
+        var context = CrashContextOf(host, seed);
         host.World.Log.Write(LogKind.Error, $"The game stopped on an unexpected error: {e}");
         stderr.WriteLine($"frostline: stopped on an unexpected error: {e.Message}");
+        if (host.World.DataFolder is { } folder) TellReport(CrashReport.Write(folder, e, context, DateTime.UtcNow), stderr);
         return Crashed;
     }
 
-    private static string DefaultDataDir()
+    /// <summary>The level being played, the seed and the log lines so far, taken before the error line joins them.</summary>
+    private static CrashContext CrashContextOf(EngineHost host, int? seed)
     {
-        var home = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-        if (string.IsNullOrEmpty(home)) home = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(home, "Frostline");
+        var world = host.World;
+        int? level = World.CurrentOrNull == world && LevelManager.Instance is { } levels ? levels.CurrentLevel
+            : world.Settings.HasKey(SavedKeys.Level) ? world.Settings.GetInt(SavedKeys.Level) : null;
+        var lines = world.Log.Entries.ToArray().Select(l => l.Kind == LogKind.Error ? "ERROR " + l.Text : l.Text).ToList();
+        return new CrashContext(level, seed, lines);
+    }
+
+    private static void TellReport(string? path, TextWriter stderr)
+    {
+        if (path != null) stderr.WriteLine($"frostline: a crash report is in {path}");
+    }
+
+    private sealed class Unsubscribe(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
+    }
+
+    /// <summary>Remembers a SIGTERM or SIGINT that came before the run could act on it.</summary>
+    internal sealed class StopRequest
+    {
+        private volatile bool asked;
+
+        public bool Asked => asked;
+
+        public void Handle(PosixSignalContext context)
+        {
+            asked = true;
+            context.Cancel = true;
+        }
     }
 
     private sealed class Registrations(params PosixSignalRegistration[] registrations) : IDisposable

@@ -5,7 +5,7 @@ namespace Frostline.App;
 /// <summary>The windowed run: the raylib window, the real clock, and an optional screenshot of the last frame.</summary>
 internal static class WindowRunner
 {
-    public static int Run(Content.FrostlineContent content, WorldOptions worldOptions, AppOptions options, RunRecording? recording, TextWriter stderr, PilotedInput? autoplay = null)
+    public static int Run(Content.FrostlineContent content, WorldOptions worldOptions, AppOptions options, RunRecording? recording, TextWriter stderr, Launcher.StopRequest stopAsked, PilotedInput? autoplay = null)
     {
         var screenshot = options.Get(CommandLine.Screenshot);
         // Find out before the first frame whether the picture can be written at all.
@@ -39,17 +39,19 @@ internal static class WindowRunner
         using var host = new EngineHost(content, worldOptions with { Input = (IInputSource?)autoplay ?? window.Input });
         // A signal commits the settings at once and closes the window after the frame in progress.
         using var signals = Launcher.CommitOnSignals(host.World.Settings, window.RequestClose);
+        if (stopAsked.Asked) window.RequestClose();
         window.Attach(host);
         recording?.Attach(host, worldOptions, content, window.RequestClose);
-        var code = Play(window, host, options, screenshot, stderr);
+        var code = Play(window, host, options, screenshot, stderr, worldOptions.Seed);
         return recording?.End(host, code, stderr) ?? code;
     }
 
-    private static int Play(DesktopWindow window, EngineHost host, AppOptions options, string? screenshot, TextWriter stderr)
+    private static int Play(DesktopWindow window, EngineHost host, AppOptions options, string? screenshot, TextWriter stderr, int? seed)
     {
         try
         {
             host.Start();
+            Launcher.WatchStartup(options);
             Launcher.Started?.Invoke(host);
             if (options.Get(CommandLine.BenchFrames) is { } n)
             {
@@ -69,7 +71,7 @@ internal static class WindowRunner
         }
         catch (Exception e)
         {
-            return Launcher.Crash(host, e, stderr);
+            return Launcher.Crash(host, e, stderr, seed);
         }
     }
 

@@ -86,7 +86,15 @@ public sealed class FrostlineContent(ContentOptions? options = null) : IGameCont
         world.Scenes.Define(LevelManager.GameSceneIndex, GameScene.Name, () =>
         {
             if (Platform.IsAuthoring) Levels.RefreshIfChanged();
-            GameScene.Build(DailyMode.Active && Daily.Level is { } level ? [level] : Levels.Levels);
+            if (DailyMode.Active && Daily.Level is { } daily)
+            {
+                GameScene.Build(daily, 1, 1);
+                return;
+            }
+
+            var levels = Levels.Levels;
+            var index = GameManager.LevelIndex(LevelManager.Instance?.CurrentLevel ?? 1, levels.Count);
+            GameScene.Build(levels[index], index + 1, levels.Count);
         });
 
         // A chosen seed plays its daily level from the start: it is settled before the first scene loads.

@@ -220,7 +220,7 @@ public static class LevelBuilder
         });
 
         var longest = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
-        var stripes = Math.Max(2, (int)MathF.Round(longest / 0.5f));
+        var stripes = StripesOf(size);
         for (var s = 0; s < stripes; s++)
         {
             var f = -0.5f + (s + 0.5f) / stripes;
@@ -234,6 +234,9 @@ public static class LevelBuilder
 
         return o;
     }
+
+    /// <summary>How many stripes (each drawn on its own when the obstacle moves) an obstacle of <paramref name="size"/> gets: one per half unit of its longest side.</summary>
+    public static int StripesOf(Vector3 size) => Math.Max(2, (int)MathF.Round(MathF.Max(size.X, MathF.Max(size.Y, size.Z)) / 0.5f));
 
     private static void StaticObstacle(SceneObject root, ObstacleData o, int i, Materials m)
     {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 using System.Text.Json;
 using Frostline.Engine;
 
@@ -38,6 +39,96 @@ public sealed record LevelData(
 }
 
 /// <summary>
+/// What a level may hold. Each bound is what a real level needs with room to spare, and what the game builds
+/// and draws at 60 frames a second; content/levels/README.md lists them for authors.
+/// </summary>
+public static class LevelLimits
+{
+    /// <summary>A level file is a few kilobytes; this is room for the largest level the limits below allow.</summary>
+    public const int FileBytes = 256 * 1024;
+
+    public const int NameLength = 60;
+
+    /// <summary>x and z of every point, and z of every piece.</summary>
+    public const float Reach = 5000;
+
+    /// <summary>y of every point and every piece.</summary>
+    public const float Height = 100;
+
+    public const float PieceLength = 5000;
+    public const float PieceWidth = 50;
+
+    /// <summary>Each side of an obstacle.</summary>
+    public const float ObstacleSide = 20;
+
+    /// <summary>The end points of a finish, relative to its arch.</summary>
+    public const float EndReach = 50;
+
+    public const float SwingTime = 60;
+    public const float BotSpeed = 30;
+
+    /// <summary>How far ahead of the start the finish must be at least.</summary>
+    public const float ShortestRun = 5;
+
+    // What a frame can draw: at these limits, all in view at once, a start-screen frame in the window takes
+    // about 15 ms on a machine without a GPU (content/levels/README.md).
+    public const int Pieces = 200;
+    public const int Obstacles = 75;
+
+    /// <summary>The stripes of all obstacles together (<see cref="LevelBuilder.StripesOf"/>): a moving stripe is a draw of its own.</summary>
+    public const int Stripes = 300;
+
+    public const int Diamonds = 150;
+    public const int Bots = 8;
+    public const int PathPoints = 100;
+    public const int Walls = 8;
+
+    /// <summary>The bricks of all walls together: each is a body and three draws of its own.</summary>
+    public const int Bricks = 240;
+}
+
+/// <summary>How the loader reaches the disk; tests stand in for it where the suite cannot make an entry unreadable.</summary>
+internal class LevelFolderAccess
+{
+    public static readonly LevelFolderAccess Disk = new();
+
+    /// <exception cref="IOException">The folder cannot be listed.</exception>
+    /// <exception cref="UnauthorizedAccessException">The folder may not be read.</exception>
+    public virtual string[] Entries(string folder) => Directory.GetFileSystemEntries(folder, LevelFile.Pattern);
+
+    /// <summary>What the entry is once links are followed; a link that leads nowhere (dangling or looping) is missing.</summary>
+    public virtual DataFileKind Kind(string path)
+    {
+        var kind = DataFile.Inspect(path);
+        if (kind == DataFileKind.Missing || !IsLink(path)) return kind;
+        try
+        {
+            return File.ResolveLinkTarget(path, returnFinalTarget: true) is { Exists: true } ? kind : DataFileKind.Missing;
+        }
+        catch (IOException)
+        {
+            return DataFileKind.Missing;
+        }
+    }
+
+    public virtual bool IsLink(string path)
+    {
+        try
+        {
+            return new FileInfo(path).LinkTarget != null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <exception cref="IOException">The file cannot be read.</exception>
+    /// <exception cref="UnauthorizedAccessException">The file may not be read.</exception>
+    public virtual byte[]? Read(string path, int cap) => DataFile.ReadAtMost(path, cap);
+}
+
+/// <summary>
 /// Reads and checks level files (the format is in content/levels/README.md). Every problem is reported
 /// before anything is built, so a level is either whole or refused.
 /// </summary>
@@ -45,13 +136,74 @@ public static class LevelFile
 {
     public const string Pattern = "level-*.json";
 
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
     /// <summary>Reads every level file of <paramref name="folder"/>, in file-name order.</summary>
-    public static IReadOnlyList<LevelData> LoadFolder(string folder)
+    public static IReadOnlyList<LevelData> LoadFolder(string folder) => LoadFolder(folder, LevelFolderAccess.Disk);
+
+    internal static IReadOnlyList<LevelData> LoadFolder(string folder, LevelFolderAccess access)
     {
-        var files = Directory.Exists(folder) ? Directory.GetFiles(folder, Pattern) : [];
-        Array.Sort(files, StringComparer.Ordinal);
+        var files = Entries(folder, access);
         if (files.Length == 0) throw new LevelFileException($"{folder}: no level files ({Pattern}) found; at least one level is needed");
-        return files.Select(f => Parse(Path.GetFileName(f), File.ReadAllText(f))).ToArray();
+        return files.Select(f => Parse(Path.GetFileName(f), ReadText(f, access))).ToArray();
+    }
+
+    /// <summary>The level entries of a folder in file-name order; a folder that is no folder or cannot be listed is refused.</summary>
+    internal static string[] Entries(string folder, LevelFolderAccess access)
+    {
+        var kind = access.Kind(folder);
+        if (kind == DataFileKind.Missing) return [];
+        if (kind != DataFileKind.Directory) throw new LevelFileException($"{folder}: is {DataFile.Describe(kind)}, not a folder of level files");
+        string[] files;
+        try
+        {
+            files = access.Entries(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new LevelFileException($"{folder}: the level folder cannot be read ({e.Message})");
+        }
+
+        Array.Sort(files, StringComparer.Ordinal);
+        return files;
+    }
+
+    /// <summary>
+    /// The text of one level file. Only a regular file is opened (a pipe would block the read, a device never
+    /// end it), and no more than <see cref="LevelLimits.FileBytes"/> are read.
+    /// </summary>
+    internal static string ReadText(string path, LevelFolderAccess access)
+    {
+        var name = Path.GetFileName(path);
+        var kind = access.Kind(path);
+        if (kind == DataFileKind.Missing)
+        {
+            throw new LevelFileException(access.IsLink(path)
+                ? $"{name}: is a link that leads to no file (its target is missing, or the links loop)"
+                : $"{name}: vanished while the levels were read");
+        }
+
+        if (kind != DataFileKind.Regular) throw new LevelFileException($"{name}: is {DataFile.Describe(kind)}, not a level file");
+        byte[]? bytes;
+        try
+        {
+            bytes = access.Read(path, LevelLimits.FileBytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new LevelFileException($"{name}: cannot be read ({e.Message})");
+        }
+
+        if (bytes == null) throw new LevelFileException($"{name}: larger than {LevelLimits.FileBytes / 1024} KiB; a level file is a few kilobytes");
+        try
+        {
+            var text = StrictUtf8.GetString(bytes);
+            return text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
+        }
+        catch (DecoderFallbackException)
+        {
+            throw new LevelFileException($"{name}: not UTF-8 text");
+        }
     }
 
     public static LevelData Parse(string fileName, string json)
@@ -74,7 +226,7 @@ public static class LevelFile
     }
 
     public static string HashOf(string json) =>
-        Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(json)));
+        Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(json)));
 
     private static string FirstSentence(string message)
     {
@@ -90,27 +242,71 @@ public static class LevelFile
         {
             Expect(root, "$", JsonValueKind.Object);
             Known(root, "$", "name", "start", "pieces", "obstacles", "diamonds", "bots", "walls");
-            var name = OptionalString(root, "$", "name") ?? Path.GetFileNameWithoutExtension(file);
-            var start = Vector(Required(root, "$", "start"), "$.start");
+            var name = Name(root) ?? Path.GetFileNameWithoutExtension(file);
+            var start = Point(Required(root, "$", "start"), "$.start");
 
-            var pieces = List(root, "$", "pieces", required: true, Piece);
+            var pieces = List(root, "$", "pieces", required: true, LevelLimits.Pieces, Piece);
             if (pieces.Count == 0) throw Fail("$.pieces", "a level needs at least one track piece");
             var finishes = pieces.Select((p, i) => (p, i)).Where(x => x.p.Kind == PieceKind.Finish).ToArray();
             if (finishes.Length == 0) throw Fail("$.pieces", "no finish line; a level needs exactly one");
             if (finishes.Length > 1) throw Fail($"$.pieces[{finishes[1].i}]", $"a second finish line (the first is $.pieces[{finishes[0].i}]); a level has exactly one");
 
-            var obstacles = List(root, "$", "obstacles", required: false, Obstacle);
-            var diamonds = List(root, "$", "diamonds", required: false, Vector);
-            var bots = List(root, "$", "bots", required: false, Bot);
-            var walls = List(root, "$", "walls", required: false, Wall);
+            var obstacles = List(root, "$", "obstacles", required: false, LevelLimits.Obstacles, Obstacle);
+            var stripes = obstacles.Sum(o => LevelBuilder.StripesOf(o.Size));
+            if (stripes > LevelLimits.Stripes) throw Fail("$.obstacles", $"{stripes} stripes in all (one per half unit of each obstacle's longest side); the obstacles of a level may have at most {LevelLimits.Stripes}");
+            var diamonds = List(root, "$", "diamonds", required: false, LevelLimits.Diamonds, Point);
+            var bots = List(root, "$", "bots", required: false, LevelLimits.Bots, Bot);
+            var walls = List(root, "$", "walls", required: false, LevelLimits.Walls, Wall);
+            var bricks = walls.Sum(w => w.Columns * w.Rows);
+            if (bricks > LevelLimits.Bricks) throw Fail("$.walls", $"{bricks} bricks in all; the walls of a level may have at most {LevelLimits.Bricks}");
+
+            Playable(start, pieces, finishes[0].p, $"$.pieces[{finishes[0].i}]");
             return new LevelData(file, name, start, pieces, obstacles, diamonds, bots, walls);
+        }
+
+        /// <summary>Refuses what plainly cannot be played: no ground under the start, a finish off the track or behind the start, no yardstick to land on.</summary>
+        private void Playable(Vector3 start, List<TrackPiece> pieces, TrackPiece finish, string finishPath)
+        {
+            static bool Under(TrackPiece p, float x, float z) => z >= p.Z && z <= p.Z + p.Length && MathF.Abs(x - p.X) <= p.Width / 2;
+            static bool IsGround(TrackPiece p) => p.Kind is PieceKind.Snow or PieceKind.Platform;
+
+            if (!pieces.Any(IsGround)) throw Fail("$.pieces", "no snow or platform piece: there is no ground to run on");
+            if (!pieces.Any(p => IsGround(p) && Under(p, start.X, start.Z) && start.Y >= p.Y - 0.5f && start.Y <= p.Y + 5))
+            {
+                throw Fail("$.start", $"[{Text(start.X)}, {Text(start.Y)}, {Text(start.Z)}] is not above the track: no snow or platform piece lies just under it");
+            }
+
+            if (finish.Z < start.Z + LevelLimits.ShortestRun)
+            {
+                throw Fail(finishPath + ".z", $"the finish at z {Text(finish.Z)} is not ahead of the start (z {Text(start.Z)}): it must be at least {Text(LevelLimits.ShortestRun)} further along z");
+            }
+
+            if (!pieces.Any(p => p.Kind is not (PieceKind.Finish or PieceKind.Yardstick) && Under(p, finish.X, finish.Z)))
+            {
+                throw Fail(finishPath, $"the finish at x {Text(finish.X)}, z {Text(finish.Z)} is not on the track: no snow, platform or water piece lies under it");
+            }
+
+            if (!pieces.Any(p => p.Kind == PieceKind.Yardstick && p.Z >= finish.Z))
+            {
+                throw Fail("$.pieces", $"no yardstick after the finish (z {Text(finish.Z)}): the last jump needs one to land on");
+            }
+        }
+
+        private string? Name(JsonElement root)
+        {
+            var name = OptionalString(root, "$", "name");
+            if (name == null) return null;
+            if (name.Trim().Length == 0) throw Fail("$.name", "is empty; leave the field out to use the file name");
+            if (name.Length > LevelLimits.NameLength) throw Fail("$.name", $"{name.Length} characters; a name has at most {LevelLimits.NameLength}");
+            if (name.Any(char.IsControl)) throw Fail("$.name", "holds a control character (a line break or a tab)");
+            return name;
         }
 
         private WallData Wall(JsonElement e, string path)
         {
             Expect(e, path, JsonValueKind.Object);
             Known(e, path, "at", "columns", "rows");
-            return new WallData(Vector(Required(e, path, "at"), path + ".at"), (int)Range(e, path, "columns", 1, 40, 8), (int)Range(e, path, "rows", 1, 40, 6));
+            return new WallData(Point(Required(e, path, "at"), path + ".at"), Whole(e, path, "columns", 1, 40, 8), Whole(e, path, "rows", 1, 40, 6));
         }
 
         private TrackPiece Piece(JsonElement e, string path)
@@ -124,22 +320,22 @@ public static class LevelFile
                 "water" => PieceKind.Water,
                 "finish" => PieceKind.Finish,
                 "yardstick" => PieceKind.Yardstick,
-                _ => throw Fail(path + ".kind", $"unknown piece kind \"{kindText}\" (snow, platform, water, finish, yardstick)"),
+                _ => throw Fail(path + ".kind", $"unknown piece kind \"{Clip(kindText)}\" (snow, platform, water, finish, yardstick)"),
             };
 
             if (kind == PieceKind.Finish)
             {
                 Known(e, path, "kind", "z", "width", "x", "playerEnd", "botEnd");
-                return new TrackPiece(kind, Number(e, path, "z"), 0, Positive(e, path, "width", 8), Number(e, path, "x", 0), 0, 0,
-                    OptionalVector(e, path, "playerEnd") ?? new Vector3(0, 0, 8),
-                    OptionalVector(e, path, "botEnd") ?? new Vector3(2.5f, 0, 4));
+                return new TrackPiece(kind, Coordinate(e, path, "z"), 0, Size(e, path, "width", LevelLimits.PieceWidth, 8), Coordinate(e, path, "x", 0), 0, 0,
+                    OptionalPoint(e, path, "playerEnd", LevelLimits.EndReach) ?? new Vector3(0, 0, 8),
+                    OptionalPoint(e, path, "botEnd", LevelLimits.EndReach) ?? new Vector3(2.5f, 0, 4));
             }
 
             Known(e, path, "kind", "z", "length", "width", "x", "y", "marks");
-            var marks = kind == PieceKind.Yardstick ? (int)Range(e, path, "marks", 0, 100, 10) : 0;
+            var marks = kind == PieceKind.Yardstick ? Whole(e, path, "marks", 0, 100, 10) : 0;
             if (kind != PieceKind.Yardstick && e.TryGetProperty("marks", out _)) throw Fail(path + ".marks", "only a yardstick has distance marks");
-            return new TrackPiece(kind, Number(e, path, "z"), Positive(e, path, "length"), Positive(e, path, "width", 7),
-                Number(e, path, "x", 0), Number(e, path, "y", 0), marks, default, default);
+            return new TrackPiece(kind, Coordinate(e, path, "z"), Size(e, path, "length", LevelLimits.PieceLength), Size(e, path, "width", LevelLimits.PieceWidth, 7),
+                Coordinate(e, path, "x", 0), Between(e, path, "y", -LevelLimits.Height, LevelLimits.Height, 0), marks, default, default);
         }
 
         private ObstacleData Obstacle(JsonElement e, string path)
@@ -151,21 +347,21 @@ public static class LevelFile
                 "static" => ObstacleKind.Static,
                 "spinning" => ObstacleKind.Spinning,
                 "swinging" => ObstacleKind.Swinging,
-                _ => throw Fail(path + ".kind", $"unknown obstacle kind \"{kindText}\" (static, spinning, swinging)"),
+                _ => throw Fail(path + ".kind", $"unknown obstacle kind \"{Clip(kindText)}\" (static, spinning, swinging)"),
             };
-            var at = Vector(Required(e, path, "at"), path + ".at");
+            var at = Point(Required(e, path, "at"), path + ".at");
             switch (kind)
             {
                 case ObstacleKind.Static:
                     Known(e, path, "kind", "at", "size");
-                    return new ObstacleData(kind, at, Size(e, path, new Vector3(1, 2, 1)), 0, at, 0);
+                    return new ObstacleData(kind, at, Sides(e, path, new Vector3(1, 2, 1)), 0, at, 0);
                 case ObstacleKind.Spinning:
                     Known(e, path, "kind", "at", "size", "speed");
-                    return new ObstacleData(kind, at, Size(e, path, new Vector3(5, 0.6f, 0.6f)), Range(e, path, "speed", -1000, 1000, 90), at, 0);
+                    return new ObstacleData(kind, at, Sides(e, path, new Vector3(5, 0.6f, 0.6f)), Between(e, path, "speed", -1000, 1000, 90), at, 0);
                 default:
                     Known(e, path, "kind", "at", "size", "to", "time");
-                    var to = Vector(Required(e, path, "to"), path + ".to");
-                    return new ObstacleData(kind, at, Size(e, path, new Vector3(1.2f, 1.2f, 1.2f)), 0, to, Positive(e, path, "time", 1.5f));
+                    var to = Point(Required(e, path, "to"), path + ".to");
+                    return new ObstacleData(kind, at, Sides(e, path, new Vector3(1.2f, 1.2f, 1.2f)), 0, to, Size(e, path, "time", LevelLimits.SwingTime, 1.5f));
             }
         }
 
@@ -173,17 +369,28 @@ public static class LevelFile
         {
             Expect(e, path, JsonValueKind.Object);
             Known(e, path, "path", "speed", "colour");
-            var points = List(e, path, "path", required: true, Vector);
+            var points = List(e, path, "path", required: true, LevelLimits.PathPoints, Point);
             if (points.Count < 2) throw Fail(path + ".path", $"a bot path needs at least two points, it has {points.Count}");
-            var speed = Positive(e, path, "speed", 6);
+            // The bot's smooth path takes its bends from the neighbours of each point: they must be apart.
+            const float apart = 0.01f;
+            for (var i = 1; i < points.Count; i++)
+            {
+                if (Vector3.Distance(points[i], points[i - 1]) < apart) throw Fail($"{path}.path[{i}]", "at the same place as the point before it; each point must be apart from the last");
+                if (i + 1 < points.Count && Vector3.Distance(points[i + 1], points[i - 1]) < apart)
+                {
+                    throw Fail($"{path}.path[{i}]", $"the path turns straight back on itself here (path[{i - 1}] and path[{i + 1}] are at the same place)");
+                }
+            }
+
+            var speed = Size(e, path, "speed", LevelLimits.BotSpeed, 6);
             var colour = e.TryGetProperty("colour", out var c) ? Colour(c, path + ".colour") : new Color(0.95f, 0.6f, 0.1f);
             return new BotData(points, speed, colour);
         }
 
         private Color Colour(JsonElement e, string path)
         {
-            if (e.ValueKind == JsonValueKind.String && e.GetString() is { } text && text.Length == 7 && text[0] == '#'
-                && int.TryParse(text.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var rgb))
+            if (e.ValueKind == JsonValueKind.String && StringOf(e, path) is { Length: 7 } text && text[0] == '#'
+                && int.TryParse(text.AsSpan(1), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var rgb))
             {
                 return new Color(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f);
             }
@@ -191,29 +398,47 @@ public static class LevelFile
             throw Fail(path, "a colour is written \"#RRGGBB\"");
         }
 
-        private Vector3 Size(JsonElement e, string path, Vector3 fallback)
+        private Vector3 Sides(JsonElement e, string path, Vector3 fallback)
         {
-            var size = OptionalVector(e, path, "size") ?? fallback;
-            if (size.X <= 0 || size.Y <= 0 || size.Z <= 0) throw Fail(path + ".size", "every side of a size must be above 0");
-            return size;
+            if (!e.TryGetProperty("size", out var v)) return fallback;
+            path += ".size";
+            if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 3 || v.EnumerateArray().Any(n => n.ValueKind != JsonValueKind.Number))
+            {
+                throw Fail(path, "a size is written [w, h, d]");
+            }
+
+            float Side(JsonElement n) => n.TryGetDouble(out var d) && d > 0 && d <= LevelLimits.ObstacleSide && (float)d > 0
+                ? (float)d
+                : throw Fail(path, $"{Raw(n)} is out of range: every side must be above 0 and at most {Text(LevelLimits.ObstacleSide)}");
+            return new Vector3(Side(v[0]), Side(v[1]), Side(v[2]));
         }
 
-        private Vector3 Vector(JsonElement e, string path)
+        private Vector3 Point(JsonElement e, string path) => Vector(e, path, LevelLimits.Reach, LevelLimits.Height);
+
+        private Vector3? OptionalPoint(JsonElement e, string path, string name, float reach) =>
+            e.TryGetProperty(name, out var v) ? Vector(v, $"{path}.{name}", reach, reach) : null;
+
+        /// <summary>[x, y, z] with x and z within ±<paramref name="reach"/> and y within ±<paramref name="height"/>.</summary>
+        private Vector3 Vector(JsonElement e, string path, float reach, float height)
         {
             if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 3 || e.EnumerateArray().Any(v => v.ValueKind != JsonValueKind.Number))
             {
                 throw Fail(path, "a point is written [x, y, z]");
             }
 
-            var v = new Vector3(e[0].GetSingle(), e[1].GetSingle(), e[2].GetSingle());
-            if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z)) throw Fail(path, "a point must be finite");
-            return v;
+            var x = Within(e[0], path, "x", -reach, reach);
+            var y = Within(e[1], path, "y", -height, height);
+            var z = Within(e[2], path, "z", -reach, reach);
+            return new Vector3(x, y, z);
         }
 
-        private Vector3? OptionalVector(JsonElement e, string path, string name) =>
-            e.TryGetProperty(name, out var v) ? Vector(v, $"{path}.{name}") : null;
+        private float Within(JsonElement v, string path, string axis, float min, float max)
+        {
+            if (v.TryGetDouble(out var n) && n >= min && n <= max) return (float)n;
+            throw Fail(path, $"{Raw(v)} is out of range: {axis} must lie within {Text(min)} … {Text(max)}");
+        }
 
-        private List<T> List<T>(JsonElement e, string path, string name, bool required, Func<JsonElement, string, T> item)
+        private List<T> List<T>(JsonElement e, string path, string name, bool required, int max, Func<JsonElement, string, T> item)
         {
             if (!e.TryGetProperty(name, out var list))
             {
@@ -222,7 +447,10 @@ public static class LevelFile
             }
 
             Expect(list, $"{path}.{name}", JsonValueKind.Array);
-            var items = new List<T>();
+            // Counted before any entry is read: the limit keeps the build and the frame in bounds.
+            var count = list.GetArrayLength();
+            if (count > max) throw Fail($"{path}.{name}", $"{count} entries; at most {max} are allowed here");
+            var items = new List<T>(count);
             var i = 0;
             foreach (var element in list.EnumerateArray()) items.Add(item(element, $"{path}.{name}[{i++}]"));
             return items;
@@ -234,36 +462,64 @@ public static class LevelFile
         private string RequiredString(JsonElement e, string path, string name)
         {
             var v = Required(e, path, name);
-            return v.ValueKind == JsonValueKind.String ? v.GetString()! : throw Fail($"{path}.{name}", "must be text");
+            return v.ValueKind == JsonValueKind.String ? StringOf(v, $"{path}.{name}") : throw Fail($"{path}.{name}", "must be text");
         }
 
         private string? OptionalString(JsonElement e, string path, string name)
         {
             if (!e.TryGetProperty(name, out var v)) return null;
-            return v.ValueKind == JsonValueKind.String ? v.GetString() : throw Fail($"{path}.{name}", "must be text");
+            return v.ValueKind == JsonValueKind.String ? StringOf(v, $"{path}.{name}") : throw Fail($"{path}.{name}", "must be text");
         }
 
-        private float Number(JsonElement e, string path, string name, float? fallback = null)
+        /// <summary>The text of a string; an escaped lone surrogate ("\ud800") is no text.</summary>
+        private string StringOf(JsonElement v, string path)
         {
-            if (!e.TryGetProperty(name, out var v))
+            try
             {
-                return fallback ?? throw Fail(path, $"missing field \"{name}\"");
+                var text = v.GetString()!;
+                for (var i = 0; i < text.Length; i++)
+                {
+                    if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) i++;
+                    else if (char.IsSurrogate(text[i])) throw Fail(path, "holds a lone surrogate (an escape such as \\ud800 that stands for no character)");
+                }
+
+                return text;
             }
-
-            if (v.ValueKind != JsonValueKind.Number || !float.IsFinite(v.GetSingle())) throw Fail($"{path}.{name}", "must be a number");
-            return v.GetSingle();
+            catch (InvalidOperationException)
+            {
+                throw Fail(path, "holds a lone surrogate (an escape such as \\ud800 that stands for no character)");
+            }
         }
 
-        private float Positive(JsonElement e, string path, string name, float? fallback = null)
+        /// <summary>A number given or its fallback; both must lie within the bounds.</summary>
+        private float Between(JsonElement e, string path, string name, float min, float max, float? fallback = null)
         {
-            var n = Number(e, path, name, fallback);
-            return n > 0 ? n : throw Fail($"{path}.{name}", $"{Text(n)} is out of range: it must be above 0");
+            if (!e.TryGetProperty(name, out var v)) return fallback ?? throw Fail(path, $"missing field \"{name}\"");
+            if (v.ValueKind != JsonValueKind.Number) throw Fail($"{path}.{name}", "must be a number");
+            if (v.TryGetDouble(out var n) && n >= min && n <= max) return (float)n;
+            throw Fail($"{path}.{name}", $"{Raw(v)} is out of range: it must lie within {Text(min)} … {Text(max)}");
         }
 
-        private float Range(JsonElement e, string path, string name, float min, float max, float fallback)
+        private float Coordinate(JsonElement e, string path, string name, float? fallback = null) =>
+            Between(e, path, name, -LevelLimits.Reach, LevelLimits.Reach, fallback);
+
+        /// <summary>A length, width, speed or time: above 0 and at most <paramref name="max"/>.</summary>
+        private float Size(JsonElement e, string path, string name, float max, float? fallback = null)
         {
-            var n = Number(e, path, name, fallback);
-            return n >= min && n <= max ? n : throw Fail($"{path}.{name}", $"{Text(n)} is out of range: it must lie within {Text(min)} … {Text(max)}");
+            if (!e.TryGetProperty(name, out var v)) return fallback ?? throw Fail(path, $"missing field \"{name}\"");
+            if (v.ValueKind != JsonValueKind.Number) throw Fail($"{path}.{name}", "must be a number");
+            if (v.TryGetDouble(out var n) && n > 0 && n <= max && (float)n > 0) return (float)n;
+            throw Fail($"{path}.{name}", $"{Raw(v)} is out of range: it must be above 0 and at most {Text(max)}");
+        }
+
+        /// <summary>A count: a whole number within the bounds; 2.5 marks is a typing error, not 2.</summary>
+        private int Whole(JsonElement e, string path, string name, int min, int max, int fallback)
+        {
+            if (!e.TryGetProperty(name, out var v)) return fallback;
+            if (v.ValueKind != JsonValueKind.Number) throw Fail($"{path}.{name}", "must be a number");
+            if (!v.TryGetDouble(out var n) || n != Math.Floor(n)) throw Fail($"{path}.{name}", $"{Raw(v)} is not a whole number");
+            if (n >= min && n <= max) return (int)n;
+            throw Fail($"{path}.{name}", $"{Raw(v)} is out of range: it must lie within {min} … {max}");
         }
 
         private void Expect(JsonElement e, string path, JsonValueKind kind)
@@ -271,13 +527,29 @@ public static class LevelFile
             if (e.ValueKind != kind) throw Fail(path, kind == JsonValueKind.Object ? "must be an object { … }" : "must be a list [ … ]");
         }
 
-        /// <summary>An unknown field is most often a typing error that would silently fall back to a default.</summary>
+        /// <summary>
+        /// An unknown field is most often a typing error that would silently fall back to a default, and a field
+        /// given twice would silently take the last value.
+        /// </summary>
         private void Known(JsonElement e, string path, params string[] names)
         {
+            var seen = 0UL;
             foreach (var p in e.EnumerateObject())
             {
-                if (!names.Contains(p.Name)) throw Fail($"{path}.{p.Name}", $"unknown field (known here: {string.Join(", ", names)})");
+                var index = Array.IndexOf(names, p.Name);
+                if (index < 0) throw Fail($"{path}.{Clip(p.Name)}", $"unknown field (known here: {string.Join(", ", names)})");
+                if ((seen & (1UL << index)) != 0) throw Fail($"{path}.{p.Name}", "given twice; a field may appear once");
+                seen |= 1UL << index;
             }
+        }
+
+        private static string Raw(JsonElement v) => Clip(v.GetRawText());
+
+        /// <summary>Author text quoted in a message, cut short so the message stays one readable line.</summary>
+        private static string Clip(string text)
+        {
+            var line = new string(text.Select(ch => char.IsControl(ch) || char.IsSurrogate(ch) ? '?' : ch).Take(41).ToArray());
+            return line.Length > 40 ? line[..40] + "…" : line;
         }
 
         private static string Text(float n) => n.ToString(CultureInfo.InvariantCulture);

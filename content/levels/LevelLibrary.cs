@@ -1,23 +1,32 @@
+using System.Text;
 using Frostline.Engine;
 
 namespace Frostline.Content;
 
 /// <summary>
-/// The levels of the game, read from the level files at start. In authoring mode the files are read again
-/// before each build of the game scene, so an edited level shows at the next start screen.
+/// The levels of the game, read and checked from the level files at start (only the level being played is
+/// built). In authoring mode the files are read again before each build of the game scene, so an edited
+/// level shows at the next start screen.
 /// </summary>
 public sealed class LevelLibrary
 {
     public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "levels");
 
+    private readonly LevelFolderAccess access;
     private string snapshot;
 
     /// <exception cref="LevelFileException">A file is broken or there is none.</exception>
     public LevelLibrary(string folder)
+        : this(folder, LevelFolderAccess.Disk)
+    {
+    }
+
+    internal LevelLibrary(string folder, LevelFolderAccess access)
     {
         Folder = folder;
-        snapshot = Snapshot(folder);
-        Levels = LevelFile.LoadFolder(folder);
+        this.access = access;
+        snapshot = Snapshot();
+        Levels = LevelFile.LoadFolder(folder, access);
     }
 
     /// <summary>Levels made in memory: there is no folder to read again.</summary>
@@ -26,6 +35,7 @@ public sealed class LevelLibrary
     {
         if (levels.Count == 0) throw new LevelFileException("no levels given; at least one level is needed");
         Folder = "";
+        access = LevelFolderAccess.Disk;
         snapshot = "";
         Levels = levels;
     }
@@ -40,12 +50,12 @@ public sealed class LevelLibrary
     public bool RefreshIfChanged()
     {
         if (Folder.Length == 0) return false;
-        var now = Snapshot(Folder);
+        var now = Snapshot();
         if (now == snapshot) return false;
         snapshot = now;
         try
         {
-            Levels = LevelFile.LoadFolder(Folder);
+            Levels = LevelFile.LoadFolder(Folder, access);
             Log.Line("Reloaded the level files");
             return true;
         }
@@ -56,12 +66,41 @@ public sealed class LevelLibrary
         }
     }
 
-    /// <summary>The names and contents of the level files: small, so comparing them whole is simplest.</summary>
-    private static string Snapshot(string folder)
+    /// <summary>
+    /// The names, kinds and contents of the level entries, read the way the loader reads them (regular files
+    /// only, bounded), so a pipe or a device dropped into the folder cannot stall a reload.
+    /// </summary>
+    private string Snapshot()
     {
-        if (!Directory.Exists(folder)) return "";
-        var files = Directory.GetFiles(folder, LevelFile.Pattern);
-        Array.Sort(files, StringComparer.Ordinal);
-        return string.Join("\n\0", files.Select(f => Path.GetFileName(f) + "\n" + File.ReadAllText(f)));
+        string[] files;
+        try
+        {
+            files = LevelFile.Entries(Folder, access);
+        }
+        catch (LevelFileException e)
+        {
+            return e.Message;
+        }
+
+        var text = new StringBuilder();
+        foreach (var f in files)
+        {
+            var kind = access.Kind(f);
+            text.Append(Path.GetFileName(f)).Append('\n').Append(kind).Append('\n');
+            if (kind != DataFileKind.Regular) continue;
+            try
+            {
+                var bytes = access.Read(f, LevelLimits.FileBytes);
+                text.Append(bytes == null ? "too large" : Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(bytes)));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                text.Append(e.Message);
+            }
+
+            text.Append('\0');
+        }
+
+        return text.ToString();
     }
 }

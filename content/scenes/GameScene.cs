@@ -5,9 +5,10 @@ using Frostline.Game;
 namespace Frostline.Content;
 
 /// <summary>
-/// The game scene (build index 1): the camera rig, the sun, and the manager with every level as a level
-/// object, in level order. The player character comes from the selected skin; each level is placed so that
-/// its start is at the world origin, where the character templates stand.
+/// The game scene (build index 1): the camera rig, the sun, and the manager with the level being played as
+/// its level object. The other levels stay data: a frame costs the same with three level files or a thousand.
+/// The player character comes from the selected skin; the level is placed so that its start is at the world
+/// origin, where the character templates stand.
 /// </summary>
 public static class GameScene
 {
@@ -16,7 +17,10 @@ public static class GameScene
     /// <summary>Where the rig waits behind the start before the player is followed.</summary>
     public static readonly Vector3 RigOffset = new(0, 6.5f, -9.5f);
 
-    public static void Build(IReadOnlyList<LevelData> levels)
+    /// <param name="level">The level to play.</param>
+    /// <param name="number">Its place in the level order, from 1; it names the level object.</param>
+    /// <param name="levelCount">How many levels the game has, for the manager's wrap-around.</param>
+    public static void Build(LevelData level, int number, int levelCount)
     {
         var rig = new SceneObject("CameraRig");
         rig.Transform.Position = RigOffset;
@@ -34,19 +38,18 @@ public static class GameScene
         sun.Add<DirectionalLight>();
 
         var holder = new SceneObject("Levels");
-        var built = new SceneObject[levels.Count];
-        for (var i = 0; i < levels.Count; i++)
+        var built = LevelBuilder.Build(level, number, holder);
+        built.Add<LevelIdentity>(l =>
         {
-            built[i] = LevelBuilder.Build(levels[i], i + 1, holder);
-            var level = levels[i];
-            built[i].Add<LevelIdentity>(l =>
-            {
-                l.key = Path.GetFileNameWithoutExtension(level.File);
-                l.hash = level.Hash;
-            });
-        }
+            l.key = Path.GetFileNameWithoutExtension(level.File);
+            l.hash = level.Hash;
+        });
 
-        new SceneObject("GameManager").Add<GameManager>(g => g.levels = built);
+        new SceneObject("GameManager").Add<GameManager>(g =>
+        {
+            g.level = built;
+            g.levelCount = levelCount;
+        });
         new SceneObject("GhostRace").Add<GhostRace>(g =>
         {
             g.ghostFactory = GhostFigures.ForSelectedSkin;

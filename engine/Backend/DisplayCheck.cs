@@ -1,15 +1,19 @@
-using System.Runtime.InteropServices;
-
 namespace Frostline.Engine;
 
 /// <summary>
-/// Whether a window can be opened. Raylib takes the whole process down when there is no usable X display,
-/// so the app asks first.
+/// Whether a window can be opened. On Linux raylib takes the whole process down when there is no usable X
+/// display, so the app asks first; elsewhere the window system is always there and X is never loaded.
 /// </summary>
-public static partial class DisplayCheck
+public static class DisplayCheck
 {
-    /// <returns>True when an X display answers; otherwise false with a one-line reason.</returns>
+    /// <returns>True when an X display answers (or the platform has no X); otherwise false with a one-line reason.</returns>
     public static bool CanOpen(out string reason)
+    {
+        reason = "";
+        return !X11.IsTheWindowSystem || CanOpenX(out reason);
+    }
+
+    private static bool CanOpenX(out string reason)
     {
         var name = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(name))
@@ -20,14 +24,14 @@ public static partial class DisplayCheck
 
         try
         {
-            var display = XOpenDisplay(IntPtr.Zero);
+            var display = X11.XOpenDisplay(IntPtr.Zero);
             if (display == IntPtr.Zero)
             {
                 reason = $"no display: cannot open X display '{name}'";
                 return false;
             }
 
-            _ = XCloseDisplay(display);
+            _ = X11.XCloseDisplay(display);
         }
         catch (DllNotFoundException)
         {
@@ -43,10 +47,4 @@ public static partial class DisplayCheck
         reason = "";
         return true;
     }
-
-    [LibraryImport("libX11.so.6")]
-    private static partial IntPtr XOpenDisplay(IntPtr name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr display);
 }

@@ -39,6 +39,9 @@ public static class FrameBench
 {
     private const int Blocks = 10;
 
+    /// <summary>The fewest frames a measurement takes: one per block.</summary>
+    public const int MinFrames = Blocks;
+
     public static FrameBenchResult Run(DesktopWindow window, EngineHost host, int frames, TextWriter? output = null)
     {
         ArgumentNullException.ThrowIfNull(window);

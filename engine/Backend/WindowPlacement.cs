@@ -32,6 +32,11 @@ public sealed record DesktopPreferences(
     public PixelRect Rect => new(X, Y, Width, Height);
 }
 
+/// <summary>The desktop.json format, generated at build time so a trimmed build reads and writes it without reflection.</summary>
+[JsonSourceGenerationOptions(WriteIndented = true)]
+[JsonSerializable(typeof(DesktopPreferences))]
+public sealed partial class DesktopJson : JsonSerializerContext;
+
 /// <summary>
 /// Where the window opens: a saved place when it is still on a monitor, otherwise a portrait 9:16 window
 /// that fits the work area of the monitor (at most 90 % of its height), centred in it.
@@ -45,8 +50,6 @@ public static class WindowPlacement
     /// <summary>How much of the window's top edge must be on a monitor for a saved place to count: enough to grab its title bar.</summary>
     private const int GripWidth = 64;
     private const int GripHeight = 32;
-
-    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
 
     /// <summary>The default window in <paramref name="workArea"/>: 9:16, no taller than <paramref name="preferredHeight"/> or 90 % of the area.</summary>
     public static PixelRect Fit(PixelRect workArea, int preferredHeight = 960)
@@ -79,7 +82,7 @@ public static class WindowPlacement
         try
         {
             var bytes = kind == DataFileKind.Regular ? DataFile.ReadAtMost(path, 4096) : null;
-            saved = bytes == null ? null : JsonSerializer.Deserialize<DesktopPreferences>(bytes);
+            saved = bytes == null ? null : JsonSerializer.Deserialize(bytes, DesktopJson.Default.DesktopPreferences);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
@@ -98,16 +101,33 @@ public static class WindowPlacement
             return null;
         }
 
-        return saved;
+        return ClampToMonitor(saved, monitors);
+    }
+
+    /// <summary>
+    /// A window larger than its monitor shrinks to that monitor, moved to the monitor's edge along the side that
+    /// was too large; one that fits is left exactly where it was.
+    /// </summary>
+    private static DesktopPreferences ClampToMonitor(DesktopPreferences saved, IReadOnlyList<PixelRect> monitors)
+    {
+        // The monitor its top-left corner is on, or else the one holding most of its top edge.
+        var top = new PixelRect(saved.X, saved.Y, saved.Width, GripHeight);
+        var monitor = monitors.FirstOrDefault(m => m.Intersect(new PixelRect(saved.X, saved.Y, 1, 1)).Width > 0, monitors.MaxBy(m => (long)m.Intersect(top).Width * m.Intersect(top).Height));
+        var result = saved;
+        if (saved.Width > monitor.Width) result = result with { X = monitor.X, Width = Math.Max(MinWidth, monitor.Width) };
+        if (saved.Height > monitor.Height) result = result with { Y = monitor.Y, Height = Math.Max(MinHeight, monitor.Height) };
+        return result;
     }
 
     /// <summary>Writes the place through a temporary file, so a crash leaves the old file or the new one. Best effort.</summary>
     public static string? Save(string path, DesktopPreferences preferences)
     {
+        // A folder where the temporary file goes would fail every save: use another name then.
         var temp = path + ".tmp";
+        if (DataFile.Inspect(temp) == DataFileKind.Directory) temp = $"{path}.{Environment.ProcessId}.tmp";
         try
         {
-            File.WriteAllText(temp, JsonSerializer.Serialize(preferences, Json));
+            File.WriteAllText(temp, JsonSerializer.Serialize(preferences, DesktopJson.Default.DesktopPreferences));
             File.Move(temp, path, overwrite: true);
             return null;
         }

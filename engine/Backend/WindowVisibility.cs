@@ -24,10 +24,11 @@ internal sealed class WindowVisibility : IDisposable
 
     /// <summary>
     /// Finds this process's window (the window library marks it with _NET_WM_PID) and watches it; null when X
-    /// cannot be asked or no such window is found (then only the window library's word counts).
+    /// cannot be asked, the window is not on X, or no such window is found (then only the window library's word counts).
     /// </summary>
     public static WindowVisibility? WatchOwnWindow()
     {
+        if (!X11.IsTheWindowSystem) return null;
         try
         {
             var display = X11.XOpenDisplay(IntPtr.Zero);

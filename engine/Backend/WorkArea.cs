@@ -2,12 +2,14 @@ namespace Frostline.Engine;
 
 /// <summary>
 /// The desktop's work area, the part of the screen that panels and docks leave free, as the window manager
-/// publishes it (_NET_WORKAREA on the root window). Null without a window manager that says.
+/// publishes it (_NET_WORKAREA on the root window). Null without a window manager that says, and off X, where
+/// the window opens on the whole monitor as raylib reports it.
 /// </summary>
 internal static class WorkArea
 {
     public static PixelRect? Read()
     {
+        if (!X11.IsTheWindowSystem) return null;
         try
         {
             var display = X11.XOpenDisplay(IntPtr.Zero);

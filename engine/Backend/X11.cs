@@ -2,9 +2,15 @@ using System.Runtime.InteropServices;
 
 namespace Frostline.Engine;
 
-/// <summary>The few Xlib calls the desktop code asks the X server directly (the window library does not expose them).</summary>
+/// <summary>
+/// The few Xlib calls the desktop code asks the X server directly (the window library does not expose them).
+/// Only Linux windows live on X: every caller checks <see cref="IsTheWindowSystem"/> first, so Windows and
+/// macOS builds never load libX11.
+/// </summary>
 internal static partial class X11
 {
+    public static bool IsTheWindowSystem => OperatingSystem.IsLinux();
+
     public const long Cardinal = 6;
 
     /// <summary>

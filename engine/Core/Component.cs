@@ -52,6 +52,12 @@ public abstract class Component
 
     internal bool Started { get; set; }
 
+    /// <summary>Created but not yet active and enabled: kept off the per-frame path until it becomes so.</summary>
+    internal bool AwaitsFirstFrame { get; set; }
+
+    /// <summary>Creation order, so first frames run in it however long a component waited.</summary>
+    internal long CreationOrder { get; set; }
+
     /// <summary>OnEnabled has been delivered and not yet balanced by OnDisabled.</summary>
     internal bool EnableDelivered { get; set; }
 

@@ -20,7 +20,13 @@ public sealed partial class World
     private readonly ComponentList physicsList = new();
     private readonly ComponentList debugDrawList = new();
     private readonly ComponentList[] lateLists = [new(), new(), new(), new()];
+    // Created components due their first frame, in creation order. One that is inactive or disabled leaves the
+    // list (AwaitsFirstFrame) and comes back when it becomes active and enabled, so a thousand inactive
+    // components cost no frame anything.
     private readonly List<Component> firstFramePending = [];
+    private readonly List<Component> firstFrameReturning = [];
+    private bool inFirstFramePass;
+    private long creations;
     private readonly List<SceneObject> destroyQueue = [];
     private readonly List<Component> componentDestroyQueue = [];
     private readonly Stack<ObjectState> buildStates = new();
@@ -102,6 +108,7 @@ public sealed partial class World
     public void RunFrame(float realDelta)
     {
         MakeCurrent(this);
+        Settings.FrameBegins();
         Time.BeginFrame(realDelta);
 
         // 1. input, then the canvas presses and releases it makes
@@ -187,10 +194,12 @@ public sealed partial class World
         foreach (var list in lateLists) list.Sweep();
 
         Time.EndFrame();
+        Settings.FrameEnds();
     }
 
     private void RunFirstFrames()
     {
+        inFirstFramePass = true;
         var count = firstFramePending.Count;
         var write = 0;
         for (var i = 0; i < count; i++)
@@ -200,7 +209,7 @@ public sealed partial class World
             if (!c.IsAlive || c.DestroyPending || c.SceneObject.IsDoomed) continue;
             if (!c.IsActiveAndEnabled)
             {
-                firstFramePending[write++] = c;
+                c.AwaitsFirstFrame = true;
                 continue;
             }
 
@@ -211,6 +220,29 @@ public sealed partial class World
         // Components created during this pass were appended after count; keep them for next frame.
         for (var i = count; i < firstFramePending.Count; i++) firstFramePending[write++] = firstFramePending[i];
         firstFramePending.RemoveRange(write, firstFramePending.Count - write);
+        inFirstFramePass = false;
+        foreach (var c in firstFrameReturning) ReturnForFirstFrame(c);
+        firstFrameReturning.Clear();
+    }
+
+    /// <summary>How many components the next first-frame pass looks at.</summary>
+    internal int FirstFramesDue => firstFramePending.Count;
+
+    /// <summary>Puts a component that waited back among those due, at its place in creation order.</summary>
+    private void ReturnForFirstFrame(Component c)
+    {
+        if (!c.AwaitsFirstFrame) return;
+        if (inFirstFramePass)
+        {
+            // The pass is walking the list: it waits until the pass is over, and its first frame comes next frame.
+            firstFrameReturning.Add(c);
+            return;
+        }
+
+        c.AwaitsFirstFrame = false;
+        var at = firstFramePending.Count;
+        while (at > 0 && firstFramePending[at - 1].CreationOrder > c.CreationOrder) at--;
+        firstFramePending.Insert(at, c);
     }
 
     // ---------------------------------------------------------------- lifecycle
@@ -247,6 +279,8 @@ public sealed partial class World
             if ((c.Phases & ComponentPhases.PhysicsStep) != 0) physicsList.Add(c);
             if ((c.Phases & ComponentPhases.DebugDraw) != 0) debugDrawList.Add(c);
             if (c.EngineLateStage is { } stage) lateLists[(int)stage].Add(c);
+            c.AwaitsFirstFrame = false;
+            c.CreationOrder = ++creations;
             firstFramePending.Add(c);
             c.OnCreated();
         }
@@ -258,6 +292,7 @@ public sealed partial class World
     {
         if (c.EnableDelivered || !c.Created || !c.Enabled || c.DestroyPending || !c.SceneObject.IsLiveAndActive || c.SceneObject.IsDoomed) return;
         c.EnableDelivered = true;
+        if (c.AwaitsFirstFrame) ReturnForFirstFrame(c);
         c.OnEnabled();
     }
 
@@ -396,7 +431,8 @@ public sealed partial class World
         if ((c.Phases & ComponentPhases.PhysicsStep) != 0) physicsList.Remove(c);
         if ((c.Phases & ComponentPhases.DebugDraw) != 0) debugDrawList.Remove(c);
         if (c.Created && c.EngineLateStage is { } stage) lateLists[(int)stage].Remove(c);
-        firstFramePending.Remove(c);
+        if (!c.Started && !c.AwaitsFirstFrame) firstFramePending.Remove(c);
+        c.AwaitsFirstFrame = false;
         Destroyed?.Invoke(c);
     }
 

@@ -8,12 +8,12 @@ public sealed partial class World
 /// <summary>What one world has to draw: the drawing components register here while enabled.</summary>
 internal sealed class RenderRegistry
 {
-    public readonly List<Camera> Cameras = [];
-    public readonly List<MeshRenderer> Renderers = [];
-    public readonly List<TrailRenderer> Trails = [];
-    public readonly List<ParticleSystem> Particles = [];
-    public readonly List<Canvas> Canvases = [];
-    public readonly List<DirectionalLight> Lights = [];
+    public readonly RegistryList<Camera> Cameras = new();
+    public readonly RegistryList<MeshRenderer> Renderers = new();
+    public readonly RegistryList<TrailRenderer> Trails = new();
+    public readonly RegistryList<ParticleSystem> Particles = new();
+    public readonly RegistryList<Canvas> Canvases = new();
+    public readonly RegistryList<DirectionalLight> Lights = new();
     public readonly AtmosphereSettings Atmosphere = new();
     public readonly PresentationSettings Presentation = new();
 
@@ -22,9 +22,106 @@ internal sealed class RenderRegistry
 
     public static RenderRegistry Of(World world) => world.RenderRegistry;
 
-    public static void Add<T>(List<T> list, T item)
+    public static void Add<T>(RegistryList<T> list, T item)
+        where T : class => list.Add(item);
+}
+
+/// <summary>
+/// A set of drawing components in the order they registered: adding, finding and removing one are constant
+/// time (a level registers tens of thousands), and reading it costs no allocation.
+/// </summary>
+internal sealed class RegistryList<T> : ICollection<T>, IReadOnlyList<T>
+    where T : class
+{
+    private readonly List<T?> items = [];
+    private readonly Dictionary<T, int> places = new(ReferenceEqualityComparer.Instance);
+    private int holes;
+
+    public int Count => places.Count;
+
+    public bool IsReadOnly => false;
+
+    /// <summary>The entry at <paramref name="index"/> among those registered, in registration order.</summary>
+    public T this[int index]
     {
-        if (!list.Contains(item)) list.Add(item);
+        get
+        {
+            Compact();
+            return items[index]!;
+        }
+    }
+
+    /// <summary>Adds <paramref name="item"/> at the end unless it is there already.</summary>
+    public void Add(T item)
+    {
+        if (!places.TryAdd(item, items.Count)) return;
+        items.Add(item);
+    }
+
+    public bool Remove(T item)
+    {
+        if (!places.Remove(item, out var at)) return false;
+        // A hole keeps the order of the rest; reading closes the holes in one pass.
+        items[at] = null;
+        holes++;
+        return true;
+    }
+
+    public bool Contains(T item) => places.ContainsKey(item);
+
+    public void Clear()
+    {
+        items.Clear();
+        places.Clear();
+        holes = 0;
+    }
+
+    public void CopyTo(T[] array, int arrayIndex)
+    {
+        Compact();
+        for (var i = 0; i < items.Count; i++) array[arrayIndex + i] = items[i]!;
+    }
+
+    public Enumerator GetEnumerator()
+    {
+        Compact();
+        return new Enumerator(items);
+    }
+
+    IEnumerator<T> IEnumerable<T>.GetEnumerator() => GetEnumerator();
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+
+    private void Compact()
+    {
+        if (holes == 0) return;
+        var write = 0;
+        for (var read = 0; read < items.Count; read++)
+        {
+            if (items[read] is not { } item) continue;
+            items[write] = item;
+            places[item] = write++;
+        }
+
+        items.RemoveRange(write, items.Count - write);
+        holes = 0;
+    }
+
+    public struct Enumerator(List<T?> items) : IEnumerator<T>
+    {
+        private List<T?>.Enumerator inner = items.GetEnumerator();
+
+        public readonly T Current => inner.Current!;
+
+        readonly object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext() => inner.MoveNext();
+
+        public void Reset() => throw new NotSupportedException();
+
+        public readonly void Dispose()
+        {
+        }
     }
 }
 

@@ -14,6 +14,12 @@ public readonly record struct SettingRange(int Min, int Max);
 /// waits for the disk. A crash at any moment leaves either the old or the new file.
 /// </summary>
 /// <remarks>
+/// What a commit writes is a snapshot taken on the game's thread: at the flush, or at the end of a frame.
+/// The writer never reads the live values, so a change of two keys (an unlock and the coins it cost) is on
+/// disk whole or not at all. A commit asked for from another thread (a signal) while a frame runs writes the
+/// snapshot of the last frame's end.
+/// </remarks>
+/// <remarks>
 /// Changes that nobody flushes are committed once they have waited <see cref="CommitDelay"/> of frames
 /// (<see cref="Tick"/>), and on <see cref="Commit"/>, which the app calls at shutdown and on a signal.
 /// </remarks>
@@ -36,6 +42,10 @@ public sealed class SettingsStore
     // Everything below is guarded by gate: the writer runs on a pool thread, signals on their own.
     private readonly object gate = new();
     private readonly List<KeyValuePair<string, int>> snapshot = [];
+    private readonly List<KeyValuePair<string, int>> settled = [];
+    private readonly int gameThread = Environment.CurrentManagedThreadId;
+    private long settledVersion = -1;
+    private bool inFrame;
     private readonly ArrayBufferWriter<byte> encoded = new(512);
     private long version;
     private long requested;
@@ -138,7 +148,9 @@ public sealed class SettingsStore
             return;
         lock (gate)
         {
-            requested = version;
+            if (Environment.CurrentManagedThreadId == gameThread || !inFrame)
+                Settle();
+            requested = settledVersion;
             forceWrite = true;
             pendingFor = 0;
             if (writing)
@@ -193,11 +205,42 @@ public sealed class SettingsStore
             Flush();
     }
 
+    /// <summary>A frame of the game's thread begins: its changes may be half made until it ends.</summary>
+    internal void FrameBegins()
+    {
+        lock (gate)
+            inFrame = true;
+    }
+
+    /// <summary>A frame has ended: the values are a state the game was in.</summary>
+    internal void FrameEnds()
+    {
+        lock (gate)
+        {
+            inFrame = false;
+            Settle();
+        }
+    }
+
+    /// <summary>Takes the values as they are now as the next commit's content. Called under the gate.</summary>
+    private void Settle()
+    {
+        if (settledVersion == version)
+            return;
+        settled.Clear();
+        settled.AddRange(values);
+        settledVersion = version;
+    }
+
+    /// <summary>Called on the writer's thread before it takes each snapshot; a test holds the writer here.</summary>
+    internal Action? WriterStep { get; set; }
+
     private void WriteWhilePending()
     {
         string target = FilePath!;
         while (true)
         {
+            WriterStep?.Invoke();
             long writingVersion;
             lock (gate)
             {
@@ -211,9 +254,9 @@ public sealed class SettingsStore
                 }
 
                 forceWrite = false;
-                writingVersion = requested;
+                writingVersion = settledVersion;
                 snapshot.Clear();
-                snapshot.AddRange(values);
+                snapshot.AddRange(settled);
             }
 
             bool ok = Write(target, snapshot);
@@ -239,7 +282,7 @@ public sealed class SettingsStore
     /// <summary>Writes to a temporary file, syncs it, then moves it over the old file.</summary>
     private bool Write(string target, List<KeyValuePair<string, int>> keys)
     {
-        string temp = target + ".tmp";
+        string temp = TempFor(target);
         try
         {
             encoded.ResetWrittenCount();
@@ -275,6 +318,16 @@ public sealed class SettingsStore
                 log.Write(LogKind.Error, $"Settings could not be saved to {target} ({e.Message})");
             return false;
         }
+    }
+
+    /// <summary>
+    /// The temporary file beside <paramref name="target"/>. Where a folder sits at the usual name (made by hand
+    /// or by a tool), another name is used, so it cannot block every save of the session.
+    /// </summary>
+    internal static string TempFor(string target)
+    {
+        string temp = target + ".tmp";
+        return DataFile.Inspect(temp) == DataFileKind.Directory ? $"{target}.{Environment.ProcessId}.tmp" : temp;
     }
 
     private static void TryDelete(string path)

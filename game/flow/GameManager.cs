@@ -3,9 +3,9 @@ using Frostline.Engine;
 namespace Frostline.Game;
 
 /// <summary>
-/// The manager of one level, from one load of the game scene to the next: shows the level object that the
-/// saved level number picks, creates the player character from the selected skin, reports the level's start
-/// and outcome, and carries the two notifications that frame a level.
+/// The manager of one level, from one load of the game scene to the next: holds the level object that the
+/// saved level number picked (the scene builds only that one), creates the player character from the
+/// selected skin, reports the level's start and outcome, and carries the two notifications that frame a level.
 /// </summary>
 public sealed class GameManager : Component
 {
@@ -22,11 +22,16 @@ public sealed class GameManager : Component
     /// <summary>The level has ended: true for a win.</summary>
     public Action<bool>? OnLevelComplete;
 
-    /// <summary>Every level of the game in level order; the first entry is level 1.</summary>
-    public SceneObject[] levels = [];
+    /// <summary>The level object being played: the saved level number's, numbers past the end starting over from the first.</summary>
+    public SceneObject? level;
 
-    /// <summary>The level object for the saved level number; numbers past the end start over from the first.</summary>
-    public SceneObject CurrentLevel => levels[LevelIndex(LevelManager.Instance!.CurrentLevel, levels.Length)];
+    /// <summary>How many levels the game has (level objects are built one at a time).</summary>
+    public int levelCount = 1;
+
+    public SceneObject CurrentLevel => level ?? throw new InvalidOperationException("The game scene has no level object.");
+
+    /// <summary>The place of the level being played in the level order, from 1.</summary>
+    public int CurrentLevelNumber => LevelIndex(LevelManager.Instance!.CurrentLevel, levelCount) + 1;
 
     public bool IsFirstTime => LevelManager.Instance!.CurrentLevel == 1;
 
@@ -42,15 +47,12 @@ public sealed class GameManager : Component
     protected override void OnCreated()
     {
         if (!SingleInstance.Claim(ref RunState.Of<Shared>().instance, this)) return;
-        if (levels.Length == 0)
+        if (level == null)
         {
             // The level files refuse an empty list before this can happen.
-            Log.Error("The game scene has no level objects.");
+            Log.Error("The game scene has no level object.");
             return;
         }
-
-        foreach (var level in levels) level.SetActive(false);
-        CurrentLevel.SetActive(true);
 
         // The template stands where the level's start is; the character publishes itself.
         SceneObject.CopyOf(ShopManager.Instance!.CurrentSelectedSkin.characterTemplate);

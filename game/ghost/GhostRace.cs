@@ -85,7 +85,7 @@ public sealed class GhostRace : Component
     protected override void OnFirstFrame()
     {
         manager = GameManager.Instance;
-        if (manager is not { IsAlive: true } || manager.levels.Length == 0) return;
+        if (manager is not { IsAlive: true, level: not null }) return;
         identity = manager.CurrentLevel.Get<LevelIdentity>();
         if (identity == null || identity.key.Length == 0) return;
         best = GhostStore.Load(identity.key, identity.hash);

@@ -29,7 +29,6 @@ public sealed class Autopilot : IPilot
     private const float NearObstacles = 14;
     private const int MaxNear = 24;
     private const float Circle = 720;
-    private const float OrbitRadius = 1.6f;
 
     /// <summary>A plan is made every this many frames and followed in between (every frame: a spinner's gap is short).</summary>
     private const int ReplanFrames = 1;
@@ -66,6 +65,7 @@ public sealed class Autopilot : IPilot
     private float orbitX;
     private float orbitZ;
     private float orbitSign;
+    private float orbitRadius;
 
     /// <summary>Turn a circle has asked for and not yet had (the finger lifts now and then to set down again).</summary>
     private float circleDebt;
@@ -293,16 +293,26 @@ public sealed class Autopilot : IPilot
 
     /// <summary>
     /// A place to circle on: the nearest point of land, ahead rather than behind, whose whole circle and a
-    /// margin round it is clear land (no edge, no obstacle's reach). False when there is none near.
+    /// margin round it is clear land (no edge, no obstacle's reach); failing that, on a narrower track, a
+    /// circle that only stays on firm ground out of the obstacles' reach, and then a tighter one. False when
+    /// there is none near.
     /// </summary>
     private bool FindOrbit(PilotCourse c, float x, float z, float heading)
     {
         orbitSearchIn = 15;
+        return FindOrbit(c, x, z, heading, 1.6f, RunnerRadius + 0.4f, strict: true)
+            || FindOrbit(c, x, z, heading, 1.6f, RunnerRadius + 0.25f, strict: false)
+            || FindOrbit(c, x, z, heading, 1.3f, RunnerRadius + 0.25f, strict: false);
+    }
+
+    private bool FindOrbit(PilotCourse c, float x, float z, float heading, float radius, float margin, bool strict)
+    {
         const float search = 10;
         const int ring = 16;
-        var clear = OrbitRadius + RunnerRadius + 0.4f;
+        var outer = radius + margin;
         var (hs, hc) = MathF.SinCos(heading * MathEx.Deg2Rad);
         var best = float.MaxValue;
+        float bx = 0, bz = 0;
         for (var cz = z - search; cz <= z + search; cz += PilotCourse.Cell * 2)
         {
             for (var cx = x - search; cx <= x + search; cx += PilotCourse.Cell * 2)
@@ -311,27 +321,32 @@ public sealed class Autopilot : IPilot
                 var dz = cz - z;
                 var ahead = (dx * hs) + (dz * hc);
                 var score = MathF.Sqrt((dx * dx) + (dz * dz)) - (0.5f * ahead);
-                if (score >= best || !c.IsClear(cx, cz)) continue;
+                if (score >= best || !Fits(c, cx, cz, strict)) continue;
                 var ok = true;
                 for (var k = 0; k < ring && ok; k++)
                 {
                     var (rs, rc) = MathF.SinCos(k * MathF.Tau / ring);
-                    ok = c.IsClear(cx + (clear * rs), cz + (clear * rc)) && c.IsClear(cx + (OrbitRadius * rs), cz + (OrbitRadius * rc));
+                    ok = Fits(c, cx + (outer * rs), cz + (outer * rc), strict) && Fits(c, cx + (radius * rs), cz + (radius * rc), strict);
                 }
 
                 if (!ok) continue;
                 best = score;
-                orbitX = cx;
-                orbitZ = cz;
+                bx = cx;
+                bz = cz;
             }
         }
 
         if (best == float.MaxValue) return false;
+        orbitX = bx;
+        orbitZ = bz;
+        orbitRadius = radius;
         // Circle the way that turns less from here: towards the side the centre lies on.
         var side = ((orbitX - x) * hc) - ((orbitZ - z) * hs);
         orbitSign = side >= 0 ? 1 : -1;
         return true;
     }
+
+    private static bool Fits(PilotCourse c, float x, float z, bool strict) => strict ? c.IsClear(x, z) : c.IsOpenLand(x, z);
 
     /// <summary>The heading that keeps the runner on its circle: along it, bent in or out by how far off it is.</summary>
     private float OrbitHeading(float x, float z)
@@ -339,7 +354,7 @@ public sealed class Autopilot : IPilot
         var rx = x - orbitX;
         var rz = z - orbitZ;
         var radial = MathF.Atan2(rx, rz) * MathEx.Rad2Deg;
-        var off = MathF.Sqrt((rx * rx) + (rz * rz)) - OrbitRadius;
+        var off = MathF.Sqrt((rx * rx) + (rz * rz)) - orbitRadius;
         return radial + (90 * orbitSign) + (orbitSign * Math.Clamp(40 * off, -60, 60));
     }
 

@@ -115,6 +115,13 @@ internal sealed class PilotCourse
     /// <summary>Inside a standing obstacle's reach: the best way only goes there when there is no way round.</summary>
     public bool IsBlocked(int cell) => cell >= 0 && extra[cell] >= StaticObstacleWeight;
 
+    /// <summary>Firm ground out of every obstacle's reach (it may be near an edge).</summary>
+    public bool IsOpenLand(float x, float z)
+    {
+        var c = IndexOf(x, z);
+        return c >= 0 && IsFirm(ground[c]) && extra[c] <= EdgeWeight;
+    }
+
     /// <summary>Firm ground off every edge and out of every obstacle's reach.</summary>
     public bool IsClear(float x, float z)
     {

@@ -48,6 +48,37 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void Components_waiting_for_their_first_frame_are_off_the_frame_path_and_get_it_in_creation_order()
+    {
+        // A thousand created and put away, as unplayed level objects were: deactivated objects and disabled components.
+        var shelved = Enumerable.Range(0, 500).Select(i => new SceneObject("s" + i)).ToList();
+        foreach (var o in shelved) Record(o, o.Name);
+        var disabled = Enumerable.Range(0, 500).Select(i => Record(new SceneObject("d" + i), "d" + i, enabled: false)).ToList();
+        foreach (var o in shelved) o.SetActive(false);
+        host.RunFrames(1);
+        Assert.Equal(0, host.World.FirstFramesDue);
+        host.RunFrames(1);
+        Assert.Equal(0, host.World.FirstFramesDue);
+
+        // In one frame a new component is made, then two of the waiting ones wake: the oldest goes first.
+        Record(new SceneObject("late"), "late");
+        disabled[3].Enabled = true;
+        shelved[7].SetActive(true);
+        Assert.Equal(3, host.World.FirstFramesDue);
+        journal.Clear();
+        host.RunFrames(1);
+
+        Assert.Equal(["s7.first", "d3.first", "late.first"], journal.Where(step => step.EndsWith(".first", StringComparison.Ordinal)));
+        Assert.Equal(0, host.World.FirstFramesDue);
+        // Put away and woken again, a started component does not get a second first frame.
+        shelved[7].SetActive(false);
+        shelved[7].SetActive(true);
+        journal.Clear();
+        host.RunFrames(1);
+        Assert.DoesNotContain("s7.first", journal);
+    }
+
+    [Fact]
     public void Inactive_objects_get_no_calls_until_activated_and_then_their_creation_runs()
     {
         var parent = new SceneObject("parent");

@@ -35,6 +35,31 @@ public sealed class RenderingFrameTests : IDisposable
     }
 
     [Fact]
+    public void The_drawing_list_keeps_registration_order_through_removals_and_never_holds_one_twice()
+    {
+        var things = Enumerable.Range(0, 5).Select(i => Thing("t" + i, Vector3.Zero)).ToArray();
+        var registry = RenderRegistry.Of(host.World).Renderers;
+        string Names() => string.Join(" ", registry.Select(r => r.Name));
+
+        things[1].Enabled = false;
+        things[3].SceneObject.SetActive(false);
+        Assert.Equal("t0 t2 t4", Names());
+        Assert.Equal("t4", registry[2].Name);
+
+        things[1].Enabled = true;
+        things[1].Enabled = false;
+        things[1].Enabled = true;
+        things[3].SceneObject.SetActive(true);
+        Assert.Equal("t0 t2 t4 t1 t3", Names());
+        Assert.Equal(5, registry.Count);
+
+        things[0].SceneObject.Destroy();
+        host.RunFrames(1);
+        Assert.Equal("t2 t4 t1 t3", Names());
+        Assert.DoesNotContain(things[0], registry);
+    }
+
+    [Fact]
     public void Base_cameras_draw_by_depth_each_followed_by_its_overlays()
     {
         var late = Cam("late", depth: 5);

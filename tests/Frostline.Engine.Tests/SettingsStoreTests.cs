@@ -38,6 +38,109 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Empty(log.Entries);
     }
 
+    /// <summary>The shop's purchase: the unlock, then the coins it cost, in one frame; between the two the writer is let run.</summary>
+    private sealed class Purchase : Component
+    {
+        public Action? between;
+
+        protected internal override void OnFrame()
+        {
+            if (between == null) return;
+            Settings.SetInt("skin.3", 1);
+            between();
+            between = null;
+            Settings.SetInt("coins", 0);
+            Settings.Flush();
+        }
+    }
+
+    private static void CommitFromAnotherThread(SettingsStore store)
+    {
+        var signal = new Thread(store.Commit);
+        signal.Start();
+        signal.Join();
+    }
+
+    private Dictionary<string, int> OnDisk() => JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(SettingsFile))!;
+
+    [Fact]
+    public void A_commit_on_disk_is_a_state_the_game_was_in_even_when_the_writer_runs_between_two_keys_of_one_change()
+    {
+        using var host = new HeadlessHost(options: new WorldOptions { DataFolder = folder });
+        var purchase = new SceneObject("Shop").Add<Purchase>();
+        var store = host.World.Settings;
+        store.SetInt("coins", 100);
+        store.Commit();
+
+        using var reached = new SemaphoreSlim(0);
+        using var go = new SemaphoreSlim(0);
+        store.WriterStep = () =>
+        {
+            reached.Release();
+            Assert.True(go.Wait(TimeSpan.FromSeconds(30)));
+        };
+
+        // A flush from an earlier frame (the level saved); its writer is held before it takes anything.
+        store.SetInt("level", 2);
+        store.Flush();
+        Assert.True(reached.Wait(TimeSpan.FromSeconds(30)));
+
+        var written = new List<Dictionary<string, int>>();
+        purchase.between = () =>
+        {
+            // Half the change is made: the held writer goes on now and finishes before the coins are taken.
+            store.WriterStep = null;
+            go.Release();
+            store.WaitUntilWritten();
+            written.Add(OnDisk());
+        };
+        host.RunFrames(1);
+        store.WaitUntilWritten();
+        written.Add(OnDisk());
+
+        Assert.Equal(
+            [new() { ["coins"] = 100, ["level"] = 2 }, new Dictionary<string, int> { ["coins"] = 0, ["level"] = 2, ["skin.3"] = 1 }],
+            written);
+    }
+
+    [Fact]
+    public void A_signal_mid_frame_commits_the_last_frame_and_between_frames_the_newest_values()
+    {
+        using var host = new HeadlessHost(options: new WorldOptions { DataFolder = folder });
+        var store = host.World.Settings;
+        store.SetInt("coins", 100);
+        host.RunFrames(1);
+
+        // Another thread commits while a frame is half way through a change.
+        store.FrameBegins();
+        store.SetInt("skin.3", 1);
+        CommitFromAnotherThread(store);
+        Assert.Equal(new Dictionary<string, int> { ["coins"] = 100 }, OnDisk());
+        store.SetInt("coins", 0);
+        store.FrameEnds();
+
+        // Between frames what is in memory is whole.
+        store.SetInt("level", 4);
+        CommitFromAnotherThread(store);
+        Assert.Equal(new Dictionary<string, int> { ["coins"] = 0, ["level"] = 4, ["skin.3"] = 1 }, OnDisk());
+    }
+
+    [Fact]
+    public void A_folder_where_the_temporary_file_goes_does_not_stop_the_saves()
+    {
+        Directory.CreateDirectory(SettingsFile + ".tmp");
+        var store = new SettingsStore(folder, log);
+        store.SetInt("coins", 5);
+        store.Commit();
+        store.SetInt("coins", 6);
+        store.Commit();
+
+        Assert.Empty(log.Entries);
+        Assert.Equal(6, new SettingsStore(folder, log).GetInt("coins"));
+        Assert.True(Directory.Exists(SettingsFile + ".tmp"));
+        Assert.Equal([SettingsFile, SettingsFile + ".tmp"], Directory.GetFileSystemEntries(folder).Order(StringComparer.Ordinal));
+    }
+
     [Fact]
     public void Only_flushed_values_reach_the_disk()
     {

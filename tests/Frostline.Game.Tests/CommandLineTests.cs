@@ -21,12 +21,17 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--data-dir", "--headless" }, "--data-dir needs a value")]
     [InlineData(new[] { "--level", "3" }, "--level works only in authoring mode: add --dev")]
     [InlineData(new[] { "--headless", "--screenshot", "x.png" }, "--screenshot needs the window: drop --headless")]
-    [InlineData(new[] { "--headless", "--bench-frames", "5" }, "--bench-frames needs the window: drop --headless")]
+    [InlineData(new[] { "--headless", "--bench-frames", "50" }, "--bench-frames needs the window: drop --headless")]
+    [InlineData(new[] { "--bench-frames", "9" }, "--bench-frames needs a whole number of at least 10, not '9'")]
+    [InlineData(new[] { "--bench-frames", "0" }, "--bench-frames needs a whole number of at least 10, not '0'")]
+    [InlineData(new[] { "--levels" }, "--levels needs a value")]
     [InlineData(new[] { "--screenshot", "x.png" }, "--screenshot needs --frames N: the frame to capture")]
     [InlineData(new[] { "--frames", "5", "--screenshot", "/tmp" }, "--screenshot needs a file, and '/tmp' is a folder")]
     [InlineData(new[] { "--frames", "5", "--screenshot", "shot" }, "--screenshot writes PNG files: give a name ending in .png, not 'shot'")]
-    [InlineData(new[] { "--replay", "run.rec", "--seed", "3" }, "--replay takes the seed, level and mode from the recording: drop --record, --seed, --level, --dev and --autostart")]
-    [InlineData(new[] { "--replay", "run.rec", "--record", "again.rec" }, "--replay takes the seed, level and mode from the recording: drop --record, --seed, --level, --dev and --autostart")]
+    [InlineData(new[] { "--replay", "run.rec", "--seed", "3" }, "--replay takes the seed, level and mode from the recording: drop --record, --seed, --level, --dev, --autostart and --autoplay")]
+    [InlineData(new[] { "--replay", "run.rec", "--record", "again.rec" }, "--replay takes the seed, level and mode from the recording: drop --record, --seed, --level, --dev, --autostart and --autoplay")]
+    [InlineData(new[] { "--replay", "run.rec", "--autoplay" }, "--replay takes the seed, level and mode from the recording: drop --record, --seed, --level, --dev, --autostart and --autoplay")]
+    [InlineData(new[] { "--record", "run.rec", "--autoplay" }, "--record records a person's run: drop --autoplay")]
     [InlineData(new[] { "--record" }, "--record needs a value")]
     public void Bad_arguments_are_refused_with_a_one_line_reason(string[] args, string reason)
     {
@@ -70,7 +75,7 @@ public sealed class CommandLineTests
         Assert.Equal(0, Launcher.Run(["--help"], stdout, TextWriter.Null));
         var help = stdout.ToString();
         Assert.StartsWith("Usage: dotnet run --project app -- [options]", help, StringComparison.Ordinal);
-        foreach (var option in new[] { "--data-dir DIR", "--headless", "--frames N", "--dev", "--level N", "--seed N", "--screenshot FILE", "--bench-frames N", "--help" })
+        foreach (var option in new[] { "--data-dir DIR", "--headless", "--frames N", "--dev", "--level N", "--seed N", "--screenshot FILE", "--bench-frames N", "--levels DIR", "--help" })
             Assert.Contains("\n  " + option + " ", help);
         Assert.Contains("needs --frames", help);
 

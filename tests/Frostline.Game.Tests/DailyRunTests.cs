@@ -151,7 +151,7 @@ public sealed class DailyRunTests
         run.Host.RunUntil(() => run.World.Log.Count("LOADED LEVEL") == 2, 120);
         run.Frames(2);
         Assert.True(DailyMode.Active);
-        Assert.Single(GameManager.Instance!.levels);
+        Assert.Equal(1, GameManager.Instance!.levelCount);
         Assert.Equal("DAILY 01 JAN", ui.levelText.Text);
         Assert.Equal("NO BEST RUN YET", run.World.FindFirst<LevelNameLabel>()!.Get<TextLabel>()!.Text);
         Assert.Equal("daily-2027-01-01", GameManager.Instance.CurrentLevel.Get<LevelIdentity>()!.key);

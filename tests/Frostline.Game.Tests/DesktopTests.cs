@@ -78,6 +78,31 @@ public sealed class DesktopTests : IDisposable
         Assert.False(File.Exists(PreferencesFile + ".tmp"));
     }
 
+    [Theory]
+    [InlineData(0, 0, 5632, 4725, 0, 0, 1366, 768)] // far larger than the screen
+    [InlineData(100, 40, 400, 900, 100, 0, 400, 768)] // only too tall
+    [InlineData(100, 40, 1366, 768, 100, 40, 1366, 768)] // exactly the screen's size: left as it was
+    [InlineData(1400, 10, 2500, 700, 1366, 10, 1920, 700)] // on the second monitor: that monitor's width
+    public void A_saved_window_larger_than_its_monitor_is_clamped_to_it(int x, int y, int width, int height, int cx, int cy, int cw, int ch)
+    {
+        Assert.Null(WindowPlacement.Save(PreferencesFile, new DesktopPreferences(x, y, width, height, false)));
+
+        var restored = WindowPlacement.Restore(PreferencesFile, [Laptop, new PixelRect(1366, 0, 1920, 1080)], out var problem);
+        Assert.Equal(new DesktopPreferences(cx, cy, cw, ch, false), restored);
+        Assert.Null(problem);
+    }
+
+    [Fact]
+    public void A_folder_where_the_temporary_file_goes_does_not_stop_saving_the_place()
+    {
+        Directory.CreateDirectory(PreferencesFile + ".tmp");
+        Assert.Null(WindowPlacement.Save(PreferencesFile, new DesktopPreferences(10, 40, 400, 700, false)));
+        Assert.Null(WindowPlacement.Save(PreferencesFile, new DesktopPreferences(20, 40, 400, 700, false)));
+
+        Assert.Equal(20, WindowPlacement.Restore(PreferencesFile, [Laptop], out _)!.X);
+        Assert.Equal([PreferencesFile, PreferencesFile + ".tmp"], Directory.GetFileSystemEntries(dataDir).Order(StringComparer.Ordinal));
+    }
+
     // ---------------------------------------------------------------- the real window, under Xvfb
 
     [Fact]

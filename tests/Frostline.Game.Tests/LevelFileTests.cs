@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+using Frostline.App;
 using Frostline.Content;
 using Frostline.Engine;
 
@@ -5,12 +7,13 @@ namespace Frostline.Game.Tests;
 
 public sealed class LevelFileTests
 {
-    private const string Good = """
+    internal const string Good = """
         { "start": [0, 0, 2],
-          "pieces": [ { "kind": "snow", "z": 0, "length": 20 }, { "kind": "finish", "z": 18 } ] }
+          "pieces": [ { "kind": "snow", "z": 0, "length": 20 }, { "kind": "finish", "z": 18 },
+                      { "kind": "yardstick", "z": 20, "length": 10 } ] }
         """;
 
-    private sealed class LevelFolder : IDisposable
+    internal sealed class LevelFolder : IDisposable
     {
         public LevelFolder(params string[] levels)
         {
@@ -21,7 +24,9 @@ public sealed class LevelFileTests
 
         public string Path { get; }
 
-        public void Write(int number, string json) => File.WriteAllText(System.IO.Path.Combine(Path, $"level-{number:000}.json"), json);
+        public void Write(int number, string json) => File.WriteAllText(Entry(number), json);
+
+        public string Entry(int number) => System.IO.Path.Combine(Path, $"level-{number:000}.json");
 
         public void Dispose() => Directory.Delete(Path, recursive: true);
     }
@@ -30,7 +35,7 @@ public sealed class LevelFileTests
     [InlineData("""{ "start": [0,0,0], "pieces": [ { "kind": "lava", "z": 0, "length": 5 } ] }""", "level-002.json: $.pieces[0].kind: unknown piece kind \"lava\" (snow, platform, water, finish, yardstick)")]
     [InlineData("""{ "pieces": [ { "kind": "finish", "z": 0 } ] }""", "level-002.json: $: missing field \"start\"")]
     [InlineData("""{ "start": [0,0,0], "pieces": [ { "kind": "snow", "length": 5 }, { "kind": "finish", "z": 0 } ] }""", "level-002.json: $.pieces[0]: missing field \"z\"")]
-    [InlineData("""{ "start": [0,0,0], "pieces": [ { "kind": "snow", "z": 0, "length": -3 }, { "kind": "finish", "z": 0 } ] }""", "level-002.json: $.pieces[0].length: -3 is out of range: it must be above 0")]
+    [InlineData("""{ "start": [0,0,0], "pieces": [ { "kind": "snow", "z": 0, "length": -3 }, { "kind": "finish", "z": 0 } ] }""", "level-002.json: $.pieces[0].length: -3 is out of range: it must be above 0 and at most 5000")]
     [InlineData("""{ "start": [0,0,0], "pieces": [ { "kind": "finish", "z": 0 } ], "bots": [ { "path": [[0,0,0]] } ] }""", "level-002.json: $.bots[0].path: a bot path needs at least two points, it has 1")]
     [InlineData("""{ "start": [0,0,0], "pieces": [ { "kind": "finish", "z": 0 } ], "walls": [ { "at": [0,0,9], "rows": 0 } ] }""", "level-002.json: $.walls[0].rows: 0 is out of range: it must lie within 1 … 40")]
     [InlineData("""{ "start": [0,0,0], "pieces": [ { "kind": "finish", "z": 0 }, { "kind": "snow", "z": 0, "length": 5 }, { "kind": "finish", "z": 9 } ] }""", "level-002.json: $.pieces[2]: a second finish line (the first is $.pieces[0]); a level has exactly one")]
@@ -45,6 +50,213 @@ public sealed class LevelFileTests
         var e = Assert.Throws<LevelFileException>(() => new LevelLibrary(folder.Path));
         Assert.Equal(message, e.Message);
         Assert.DoesNotContain('\n', e.Message);
+    }
+
+    private const string Track = """
+        { "kind": "snow", "z": 0, "length": 20 }, { "kind": "finish", "z": 18 }, { "kind": "yardstick", "z": 20, "length": 10 }
+        """;
+
+    /// <summary>A level of <paramref name="pieces"/> with <paramref name="extra"/> fields, starting at <paramref name="start"/>.</summary>
+    private static string Level(string pieces = Track, string extra = "", string start = "[0, 0, 2]") =>
+        $$"""{ {{extra}} "start": {{start}}, "pieces": [ {{pieces}} ] }""";
+
+    /// <summary>What careless authors wrote: each row is a kind of fault, and the one line that names it.</summary>
+    public static TheoryData<string, string> Hostile => new()
+    {
+        // text that is no text
+        { Level(extra: "\"name\": \"\\ud800\","), "$.name: holds a lone surrogate (an escape such as \\ud800 that stands for no character)" },
+        { Level(extra: "\"name\": \"a\\udc00b\","), "$.name: holds a lone surrogate (an escape such as \\ud800 that stands for no character)" },
+        { Level(pieces: """{ "kind": "\ud800", "z": 0, "length": 5 }"""), "$.pieces[0].kind: holds a lone surrogate (an escape such as \\ud800 that stands for no character)" },
+        // names
+        { Level(extra: "\"name\": \"\","), "$.name: is empty; leave the field out to use the file name" },
+        { Level(extra: "\"name\": \"   \","), "$.name: is empty; leave the field out to use the file name" },
+        { Level(extra: $"\"name\": \"{new string('n', 100_000)}\","), "$.name: 100000 characters; a name has at most 60" },
+        { Level(extra: $"\"name\": \"{new string('n', 61)}\","), "$.name: 61 characters; a name has at most 60" },
+        { Level(extra: "\"name\": \"two\\nlines\","), "$.name: holds a control character (a line break or a tab)" },
+        // finite but absurd numbers, each against the range a real level needs
+        { Level(pieces: """{ "kind": "snow", "z": 0, "length": 20, "width": 1e30 }"""), "$.pieces[0].width: 1e30 is out of range: it must be above 0 and at most 50" },
+        { Level(pieces: """{ "kind": "snow", "z": 0, "length": 1e30 }"""), "$.pieces[0].length: 1e30 is out of range: it must be above 0 and at most 5000" },
+        { Level(pieces: """{ "kind": "snow", "z": 0, "length": 5000.001 }"""), "$.pieces[0].length: 5000.001 is out of range: it must be above 0 and at most 5000" },
+        { Level(pieces: """{ "kind": "snow", "z": 0, "length": 1e-50 }"""), "$.pieces[0].length: 1e-50 is out of range: it must be above 0 and at most 5000" },
+        { Level(pieces: """{ "kind": "snow", "z": -5000.5, "length": 5 }"""), "$.pieces[0].z: -5000.5 is out of range: it must lie within -5000 … 5000" },
+        { Level(pieces: """{ "kind": "snow", "z": 0, "length": 5, "y": 100.5 }"""), "$.pieces[0].y: 100.5 is out of range: it must lie within -100 … 100" },
+        { Level(pieces: """{ "kind": "snow", "z": 0, "length": 5, "x": 1e400 }"""), "$.pieces[0].x: 1e400 is out of range: it must lie within -5000 … 5000" },
+        { Level(start: "[3.4e38, 3.4e38, 3.4e38]"), "$.start: 3.4e38 is out of range: x must lie within -5000 … 5000" },
+        { Level(start: "[0, 0, 5001]"), "$.start: 5001 is out of range: z must lie within -5000 … 5000" },
+        { Level(extra: "\"bots\": [ { \"path\": [[0, 0, 0], [3.4e38, 0, 9]] } ],"), "$.bots[0].path[1]: 3.4e38 is out of range: x must lie within -5000 … 5000" },
+        { Level(extra: "\"obstacles\": [ { \"kind\": \"static\", \"at\": [0, 0, 5], \"size\": [1e30, 1, 1] } ],"), "$.obstacles[0].size: 1e30 is out of range: every side must be above 0 and at most 20" },
+        { Level(extra: "\"obstacles\": [ { \"kind\": \"spinning\", \"at\": [0, 0, 5], \"size\": [1e5, 0.5, 0.5] } ],"), "$.obstacles[0].size: 1e5 is out of range: every side must be above 0 and at most 20" },
+        { Level(extra: "\"obstacles\": [ { \"kind\": \"swinging\", \"at\": [0, 0, 5], \"to\": [2, 0, 5], \"size\": [1, 0, 1] } ],"), "$.obstacles[0].size: 0 is out of range: every side must be above 0 and at most 20" },
+        { Level(extra: "\"obstacles\": [ { \"kind\": \"swinging\", \"at\": [0, 0, 5], \"to\": [2, 0, 5], \"time\": 1e9 } ],"), "$.obstacles[0].time: 1e9 is out of range: it must be above 0 and at most 60" },
+        { Level(extra: "\"bots\": [ { \"path\": [[0, 0, 0], [0, 0, 9]], \"speed\": 31 } ],"), "$.bots[0].speed: 31 is out of range: it must be above 0 and at most 30" },
+        { Level(pieces: """{ "kind": "snow", "z": 0, "length": 20 }, { "kind": "finish", "z": 18, "playerEnd": [0, 0, 51] }, { "kind": "yardstick", "z": 20, "length": 10 }"""), "$.pieces[1].playerEnd: 51 is out of range: z must lie within -50 … 50" },
+        // a bot path the bot's smooth path cannot bend through
+        { Level(extra: "\"bots\": [ { \"path\": [[0, 0, 0], [0, 0, 9], [0, 0, 9]] } ],"), "$.bots[0].path[2]: at the same place as the point before it; each point must be apart from the last" },
+        { Level(extra: "\"bots\": [ { \"path\": [[0, 0, 0], [0, 0, 9], [0, 0, 0.005]] } ],"), "$.bots[0].path[1]: the path turns straight back on itself here (path[0] and path[2] are at the same place)" },
+        // a field given twice would silently take the last value
+        { Level(pieces: """{ "kind": "snow", "kind": "water", "z": 0, "length": 5 }"""), "$.pieces[0].kind: given twice; a field may appear once" },
+        { Level(extra: "\"start\": [0, 0, 1],"), "$.start: given twice; a field may appear once" },
+        { Level(extra: "\"walls\": [ { \"at\": [0, 0, 25], \"rows\": 2, \"rows\": 3 } ],"), "$.walls[0].rows: given twice; a field may appear once" },
+        // counts are whole
+        { Level(pieces: """{ "kind": "snow", "z": 0, "length": 20 }, { "kind": "finish", "z": 18 }, { "kind": "yardstick", "z": 20, "length": 10, "marks": 2.5 }"""), "$.pieces[2].marks: 2.5 is not a whole number" },
+        { Level(extra: "\"walls\": [ { \"at\": [0, 0, 25], \"columns\": 1.5 } ],"), "$.walls[0].columns: 1.5 is not a whole number" },
+        { Level(extra: "\"walls\": [ { \"at\": [0, 0, 25], \"columns\": 41 } ],"), "$.walls[0].columns: 41 is out of range: it must lie within 1 … 40" },
+        // counts a frame can carry
+        { Level(extra: $"\"diamonds\": [{string.Join(", ", Enumerable.Repeat("[0, 0, 5]", 100_000))}],"), "$.diamonds: 100000 entries; at most 150 are allowed here" },
+        { Level(extra: $"\"diamonds\": [{string.Join(", ", Enumerable.Repeat("[0, 0, 5]", 151))}],"), "$.diamonds: 151 entries; at most 150 are allowed here" },
+        { Level(extra: $"\"obstacles\": [{string.Join(", ", Enumerable.Repeat("{ \"kind\": \"spinning\", \"at\": [0, 0, 5] }", 5000))}],"), "$.obstacles: 5000 entries; at most 75 are allowed here" },
+        { Level(extra: $"\"obstacles\": [{string.Join(", ", Enumerable.Repeat("{ \"kind\": \"static\", \"at\": [0, 0, 5], \"size\": [20, 1, 1] }", 8))}],"), "$.obstacles: 320 stripes in all (one per half unit of each obstacle's longest side); the obstacles of a level may have at most 300" },
+        { Level(extra: $"\"walls\": [{string.Join(", ", Enumerable.Repeat("{ \"at\": [0, 0, 25], \"columns\": 40, \"rows\": 40 }", 200))}],"), "$.walls: 200 entries; at most 8 are allowed here" },
+        { Level(extra: "\"walls\": [ { \"at\": [0, 0, 25], \"columns\": 40, \"rows\": 40 } ],"), "$.walls: 1600 bricks in all; the walls of a level may have at most 240" },
+        { Level(extra: "\"walls\": [ { \"at\": [0, 0, 25], \"columns\": 40, \"rows\": 6 }, { \"at\": [0, 0, 25], \"columns\": 1, \"rows\": 1 } ],"), "$.walls: 241 bricks in all; the walls of a level may have at most 240" },
+        { Level(extra: $"\"bots\": [ {{ \"path\": [{string.Join(", ", Enumerable.Repeat("[0, 0, 5]", 101))}] }} ],"), "$.bots[0].path: 101 entries; at most 100 are allowed here" },
+        // levels that cannot be played
+        { Level(start: "[0, 0, -5]"), "$.start: [0, 0, -5] is not above the track: no snow or platform piece lies just under it" },
+        { Level(start: "[4, 0, 2]"), "$.start: [4, 0, 2] is not above the track: no snow or platform piece lies just under it" },
+        { Level(start: "[0, 6, 2]"), "$.start: [0, 6, 2] is not above the track: no snow or platform piece lies just under it" },
+        { Level(start: "[0, -1, 2]"), "$.start: [0, -1, 2] is not above the track: no snow or platform piece lies just under it" },
+        { Level(pieces: """{ "kind": "water", "z": 0, "length": 20 }, { "kind": "finish", "z": 18 }, { "kind": "yardstick", "z": 20, "length": 10 }"""), "$.pieces: no snow or platform piece: there is no ground to run on" },
+        { Level(pieces: """{ "kind": "snow", "z": 0, "length": 20 }, { "kind": "finish", "z": 18 }, { "kind": "yardstick", "z": 10, "length": 10 }"""), "$.pieces: no yardstick after the finish (z 18): the last jump needs one to land on" },
+        { Level(pieces: """{ "kind": "snow", "z": 0, "length": 20 }, { "kind": "finish", "z": 18 }"""), "$.pieces: no yardstick after the finish (z 18): the last jump needs one to land on" },
+        { Level(pieces: """{ "kind": "snow", "z": 0, "length": 20 }, { "kind": "finish", "z": 40 }, { "kind": "yardstick", "z": 45, "length": 10 }"""), "$.pieces[1]: the finish at x 0, z 40 is not on the track: no snow, platform or water piece lies under it" },
+        { Level(pieces: """{ "kind": "snow", "z": 0, "length": 20 }, { "kind": "finish", "z": 18, "x": 6 }, { "kind": "yardstick", "z": 20, "length": 10 }"""), "$.pieces[1]: the finish at x 6, z 18 is not on the track: no snow, platform or water piece lies under it" },
+        { Level(pieces: """{ "kind": "snow", "z": 0, "length": 1 }, { "kind": "finish", "z": 0 }, { "kind": "yardstick", "z": 0, "length": 1 }""", start: "[0, 0, 0]"), "$.pieces[1].z: the finish at z 0 is not ahead of the start (z 0): it must be at least 5 further along z" },
+        { Level(pieces: """{ "kind": "snow", "z": 0, "length": 20 }, { "kind": "finish", "z": 6.9 }, { "kind": "yardstick", "z": 20, "length": 10 }"""), "$.pieces[1].z: the finish at z 6.9 is not ahead of the start (z 2): it must be at least 5 further along z" },
+        // not JSON a level can be read from
+        { new string('[', 100) + new string(']', 100), "line 1: not valid JSON (The maximum configured depth of 64 has been exceeded)" },
+        { "", "line 1: not valid JSON (The input does not contain any JSON tokens)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Hostile))]
+    public void A_hostile_file_is_refused_with_one_line_before_anything_is_built(string json, string message)
+    {
+        var e = Assert.Throws<LevelFileException>(() => LevelFile.Parse("level-002.json", json));
+        Assert.Equal("level-002.json: " + message, e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    /// <summary>
+    /// Real levels weave: pieces offset sideways, islands and platforms in the water, heights of a few units,
+    /// several waters, a yardstick offset. This one also stands at every count limit exactly.
+    /// </summary>
+    [Fact]
+    public void A_weaving_level_at_every_limit_is_accepted_and_builds()
+    {
+        static string Many(int n, Func<int, string> item) => string.Join(", ", Enumerable.Range(0, n).Select(item));
+        var path = Many(LevelLimits.PathPoints, i => $"[0, 0, {i * 0.5}]");
+        var platforms = Many(LevelLimits.Pieces - 9, i => $$"""{ "kind": "platform", "z": {{20 + i * 0.05}}, "length": 1, "width": 2 }""");
+        var spinners = Many(60, i => $$"""{ "kind": "spinning", "at": [0, 0, {{5 + i * 0.5}}], "size": [2, 0.5, 0.5] }""");
+        var blocks = Many(15, i => $$"""{ "kind": "static", "at": [-2, 0.5, {{5 + i}}], "size": [2, 1, 1] }""");
+        var diamonds = Many(LevelLimits.Diamonds, i => $"[0, 0, {i * 0.3}]");
+        var bots = Many(LevelLimits.Bots, i => $$"""{ "path": [{{path}}] }""");
+        var json = $$"""
+            { "name": "{{new string('W', LevelLimits.NameLength)}}", "start": [-2, 0.5, 2],
+              "pieces": [ { "kind": "snow", "z": 0, "length": 20, "x": -2, "y": 0.5 }, { "kind": "water", "z": 20, "length": 12, "width": 9 },
+                          { "kind": "platform", "z": 24, "length": 3, "width": 3, "x": 2, "y": -0.2 }, { "kind": "snow", "z": 32, "length": 10, "x": 3, "y": 1.5 },
+                          { "kind": "water", "z": 42, "length": 6 }, { "kind": "snow", "z": 48, "length": 12, "x": 1 },
+                          { "kind": "finish", "z": 60, "x": 1, "width": 7 }, { "kind": "water", "z": 60, "length": 40, "width": 9 },
+                          { "kind": "yardstick", "z": 64, "length": 30, "x": 2, "marks": 12.0 },
+                          {{platforms}} ],
+              "obstacles": [ {{spinners}}, {{blocks}} ],
+              "diamonds": [ {{diamonds}} ],
+              "bots": [ {{bots}} ],
+              "walls": [ { "at": [0, 0, 90], "columns": 40, "rows": 5 }, { "at": [0, 0, 95], "columns": 40, "rows": 1 } ] }
+            """;
+        var level = LevelFile.Parse("level-009.json", json);
+        Assert.Equal(12, level.Pieces[8].Marks);
+        Assert.Equal(LevelLimits.Stripes, level.Obstacles.Sum(o => LevelBuilder.StripesOf(o.Size)));
+        Assert.Equal(LevelLimits.Bricks, level.Walls!.Sum(w => w.Columns * w.Rows));
+
+        using var host = new HeadlessHost(w => { FrostlineContent.RegisterLayers(w); CharacterTemplates.Register(w); });
+        var built = LevelBuilder.Build(level, 9);
+        Assert.Equal(LevelLimits.Diamonds, built.GetAllInChildren<Collider>().Count(c => c.CompareTag("Diamond")));
+        Assert.Equal(LevelLimits.Bots, built.GetAllInChildren<BotPath>().Count());
+    }
+
+    /// <summary>How an entry of the level folder is made hostile, as a shell would make it.</summary>
+    public static TheoryData<string, string> HostileEntries => new()
+    {
+        { "folder", "level-004.json: is a folder, not a level file" },
+        { "dangling", "level-004.json: is a link that leads to no file (its target is missing, or the links loop)" },
+        { "loop", "level-004.json: is a link that leads to no file (its target is missing, or the links loop)" },
+        { "zero", "level-004.json: is a character device, not a level file" },
+        { "fifo", "level-004.json: is a named pipe, not a level file" },
+        { "fifo-link", "level-004.json: is a named pipe, not a level file" },
+        { "huge", "level-004.json: larger than 256 KiB; a level file is a few kilobytes" },
+        { "latin1", "level-004.json: not UTF-8 text" },
+    };
+
+    [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int MakeFifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
+
+    internal static void MakeHostile(string entry, string kind)
+    {
+        var folder = Path.GetDirectoryName(entry)!;
+        switch (kind)
+        {
+            case "folder": Directory.CreateDirectory(entry); break;
+            case "dangling": File.CreateSymbolicLink(entry, Path.Combine(folder, "gone.json")); break;
+            case "loop":
+                File.CreateSymbolicLink(entry, Path.Combine(folder, "loop-b"));
+                File.CreateSymbolicLink(Path.Combine(folder, "loop-b"), entry);
+                break;
+            case "zero": File.CreateSymbolicLink(entry, "/dev/zero"); break;
+            case "fifo": Assert.Equal(0, MakeFifo(entry, 0x1B6)); break;
+            case "fifo-link":
+                Assert.Equal(0, MakeFifo(Path.Combine(folder, "pipe"), 0x1B6));
+                File.CreateSymbolicLink(entry, Path.Combine(folder, "pipe"));
+                break;
+            // Valid JSON all the way, so only the size can refuse it.
+            case "huge": File.WriteAllText(entry, Good + new string(' ', LevelLimits.FileBytes)); break;
+            case "latin1": File.WriteAllBytes(entry, [.. "{ \"name\": \"Caf"u8, 0xE9, .. "\" }"u8]); break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(HostileEntries))]
+    public void A_hostile_entry_of_the_level_folder_stops_the_start_with_one_line_and_exit_code_two(string kind, string message)
+    {
+        using var folder = new LevelFolder(Good, Good, Good);
+        MakeHostile(folder.Entry(4), kind);
+        var data = Path.Combine(Path.GetTempPath(), "frostline-data-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var stdout = new StringWriter();
+            var stderr = new StringWriter();
+            Assert.Equal(2, Launcher.Run(["--headless", "--frames", "5", "--levels", folder.Path, "--data-dir", data], stdout, stderr));
+            Assert.Equal($"frostline: {message}\n", stderr.ToString().ReplaceLineEndings("\n"));
+            // Only the version line that opens every log: nothing of the level reached standard output.
+            Assert.Equal($"{Launcher.VersionLine}\n", stdout.ToString().ReplaceLineEndings("\n"));
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
+    }
+
+    /// <summary>The suite runs as root, which reads everything: the disk refuses through a stand-in.</summary>
+    private sealed class Refusing(string? folder = null, string? file = null) : LevelFolderAccess
+    {
+        public override string[] Entries(string path) =>
+            path == folder ? throw new UnauthorizedAccessException($"Access to the path '{path}' is denied.") : base.Entries(path);
+
+        public override byte[]? Read(string path, int cap) =>
+            Path.GetFileName(path) == file ? throw new UnauthorizedAccessException($"Access to the path '{path}' is denied.") : base.Read(path, cap);
+    }
+
+    [Fact]
+    public void An_unreadable_level_file_or_folder_is_named_in_one_line()
+    {
+        using var folder = new LevelFolder(Good, Good);
+        var file = Assert.Throws<LevelFileException>(() => new LevelLibrary(folder.Path, new Refusing(file: "level-002.json")));
+        Assert.Equal($"level-002.json: cannot be read (Access to the path '{folder.Entry(2)}' is denied.)", file.Message);
+
+        var list = Assert.Throws<LevelFileException>(() => new LevelLibrary(folder.Path, new Refusing(folder: folder.Path)));
+        Assert.Equal($"{folder.Path}: the level folder cannot be read (Access to the path '{folder.Path}' is denied.)", list.Message);
+
+        var notFolder = Assert.Throws<LevelFileException>(() => new LevelLibrary(folder.Entry(1)));
+        Assert.Equal($"{folder.Entry(1)}: is a regular file, not a folder of level files", notFolder.Message);
     }
 
     [Fact]
@@ -129,15 +341,21 @@ public sealed class LevelFileTests
     [InlineData(6, 0)]
     [InlineData(12, 1)]
     [InlineData(0, 4)]
-    public void The_saved_level_number_picks_one_of_five_level_objects(int level, int shown)
+    public void The_saved_level_number_builds_just_that_one_of_five_levels(int level, int shown)
     {
-        using var folder = new LevelFolder(Good, Good, Good, Good, Good);
+        // Level n carries n diamonds, so the built level tells which file it came from.
+        var files = Enumerable.Range(1, 5).Select(n => Level(extra: $"\"diamonds\": [{string.Join(", ", Enumerable.Repeat("[0, 0, 6]", n))}],")).ToArray();
+        using var folder = new LevelFolder(files);
         using var run = LevelFlowTests.StartAt(level, levelsFolder: folder.Path);
 
-        var levels = GameManager.Instance!.levels;
-        Assert.Equal(5, levels.Length);
-        Assert.Equal([shown], Enumerable.Range(0, 5).Where(i => levels[i].ActiveSelf));
-        Assert.Same(levels[shown], GameManager.Instance.CurrentLevel);
+        var manager = GameManager.Instance!;
+        Assert.Equal(5, manager.levelCount);
+        Assert.Equal(shown + 1, manager.CurrentLevelNumber);
+        Assert.Equal($"Level_{shown + 1}", manager.CurrentLevel.Name);
+        Assert.True(manager.CurrentLevel.ActiveInHierarchy);
+        Assert.Equal(shown + 1, manager.CurrentLevel.GetAllInChildren<Collider>().Count(c => c.CompareTag("Diamond")));
+        // The other four are data only: no object of theirs exists.
+        Assert.Equal([manager.CurrentLevel], run.World.Objects.Where(o => o.Name.StartsWith("Level_", StringComparison.Ordinal)));
 
         // One player character, standing where its template stands: the level's start.
         var template = ShopManager.Instance!.CurrentSelectedSkin.characterTemplate;
@@ -151,16 +369,54 @@ public sealed class LevelFileTests
     {
         using var folder = new LevelFolder(Good);
         using var run = LevelFlowTests.StartAt(1, levelsFolder: folder.Path);
-        Assert.Empty(GameManager.Instance!.levels[0].GetAllInChildren<BotPath>());
+        Assert.Empty(GameManager.Instance!.CurrentLevel.GetAllInChildren<BotPath>());
 
         folder.Write(1, Good.Replace("\"pieces\"", "\"bots\": [ { \"path\": [[0,0,0],[0,0,9]] } ], \"pieces\""));
         Restart(run);
-        Assert.Single(GameManager.Instance!.levels[0].GetAllInChildren<BotPath>());
+        Assert.Single(GameManager.Instance!.CurrentLevel.GetAllInChildren<BotPath>());
 
         folder.Write(1, "{ broken");
         Restart(run);
-        Assert.Single(GameManager.Instance!.levels[0].GetAllInChildren<BotPath>());
+        Assert.Single(GameManager.Instance!.CurrentLevel.GetAllInChildren<BotPath>());
         Assert.Contains(run.World.Log.Entries, e => e.Kind == LogKind.Error && e.Text.StartsWith("level-001.json: line 1", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("fifo", "level-001.json: is a named pipe, not a level file")]
+    [InlineData("zero", "level-001.json: is a character device, not a level file")]
+    [InlineData("folder", "level-001.json: is a folder, not a level file")]
+    [InlineData("huge", "level-001.json: larger than 256 KiB; a level file is a few kilobytes")]
+    public void In_authoring_mode_a_hostile_entry_gives_one_error_line_and_the_old_level_plays_on(string kind, string message)
+    {
+        using var folder = new LevelFolder(Level(extra: "\"diamonds\": [[0, 0, 6], [0, 0, 8]],"));
+        using var run = LevelFlowTests.StartAt(1, levelsFolder: folder.Path);
+
+        File.Delete(folder.Entry(1));
+        MakeHostile(folder.Entry(1), kind);
+        Restart(run);
+        // Nothing changed since: no second line.
+        Restart(run);
+
+        var error = Assert.Single(run.World.Log.Entries, e => e.Kind == LogKind.Error);
+        Assert.Equal(message, error.Text);
+        Assert.Equal(2, GameManager.Instance!.CurrentLevel.GetAllInChildren<Collider>().Count(c => c.CompareTag("Diamond")));
+    }
+
+    [Fact]
+    public void The_levels_option_plays_the_levels_of_the_folder_given()
+    {
+        using var folder = new LevelFolder(Good);
+        var data = Path.Combine(Path.GetTempPath(), "frostline-data-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var stdout = new StringWriter();
+            Assert.Equal(0, Launcher.Run(["--headless", "--frames", "30", "--levels", folder.Path, "--data-dir", data, "--seed", "1"], stdout, TextWriter.Null));
+            Assert.Contains("LOADED LEVEL", stdout.ToString());
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
     }
 
     private static void Restart(GameRun run)

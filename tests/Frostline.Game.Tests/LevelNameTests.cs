@@ -72,7 +72,8 @@ public sealed class LevelNameTests
         Directory.CreateDirectory(folder);
         var file = Path.Combine(folder, "level-001.json");
         const string level = """
-            { NAME "start": [0, 0, 2], "pieces": [ { "kind": "snow", "z": 0, "length": 20 }, { "kind": "finish", "z": 18 } ] }
+            { NAME "start": [0, 0, 2], "pieces": [ { "kind": "snow", "z": 0, "length": 20 }, { "kind": "finish", "z": 18 },
+              { "kind": "yardstick", "z": 22, "length": 20 } ] }
             """;
         try
         {

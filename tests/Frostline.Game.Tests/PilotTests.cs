@@ -131,6 +131,18 @@ public sealed class PilotTests
         Assert.True(Vector3.Distance(idle.Position, piloted.Position) > 0.5f, $"{idle.Position} and {piloted.Position}");
     }
 
+    [Fact]
+    public void Trials_side_by_side_on_threads_end_exactly_as_one_alone()
+    {
+        var levels = LevelFile.LoadFolder(LevelLibrary.DefaultFolder);
+        var alone = LevelTrial.Run(levels, 3, new Autopilot());
+        var together = new TrialResult[4];
+        Parallel.For(0, together.Length, i => together[i] = LevelTrial.Run(levels, 3, new Autopilot()));
+
+        // Each world keeps its own state (the current world, render targets, trail buffers): nothing leaks between them.
+        Assert.All(together, r => Assert.Equal((alone.Outcome, alone.Seconds, alone.Coins, alone.BallsToSpare, alone.Position), (r.Outcome, r.Seconds, r.Coins, r.BallsToSpare, r.Position)));
+    }
+
     [Fact(Skip = "With the sea all round the track and the 60-degree course limit, the autopilot's gathering swings leave these 7-wide pilot levels and it loses levels 2, 3 and 6; remove this skip once the pilot levels or the gathering are mended.")]
     public void A_level_made_in_memory_is_played_and_measured_like_a_file()
     {

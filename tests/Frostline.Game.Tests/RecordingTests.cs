@@ -205,26 +205,18 @@ public sealed class RecordingTests(RecordedRun run) : IClassFixture<RecordedRun>
         Directory.CreateDirectory(levels);
         foreach (var f in Directory.GetFiles(LevelLibrary.DefaultFolder, LevelFile.Pattern)) System.IO.File.Copy(f, Path.Combine(levels, Path.GetFileName(f)), overwrite: true);
         var file = Path.Combine(run.Folder, "level2.rec");
-        Launcher.LevelsFolder = levels;
-        try
-        {
-            // The recording names the file of the level it was played on.
-            Assert.Equal(0, App("--headless", "--dev", "--level", "2", "--frames", "30", "--record", file, "--data-dir", DataDir("level2")).Code);
-            Assert.Equal(0, App("--headless", "--replay", file, "--data-dir", DataDir("level2-replay")).Code);
+        // The recording names the file of the level it was played on.
+        Assert.Equal(0, App("--headless", "--levels", levels, "--dev", "--level", "2", "--frames", "30", "--record", file, "--data-dir", DataDir("level2")).Code);
+        Assert.Equal(0, App("--headless", "--levels", levels, "--replay", file, "--data-dir", DataDir("level2-replay")).Code);
 
-            // A level the run never played may change; the one it played may not.
-            System.IO.File.AppendAllText(Path.Combine(levels, "level-001.json"), "\n");
-            Assert.Equal(0, App("--headless", "--replay", file, "--data-dir", DataDir("level2-replay")).Code);
-            System.IO.File.AppendAllText(Path.Combine(levels, "level-002.json"), "\n");
-            var (code, stdout, stderr) = App("--headless", "--replay", file, "--data-dir", DataDir("level2-replay"));
-            Assert.Equal(2, code);
-            Assert.Equal($"frostline: cannot replay {file}: it was recorded on level 2 (level-002.json), and that level file has changed since", Assert.Single(stderr));
-            Assert.DoesNotContain("LOADING LEVEL", stdout);
-        }
-        finally
-        {
-            Launcher.LevelsFolder = null;
-        }
+        // A level the run never played may change; the one it played may not.
+        System.IO.File.AppendAllText(Path.Combine(levels, "level-001.json"), "\n");
+        Assert.Equal(0, App("--headless", "--levels", levels, "--replay", file, "--data-dir", DataDir("level2-replay")).Code);
+        System.IO.File.AppendAllText(Path.Combine(levels, "level-002.json"), "\n");
+        var (code, stdout, stderr) = App("--headless", "--levels", levels, "--replay", file, "--data-dir", DataDir("level2-replay"));
+        Assert.Equal(2, code);
+        Assert.Equal($"frostline: cannot replay {file}: it was recorded on level 2 (level-002.json), and that level file has changed since", Assert.Single(stderr));
+        Assert.DoesNotContain("LOADING LEVEL", stdout);
     }
 
     /// <summary>Where the end record starts: the last 'E' whose record runs exactly to the end of the file.</summary>
