@@ -201,6 +201,7 @@ public sealed partial class PlayerController
                     timer = Excess(timer, m);
                     temporarySnowBall.Transform.LocalScale = Vector3.Zero;
                     temporarySnowBall.SetActive(false);
+                    meltedBalls.Add(temporarySnowBall);
                 }
 
                 temporarySnowBall = null;
@@ -222,14 +223,38 @@ public sealed partial class PlayerController
 
     private static float Excess(float timer, float duration) => duration > 0 ? timer - (MathF.Floor(timer / duration) * duration) : 0f;
 
-    /// <summary>A new ball at zero size under the balls already stacked.</summary>
+    /// <summary>A new ball at zero size under the balls already stacked: a melted one again when there is one.</summary>
     private void CreateTemporarySnowBall()
     {
-        var ball = SceneObject.CopyOf(snowBallTemplate, ballStackStartTransform.Position, modelTransform.Rotation);
+        var ball = TakeMeltedBall() ?? SceneObject.CopyOf(snowBallTemplate, ballStackStartTransform.Position, modelTransform.Rotation);
         ball.Transform.SetParent(modelTransform, keepWorld: true);
         ball.Transform.LocalPosition -= Vector3.UnitY * (2 * ballRadius * ballsStack.Count);
         ball.Transform.LocalScale = Vector3.Zero;
         temporarySnowBall = ball;
+    }
+
+    /// <summary>
+    /// A melted ball put back as a fresh copy of the template would be, at the same place, so growing again
+    /// after water makes no new objects.
+    /// </summary>
+    private SceneObject? TakeMeltedBall()
+    {
+        while (meltedBalls.Count > 0)
+        {
+            var ball = meltedBalls[^1];
+            meltedBalls.RemoveAt(meltedBalls.Count - 1);
+            if (!ball.IsAlive || ball.Transform.Parent != modelTransform) continue;
+            var t = ball.Transform;
+            t.SetParent(null, keepWorld: false);
+            t.LocalPosition = ballStackStartTransform.Position;
+            t.LocalRotation = modelTransform.Rotation;
+            t.LocalScale = snowBallTemplate.Transform.LocalScale;
+            ball.Get<Wheel>()?.Restart();
+            ball.SetActive(true);
+            return ball;
+        }
+
+        return null;
     }
 
     /// <summary>Stacked ball i follows the x and z of spring-chain transform i, newest (lowest) ball first.</summary>

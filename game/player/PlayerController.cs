@@ -102,6 +102,9 @@ public sealed partial class PlayerController : Component
     public int waterLayer;
     public int yardStickLayer;
     public Stack<SceneObject> ballsStack = new();
+
+    // Balls melted away on water, inactive under the model until the runner grows again; a copy gets its own list.
+    private readonly List<SceneObject> meltedBalls = [];
     public IceTrailGenerator iceTrailGenerator = null!;
 
     /// <summary>Player only: the drag control that steers.</summary>
