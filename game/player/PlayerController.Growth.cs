@@ -41,7 +41,7 @@ public sealed partial class PlayerController
                 {
                     SnowEffectsOff();
                     trailParticles.Play();
-                    iceTrailGenerator.GenerateNewTrail();
+                    iceTrailGenerator.GenerateNewTrail(IceReach());
                     if (!isBot) Sounds.Play(Sfx.Splash);
                 }
 
@@ -128,8 +128,11 @@ public sealed partial class PlayerController
     {
         if (!isBot) Sounds.Play(Sfx.Splash);
         trailParticles.Play();
-        iceTrailGenerator.GenerateNewTrail();
+        iceTrailGenerator.GenerateNewTrail(IceReach());
     }
+
+    /// <summary>As far as the stack can carry the runner over water, and the jump at its end: room for the new trail.</summary>
+    private float IceReach() => ((ballsStack.Count + 1) * snowBallMeltingTime * movementSpeed) + jumpDist;
 
     private void IceOff()
     {
@@ -231,6 +234,17 @@ public sealed partial class PlayerController
         ball.Transform.LocalPosition -= Vector3.UnitY * (2 * ballRadius * ballsStack.Count);
         ball.Transform.LocalScale = Vector3.Zero;
         temporarySnowBall = ball;
+    }
+
+    /// <summary>The balls of a full stack, made with the level rather than one at a time in play.</summary>
+    private void MakeSpareBalls()
+    {
+        for (var i = meltedBalls.Count; i < maxNumOfBalls; i++)
+        {
+            var ball = SceneObject.CopyOf(snowBallTemplate, parent: modelTransform);
+            ball.SetActive(false);
+            meltedBalls.Add(ball);
+        }
     }
 
     /// <summary>
