@@ -101,7 +101,7 @@ public sealed partial class PlayerController : Component
 
     public int waterLayer;
     public int yardStickLayer;
-    public Stack<SceneObject> ballsStack = new();
+    public Stack<SceneObject> ballsStack = new(20);
 
     // Balls melted away on water, inactive under the model until the runner grows again; a copy gets its own list.
     private readonly List<SceneObject> meltedBalls = [];
