@@ -101,7 +101,10 @@ public sealed partial class PlayerController : Component
 
     public int waterLayer;
     public int yardStickLayer;
-    public Stack<SceneObject> ballsStack = new();
+    public Stack<SceneObject> ballsStack = new(20);
+
+    // Balls melted away on water, inactive under the model until the runner grows again; a copy gets its own list.
+    private readonly List<SceneObject> meltedBalls = [];
     public IceTrailGenerator iceTrailGenerator = null!;
 
     /// <summary>Player only: the drag control that steers.</summary>
@@ -134,6 +137,7 @@ public sealed partial class PlayerController : Component
         if (!isBot && arrowLookAt != null && FinishLine.Instance is { } finish) arrowLookAt.target = finish.finalPlayerTransform;
         if (isBot && walker != null) walker.Enabled = false;
         SubscribeToLevelStart();
+        if (!isBlob && GameManager.Instance is { IsAlive: true }) MakeSpareBalls();
     }
 
     protected override void OnDestroyed()
