@@ -101,7 +101,7 @@ public sealed partial class PlayerController : Component
 
     public int waterLayer;
     public int yardStickLayer;
-    public Stack<SceneObject> ballsStack = new(20);
+    public Stack<SceneObject> ballsStack = new();
 
     // Balls melted away on water, inactive under the model until the runner grows again; a copy gets its own list.
     private readonly List<SceneObject> meltedBalls = [];
@@ -127,6 +127,8 @@ public sealed partial class PlayerController : Component
     protected override void OnCreated()
     {
         if (!isBot) Instance = this;
+        // Room for a full stack up front, so growing never reallocates during play.
+        ballsStack.EnsureCapacity(maxNumOfBalls);
     }
 
     protected override void OnFirstFrame()
