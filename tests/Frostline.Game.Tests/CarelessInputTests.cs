@@ -74,12 +74,28 @@ public sealed class CarelessInputTests(ITestOutputHelper output)
         return data;
     }
 
-    [Theory]
-    [MemberData(nameof(Runs))]
-    public void A_careless_run_is_won_or_lost_within_three_minutes(string file, string driver)
+    /// <summary>How one careless run ended: won, lost or neither (null), and the line the row prints.</summary>
+    private sealed record CarelessRun(bool? Outcome, string Line, string Failure);
+
+    // Every level × driver run is played once, all side by side (each is a world of its own on its own
+    // thread); the rows read their own.
+    private static readonly Lazy<Dictionary<(string File, string Driver), CarelessRun>> AllRuns = new(() =>
+    {
+        var files = LevelFiles();
+        var levels = LevelFile.LoadFolder(LevelLibrary.DefaultFolder);
+        var jobs = files.SelectMany(f => Drivers.Select(d => (File: f, Driver: d))).ToArray();
+        // The longest level first, so the last thread is not left alone with it.
+        jobs = [.. jobs.OrderByDescending(j => LevelStats.Of(levels.Single(l => l.File == j.File)).Length)];
+        var results = new System.Collections.Concurrent.ConcurrentDictionary<(string, string), CarelessRun>();
+        Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) },
+            j => results[(j.File, j.Driver)] = Drive(files, j.File, j.Driver));
+        return new Dictionary<(string File, string Driver), CarelessRun>(results);
+    });
+
+    private static CarelessRun Drive(string[] files, string file, string driver)
     {
         // Levels are numbered in file-name order, as the game reads them.
-        var number = Array.IndexOf(LevelFiles(), file) + 1;
+        var number = Array.IndexOf(files, file) + 1;
         using var run = LevelFlowTests.StartAt(level: number, authoring: false);
         bool? outcome = null;
         GameManager.Instance!.OnLevelComplete += won => outcome ??= won;
@@ -95,8 +111,18 @@ public sealed class CarelessInputTests(ITestOutputHelper output)
         }
 
         var p = Player.Transform.Position;
-        output.WriteLine($"{file} {driver}: {(outcome == true ? "won" : outcome == false ? "lost" : "-")} at {run.World.Time.Now:F1} s, {p}, log {string.Join("|", run.Lines.Where(l => l.StartsWith("Landed")))}");
-        Assert.True(outcome != null, $"{file} with {driver}: neither won nor lost after {GameSeconds} s, the runner at {p} with {Player.ballsStack.Count} balls");
+        var line = $"{file} {driver}: {(outcome == true ? "won" : outcome == false ? "lost" : "-")} at {run.World.Time.Now:F1} s, {p}, log {string.Join("|", run.Lines.Where(l => l.StartsWith("Landed")))}";
+        return new CarelessRun(outcome, line, $"{file} with {driver}: neither won nor lost after {GameSeconds} s, the runner at {p} with {Player.ballsStack.Count} balls");
+    }
+
+    [Theory]
+    [MemberData(nameof(Runs))]
+    public void A_careless_run_is_won_or_lost_within_three_minutes(string file, string driver)
+    {
+        var run = AllRuns.Value[(file, driver)];
+
+        output.WriteLine(run.Line);
+        Assert.True(run.Outcome != null, run.Failure);
     }
 
     [Fact]
