@@ -99,6 +99,28 @@ public sealed partial class ReleaseTests : IDisposable
     }
 
     [Fact]
+    public void Crash_reports_of_one_second_get_their_own_names_and_only_the_ten_newest_are_kept()
+    {
+        Directory.CreateDirectory(dir);
+        var at = new DateTime(2027, 1, 2, 16, 30, 5, DateTimeKind.Utc);
+        var error = new InvalidOperationException("boom");
+        var context = new CrashContext(3, 9, ["one", "two"]);
+
+        var first = CrashReport.Write(dir, error, context, at);
+        var second = CrashReport.Write(dir, error, context, at);
+        Assert.Equal(Path.Combine(dir, "crash-20270102-163005.txt"), first);
+        Assert.Equal(Path.Combine(dir, "crash-20270102-163005-2.txt"), second);
+        Assert.Equal("crash-20270102-163005-2.txt\n", File.ReadAllText(Path.Combine(dir, CrashReport.MarkerName)));
+
+        // Eleven more, a second apart: the three oldest go, the newest ten stay.
+        for (var s = 1; s <= 11; s++) CrashReport.Write(dir, error, context, at.AddSeconds(s));
+        var kept = Directory.GetFiles(dir, "crash-*.txt").Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(CrashReport.Kept, kept.Length);
+        Assert.Equal(Enumerable.Range(7, 10).Select(s => $"crash-20270102-1630{s:00}.txt"), kept);
+        Assert.Equal("crash-20270102-163016.txt\n", File.ReadAllText(Path.Combine(dir, CrashReport.MarkerName)));
+    }
+
+    [Fact]
     public void The_window_place_file_keeps_its_format_through_the_generated_code()
     {
         var file = Path.Combine(Directory.CreateDirectory(dir).FullName, WindowPlacement.FileName);
