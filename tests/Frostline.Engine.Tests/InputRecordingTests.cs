@@ -159,6 +159,14 @@ public sealed class InputRecordingTests
                 Controls.IsDown(ControlKey.Space), Controls.WentDown(ControlKey.Space), Controls.StickX, Controls.GamepadConnected, Screen.Height, again.World.Window.IsMinimised));
         }
 
+        // A frame past the end runs on the measured time with every key let go and the screen as it was.
+        Assert.True(replay.Finished);
+        again.Frame(0.02f);
+        Assert.Equal(0.02f, again.World.Time.RealDelta);
+        Assert.False(Controls.IsDown(ControlKey.Right));
+        Assert.False(Controls.IsDown(ControlKey.Space));
+        Assert.Equal(700, Screen.Height);
+
         // What the script did reached the game through the recorder.
         Assert.Equal((true, true, true, true, false, false, 0f, false, 1920, false), served[0]);
         Assert.Equal((false, false, true, false, true, true, 0f, false, 1920, false), served[1]);
