@@ -136,6 +136,31 @@ public sealed class LevelFileTests
         Assert.DoesNotContain('\n', e.Message);
     }
 
+    /// <summary>Levels that stand exactly on one limit each: all of them play.</summary>
+    public static TheoryData<string, string> AtTheLimits => new()
+    {
+        { "start 5 above the snow", Level(start: "[0, 5, 2]") },
+        { "start half a unit into the snow", Level(start: "[0, -0.5, 2]") },
+        { "start on the snow's side edge", Level(start: "[3.5, 0, 2]") },
+        { "start on the snow's first edge", Level(pieces: """{ "kind": "snow", "z": 2, "length": 18 }, { "kind": "finish", "z": 18 }, { "kind": "yardstick", "z": 20, "length": 10 }""") },
+        { "finish the shortest run ahead", Level(pieces: """{ "kind": "snow", "z": 0, "length": 20 }, { "kind": "finish", "z": 7 }, { "kind": "yardstick", "z": 20, "length": 10 }""") },
+        { "finish on the snow's side edge", Level(pieces: """{ "kind": "snow", "z": 0, "length": 20 }, { "kind": "finish", "z": 18, "x": 3.5 }, { "kind": "yardstick", "z": 20, "length": 10 }""") },
+        { "finish on the snow's far edge", Level(pieces: """{ "kind": "snow", "z": 0, "length": 20 }, { "kind": "finish", "z": 20 }, { "kind": "yardstick", "z": 20, "length": 10 }""") },
+        { "yardstick where the finish is", Level(pieces: """{ "kind": "snow", "z": 0, "length": 20 }, { "kind": "finish", "z": 18 }, { "kind": "yardstick", "z": 18, "length": 10, "marks": 0 }""") },
+        { "largest pieces", Level(pieces: Track + """, { "kind": "platform", "z": -5000, "length": 5000, "width": 50, "y": 100, "x": 5000 }, { "kind": "water", "z": 5000, "length": 5000, "width": 50, "y": -100, "x": -5000 }, { "kind": "yardstick", "z": 30, "length": 1, "marks": 100 }""") },
+        { "largest obstacles and speeds", Level(extra: "\"obstacles\": [ { \"kind\": \"static\", \"at\": [0, 0, 5], \"size\": [20, 20, 20] }, { \"kind\": \"spinning\", \"at\": [5000, 100, -5000], \"speed\": -1000 }, { \"kind\": \"spinning\", \"at\": [-5000, -100, 5000], \"speed\": 1000 }, { \"kind\": \"swinging\", \"at\": [0, 0, 5], \"to\": [0, 0, 6], \"time\": 60 } ],") },
+        { "fastest bot, furthest ends", Level(extra: "\"bots\": [ { \"path\": [[0, 0, 0], [0, 0, 9]], \"speed\": 30 } ],", pieces: """{ "kind": "snow", "z": 0, "length": 20 }, { "kind": "finish", "z": 18, "playerEnd": [50, 50, -50], "botEnd": [-50, -50, 50] }, { "kind": "yardstick", "z": 20, "length": 10 }""") },
+        { "smallest wall", Level(extra: "\"walls\": [ { \"at\": [0, 0, 25], \"columns\": 1, \"rows\": 1 } ],") },
+    };
+
+    [Theory]
+    [MemberData(nameof(AtTheLimits))]
+    public void A_level_exactly_at_a_limit_is_accepted(string what, string json)
+    {
+        var level = LevelFile.Parse("level-002.json", json);
+        Assert.True(level.Pieces.Count > 0, what);
+    }
+
     /// <summary>
     /// Real levels weave: pieces offset sideways, islands and platforms in the water, heights of a few units,
     /// several waters, a yardstick offset. This one also stands at every count limit exactly.
