@@ -182,7 +182,12 @@ public sealed class PilotedInputTests : IDisposable
         using var other = new HeadlessHost();
         var piloted = new PilotedInput(other.Pointer, once);
         other.World.Input = piloted;
-        other.RunFrames(2);
+        other.RunFrames(1);
+        // What the pilot taps reaches the game as a person's taps would.
+        Assert.True(Controls.WentDown(ControlKey.Space));
+        Assert.True(Controls.IsDown(PadButton.South));
+        Assert.True(Controls.WentDown(PadButton.South));
+        other.RunFrames(1);
         Assert.True(Controls.IsDown(ControlKey.Left));
         Assert.True(other.World.Pointer.IsHeld);
 
@@ -194,7 +199,7 @@ public sealed class PilotedInputTests : IDisposable
         Assert.Equal(0, other.World.HorizontalAxis);
     }
 
-    /// <summary>Presses, holds the left key and the axis once, then only watches.</summary>
+    /// <summary>Presses, holds the left key and the axis, taps space and a pad button once, then only watches.</summary>
     private sealed class OncePilot : IPilot
     {
         private bool done;
@@ -206,6 +211,8 @@ public sealed class PilotedInputTests : IDisposable
             hands.Press(new Vector2(300, 300));
             hands.HoldKey(ControlKey.Left);
             hands.Horizontal = -1;
+            hands.TapKey(ControlKey.Space);
+            hands.TapButton(PadButton.South);
         }
     }
 
