@@ -175,4 +175,42 @@ public sealed class InputRecordingTests
         Assert.Equal((700, true), (served[3].Item9, served[3].Item10));
         Assert.Equal((0f, false), (served[4].Item7, served[4].Item10));
     }
+
+    private static byte[] Written(params FrameInput[] frames)
+    {
+        var file = new MemoryStream();
+        var writer = new RecordingWriter(file, Header);
+        foreach (var f in frames) writer.Frame(f);
+        writer.Finish("end");
+        // A second finish (shutdown after a signal) writes nothing more.
+        writer.Finish("again");
+        return file.ToArray();
+    }
+
+    [Fact]
+    public void Every_value_at_its_limit_comes_back_and_one_bit_past_them_is_damage()
+    {
+        var all = (1u << InputRecording.KeyCount) - 1;
+        var pads = (1u << InputRecording.PadCount) - 1;
+        var full = new FrameInput(0.1f, new PointerState(true, true, true, new Vector2(-1, 1e6f)), -1, all | (all << 16), pads | (pads << 16), 1, true, 1, ushort.MaxValue, true, true);
+        var edge = full with { Horizontal = 1, StickX = -1, Pointer = default, Focused = false, Minimised = false, GamepadConnected = false };
+
+        var recording = InputRecording.Parse(Written(full, edge), "1.2.3");
+        Assert.Equal([full, edge], recording.Frames);
+        Assert.Equal("end", recording.Summary);
+
+        foreach (var bad in new[] { full with { Keys = 1u << InputRecording.KeyCount }, full with { Keys = 1u << (16 + InputRecording.KeyCount) }, full with { Pads = 1u << InputRecording.PadCount }, full with { Pads = 1u << (16 + InputRecording.PadCount) } })
+        {
+            var e = Assert.Throws<RecordingException>(() => InputRecording.Parse(Written(bad), "1.2.3"));
+            Assert.Equal("it is damaged (an unknown key)", e.Message);
+        }
+    }
+
+    [Fact]
+    public void Text_that_is_not_utf8_is_damage()
+    {
+        byte[] bytes = [.. "FROSTREC"u8, 1, 0, 2, 0xC3, 0x28];
+        var e = Assert.Throws<RecordingException>(() => InputRecording.Parse(bytes, "1.2.3"));
+        Assert.Equal("it is damaged (text that is not UTF-8)", e.Message);
+    }
 }
