@@ -239,6 +239,32 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void Failures_are_logged_once_per_run_of_them_and_again_after_a_save_went_through()
+    {
+        var store = new SettingsStore(folder, log);
+        int Errors() => log.Entries.Count(e => e.Kind == LogKind.Error);
+
+        // Something else holds the file's name: every commit fails until it is gone.
+        Directory.CreateDirectory(SettingsFile);
+        store.SetInt("coins", 1);
+        store.Commit();
+        store.SetInt("coins", 2);
+        store.Commit();
+        Assert.Equal(1, Errors());
+
+        Directory.Delete(SettingsFile);
+        store.Commit();
+        Assert.Equal(2, new SettingsStore(folder, log).GetInt("coins"));
+
+        File.Delete(SettingsFile);
+        Directory.CreateDirectory(SettingsFile);
+        store.SetInt("coins", 3);
+        store.Commit();
+        Assert.Equal(2, Errors());
+        Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
+    }
+
+    [Fact]
     public void Stale_temp_file_from_a_crash_is_ignored_and_replaced_by_the_next_commit()
     {
         Directory.CreateDirectory(folder);
