@@ -355,5 +355,18 @@ public sealed class SoundMixTests
         (string, float[]) Layer(int i) => ($"l{i}", new float[10]);
         Assert.Equal(MusicLoop.MaxLayers, new MusicLoop([.. Enumerable.Range(0, MusicLoop.MaxLayers).Select(Layer)]).LayerCount);
         Assert.Throws<ArgumentException>(() => new MusicLoop([.. Enumerable.Range(0, MusicLoop.MaxLayers + 1).Select(Layer)]));
+        Assert.Throws<ArgumentException>(() => new MusicLoop());
+        Assert.Throws<ArgumentException>(() => new MusicLoop(("empty", [])));
+        Assert.Throws<ArgumentException>(() => new MusicLoop(("a", new float[10]), ("b", new float[11])));
+    }
+
+    [Fact]
+    public void A_mixdown_sums_the_layers_at_their_gains_and_a_missing_gain_is_silence()
+    {
+        var loop = new MusicLoop(("a", [0.5f, -0.5f, 0.25f]), ("b", [0.1f, 0.2f, 0.3f]), ("c", [1f, 1f, 1f]));
+
+        Assert.Equal([0.5f * 0.5f + 0.1f * 2, -0.5f * 0.5f + 0.2f * 2, 0.25f * 0.5f + 0.3f * 2], loop.Mixdown([0.5f, 2f]));
+        Assert.Equal(new float[3], loop.Mixdown([]));
+        Assert.Equal(3f / Rate, loop.Seconds);
     }
 }
