@@ -203,4 +203,25 @@ public sealed class CarelessInputTests(ITestOutputHelper output)
         Assert.True(Player.IsAirborne);
         Assert.Equal(PlayerController.MaxCourseAngle, PlayerController.HeadingOf(Player.Transform.Forward), 2);
     }
+
+    [Fact]
+    public void A_drag_while_the_game_stands_still_turns_the_runner_not_at_all()
+    {
+        using var run = LevelFlowTests.StartAt(level: 1, authoring: false);
+        LevelFlowTests.Click(run, UIManager.Instance!.playButton);
+        run.Host.RunUntil(() => Player.Enabled, 120);
+        var heading = PlayerController.HeadingOf(Player.Transform.Forward);
+
+        Time.Scale = 0;
+        var pointer = run.Host.Pointer;
+        pointer.Press(new Vector2(300, 700));
+        run.Frames(1);
+        for (var i = 0; i < 6; i++)
+        {
+            pointer.MoveTo(pointer.Position + new Vector2(60, 0));
+            run.Frames(1);
+        }
+
+        Assert.Equal(heading, PlayerController.HeadingOf(Player.Transform.Forward), 4);
+    }
 }
