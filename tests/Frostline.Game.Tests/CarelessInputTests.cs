@@ -182,4 +182,72 @@ public sealed class CarelessInputTests(ITestOutputHelper output)
 
         Assert.Equal(-60 + 41.6667f, Heading(), 2);
     }
+
+    [Theory]
+    // Inside the limit a turn is whole; at or past it only the part up to the limit, and from past it only the way back.
+    [InlineData(0, 0, 50, 50)]
+    [InlineData(0, 0, 70, 60)]
+    [InlineData(0, 0, -70, -60)]
+    [InlineData(0, 59, 5, 1)]
+    [InlineData(0, -59, -5, -1)]
+    [InlineData(0, 60, 5, 0)]
+    [InlineData(0, 60, -10, -10)]
+    [InlineData(0, 80, 5, 0)]
+    [InlineData(0, 80, -30, -30)]
+    [InlineData(0, -80, 30, 30)]
+    [InlineData(0, -80, -5, 0)]
+    // Headings are compared round the circle: −170° is 20° right of a course of 170°.
+    [InlineData(170, -170, 50, 40)]
+    [InlineData(-170, 170, -50, -40)]
+    [InlineData(-90, -90, -70, -60)]
+    public void A_turn_is_cut_to_what_keeps_the_runner_within_sixty_degrees_of_its_course(float course, float heading, float turn, float allowed)
+    {
+        using var host = new HeadlessHost();
+        var runner = new SceneObject("runner").Add<PlayerController>(p => p.courseHeading = course);
+
+        Assert.Equal(allowed, runner.OnCourse(heading, turn), 3);
+    }
+
+    [Fact]
+    public void In_the_air_too_the_runner_stops_at_the_course_limit_on_the_right()
+    {
+        using var run = LevelFlowTests.StartAt(level: 1, authoring: false);
+        LevelFlowTests.Click(run, UIManager.Instance!.playButton);
+        run.Host.RunUntil(() => Player.Enabled, 120);
+        run.Host.RunUntil(() => Player.IsAirborne, 60 * 60);
+
+        // Two screen widths to the right while flying asks for far more than 60°.
+        var pointer = run.Host.Pointer;
+        pointer.Press(new Vector2(100, 700));
+        run.Frames(1);
+        for (var i = 0; i < 10 && Player.IsAirborne; i++)
+        {
+            pointer.MoveTo(pointer.Position + new Vector2(200, 0));
+            run.Frames(1);
+        }
+
+        Assert.True(Player.IsAirborne);
+        Assert.Equal(PlayerController.MaxCourseAngle, PlayerController.HeadingOf(Player.Transform.Forward), 2);
+    }
+
+    [Fact]
+    public void A_drag_while_the_game_stands_still_turns_the_runner_not_at_all()
+    {
+        using var run = LevelFlowTests.StartAt(level: 1, authoring: false);
+        LevelFlowTests.Click(run, UIManager.Instance!.playButton);
+        run.Host.RunUntil(() => Player.Enabled, 120);
+        var heading = PlayerController.HeadingOf(Player.Transform.Forward);
+
+        Time.Scale = 0;
+        var pointer = run.Host.Pointer;
+        pointer.Press(new Vector2(300, 700));
+        run.Frames(1);
+        for (var i = 0; i < 6; i++)
+        {
+            pointer.MoveTo(pointer.Position + new Vector2(60, 0));
+            run.Frames(1);
+        }
+
+        Assert.Equal(heading, PlayerController.HeadingOf(Player.Transform.Forward), 4);
+    }
 }
