@@ -60,11 +60,10 @@ public static class FrozenWorld
     private static void Sea(SceneObject root, float level)
     {
         var sea = new SceneObject("SeaSurface", root);
-        sea.Add<MeshHolder>(h => h.Mesh = WorldMeshes.Disc(DomeRadius * 1.6f, 32));
-        var material = Palette.Water();
-        material.Name = "Sea";
-        // First of the see-through things, so shadows and trails over the water blend on top of it.
-        material.RenderQueue = Material.TransparentQueue - 100;
+        // Out past the dome's rim at the fog's end: beyond it the sea is the fog's colour, like the sky there.
+        sea.Add<MeshHolder>(h => h.Mesh = WorldMeshes.RingedDisc(DomeRadius * 1.2f, 1.5f, 1.12f, 48));
+        // Opaque, after the track (so the depth test spares every pixel the track covers) and before the sky.
+        var material = new Material("sea", "Sea") { RenderQueue = 2300, Color = new Color(1, 1, 1, 0.92f) };
         sea.Add<MeshRenderer>(r => r.Material = material);
         // The waves are painted from world positions, so the sea can travel with the camera without sliding.
         sea.Add<FollowCamera>(f =>

@@ -110,6 +110,47 @@ public static class WorldMeshes
         }
     }
 
+    /// <summary>
+    /// A flat disc facing up in rings that widen outwards (the first <paramref name="firstRing"/> across):
+    /// the sea's shader works out fog and the view direction per vertex, so the rings are close where the
+    /// camera looks down near by and far apart where everything is fog.
+    /// </summary>
+    public static Mesh RingedDisc(float radius, float firstRing, float growth, int segments)
+    {
+        var s = new MeshSketch();
+        s.Add(Vector3.Zero, Vector3.UnitY, Color.White);
+        var (r, step) = (firstRing, firstRing);
+        for (var ring = 0; ; ring++)
+        {
+            for (var j = 0; j < segments; j++)
+            {
+                var (sa, ca) = MathF.SinCos(2 * MathF.PI * j / segments);
+                s.Add(new Vector3(sa, 0, ca) * MathF.Min(r, radius), Vector3.UnitY, Color.White);
+            }
+
+            var start = 1 + (ring * segments);
+            for (var j = 0; j < segments; j++)
+            {
+                var k = (j + 1) % segments;
+                if (ring == 0)
+                {
+                    s.Tri(0, start + j, start + k);
+                    continue;
+                }
+
+                var inner = start - segments;
+                s.Tri(inner + j, start + j, start + k);
+                s.Tri(inner + j, start + k, inner + k);
+            }
+
+            if (r >= radius) break;
+            step *= growth;
+            r += step;
+        }
+
+        return s.Build("RingedDisc");
+    }
+
     /// <summary>A flat disc facing up, centred on the origin.</summary>
     public static Mesh Disc(float radius, int segments)
     {
