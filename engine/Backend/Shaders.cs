@@ -203,7 +203,6 @@ internal static class Shaders
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambientSky;
-        uniform vec3 ambientGround;
         uniform vec3 fogColor;
         uniform float time;
         uniform float _WaveSpeed;
@@ -230,7 +229,8 @@ internal static class Shaders
             float h = dot(s, vec4(0.5, 0.5, 0.25, 0.2));
             float cc = c.z * 0.725;
             float cd = c.w * 0.74;
-            vec3 n = normalize(vec3(-(c.x * 0.65 + cc + cd) * 0.12, 1.0, -(c.y * 0.85 + cc - cd) * 0.12));
+            // Within 2 % of unit length (the slopes are small), so it goes unnormalised.
+            vec3 n = vec3(-(c.x * 0.65 + cc + cd) * 0.12, 1.0, -(c.y * 0.85 + cc - cd) * 0.12);
             vec3 v = fragView;
             vec3 deep = _DeepColor.a > 0.0 ? _DeepColor.rgb : vec3(0.05, 0.55, 0.68);
             vec3 shallow = _ShallowColor.a > 0.0 ? _ShallowColor.rgb : vec3(0.25, 0.86, 0.88);
@@ -238,7 +238,8 @@ internal static class Shaders
             vec3 albedo = mix(deep, shallow, facing * 0.7 + h * 0.08) * colDiffuse.rgb;
             float diffuse = clamp(dot(n, -lightDir) * 0.75 + 0.25, 0.0, 1.0);
             diffuse = diffuse * diffuse * (3.0 - 2.0 * diffuse);
-            vec3 color = albedo * (mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + lightColor * diffuse * 0.72);
+            // The water faces up: its ambient is the sky's.
+            vec3 color = albedo * (ambientSky + lightColor * diffuse * 0.72);
             float x = clamp(dot(reflect(lightDir, n), v), 0.0, 1.0);
             x *= x; x *= x; x *= x; x *= x; x *= x; x *= x;
             color += lightColor * (x * 0.8 + smoothstep(0.85, 1.25, h) * 0.12);
