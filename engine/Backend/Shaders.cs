@@ -174,14 +174,19 @@ internal static class Shaders
         uniform mat4 matModel;
         uniform vec3 viewPos;
         uniform vec3 fogRange;
+        uniform float _CalmFrom;
+        uniform float _CalmTo;
         out vec3 fragPosition;
         out vec3 fragView;
         out float fragFog;
+        out float fragWaves;
         void main()
         {
             vec3 p = vec3(matModel * vec4(vertexPosition, 1.0));
             vec3 d = viewPos - p;
             float l = length(d);
+            // The waves die down towards the far sea's edge, where the far sea, without waves, takes over.
+            fragWaves = _CalmTo > 0.0 ? 1.0 - smoothstep(_CalmFrom, _CalmTo, length(d.xz)) : 1.0;
             fragPosition = p;
             fragView = d / max(l, 0.0001);
             fragFog = fogRange.z < 0.5 ? 0.0 : clamp((l - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
@@ -199,6 +204,7 @@ internal static class Shaders
         in vec3 fragPosition;
         in vec3 fragView;
         in float fragFog;
+        in float fragWaves;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -224,8 +230,8 @@ internal static class Shaders
             float t = time * (_WaveSpeed > 0.0 ? _WaveSpeed : 1.0);
             vec2 p = fragPosition.xz * scale;
             vec4 phase = vec4(p.x * 1.3 + t * 1.1, p.y * 1.7 - t * 1.3, (p.x + p.y) * 2.9 + t * 2.1, (p.x - p.y) * 3.7 - t * 1.7);
-            vec4 s = sines(phase);
-            vec4 c = sines(phase + 1.5707963);
+            vec4 s = sines(phase) * fragWaves;
+            vec4 c = sines(phase + 1.5707963) * fragWaves;
             float h = dot(s, vec4(0.5, 0.5, 0.25, 0.2));
             float cc = c.z * 0.725;
             float cd = c.w * 0.74;
@@ -245,6 +251,58 @@ internal static class Shaders
             color += lightColor * (x * 0.8 + smoothstep(0.85, 1.25, h) * 0.12);
             float alpha = colDiffuse.a * mix(0.92, 0.8, facing);
             finalColor = vec4(mix(fogColor, mix(color, fogColor, fragFog), alpha), 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// The far sea, past the waves: the sea's look for a calm surface, worked out once a vertex. Its fragment
+    /// stage passes the colour on, so the pixels out to the horizon cost next to nothing.
+    /// </summary>
+    public const string SeaFarVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform vec4 colDiffuse;
+        uniform vec3 viewPos;
+        uniform vec3 fogRange;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientSky;
+        uniform vec3 fogColor;
+        uniform vec4 _DeepColor;
+        uniform vec4 _ShallowColor;
+        out vec4 fragColor;
+        void main()
+        {
+            vec3 p = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 d = viewPos - p;
+            float l = length(d);
+            vec3 v = d / max(l, 0.0001);
+            float fog = fogRange.z < 0.5 ? 0.0 : clamp((l - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            vec3 deep = _DeepColor.a > 0.0 ? _DeepColor.rgb : vec3(0.05, 0.55, 0.68);
+            vec3 shallow = _ShallowColor.a > 0.0 ? _ShallowColor.rgb : vec3(0.25, 0.86, 0.88);
+            float facing = clamp(v.y, 0.0, 1.0);
+            vec3 albedo = mix(deep, shallow, facing * 0.7) * colDiffuse.rgb;
+            float diffuse = clamp(-lightDir.y * 0.75 + 0.25, 0.0, 1.0);
+            diffuse = diffuse * diffuse * (3.0 - 2.0 * diffuse);
+            vec3 color = albedo * (ambientSky + lightColor * diffuse * 0.72);
+            float x = clamp(dot(reflect(lightDir, vec3(0.0, 1.0, 0.0)), v), 0.0, 1.0);
+            x *= x; x *= x; x *= x; x *= x; x *= x; x *= x;
+            color += lightColor * x * 0.8;
+            float alpha = colDiffuse.a * mix(0.92, 0.8, facing);
+            fragColor = vec4(mix(fogColor, mix(color, fogColor, fog), alpha), 1.0);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string SeaFar = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
         }
         """;
 

@@ -30,7 +30,7 @@ public sealed class SeaTests
     }
 
     [Fact]
-    public void The_sea_is_opaque_after_the_track_and_before_the_sky()
+    public void The_sea_is_opaque_after_the_track_and_before_the_sky_and_calm_where_the_far_sea_begins()
     {
         using var host = new HeadlessHost(new FrostlineContent(), new WorldOptions { Seed = 1 });
         host.Start();
@@ -38,8 +38,16 @@ public sealed class SeaTests
         var sea = host.World.FindObject("SeaSurface")!.Get<MeshRenderer>()!.Material!;
         var sky = host.World.FindObject("Sky")!.Get<MeshRenderer>()!.Material!;
 
+        var far = host.World.FindObject("FarSea")!.Get<MeshRenderer>()!;
+
         Assert.Equal("sea", sea.ShaderName);
-        Assert.InRange(sea.RenderQueue, Material.OpaqueQueue + 1, sky.RenderQueue - 1);
+        Assert.Equal("seafar", far.Material!.ShaderName);
+        Assert.All(new[] { sea, far.Material }, m => Assert.InRange(m.RenderQueue, Material.OpaqueQueue + 1, sky.RenderQueue - 1));
+        // The waves have died down by the near sea's rim, where the calm far sea begins.
+        var near = host.World.FindObject("SeaSurface")!.Get<MeshRenderer>()!.Mesh!;
+        Assert.Equal(FrozenWorld.CalmSea, sea.GetVector("_CalmTo").X);
+        Assert.Equal(FrozenWorld.CalmSea, near.Vertices.Max(v => new Vector2(v.X, v.Z).Length()), 3);
+        Assert.Equal(FrozenWorld.CalmSea, far.Mesh!.Vertices.Min(v => new Vector2(v.X, v.Z).Length()), 3);
         Assert.True(sky.RenderQueue < 2500, "the sky draws among the opaque things");
     }
 
@@ -47,7 +55,7 @@ public sealed class SeaTests
     private static float SeaMargin(HeadlessHost host)
     {
         var camera = Camera.Primary!.Transform.Position;
-        var sea = host.World.FindObject("SeaSurface")!;
+        var sea = host.World.FindObject("FarSea")!;
         var mesh = sea.Get<MeshRenderer>()!.Mesh!;
         var centre = sea.Transform.Position;
         var outer = 0f;
