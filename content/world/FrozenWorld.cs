@@ -57,14 +57,17 @@ public static class FrozenWorld
         sky.Add<FollowCamera>(f => f.turnDegreesPerSecond = 0.4f);
     }
 
+    /// <summary>Where the sea's waves have died down: past it the far sea is calm and cheap to fill.</summary>
+    public const float CalmSea = 45;
+
     private static void Sea(SceneObject root, float level)
     {
+        // Opaque, after the track (so the depth test spares every pixel the track covers) and before the sky.
         var sea = new SceneObject("SeaSurface", root);
-        sea.Add<MeshHolder>(h => h.Mesh = WorldMeshes.Disc(DomeRadius * 1.6f, 32));
-        var material = Palette.Water();
-        material.Name = "Sea";
-        // First of the see-through things, so shadows and trails over the water blend on top of it.
-        material.RenderQueue = Material.TransparentQueue - 100;
+        sea.Add<MeshHolder>(h => h.Mesh = WorldMeshes.RingedDisc(0, CalmSea, 1.5f, 1.12f, 48));
+        var material = new Material("sea", "Sea") { RenderQueue = 2300, Color = new Color(1, 1, 1, 0.92f) };
+        material.SetFloat("_CalmFrom", CalmSea * 0.6f);
+        material.SetFloat("_CalmTo", CalmSea);
         sea.Add<MeshRenderer>(r => r.Material = material);
         // The waves are painted from world positions, so the sea can travel with the camera without sliding.
         sea.Add<FollowCamera>(f =>
@@ -72,6 +75,11 @@ public static class FrozenWorld
             f.keepHeight = true;
             f.height = level;
         });
+
+        // Out past the dome's rim at the fog's end: beyond it the sea is the fog's colour, like the sky there.
+        var far = new SceneObject("FarSea", sea);
+        far.Add<MeshHolder>(h => h.Mesh = WorldMeshes.RingedDisc(CalmSea, DomeRadius * 1.2f, 5f, 1.15f, 48));
+        far.Add<MeshRenderer>(r => r.Material = new Material("seafar", "FarSea") { RenderQueue = 2300, Color = material.Color });
     }
 
     private static void Scenery(SceneObject root, float trackEnd)

@@ -110,6 +110,50 @@ public static class WorldMeshes
         }
     }
 
+    /// <summary>
+    /// A flat disc (or, from <paramref name="from"/> above 0, a ring) facing up, in rings that widen outwards,
+    /// the first <paramref name="firstRing"/> across: the sea's shaders work out fog and the view direction
+    /// per vertex, so the rings are close where the camera looks down near by and far apart where everything
+    /// is fog. Rings of the same radius and segments from two calls meet without a crack.
+    /// </summary>
+    public static Mesh RingedDisc(float from, float to, float firstRing, float growth, int segments)
+    {
+        var s = new MeshSketch();
+        var centre = from <= 0;
+        if (centre) s.Add(Vector3.Zero, Vector3.UnitY, Color.White);
+        var first = centre ? 1 : 0;
+        var (r, step) = centre ? (firstRing, firstRing) : (from, firstRing);
+        for (var ring = 0; ; ring++)
+        {
+            for (var j = 0; j < segments; j++)
+            {
+                var (sa, ca) = MathF.SinCos(2 * MathF.PI * j / segments);
+                s.Add(new Vector3(sa, 0, ca) * MathF.Min(r, to), Vector3.UnitY, Color.White);
+            }
+
+            var start = first + (ring * segments);
+            for (var j = 0; j < segments; j++)
+            {
+                var k = (j + 1) % segments;
+                if (ring == 0)
+                {
+                    if (centre) s.Tri(0, start + j, start + k);
+                    continue;
+                }
+
+                var inner = start - segments;
+                s.Tri(inner + j, start + j, start + k);
+                s.Tri(inner + j, start + k, inner + k);
+            }
+
+            if (r >= to) break;
+            step *= growth;
+            r += step;
+        }
+
+        return s.Build("RingedDisc");
+    }
+
     /// <summary>A flat disc facing up, centred on the origin.</summary>
     public static Mesh Disc(float radius, int segments)
     {

@@ -144,12 +144,22 @@ internal sealed unsafe partial class DesktopRenderer : IFrameRenderer, IGraphics
         passStamp++;
         lighting = LightingFor(w, pass);
 
+        // The merged statics are ordinary opaque geometry: they go before anything queued later (the sea, the
+        // sky), whose many pixels the depth test then spares wherever the track already covers them.
+        var staticsDrawn = false;
         foreach (var run in pass.OpaqueRuns)
         {
+            if (!staticsDrawn && pass.Opaque[run.Start].Material.RenderQueue > Material.OpaqueQueue)
+            {
+                DrawStatics(pass);
+                staticsDrawn = true;
+            }
+
             if (run.Count >= MinInstances && Instancing && DrawInstanced(pass.Opaque, run)) continue;
             for (var i = run.Start; i < run.Start + run.Count; i++) DrawItem(pass.Opaque[i]);
         }
-        foreach (var b in pass.Statics) DrawItem(new DrawItem(null, b.Mesh, 0, b.Material, Matrix4x4.Identity, 0));
+
+        if (!staticsDrawn) DrawStatics(pass);
 
         if (pass.Transparent.Count > 0 || pass.Trails.Count > 0 || pass.Particles.Count > 0)
         {
@@ -165,6 +175,11 @@ internal sealed unsafe partial class DesktopRenderer : IFrameRenderer, IGraphics
         }
 
         End3D();
+    }
+
+    private void DrawStatics(CameraPass pass)
+    {
+        foreach (var b in pass.Statics) DrawItem(new DrawItem(null, b.Mesh, 0, b.Material, Matrix4x4.Identity, 0));
     }
 
     private static void ClearDepth()
@@ -225,6 +240,8 @@ internal sealed unsafe partial class DesktopRenderer : IFrameRenderer, IGraphics
             "water" => Compile(name, Shaders.Vertex, Shaders.Water),
             "ice" => Compile(name, Shaders.Vertex, Shaders.Ice),
             "sky" => Compile(name, Shaders.Vertex, Shaders.Sky),
+            "sea" => Compile(name, Shaders.SeaVertex, Shaders.Sea),
+            "seafar" => Compile(name, Shaders.SeaFarVertex, Shaders.SeaFar),
             CashWallShader.Name => Compile(name, Shaders.Vertex, CashWallShader.Fragment),
             _ when ShaderLibrary.TryGet(name, out var src) => Compile(name, src.Vertex, src.Fragment),
             _ => null,
@@ -521,8 +538,23 @@ internal sealed unsafe partial class DesktopRenderer : IFrameRenderer, IGraphics
                 draws.Add(new RawDraw(part, shader.Material, gpu.TextureOf(item.Material.Texture, white), ToRl(item.Material.Color), Matrix4x4.Transpose(item.World), item.Material.IsTransparentQueue));
         }
 
-        foreach (var item in screen.Opaque) Add(item);
-        foreach (var b in screen.Statics) Add(new DrawItem(null, b.Mesh, 0, b.Material, Matrix4x4.Identity, 0));
+        // In the order the frame draws them: statics before the opaque things queued after them.
+        var staticsAdded = false;
+        foreach (var item in screen.Opaque)
+        {
+            if (!staticsAdded && item.Material.RenderQueue > Material.OpaqueQueue)
+            {
+                foreach (var b in screen.Statics) Add(new DrawItem(null, b.Mesh, 0, b.Material, Matrix4x4.Identity, 0));
+                staticsAdded = true;
+            }
+
+            Add(item);
+        }
+
+        if (!staticsAdded)
+        {
+            foreach (var b in screen.Statics) Add(new DrawItem(null, b.Mesh, 0, b.Material, Matrix4x4.Identity, 0));
+        }
 
         foreach (var item in screen.Transparent) Add(item);
         return draws;

@@ -24,7 +24,7 @@ public sealed record FrameBenchResult(
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
         $"bench: {Frames} frames at {Width}x{Height}: engine median {MedianMs:0.00} ms ({Fps:0} fps), p95 {P95Ms:0.00} ms, " +
-        $"{MeanDrawCalls:0.0} draw calls per frame, {AllocatedBytesPerFrame:0} B allocated per frame; " +
+        $"{MeanDrawCalls:0.0} draw calls per frame, {AllocatedBytesPerFrame:0.###} B allocated per frame; " +
         $"bare raylib loop drawing the same {Meshes} meshes, the effects' quads and {UiCalls} canvas calls: median {BareMedianMs:0.00} ms ({BareFps:0} fps); " +
         $"engine/bare frame rate {Ratio:0.00}; without the canvas: engine {SceneOnlyMedianMs:0.00} ms, bare {BareSceneOnlyMedianMs:0.00} ms, ratio {SceneOnlyRatio:0.00}");
 }

@@ -39,7 +39,7 @@ internal sealed unsafe class GpuCache : IDisposable
 
         foreach (var m in evictMeshes)
         {
-            meshes[m].Free();
+            meshes[m].Free(keepLists: false);
             meshes.Remove(m);
         }
 
@@ -145,7 +145,7 @@ internal sealed unsafe class GpuCache : IDisposable
         g.Layout = layout;
         for (var s = 0; s < mesh.SubMeshCount; s++)
         {
-            var parts = new List<RlMesh>();
+            var parts = g.NewPartList();
             g.Parts.Add(parts);
             var tris = mesh.GetTriangleData(s);
             if (tris.Length == 0) continue;
@@ -361,7 +361,7 @@ internal sealed unsafe class GpuCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var g in meshes.Values) g.Free();
+        foreach (var g in meshes.Values) g.Free(keepLists: false);
         meshes.Clear();
         foreach (var g in textures.Values) Raylib.UnloadTexture(g.Texture);
         textures.Clear();
@@ -379,11 +379,25 @@ internal sealed unsafe class GpuCache : IDisposable
         public int IndexCapacity;
         public Layout Layout;
 
-        public void Free()
+        // Lists of parts kept from a full upload for the next one: a dynamic mesh that empties and fills
+        // again (a trail) is uploaded whole each time, and a new list there is garbage every few frames.
+        private readonly List<List<RlMesh>> spare = [];
+
+        public List<RlMesh> NewPartList()
+        {
+            if (spare.Count == 0) return [];
+            var list = spare[^1];
+            spare.RemoveAt(spare.Count - 1);
+            return list;
+        }
+
+        public void Free(bool keepLists = true)
         {
             foreach (var list in Parts)
             {
                 foreach (var p in list) Raylib.UnloadMesh(p);
+                list.Clear();
+                if (keepLists) spare.Add(list);
             }
 
             Parts.Clear();

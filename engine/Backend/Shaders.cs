@@ -163,6 +163,149 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>
+    /// The vertex stage of the open sea: fog and the view direction once a vertex on a modest grid instead of
+    /// once a pixel, so the fragment stage is left with the waves alone.
+    /// </summary>
+    public const string SeaVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform vec3 viewPos;
+        uniform vec3 fogRange;
+        uniform float _CalmFrom;
+        uniform float _CalmTo;
+        out vec3 fragPosition;
+        out vec3 fragView;
+        out float fragFog;
+        out float fragWaves;
+        void main()
+        {
+            vec3 p = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 d = viewPos - p;
+            float l = length(d);
+            // The waves die down towards the far sea's edge, where the far sea, without waves, takes over.
+            fragWaves = _CalmTo > 0.0 ? 1.0 - smoothstep(_CalmFrom, _CalmTo, length(d.xz)) : 1.0;
+            fragPosition = p;
+            fragView = d / max(l, 0.0001);
+            fragFog = fogRange.z < 0.5 ? 0.0 : clamp((l - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // The open sea: the water's look, at a fraction of its cost a pixel. It covers most of the screen, and the
+    // software rasteriser pays for every operation on every one of those pixels: the waves are parabolic
+    // stand-ins for sines (a handful of operations instead of a polynomial each), the sparkle's power is six
+    // squarings, and it is opaque: what used to show through it is the clear colour, the fog's colour, so it
+    // is mixed in here instead of blended.
+    public const string Sea = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragView;
+        in float fragFog;
+        in float fragWaves;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientSky;
+        uniform vec3 fogColor;
+        uniform float time;
+        uniform float _WaveSpeed;
+        uniform float _WaveScale;
+        uniform vec4 _DeepColor;
+        uniform vec4 _ShallowColor;
+        out vec4 finalColor;
+
+        // Four periodic waves of the given phases (radians): sine-like and cosine-like values within 6 %.
+        vec4 sines(vec4 phase)
+        {
+            vec4 f = fract(phase * 0.15915494) * 2.0 - 1.0;
+            return -4.0 * f * (1.0 - abs(f));
+        }
+
+        void main()
+        {
+            float scale = _WaveScale > 0.0 ? _WaveScale : 1.0;
+            float t = time * (_WaveSpeed > 0.0 ? _WaveSpeed : 1.0);
+            vec2 p = fragPosition.xz * scale;
+            vec4 phase = vec4(p.x * 1.3 + t * 1.1, p.y * 1.7 - t * 1.3, (p.x + p.y) * 2.9 + t * 2.1, (p.x - p.y) * 3.7 - t * 1.7);
+            vec4 s = sines(phase) * fragWaves;
+            vec4 c = sines(phase + 1.5707963) * fragWaves;
+            float h = dot(s, vec4(0.5, 0.5, 0.25, 0.2));
+            float cc = c.z * 0.725;
+            float cd = c.w * 0.74;
+            // Within 2 % of unit length (the slopes are small), so it goes unnormalised.
+            vec3 n = vec3(-(c.x * 0.65 + cc + cd) * 0.12, 1.0, -(c.y * 0.85 + cc - cd) * 0.12);
+            vec3 v = fragView;
+            vec3 deep = _DeepColor.a > 0.0 ? _DeepColor.rgb : vec3(0.05, 0.55, 0.68);
+            vec3 shallow = _ShallowColor.a > 0.0 ? _ShallowColor.rgb : vec3(0.25, 0.86, 0.88);
+            float facing = clamp(dot(n, v), 0.0, 1.0);
+            vec3 albedo = mix(deep, shallow, facing * 0.7 + h * 0.08) * colDiffuse.rgb;
+            float diffuse = clamp(dot(n, -lightDir) * 0.75 + 0.25, 0.0, 1.0);
+            diffuse = diffuse * diffuse * (3.0 - 2.0 * diffuse);
+            // The water faces up: its ambient is the sky's.
+            vec3 color = albedo * (ambientSky + lightColor * diffuse * 0.72);
+            float x = clamp(dot(reflect(lightDir, n), v), 0.0, 1.0);
+            x *= x; x *= x; x *= x; x *= x; x *= x; x *= x;
+            color += lightColor * (x * 0.8 + smoothstep(0.85, 1.25, h) * 0.12);
+            float alpha = colDiffuse.a * mix(0.92, 0.8, facing);
+            finalColor = vec4(mix(fogColor, mix(color, fogColor, fragFog), alpha), 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// The far sea, past the waves: the sea's look for a calm surface, worked out once a vertex. Its fragment
+    /// stage passes the colour on, so the pixels out to the horizon cost next to nothing.
+    /// </summary>
+    public const string SeaFarVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform vec4 colDiffuse;
+        uniform vec3 viewPos;
+        uniform vec3 fogRange;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientSky;
+        uniform vec3 fogColor;
+        uniform vec4 _DeepColor;
+        uniform vec4 _ShallowColor;
+        out vec4 fragColor;
+        void main()
+        {
+            vec3 p = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 d = viewPos - p;
+            float l = length(d);
+            vec3 v = d / max(l, 0.0001);
+            float fog = fogRange.z < 0.5 ? 0.0 : clamp((l - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            vec3 deep = _DeepColor.a > 0.0 ? _DeepColor.rgb : vec3(0.05, 0.55, 0.68);
+            vec3 shallow = _ShallowColor.a > 0.0 ? _ShallowColor.rgb : vec3(0.25, 0.86, 0.88);
+            float facing = clamp(v.y, 0.0, 1.0);
+            vec3 albedo = mix(deep, shallow, facing * 0.7) * colDiffuse.rgb;
+            float diffuse = clamp(-lightDir.y * 0.75 + 0.25, 0.0, 1.0);
+            diffuse = diffuse * diffuse * (3.0 - 2.0 * diffuse);
+            vec3 color = albedo * (ambientSky + lightColor * diffuse * 0.72);
+            float x = clamp(dot(reflect(lightDir, vec3(0.0, 1.0, 0.0)), v), 0.0, 1.0);
+            x *= x; x *= x; x *= x; x *= x; x *= x; x *= x;
+            color += lightColor * x * 0.8;
+            float alpha = colDiffuse.a * mix(0.92, 0.8, facing);
+            fragColor = vec4(mix(fogColor, mix(color, fogColor, fog), alpha), 1.0);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string SeaFar = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
     // Sky: the vertex colours as they are, without light or fog. The dome's horizon is painted in the fog's
     // colour, so fogged scenery and water meet it without a seam.
     public const string Sky = Common + """

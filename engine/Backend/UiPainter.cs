@@ -488,8 +488,10 @@ internal sealed unsafe class UiPainter : ITextMeasure, IDisposable
         public void Remember(TextLabel l, TextLayout current)
         {
             layout = current;
-            // A copy: a one-line label keeps its lines array and only swaps the string in it.
-            lines = [.. current.Lines];
+            // A copy: a one-line label keeps its lines array and only swaps the string in it. The copy's array is
+            // reused while the count of lines stays, so a changing number (the coins) allocates nothing.
+            if (lines.Length != current.Lines.Length) lines = new string[current.Lines.Length];
+            current.Lines.CopyTo(lines, 0);
             outline = l.OutlineWidth;
             outlineColor = l.OutlineColor;
             shadowColor = l.ShadowColor;

@@ -9,6 +9,8 @@ namespace Frostline.Engine;
 /// <remarks>
 /// Built-in shaders: "lit" (one directional light, ambient, fog, vertex colours, texture), "unlit",
 /// "water" (moving turquoise water; values "_WaveSpeed", "_WaveScale", "_DeepColor", "_ShallowColor"),
+/// "sea" (the same water, opaque and cheap to fill, over the fog's colour: for a surface to the horizon; values "_CalmFrom"
+/// and "_CalmTo", the distances over which its waves die down), "seafar" (that sea calm, lit per vertex),
 /// "ice" (translucent, bright rim), "sky" (vertex colours only: no light, no fog), "cashwall" (bricks painted as one banner from their "_Coords" and
 /// "_PileSize" vectors). Content can add its own with <see cref="ShaderLibrary.Register"/>;
 /// their uniforms of the same names as the material's values are set before each draw.
