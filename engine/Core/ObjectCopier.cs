@@ -124,7 +124,7 @@ internal sealed class ObjectCopier(World world)
                 return copy;
             }
             case IEnumerable items when value.GetType() is { IsGenericType: true } type && AdderOf(type) is { } adder:
-                return CopyCollection(type, items, adder, map);
+                return CopyCollection(items, adder, map);
             default:
                 return value;
         }
@@ -144,9 +144,9 @@ internal sealed class ObjectCopier(World world)
     });
 
     // A stack lists its top first, so its items go back in from the bottom to keep the same top.
-    private static object CopyCollection(Type type, IEnumerable items, (MethodInfo Add, bool Reversed) adder, Dictionary<object, object> map)
+    private static object CopyCollection(IEnumerable items, (MethodInfo Add, bool Reversed) adder, Dictionary<object, object> map)
     {
-        var copy = Activator.CreateInstance(type)!;
+        var copy = Activator.CreateInstance(items.GetType())!;
         var list = new List<object?>();
         foreach (var item in items) list.Add(item == null ? null : RemapValue(item, map));
         if (adder.Reversed) list.Reverse();
