@@ -32,9 +32,7 @@ public static class LevelBuilder
         public readonly Material White = new("lit", "ObstacleWhite") { Color = Color.White };
         public readonly Material Diamond = Palette.Diamond();
         public readonly Material Black = new("lit", "Chequer") { Color = new Color(0.1f, 0.1f, 0.12f) };
-        public readonly Material Yard = new("lit", "Yardstick") { Color = new Color(1f, 0.86f, 0.35f) };
-        public readonly Material YardAlt = new("lit", "YardstickAlt") { Color = new Color(1f, 0.97f, 0.85f) };
-        public readonly Material Mark = new("lit", "YardstickMark") { Color = new Color(0.15f, 0.2f, 0.35f) };
+        public readonly Material YardSide = new("lit", "YardstickSide") { Color = new Color(0.55f, 0.68f, 0.92f) };
     }
 
     public static SceneObject Build(LevelData level, int number, SceneObject? parent = null)
@@ -128,8 +126,7 @@ public static class LevelBuilder
         var water = new SceneObject($"Water{i}", root) { Layer = Layers.Require("Water") };
         water.Transform.LocalPosition = CentreOf(p, WaterLevel + p.Y, depth);
         water.Add<BoxCollider>(c => c.Size = new Vector3(p.Width * 4, depth, p.Length));
-        // The surface is wider than the track so the runner never sees its edge; it moves, so it is not merged.
-        Visual("Surface", water, Primitives.Plane(p.Width * 4, p.Length, 8, Math.Max(1, (int)(p.Length / 2))), new Vector3(0, depth / 2, 0), m.Water, isStatic: false);
+        // No surface of its own: the sea of the frozen world (content/world) lies at this height everywhere.
     }
 
     private static void Finish(SceneObject root, TrackPiece p, Materials m)
@@ -185,20 +182,11 @@ public static class LevelBuilder
         stick.Transform.LocalPosition = CentreOf(p, p.Y, depth);
         stick.Add<BoxCollider>(c => c.Size = new Vector3(p.Width, depth, p.Length));
 
-        // Bands between the marks alternate colour, so the distance reads at a glance.
+        // A distance board: the body in one colour, and on top one picture of numbered pastel bands (one draw).
         var bands = Math.Max(1, p.Marks);
-        var band = p.Length / bands;
-        for (var b = 0; b < bands; b++)
-        {
-            var z = -p.Length / 2 + band * (b + 0.5f);
-            Visual($"Band{b}", stick, Primitives.Box(p.Width, depth, band), new Vector3(0, 0, z), b % 2 == 0 ? m.Yard : m.YardAlt);
-        }
-
-        for (var k = 1; k < p.Marks; k++)
-        {
-            var z = -p.Length / 2 + band * k;
-            Visual($"Mark{k}", stick, Primitives.Box(p.Width * 0.9f, 0.04f, 0.18f), new Vector3(0, depth / 2 + 0.02f, z), m.Mark);
-        }
+        Visual("Body", stick, Primitives.Box(p.Width, depth, p.Length), Vector3.Zero, m.YardSide);
+        var face = new Material("lit", "YardstickFace") { Texture = DistanceBoard.Paint(bands, p.Width, p.Length) };
+        Visual("Face", stick, Primitives.Plane(p.Width, p.Length), new Vector3(0, (depth / 2) + 0.01f, 0), face, isStatic: false);
     }
 
     private static SceneObject ObstacleBase(string name, SceneObject root, Vector3 at)

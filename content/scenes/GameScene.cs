@@ -29,9 +29,10 @@ public static class GameScene
         camera.Add<Camera>(c =>
         {
             c.FieldOfView = 55;
-            c.ClearColor = Palette.Sky;
+            c.ClearColor = FrozenWorld.Horizon;
         });
         rig.Add<CameraController>(c => c.offset = RigOffset);
+        camera.Add<CameraFraming>();
 
         var sun = new SceneObject("Sun");
         sun.Transform.EulerAngles = new Vector3(50, -35, 0);
@@ -45,5 +46,6 @@ public static class GameScene
             g.level = built;
             g.levelCount = levelCount;
         });
+        FrozenWorld.Build(level);
     }
 }

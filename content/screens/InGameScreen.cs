@@ -11,16 +11,31 @@ namespace Frostline.Content;
 /// </summary>
 public static class InGameScreen
 {
-    public sealed record Parts(UIPanel Panel, TextLabel LevelText);
+    public sealed record Parts(UIPanel Panel, TextLabel LevelText, Image LevelBacking);
+
+    /// <summary>The light pill behind the level label in the top bar, so it reads over sky, sea or the finish arch.</summary>
+    public static readonly Vector2 BackingSize = new(560, 160);
+
+    public static readonly Color BackingColour = new(1, 1, 1, 0.8f);
 
     public static Parts Build(SceneObject canvas)
     {
         var screen = UiKit.Fill("InGame", canvas);
         var panel = screen.Add<UIPanel>();
+        // Before the label, so it draws underneath; hidden until the label reaches the top bar.
+        var backing = UiKit.Rect("LevelBacking", screen, new Vector2(0.5f, 1), LevelLabelPlace.UnderTitle, BackingSize).Add<Image>(i =>
+        {
+            i.Shape = ImageShape.Rounded;
+            i.CornerRadius = BackingSize.Y / 2;
+            i.Color = BackingColour with { A = 0 };
+            i.ShadowColor = new Color(0.05f, 0.15f, 0.3f, 0.18f);
+            i.ShadowOffset = new Vector2(0, -8);
+            i.RaycastTarget = false;
+        });
         var level = UiKit.Rect("LevelLabel", screen, new Vector2(0.5f, 1), LevelLabelPlace.UnderTitle, new Vector2(700, 110));
         var text = UiKit.Label(level, "LEVEL 1", 84, Palette.Ink);
         text.ShadowColor = new Color(1, 1, 1, 0.5f);
-        return new Parts(panel, text);
+        return new Parts(panel, text, backing);
     }
 
     public sealed record Counter(TextLabel CoinsText, SceneObject CoinImage);
@@ -84,6 +99,9 @@ public sealed class LevelLabelPlace : Component
 
     public UIPanel menu = null!;
 
+    /// <summary>Follows the label and shows as it reaches the top bar.</summary>
+    public Image? backing;
+
     // 0 under the title, 1 in the top bar.
     private float along;
 
@@ -93,7 +111,14 @@ public sealed class LevelLabelPlace : Component
         if (next == along) return;
         along = next;
         var eased = Easing.Evaluate(Ease.OutQuad, along);
-        Get<UiRect>()!.AnchoredPosition = Vector2.Lerp(UnderTitle, TopBar, eased);
-        Transform.LocalScale = new Vector3(1 + ((TopBarScale - 1) * eased));
+        var at = Vector2.Lerp(UnderTitle, TopBar, eased);
+        var scale = new Vector3(1 + ((TopBarScale - 1) * eased));
+        Get<UiRect>()!.AnchoredPosition = at;
+        Transform.LocalScale = scale;
+        if (backing == null) return;
+        backing.Get<UiRect>()!.AnchoredPosition = at;
+        backing.Transform.LocalScale = scale;
+        backing.Color = InGameScreen.BackingColour * new Color(1, 1, 1, eased);
+        backing.ShadowColor = backing.ShadowColor with { A = 0.18f * eased };
     }
 }

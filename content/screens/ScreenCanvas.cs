@@ -41,7 +41,11 @@ public static class ScreenCanvas
 
         var ingame = InGameScreen.Build(root);
         var menu = StartScreen.Build(root);
-        ingame.LevelText.SceneObject.Add<LevelLabelPlace>(p => p.menu = menu.Panel);
+        ingame.LevelText.SceneObject.Add<LevelLabelPlace>(p =>
+        {
+            p.menu = menu.Panel;
+            p.backing = ingame.LevelBacking;
+        });
         var win = EndScreens.BuildWin(root);
         var lose = EndScreens.BuildLose(root);
         var counter = InGameScreen.BuildCoinCounter(root);

@@ -16,7 +16,9 @@ public sealed class FirstLevelHint : Component
 
     protected override void OnFrame()
     {
-        if (Controls.Horizontal != 0 && ui.leftRightPanel.ActiveSelf) ui.leftRightPanel.SetActive(false);
+        // The in-game screen stays open under the start screen, so a hint nobody answered before the level
+        // ended would sit over the start screen's buttons: it belongs to play only.
+        if ((Controls.Horizontal != 0 || ui.mainMenuPanel.isOpen) && ui.leftRightPanel.ActiveSelf) ui.leftRightPanel.SetActive(false);
     }
 
     protected override void OnDestroyed() => ui.playButton.Clicked -= Played;

@@ -24,8 +24,7 @@ internal sealed unsafe partial class DesktopRenderer : IFrameRenderer, IGraphics
     private readonly UiPainter ui;
     private readonly UiDrawPlan uiPlan = new();
     private readonly RlTexture white;
-    private readonly RlTexture softDot;
-    private readonly Texture2D softDotSource;
+    private readonly Texture2D softDot;
     private Vector3[] stripPositions = new Vector3[64];
     private Engine.Color[] stripColors = new Engine.Color[64];
     private World? world;
@@ -35,8 +34,7 @@ internal sealed unsafe partial class DesktopRenderer : IFrameRenderer, IGraphics
     public DesktopRenderer()
     {
         white = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        softDotSource = ProceduralTextures.SoftDot(64);
-        softDot = gpu.TextureOf(softDotSource, white);
+        softDot = ProceduralTextures.SoftDot(64);
         ui = new UiPainter(gpu, white);
         uiPlan.Measure = ui;
         shaders["lit"] = Compile("lit", Shaders.Vertex, Shaders.Lit);
@@ -73,6 +71,9 @@ internal sealed unsafe partial class DesktopRenderer : IFrameRenderer, IGraphics
     internal UiDrawPlan UiPlan => uiPlan;
 
     /// <summary>While set, the canvas painter writes its raylib calls here too (for the bare benchmark loop).</summary>
+    /// <summary>While set, the trails' and particles' quads are recorded as they are drawn (for the bare loop).</summary>
+    internal QuadRecording? QuadRecording { get; set; }
+
     internal UiRecording? UiRecording
     {
         get => ui.Recording;
@@ -223,6 +224,7 @@ internal sealed unsafe partial class DesktopRenderer : IFrameRenderer, IGraphics
             "unlit" => Compile(name, Shaders.Vertex, Shaders.Unlit),
             "water" => Compile(name, Shaders.Vertex, Shaders.Water),
             "ice" => Compile(name, Shaders.Vertex, Shaders.Ice),
+            "sky" => Compile(name, Shaders.Vertex, Shaders.Sky),
             CashWallShader.Name => Compile(name, Shaders.Vertex, CashWallShader.Fragment),
             _ when ShaderLibrary.TryGet(name, out var src) => Compile(name, src.Vertex, src.Fragment),
             _ => null,
@@ -340,6 +342,7 @@ internal sealed unsafe partial class DesktopRenderer : IFrameRenderer, IGraphics
         if (n < 4) return;
         var texture = gpu.TextureOf(trail.Material?.Texture, white);
         Rlgl.SetTexture(texture.Id);
+        QuadRecording?.Begin(texture.Id);
         Rlgl.Begin(RlQuads);
         var segments = n / 2 - 1;
         for (var i = 0; i < segments; i++)
@@ -354,13 +357,16 @@ internal sealed unsafe partial class DesktopRenderer : IFrameRenderer, IGraphics
         }
 
         Rlgl.End();
+        QuadRecording?.End();
         Rlgl.SetTexture(0);
         DrawCalls++;
     }
 
     private void DrawParticles(ParticleSystem system, CameraPass pass)
     {
-        var texture = system.Material?.Texture is { } t ? gpu.TextureOf(t, white) : softDot;
+        // Looked up through the cache on every draw: a handle kept here would outlive the cache freeing a texture
+        // no particle used for a while, and the next burst would sample a deleted texture (black squares).
+        var texture = gpu.TextureOf(system.Material?.Texture ?? softDot, white);
         var tint = system.Material?.Color ?? Engine.Color.White;
         // Camera-facing quads from the view's own axes (raylib's billboards come out mirrored here).
         var camera = pass.Camera.Transform;
@@ -370,6 +376,7 @@ internal sealed unsafe partial class DesktopRenderer : IFrameRenderer, IGraphics
         var m = system.Transform.LocalToWorld;
         var scale = local ? system.Transform.LossyScale.X : 1;
         Rlgl.SetTexture(texture.Id);
+        QuadRecording?.Begin(texture.Id);
         Rlgl.Begin(RlQuads);
         foreach (ref readonly var p in system.Particles)
         {
@@ -396,13 +403,15 @@ internal sealed unsafe partial class DesktopRenderer : IFrameRenderer, IGraphics
         }
 
         Rlgl.End();
+        QuadRecording?.End();
         Rlgl.SetTexture(0);
         DrawCalls++;
     }
 
-    private static void Vertex(Vector3 p, Engine.Color c, float u, float v)
+    private void Vertex(Vector3 p, Engine.Color c, float u, float v)
     {
         var (r, g, b, a) = c.ToBytes();
+        QuadRecording?.Vertex(p, (r, g, b, a), new Vector2(u, v));
         Rlgl.Color4ub(r, g, b, a);
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex3f(p.X, p.Y, p.Z);

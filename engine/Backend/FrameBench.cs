@@ -25,15 +25,16 @@ public sealed record FrameBenchResult(
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
         $"bench: {Frames} frames at {Width}x{Height}: engine median {MedianMs:0.00} ms ({Fps:0} fps), p95 {P95Ms:0.00} ms, " +
         $"{MeanDrawCalls:0.0} draw calls per frame, {AllocatedBytesPerFrame:0} B allocated per frame; " +
-        $"bare raylib loop drawing the same {Meshes} meshes and {UiCalls} canvas calls: median {BareMedianMs:0.00} ms ({BareFps:0} fps); " +
+        $"bare raylib loop drawing the same {Meshes} meshes, the effects' quads and {UiCalls} canvas calls: median {BareMedianMs:0.00} ms ({BareFps:0} fps); " +
         $"engine/bare frame rate {Ratio:0.00}; without the canvas: engine {SceneOnlyMedianMs:0.00} ms, bare {BareSceneOnlyMedianMs:0.00} ms, ratio {SceneOnlyRatio:0.00}");
 }
 
 /// <summary>
 /// Measures the frame rate of a running host in the window, then repeats the same frame with a bare raylib
-/// loop: the same GPU meshes, shaders and matrices, and the canvas's own recorded raylib calls, without game
-/// logic or engine. The difference is the engine's overhead. The engine and bare frames run in alternating
-/// blocks, so a busy machine slows both alike. Run the window with vsync off.
+/// loop: the same GPU meshes, shaders and matrices, the trails' and particles' recorded quads, and the canvas's
+/// own recorded raylib calls, without game logic or engine. The difference is the engine's overhead. The
+/// engine and bare frames run in alternating blocks, so a busy machine slows both alike. Run the window with
+/// vsync off.
 /// </summary>
 public static class FrameBench
 {
@@ -56,9 +57,12 @@ public static class FrameBench
 
         // One frame's drawing, as raylib calls, for the bare loop.
         var recording = new UiRecording();
+        var quads = new QuadRecording();
         renderer.UiRecording = recording;
+        renderer.QuadRecording = quads;
         host.Frame(1f / 60f);
         renderer.UiRecording = null;
+        renderer.QuadRecording = null;
         var draws = renderer.SnapshotScreenDraws(out var view, out var projection);
 
         var perBlock = frames / Blocks;
@@ -86,9 +90,9 @@ public static class FrameBench
             }
 
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-            BareFrames(draws, view, projection, recording, renderer.UiFont, perBlock, clock, bare);
+            BareFrames(draws, quads, view, projection, recording, renderer.UiFont, perBlock, clock, bare);
             WithoutCanvases(host, perBlock, clock, scene);
-            BareFrames(draws, view, projection, null, renderer.UiFont, perBlock, clock, bareScene);
+            BareFrames(draws, quads, view, projection, null, renderer.UiFont, perBlock, clock, bareScene);
             last = clock.Elapsed.TotalSeconds;
         }
 
@@ -122,7 +126,7 @@ public static class FrameBench
         foreach (var o in hidden) o.SetActive(true);
     }
 
-    private static unsafe void BareFrames(List<RawDraw> draws, Matrix4x4 view, Matrix4x4 projection, UiRecording? ui, Font font, int frames, Stopwatch clock, List<double> times)
+    private static unsafe void BareFrames(List<RawDraw> draws, QuadRecording quads, Matrix4x4 view, Matrix4x4 projection, UiRecording? ui, Font font, int frames, Stopwatch clock, List<double> times)
     {
         for (var i = 0; i < frames; i++)
         {
@@ -142,6 +146,7 @@ public static class FrameBench
                 if (d.Transparent) Rlgl.EnableDepthMask();
             }
 
+            quads.Replay();
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetCullFace(1);
             Raylib.EndMode3D();

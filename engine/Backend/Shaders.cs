@@ -126,21 +126,28 @@ internal static class Shaders
         uniform vec4 _DeepColor;
         uniform vec4 _ShallowColor;
 
-        float waves(vec2 p)
+        // The height and its slope along x and y, worked out together: four sines and four cosines a
+        // fragment rather than three height samples (the water covers most of the screen).
+        vec3 waves(vec2 p)
         {
             float s = _WaveSpeed > 0.0 ? _WaveSpeed : 1.0;
             float t = time * s;
-            return sin(p.x * 1.3 + t * 1.1) * 0.5 + sin(p.y * 1.7 - t * 1.3) * 0.5
-                 + sin((p.x + p.y) * 2.9 + t * 2.1) * 0.25 + sin((p.x - p.y) * 3.7 - t * 1.7) * 0.2;
+            float a = p.x * 1.3 + t * 1.1;
+            float b = p.y * 1.7 - t * 1.3;
+            float c = (p.x + p.y) * 2.9 + t * 2.1;
+            float d = (p.x - p.y) * 3.7 - t * 1.7;
+            float h = sin(a) * 0.5 + sin(b) * 0.5 + sin(c) * 0.25 + sin(d) * 0.2;
+            float cc = cos(c) * 0.725;
+            float cd = cos(d) * 0.74;
+            return vec3(h, cos(a) * 0.65 + cc + cd, cos(b) * 0.85 + cc - cd);
         }
 
         void main()
         {
             float scale = _WaveScale > 0.0 ? _WaveScale : 1.0;
-            vec2 p = fragPosition.xz * scale;
-            float e = 0.05;
-            float h = waves(p);
-            vec3 n = normalize(vec3(-(waves(p + vec2(e, 0.0)) - h) / e * 0.12, 1.0, -(waves(p + vec2(0.0, e)) - h) / e * 0.12));
+            vec3 w = waves(fragPosition.xz * scale);
+            float h = w.x;
+            vec3 n = normalize(vec3(-w.y * 0.12, 1.0, -w.z * 0.12));
             vec3 v = normalize(viewPos - fragPosition);
             vec3 deep = _DeepColor.a > 0.0 ? _DeepColor.rgb : vec3(0.05, 0.55, 0.68);
             vec3 shallow = _ShallowColor.a > 0.0 ? _ShallowColor.rgb : vec3(0.25, 0.86, 0.88);
@@ -153,6 +160,17 @@ internal static class Shaders
             color += lightColor * (specular * 0.8 + crest * 0.12);
             float alpha = colDiffuse.a * mix(0.92, 0.8, facing);
             finalColor = vec4(fog(color), alpha);
+        }
+        """;
+
+    // Sky: the vertex colours as they are, without light or fog. The dome's horizon is painted in the fog's
+    // colour, so fogged scenery and water meet it without a seam.
+    public const string Sky = Common + """
+
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            finalColor = base;
         }
         """;
 

@@ -9,7 +9,7 @@ namespace Frostline.Engine;
 /// <remarks>
 /// Built-in shaders: "lit" (one directional light, ambient, fog, vertex colours, texture), "unlit",
 /// "water" (moving turquoise water; values "_WaveSpeed", "_WaveScale", "_DeepColor", "_ShallowColor"),
-/// "ice" (translucent, bright rim), "cashwall" (bricks painted as one banner from their "_Coords" and
+/// "ice" (translucent, bright rim), "sky" (vertex colours only: no light, no fog), "cashwall" (bricks painted as one banner from their "_Coords" and
 /// "_PileSize" vectors). Content can add its own with <see cref="ShaderLibrary.Register"/>;
 /// their uniforms of the same names as the material's values are set before each draw.
 /// </remarks>

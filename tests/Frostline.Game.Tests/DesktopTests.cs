@@ -128,6 +128,26 @@ public sealed class DesktopTests : IDisposable
     }
 
     [Fact]
+    public void Particles_still_draw_soft_dots_after_the_GPU_cache_has_freed_what_went_unused()
+    {
+        // The cache frees textures unused for 900 frames, looking every 120: a dot texture fetched once at the
+        // start and kept was freed at frame 960, and every particle after it (the snowfall, the win sparkles)
+        // sampled a deleted texture and drew as an opaque black square.
+        var shot = Path.Combine(dataDir, "late.png");
+        var run = RunApp(["--autostart", "--seed", "1", "--frames", "1000", "--screenshot", shot]);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
+
+        var (width, height, rgba) = PngPixels.Read(shot);
+        var dark = 0;
+        for (var i = 0; i < width * height / 2; i++)
+        {
+            if (rgba[i * 4] < 40 && rgba[(i * 4) + 1] < 40 && rgba[(i * 4) + 2] < 40) dark++;
+        }
+
+        Assert.True(dark < width * height / 2 / 200, $"{dark} near-black pixels in the upper half of the picture");
+    }
+
+    [Fact]
     public void A_work_area_published_by_the_window_manager_keeps_the_window_off_its_panels()
     {
         // A 30-pixel panel at the top and a 40-pixel one at the bottom of the laptop screen.

@@ -208,6 +208,25 @@ public sealed class ScreenEffectsTests
     }
 
     [Fact]
+    public void A_hint_nobody_answered_is_gone_when_the_start_screen_comes_back()
+    {
+        using var run = LevelFlowTests.StartAt(1);
+        // Enter presses play without the pointer, and nobody steers.
+        Ui.playButton.Click();
+        run.Frames(60);
+        Assert.True(Ui.leftRightPanel.ActiveInHierarchy);
+
+        GameManager.Instance!.OnLevelComplete!(false);
+        run.Frames(120);
+        Ui.restartLevelButton.Click();
+        run.Host.RunUntil(() => LevelManager.hasLoaded && Ui.mainMenuPanel.isOpen && Ui.playButton.Interactable, 600);
+        run.Frames(2);
+
+        Assert.True(Ui.ingamePanel.SceneObject.ActiveInHierarchy);
+        Assert.False(Ui.leftRightPanel.ActiveSelf);
+    }
+
+    [Fact]
     public void Other_levels_show_no_hint()
     {
         using var run = LevelFlowTests.StartAt(2);

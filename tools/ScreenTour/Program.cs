@@ -69,7 +69,11 @@ Shot("pause");
 pause.Resume();
 Frames(30);
 
-GameManager.Instance!.OnLevelComplete!(true);
+// The runner goes on by itself: the win comes from a real landing on the yardstick, with the win camera
+// over the distance board; should the runner be lost on the way, the win is called for.
+Until(() => ui().winPanel.isOpen || ui().losePanel.isOpen, 3000);
+if (!ui().winPanel.isOpen) GameManager.Instance!.OnLevelComplete!(true);
+
 Wait(0.9f);
 Shot("win-sparkles");
 Wait(1.3f);

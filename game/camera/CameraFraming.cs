@@ -1,0 +1,50 @@
+using System.Numerics;
+using Frostline.Engine;
+
+namespace Frostline.Game;
+
+/// <summary>
+/// Frames the play alike on every window shape. The rig's offsets are made for a 9:16 portrait picture; a
+/// wider picture shows the runner at the same height on screen but small in a wide strip, so the camera moves
+/// forward along its view towards what it looks at, by a share of the way that grows with the width
+/// (<see cref="DollyShare"/>). The runner sits near the middle of the view, so it grows while the far end of
+/// the track, near the top, hardly moves. Narrower than portrait, the camera steps back instead. Sits on the
+/// camera, a child of the rig, and only sets the camera's local position.
+/// </summary>
+public sealed class CameraFraming : Component
+{
+    public const float PortraitAspect = 9f / 16f;
+
+    /// <summary>The most of the way the camera moves forward, however wide the window.</summary>
+    public const float MaxShare = 0.26f;
+
+    /// <summary>The least pitch reckoned with, so a level look does not send the aim point to the horizon.</summary>
+    public const float MinPitchDegrees = 10;
+
+    /// <summary>Height of the track's surface, which the view is measured to.</summary>
+    public float groundHeight;
+
+    protected override void OnCreated() => Frame();
+
+    protected override void OnAfterFrame() => Frame();
+
+    /// <summary>The share of the way to the aim point the camera moves forward at this width over height.</summary>
+    public static float DollyShare(float aspect) =>
+        aspect <= 0 ? 0 : Math.Clamp(0.34f * (1 - (PortraitAspect / aspect)), -0.25f, MaxShare);
+
+    /// <summary>How far along the view the camera moves, from the rig's place and heading.</summary>
+    public static float DollyDistance(float aspect, Vector3 eye, Vector3 forward, float ground)
+    {
+        var pitch = MathF.Max(-forward.Y, MathF.Sin(MinPitchDegrees * MathEx.Deg2Rad));
+        var reach = MathF.Max(0, eye.Y - ground) / pitch;
+        return DollyShare(aspect) * reach;
+    }
+
+    private void Frame()
+    {
+        var camera = Get<Camera>();
+        var rig = Transform.Parent;
+        if (camera == null || rig == null) return;
+        Transform.LocalPosition = new Vector3(0, 0, DollyDistance(camera.Aspect, rig.Position, rig.Forward, groundHeight));
+    }
+}
