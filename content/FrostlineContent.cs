@@ -56,7 +56,7 @@ public sealed class FrostlineContent(ContentOptions? options = null) : IGameCont
         SnowmanRagdoll.Register(world);
         SkinCatalogue.Register(world);
         EndScreens.Register(world);
-        world.Scenes.Define(0, MainScene.Name, () => MainScene.Build(Options));
+        world.Scenes.Define(0, MainScene.Name, () => MainScene.Build(Options, Levels));
         world.Scenes.Define(LevelManager.GameSceneIndex, GameScene.Name, () =>
         {
             if (Platform.IsAuthoring) Levels.RefreshIfChanged();

@@ -8,7 +8,7 @@ public static class MainScene
 {
     public const string Name = "Main";
 
-    public static void Build(ContentOptions options)
+    public static void Build(ContentOptions options, LevelLibrary? levels = null)
     {
         new SceneObject("LevelManager").Add<LevelManager>(m =>
         {
@@ -17,7 +17,7 @@ public static class MainScene
         });
         new SceneObject("InventoryData").Add<InventoryData>();
         new SceneObject("SdkManager").Add<SdkManager>();
-        ScreenCanvas.Build(Platform.IsAuthoring);
+        ScreenCanvas.Build(Platform.IsAuthoring, levels);
         if (options.AutoStart) AutoStart.Create();
         if (options.AutoPlay is { } demo) AutoPlay.Create(demo);
     }

@@ -12,7 +12,7 @@ namespace Frostline.Content;
 /// </summary>
 public static class ScreenCanvas
 {
-    public static SceneObject Build(bool authoring)
+    public static SceneObject Build(bool authoring, LevelLibrary? levels = null)
     {
         var uiLayer = UiKit.UiLayer;
         var uiCamera = new SceneObject("UICamera") { Layer = uiLayer };
@@ -40,7 +40,7 @@ public static class ScreenCanvas
         finger.Add<FingerVisualiser>(f => f.canvas = canvas);
 
         var ingame = InGameScreen.Build(root);
-        var menu = StartScreen.Build(root);
+        var menu = StartScreen.Build(root, levels);
         ingame.LevelText.SceneObject.Add<LevelLabelPlace>(p =>
         {
             p.menu = menu.Panel;

@@ -4,18 +4,27 @@ using Frostline.Game;
 
 namespace Frostline.Content;
 
-/// <summary>The start screen: the title, the pulsing PLAY button, the SHOP and the SETTINGS buttons.</summary>
+/// <summary>The start screen: the title, the level's name under the level label, the pulsing PLAY button, the SHOP and the SETTINGS buttons.</summary>
 public static class StartScreen
 {
-    public sealed record Parts(UIPanel Panel, Button Play, Button Shop, Button Settings);
+    public sealed record Parts(UIPanel Panel, Button Play, Button Shop, Button Settings, TextLabel LevelName);
 
-    public static Parts Build(SceneObject canvas)
+    /// <summary>Under the level label (<see cref="LevelLabelPlace.UnderTitle"/>), which stays on the canvas when this screen leaves.</summary>
+    public static readonly Vector2 LevelNameAt = new(0, -600);
+
+    public static Parts Build(SceneObject canvas, LevelLibrary? levels = null)
     {
         var menu = UiKit.Fill("MainMenu", canvas);
         var panel = menu.Add<UIPanel>();
 
         var title = UiKit.Rect("Title", menu, new Vector2(0.5f, 1), new Vector2(0, -330), new Vector2(1000, 220));
         UiKit.Label(title, "FROSTLINE", 170, Color.White, new Color(0.2f, 0.45f, 0.85f));
+
+        // The level label's ink and white glow, smaller: it reads as the label's second line.
+        var nameRect = UiKit.Rect("LevelName", menu, new Vector2(0.5f, 1), LevelNameAt, new Vector2(900, 80));
+        var levelName = UiKit.Label(nameRect, "", 64, Palette.Ink);
+        levelName.ShadowColor = new Color(1, 1, 1, 0.5f);
+        if (levels != null) nameRect.Add<LevelNameLabel>(l => l.levels = levels);
 
         var play = UiKit.Rect("PlayButton", menu, new Vector2(0.5f, 0), new Vector2(0, 560), new Vector2(420, 420));
         play.Add<Image>(i =>
@@ -42,6 +51,23 @@ public static class StartScreen
 
         var hint = UiKit.Rect("Hint", menu, new Vector2(0.5f, 0), new Vector2(0, 260), new Vector2(900, 90));
         UiKit.Label(hint, "DRAG TO STEER", 54, Palette.Ink);
-        return new Parts(panel, playButton, shop, settings);
+        return new Parts(panel, playButton, shop, settings, levelName);
+    }
+}
+
+/// <summary>
+/// Shows the name of the level that the saved number picks, wrapping round as the level objects do. It looks
+/// every frame, so a new number (NEXT) and a level file edited in authoring mode both show at once.
+/// </summary>
+public sealed class LevelNameLabel : Component
+{
+    public LevelLibrary levels = null!;
+
+    protected override void OnFrame()
+    {
+        if (LevelManager.Instance is not { } manager || levels.Levels.Count == 0) return;
+        var name = levels.Levels[GameManager.LevelIndex(manager.CurrentLevel, levels.Levels.Count)].Name;
+        var label = Get<TextLabel>()!;
+        if (!string.Equals(label.Text, name, StringComparison.Ordinal)) label.Text = name;
     }
 }

@@ -130,7 +130,7 @@ public sealed class CashPileTests : IDisposable
     public void The_first_level_builds_its_banner_wall_behind_the_yardstick()
     {
         host.Dispose();
-        using var run = new GameRun(beforeStart: w => w.Settings.SetInt(SavedKeys.Level, 1));
+        using var run = new GameRun(beforeStart: w => w.Settings.SetInt(SavedKeys.Level, 1), levelsFolder: FixtureLevels.Folder);
         run.UntilLoaded();
         run.Frames(2);
 

@@ -3,7 +3,7 @@ using Frostline.Engine;
 
 namespace Frostline.Game.Tests;
 
-/// <summary>Contacts in the real levels: the player runs level 1 from PLAY with the real character and screens.</summary>
+/// <summary>Contacts in the fixture levels: the player runs level 1 from PLAY with the real character and screens.</summary>
 public sealed class ContactsPlayTests
 {
     private static SceneObject Find(string name) => GameManager.Instance!.CurrentLevel.Transform.Find(name)!.SceneObject;
@@ -11,7 +11,7 @@ public sealed class ContactsPlayTests
     [Fact]
     public void Two_diamonds_taken_a_tenth_of_a_second_apart_add_ten_coins_each_as_each_lands_on_the_counter()
     {
-        using var run = LevelFlowTests.StartAt(level: 1, coins: 5);
+        using var run = LevelFlowTests.StartAt(level: 1, coins: 5, levelsFolder: FixtureLevels.Folder);
         var first = Find("Diamond0");
         var second = Find("Diamond1");
         // The player runs at 6 units a second: 0.6 units is a tenth of a second.

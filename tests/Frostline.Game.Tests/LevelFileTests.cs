@@ -268,22 +268,29 @@ public sealed class LevelFileTests
     }
 
     [Fact]
-    public void The_shipped_levels_load_in_order_and_grow_longer()
+    public void The_shipped_levels_are_twenty_named_files_in_order_that_start_on_snow_and_finish_on_snow_before_a_yardstick()
     {
         var levels = new LevelLibrary(LevelLibrary.DefaultFolder).Levels;
-        Assert.Equal(["level-001.json", "level-002.json", "level-003.json"], levels.Select(l => l.File));
-        var lengths = levels.Select(l => l.Pieces.Max(p => p.Z + p.Length)).ToArray();
-        Assert.True(lengths[0] < lengths[1] && lengths[1] < lengths[2]);
+        Assert.InRange(levels.Count, 20, 999);
+        Assert.Equal(Enumerable.Range(1, levels.Count).Select(n => $"level-{n:000}.json"), levels.Select(l => l.File));
+        // A name of its own (not the file name it falls back to), shown on the start screen: no two alike.
+        Assert.All(levels, l => Assert.NotEqual(Path.GetFileNameWithoutExtension(l.File), l.Name));
+        Assert.Equal(levels.Count, levels.Select(l => l.Name).Distinct().Count());
+        Assert.Equal(levels.Max(Length), Length(levels[^1]));
+
+        static bool Over(TrackPiece p, PieceKind kind, float x, float z) =>
+            p.Kind == kind && z >= p.Z && z < p.Z + p.Length && MathF.Abs(x - p.X) < p.Width / 2;
+
         foreach (var level in levels)
         {
-            // snow then water, snow just before the finish, and the yardstick beyond it
-            var kinds = level.Pieces.Where(p => p.Kind != PieceKind.Platform).Select(p => p.Kind).ToArray();
-            var finish = Array.IndexOf(kinds, PieceKind.Finish);
-            Assert.Equal([PieceKind.Snow, PieceKind.Water], kinds[..2]);
-            Assert.Equal(PieceKind.Snow, kinds[finish - 1]);
-            Assert.Contains(PieceKind.Yardstick, kinds[(finish + 1)..]);
+            var finish = level.Pieces.Single(p => p.Kind == PieceKind.Finish);
+            Assert.Contains(level.Pieces, p => Over(p, PieceKind.Snow, level.Start.X, level.Start.Z));
+            Assert.Contains(level.Pieces, p => Over(p, PieceKind.Snow, finish.X, finish.Z));
+            Assert.Contains(level.Pieces, p => p.Kind == PieceKind.Yardstick && p.Z > finish.Z);
         }
     }
+
+    private static float Length(LevelData level) => level.Pieces.Max(p => p.Z + p.Length);
 
     [Fact]
     public void A_built_level_carries_the_layers_tags_and_end_points_the_runners_need()

@@ -226,7 +226,8 @@ public sealed class ReloadRetentionTests
     [Fact]
     public void Reloads_of_the_game_scene_leave_nothing_behind()
     {
-        using var run = LevelFlowTests.StartAt(1);
+        // Three levels are enough to leak with, and five hundred loads of twenty would dominate the suite.
+        using var run = LevelFlowTests.StartAt(1, levelsFolder: FixtureLevels.Folder);
         void Reload()
         {
             LevelManager.Instance!.LoadCurrentLevel(SceneLoadMode.Replace);

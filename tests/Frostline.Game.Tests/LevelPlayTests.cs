@@ -3,7 +3,7 @@ using Frostline.Engine;
 
 namespace Frostline.Game.Tests;
 
-/// <summary>Level 1 played from PLAY to its end through the real content, steered with the scripted pointer.</summary>
+/// <summary>Level 1 of the fixture levels played from PLAY to its end through the real content, steered with the scripted pointer.</summary>
 public sealed class LevelPlayTests
 {
     private static UIManager Ui => UIManager.Instance!;
@@ -43,7 +43,7 @@ public sealed class LevelPlayTests
     [Fact]
     public void Running_straight_through_level_1_jumps_onto_the_yardstick_wins_and_next_loads_level_2()
     {
-        using var run = LevelFlowTests.StartAt(level: 1, authoring: false);
+        using var run = LevelFlowTests.StartAt(level: 1, authoring: false, levelsFolder: FixtureLevels.Folder);
         LevelFlowTests.Play(run);
         RunUntil(run, () => Ui.winPanel.isOpen, 1200);
 
@@ -67,7 +67,7 @@ public sealed class LevelPlayTests
     [Fact]
     public void In_the_final_jump_the_shadow_stays_on_the_ground_and_shrinks_and_the_winner_dances_facing_the_camera()
     {
-        using var run = LevelFlowTests.StartAt(level: 1, authoring: false);
+        using var run = LevelFlowTests.StartAt(level: 1, authoring: false, levelsFolder: FixtureLevels.Folder);
         LevelFlowTests.Play(run);
         RunUntil(run, () => Player.IsAirborne, 1200);
         var shadow = Player.Transform.Find("Shadow")!;
@@ -100,7 +100,7 @@ public sealed class LevelPlayTests
     [Fact]
     public void A_hard_turn_keeps_the_player_in_the_picture()
     {
-        using var run = LevelFlowTests.StartAt(level: 1, authoring: false);
+        using var run = LevelFlowTests.StartAt(level: 1, authoring: false, levelsFolder: FixtureLevels.Folder);
         LevelFlowTests.Play(run);
         var camera = CameraController.Instance!.mainCam!;
         var widest = 0f;
@@ -123,7 +123,7 @@ public sealed class LevelPlayTests
     [Fact]
     public void Turning_away_in_the_final_jump_sinks_the_player_and_restart_keeps_level_1()
     {
-        using var run = LevelFlowTests.StartAt(level: 1, authoring: true);
+        using var run = LevelFlowTests.StartAt(level: 1, authoring: true, levelsFolder: FixtureLevels.Folder);
         LevelFlowTests.Play(run);
         RunUntil(run, () => Player.IsAirborne, 900);
         var water = Count(run, "Landed OnWater");
@@ -149,7 +149,7 @@ public sealed class LevelPlayTests
     [Fact]
     public void A_small_snowman_steered_into_an_obstacle_bursts_falls_as_a_ragdoll_and_loses()
     {
-        using var run = LevelFlowTests.StartAt(level: 1, authoring: true);
+        using var run = LevelFlowTests.StartAt(level: 1, authoring: true, levelsFolder: FixtureLevels.Folder);
         LevelFlowTests.Play(run);
         // The second block of level 1 stands just past the first water, where the snowman is small again.
         SteerTo(run, 2, () => Player.Transform.Position.Z > 30);
@@ -176,7 +176,7 @@ public sealed class LevelPlayTests
         var dataDir = Path.Combine(Path.GetTempPath(), "frostline-coins-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using (var run = new GameRun(dataDir: dataDir))
+            using (var run = new GameRun(dataDir: dataDir, levelsFolder: FixtureLevels.Folder))
             {
                 run.UntilLoaded();
                 run.Frames(2);
@@ -186,7 +186,7 @@ public sealed class LevelPlayTests
                 Assert.Equal(30, Ui.Coins);
             }
 
-            using var again = new GameRun(dataDir: dataDir);
+            using var again = new GameRun(dataDir: dataDir, levelsFolder: FixtureLevels.Folder);
             again.UntilLoaded();
             again.Frames(2);
             Assert.Equal(30, Ui.Coins);

@@ -259,7 +259,7 @@ public sealed class PauseAndKeysTests
     [Fact]
     public void Keys_pressed_while_the_screen_is_dark_around_a_reload_press_nothing()
     {
-        using var run = LevelFlowTests.StartAt(level: 2);
+        using var run = LevelFlowTests.StartAt(level: 2, levelsFolder: FixtureLevels.Folder);
         LevelFlowTests.Play(run);
         GameManager.Instance!.OnLevelComplete!(true);
         run.Frames(90);

@@ -3,7 +3,7 @@ using Frostline.Engine;
 
 namespace Frostline.Game.Tests;
 
-/// <summary>Runners in the shipped levels, headless through the real content, from the PLAY button on.</summary>
+/// <summary>Runners in the fixture levels, headless through the real content, from the PLAY button on.</summary>
 public sealed class RunnerLevelTests
 {
     private readonly record struct Sample(float Z, string Ground, int Balls, IceTrail? Trail, float Height);
@@ -30,7 +30,7 @@ public sealed class RunnerLevelTests
     [InlineData(3, 4)]
     public void A_player_steering_straight_grows_on_snow_melts_over_water_laying_one_trail_a_crossing_and_jumps_on_the_yardstick(int level, int crossings)
     {
-        using var run = LevelFlowTests.StartAt(level);
+        using var run = LevelFlowTests.StartAt(level, levelsFolder: FixtureLevels.Folder);
         // Growth alone: the blocks in the way would knock balls off a straight run.
         foreach (var block in GameManager.Instance!.CurrentLevel.GetAllInChildren<Collider>().Where(c => c.CompareTag("Obstacle"))) block.Enabled = false;
         LevelFlowTests.Play(run);
@@ -61,7 +61,7 @@ public sealed class RunnerLevelTests
     [Fact]
     public void Bots_walk_their_paths_at_their_own_speed_whatever_the_player_drags()
     {
-        using var run = LevelFlowTests.StartAt(level: 1);
+        using var run = LevelFlowTests.StartAt(level: 1, levelsFolder: FixtureLevels.Folder);
         LevelFlowTests.Play(run);
         var bots = GameManager.Instance!.CurrentLevel.GetAllInChildren<PlayerController>().Where(r => r.isBot).ToList();
         Assert.Equal(2, bots.Count);

@@ -3,7 +3,7 @@ using Frostline.Engine;
 
 namespace Frostline.Game.Tests;
 
-/// <summary>The effects the game asks for, through the real content and screens, with speakers that take notes.</summary>
+/// <summary>The effects the game asks for, through the real content and screens on the fixture levels, with speakers that take notes.</summary>
 public sealed class SoundEventTests
 {
     private static UIManager Ui => UIManager.Instance!;
@@ -25,7 +25,7 @@ public sealed class SoundEventTests
     [InlineData(3, "click,crunch,chime,crunch,chime,crunch,hit,crunch,hit,crunch,splash,crackle,crunch,chime,crunch,splash,crackle,crunch,splash,crackle,chime,crackle,crunch,hit,crunch,hit,crunch,chime,crunch,splash,crackle,whoosh,thud,win,tick")]
     public void A_level_played_straight_sounds_each_event_in_its_order_and_bots_stay_quiet(int level, string story)
     {
-        using var run = LevelFlowTests.StartAt(level);
+        using var run = LevelFlowTests.StartAt(level, levelsFolder: FixtureLevels.Folder);
         var speakers = new FrameNotes();
         run.World.Sounds.Output = speakers;
 
@@ -47,7 +47,7 @@ public sealed class SoundEventTests
     [Fact]
     public void Winning_plays_the_jingle_then_the_bonus_ticks_while_it_counts_and_losing_the_low_tone()
     {
-        using var run = LevelFlowTests.StartAt(level: 1, coins: 5);
+        using var run = LevelFlowTests.StartAt(level: 1, coins: 5, levelsFolder: FixtureLevels.Folder);
         LevelFlowTests.Play(run);
         var speakers = new FrameNotes();
         run.World.Sounds.Output = speakers;
@@ -110,7 +110,7 @@ public sealed class FocusLossTests
     [InlineData(true, true)]
     public void Losing_the_focus_or_being_minimised_during_play_pauses_once_and_the_game_clock_stands(bool focused, bool minimised)
     {
-        using var run = LevelFlowTests.StartAt(level: 1);
+        using var run = LevelFlowTests.StartAt(level: 1, levelsFolder: FixtureLevels.Folder);
         var window = new ScriptedWindow();
         run.World.Window.State = window;
         var pause = run.World.Objects.Select(o => o.Get<PauseMenu>()).First(p => p != null)!;
