@@ -6,7 +6,7 @@ using Frostline.Game;
 
 // Usage (under Xvfb): dotnet run --project tools/PlayShots -- OUTDIR WIDTH HEIGHT [--levels DIR]
 // Plays chosen levels with the autopilot in a window and photographs the moments the README shows, found by
-// watching the game: play-start, play-water (a crossing with its ice behind), play-win (the end of that run),
+// watching the game: play-start, play-win (an early level's end), play-water (a crossing with its ice behind),
 // play-hit (a block knocks balls off) and play-jump (the final jump bent in the air), each as
 // OUTDIR/play-NAME-WIDTHxHEIGHT.png.
 const string Usage = "Usage: dotnet run --project tools/PlayShots -- OUTDIR WIDTH HEIGHT [--levels DIR]";
@@ -112,7 +112,28 @@ void Play(int level, IPilot pilot)
     LevelManager.Instance!.CurrentLevel = level;
     LevelManager.Instance.LoadCurrentLevel(SceneLoadMode.Replace);
     Frame();
-    if (!Until(StartReady, 20)) throw new ShotFailed($"level {level}: the start screen never offered PLAY (loaded {LevelManager.hasLoaded}, menu {UIManager.Instance?.mainMenuPanel.isOpen}, play {UIManager.Instance?.playButton.IsActiveAndEnabled}/{UIManager.Instance?.playButton.Interactable}, fade {UIManager.Instance?.fadeImage.Alpha})");
+    PressPlay(level);
+}
+
+// From the win screen on through the game's own NEXT: its screens enter in turn, and cutting that short
+// would leave them half shown at the next win.
+void Next(IPilot pilot)
+{
+    var ui = Ui();
+    if (!Until(() => ui.winPanel.isOpen && ui.nextLevelButton.IsActiveAndEnabled && ui.nextLevelButton.Interactable, 10) || !ui.nextLevelButton.Click())
+    {
+        throw new ShotFailed("the win screen never offered NEXT");
+    }
+
+    outcome = null;
+    input.Pilot = pilot;
+    Frame();
+    PressPlay(LevelManager.Instance!.CurrentLevel);
+}
+
+void PressPlay(int level)
+{
+    if (!Until(StartReady, 20)) throw new ShotFailed($"level {level}: the start screen never offered PLAY");
     Frame();
     if (!Ui().playButton.Click()) throw new ShotFailed($"level {level}: PLAY did not take the click");
     GameManager.Instance!.OnLevelComplete += win => outcome ??= win;
@@ -156,6 +177,29 @@ void FlightShot(string path)
     File.Copy(best.File, path, overwrite: true);
 }
 
+// The win screen while its words and NEXT stand: of a frame every tenth of a second for two seconds, the
+// one with the runner nearest the middle (the closing camera may turn away from a runner that landed bent).
+void WinShot(string path)
+{
+    var temp = Path.Combine(dataDir, "win");
+    Directory.CreateDirectory(temp);
+    var frames = new List<(string File, float OffCentre)>();
+    for (var n = 0; n < 20; n++)
+    {
+        var file = Path.Combine(temp, $"{n}.png");
+        Wait(0.1f - (1 / 60f));
+        Frame(file);
+        var r = Runner();
+        var cam = CameraController.Instance?.mainCam;
+        var at = cam?.WorldToScreenPoint(r.modelTransform.Position + Vector3.UnitY) ?? default;
+        frames.Add((file, at.Z > 0 ? MathF.Abs(at.X - (cam!.PixelSize.X / 2)) / cam.PixelSize.X : float.MaxValue));
+    }
+
+    var best = frames.MinBy(f => f.OffCentre);
+    Console.WriteLine($"win: kept frame {frames.IndexOf(best)} of {frames.Count}, the runner {best.OffCentre:P0} of the width off the middle");
+    File.Copy(best.File, path, overwrite: true);
+}
+
 var written = new List<string>();
 try
 {
@@ -163,15 +207,30 @@ try
     Wait(1);
     written.Add(Shot("start"));
 
+    // The win of an autopilot run that lands heading straight on: the closing camera sits behind the runner
+    // along its heading but looks straight down the track, so after a bent landing the runner stands at the
+    // picture's edge. The first levels are tried in turn for one that lands straight.
+    const int WinTries = 4;
+    Play(1, autopilot);
+    for (var level = 1; level <= WinTries; level++)
+    {
+        if (level > 1) Next(new Autopilot());
+        Watch("win", () => outcome == true);
+        var heading = Runner().HeadingDegrees();
+        Console.WriteLine($"win: level {level} won, landed heading {heading:0.0} degrees");
+        if (MathF.Abs(heading) > 3 && level < WinTries) continue;
+        Wait(1.6f);
+        written.Add(Path.Combine(outDir, $"play-win-{width}x{height}.png"));
+        WinShot(written[^1]);
+        break;
+    }
+
+    autopilot = new Autopilot();
+
     Play(water.Level, autopilot);
     Console.WriteLine($"water: level {water.Level}, open water z {water.From:0.0} … {water.To:0.0}");
     Watch("water", () => Runner().IsAliveOnWater() && Runner().iceTrailGenerator.currTrail is { IsAlive: true } && Runner().Transform.Position.Z >= water.ShotZ);
     written.Add(Shot("water"));
-
-    // The same run on to its end: the win screen of the autopilot's own play, the runner standing on the yardstick.
-    Watch("win", () => outcome == true);
-    Wait(2.2f);
-    written.Add(Shot("win"));
 
     var ram = new Ram(new Autopilot(), hit.At, hit.SteerFromZ);
     Play(hit.Level, ram);
