@@ -45,6 +45,7 @@ internal static class CommandLine
     public static readonly Option<bool> StartupTimes = Flag("--startup-times", "log when the first frame is shown and when the start screen takes input");
     public static readonly Option<bool> Version = Flag("--version", "print the game's version and quit");
     public static readonly Option<string?> Levels = Text("--levels", "DIR", "read the level files from DIR instead of levels/ beside the program");
+    public static readonly Option<int?> DailySeed = Number("--daily-seed", "play the daily run of seed N instead of the day's");
     public static readonly Option<bool> Help = Flag("--help", "show this text", "-h");
 
     private static readonly RootCommand Root = BuildRoot();
@@ -100,6 +101,7 @@ internal static class CommandLine
         if (o.Has(Replay) && (o.Has(Record) || o.Has(Seed) || o.Has(Level) || o.Get(Dev) || o.Get(AutoStart) || o.Get(AutoPlay))) return "--replay takes the seed, level and mode from the recording: drop --record, --seed, --level, --dev, --autostart and --autoplay";
         // The demo presses its buttons itself, which a recording of the input cannot replay.
         if (o.Has(Record) && o.Get(AutoPlay)) return "--record records a person's run: drop --autoplay";
+        if (o.Has(Replay) && o.Has(DailySeed)) return "--replay takes the daily run from the recording: drop --daily-seed";
         if (o.Has(Screenshot) && o.Get(Headless)) return "--screenshot needs the window: drop --headless";
         if (o.Has(BenchFrames) && o.Get(Headless)) return "--bench-frames needs the window: drop --headless";
         if (o.Has(Screenshot) && !o.Has(Frames)) return "--screenshot needs --frames N: the frame to capture";

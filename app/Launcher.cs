@@ -131,6 +131,9 @@ internal static class Launcher
                 AutoStart = options.Get(CommandLine.AutoStart),
                 LevelsFolder = options.Get(CommandLine.Levels) is { } levels ? Path.GetFullPath(levels) : null,
                 AutoPlay = autoplay,
+                DailyDate = DateOnly.FromDateTime(DateTime.UtcNow),
+                DailySeed = options.Get(CommandLine.DailySeed),
+                DailyCheck = DailyChecks.Pilots,
             };
             content = new FrostlineContent(recording?.Adjust(contentOptions) ?? contentOptions);
         }

@@ -20,6 +20,8 @@ internal sealed class RunRecording
     private const string DevOption = "dev";
     private const string AutoStartOption = "autostart";
     private const string LevelOption = "level";
+    private const string DailyDateOption = "dailyDate";
+    private const string DailySeedOption = "dailySeed";
 
     private readonly string path;
     private readonly InputRecording? replay;
@@ -72,8 +74,21 @@ internal sealed class RunRecording
     public WorldOptions Adjust(WorldOptions o) =>
         replay is not { } r ? o : o with { Seed = r.Header.Seed, Authoring = r.Header.Option(DevOption) == 1, DataFolder = null };
 
+    /// <summary>
+    /// A recorded or replayed run settles its daily level before the first frame, so the DAILY button is ready
+    /// from the same frame in both, never at a moment a worker thread decides; a replay takes the recorded day.
+    /// </summary>
     public ContentOptions Adjust(ContentOptions o) =>
-        replay is not { } r ? o : o with { LevelOverride = r.Header.Option(LevelOption), AutoStart = r.Header.Option(AutoStartOption) == 1 };
+        replay is not { } r
+            ? o with { DailyAtStart = true }
+            : o with
+            {
+                LevelOverride = r.Header.Option(LevelOption),
+                AutoStart = r.Header.Option(AutoStartOption) == 1,
+                DailyAtStart = true,
+                DailyDate = r.Header.Option(DailyDateOption) is { } day ? DateOnly.ParseExact(day.ToString("D8", CultureInfo.InvariantCulture), "yyyyMMdd", CultureInfo.InvariantCulture) : o.DailyDate,
+                DailySeed = r.Header.Option(DailySeedOption),
+            };
 
     /// <summary>Why the replay cannot run on the level files there are now, or null.</summary>
     public string? LevelProblem(LevelLibrary library)
@@ -107,6 +122,9 @@ internal sealed class RunRecording
 
         List<KeyValuePair<string, int>> choices = [new(DevOption, worldOptions.Authoring ? 1 : 0), new(AutoStartOption, content.Options.AutoStart ? 1 : 0)];
         if (content.Options.LevelOverride is { } level) choices.Add(new(LevelOption, level));
+        var date = content.Options.DailyDate;
+        choices.Add(new(DailyDateOption, (date.Year * 10000) + (date.Month * 100) + date.Day));
+        if (content.Options.DailySeed is { } dailySeed) choices.Add(new(DailySeedOption, dailySeed));
         var header = new RecordingHeader(GameVersion.Current, worldOptions.Seed, world.Input.ScreenWidth, world.Input.ScreenHeight, choices, world.Settings.Entries());
         recorder = new InputRecorder(world.Input, output!, header) { LevelProbe = () => LevelNow(content.Levels) };
         output = null;

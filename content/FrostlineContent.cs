@@ -15,6 +15,21 @@ public sealed record ContentOptions
     /// <summary>Press PLAY once the start screen is up.</summary>
     public bool AutoStart { get; init; }
 
+    /// <summary>The UTC day of the daily run (the app gives today's).</summary>
+    public DateOnly DailyDate { get; init; } = new(2027, 1, 1);
+
+    /// <summary>Play the daily run of this seed from the start, instead of the day's.</summary>
+    public int? DailySeed { get; init; }
+
+    /// <summary>
+    /// Decides whether a generated daily level may be offered (null when it may, else why not); it runs on a
+    /// worker thread while the start screen shows. Without one (tests, tools) the level is offered unchecked.
+    /// </summary>
+    public Func<LevelData, string?>? DailyCheck { get; init; }
+
+    /// <summary>Settle the daily level before the first frame instead of in the background (recordings and replays).</summary>
+    public bool DailyAtStart { get; init; }
+
     /// <summary>Levels to play instead of the files of a folder (made in memory, e.g. a generated run).</summary>
     public IReadOnlyList<LevelData>? Levels { get; init; }
 
@@ -31,6 +46,12 @@ public sealed class FrostlineContent(ContentOptions? options = null) : IGameCont
     public LevelLibrary Levels { get; } = (options ?? new ContentOptions()) is { Levels: { } given }
         ? new LevelLibrary(given)
         : new LevelLibrary((options ?? new ContentOptions()).LevelsFolder ?? LevelLibrary.DefaultFolder);
+
+    /// <summary>The daily run of this start: the day's, or the seed's from the command line.</summary>
+    public DailyRun Daily => daily ??= new DailyRun(Options.DailyDate, Options.DailySeed, () => Levels.Levels);
+
+    private DailyRun? daily;
+
 
     /// <summary>The game's own layers, by index.</summary>
     public static readonly (int Index, string Name)[] GameLayers =
@@ -56,13 +77,31 @@ public sealed class FrostlineContent(ContentOptions? options = null) : IGameCont
         SnowmanRagdoll.Register(world);
         SkinCatalogue.Register(world);
         EndScreens.Register(world);
-        world.Scenes.Define(0, MainScene.Name, () => MainScene.Build(Options, Levels));
+        world.Scenes.Define(0, MainScene.Name, () =>
+        {
+            MainScene.Build(Options, Levels);
+            // Levels made in memory are a trial's or a tool's: they have no daily run of their own.
+            if (Options.Levels == null) DailyPreparer.Create(this);
+        });
         world.Scenes.Define(LevelManager.GameSceneIndex, GameScene.Name, () =>
         {
             if (Platform.IsAuthoring) Levels.RefreshIfChanged();
+            if (DailyMode.Active && Daily.Level is { } daily)
+            {
+                GameScene.Build(daily, 1, 1);
+                return;
+            }
+
             var levels = Levels.Levels;
             var index = GameManager.LevelIndex(LevelManager.Instance?.CurrentLevel ?? 1, levels.Count);
             GameScene.Build(levels[index], index + 1, levels.Count);
         });
+
+        // A chosen seed plays its daily level from the start: it is settled before the first scene loads.
+        if (Options.DailySeed != null || (Options.DailyAtStart && Options.Levels == null))
+        {
+            Daily.SettleNow(Options.DailyCheck ?? DailyChecks.Accept);
+            DailyMode.Active = Options.DailySeed != null && Daily.Level != null;
+        }
     }
 }

@@ -109,11 +109,7 @@ public static class CharacterTemplates
             s.groundLayers = LayerMask.Of("Platform", "Water", "Yardstick");
         });
 
-        var model = new SceneObject("Model", root);
-        var body = new SceneObject("Body", model);
-        var anim = model.Add<AnimationController>(CharacterAnimation.Configure);
-        if (look.Blob) BlobBody(body, look);
-        else SnowmanBody(body, look);
+        var (model, body, anim) = Figure(look, root);
 
         var stackStart = new SceneObject("BallStackStart", model);
         stackStart.Transform.LocalPosition = new Vector3(0, -BallRadius, 0);
@@ -186,6 +182,17 @@ public static class CharacterTemplates
             }
         });
         return root;
+    }
+
+    /// <summary>The visible character on its own: the model with the body of the look and its animation.</summary>
+    internal static (SceneObject Model, SceneObject Body, AnimationController Anim) Figure(CharacterLook look, SceneObject parent)
+    {
+        var model = new SceneObject("Model", parent);
+        var body = new SceneObject("Body", model);
+        var anim = model.Add<AnimationController>(CharacterAnimation.Configure);
+        if (look.Blob) BlobBody(body, look);
+        else SnowmanBody(body, look);
+        return (model, body, anim);
     }
 
     /// <summary>A rival snowman for a level's bot: its colour on scarf and hat, a hat of its own, a walker on its path.</summary>

@@ -40,6 +40,11 @@ public static class GameScene
 
         var holder = new SceneObject("Levels");
         var built = LevelBuilder.Build(level, number, holder);
+        built.Add<LevelIdentity>(l =>
+        {
+            l.key = Path.GetFileNameWithoutExtension(level.File);
+            l.hash = level.Hash;
+        });
 
         new SceneObject("GameManager").Add<GameManager>(g =>
         {
@@ -47,5 +52,10 @@ public static class GameScene
             g.levelCount = levelCount;
         });
         FrozenWorld.Build(level);
+        new SceneObject("GhostRace").Add<GhostRace>(g =>
+        {
+            g.ghostFactory = GhostFigures.ForSelectedSkin;
+            g.labelFactory = GhostFigures.Label;
+        });
     }
 }

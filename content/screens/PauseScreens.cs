@@ -51,6 +51,7 @@ public static class PauseScreens
         ("FrameRate", "FRAME RATE", GameSettings.FrameRate),
         ("VSync", "VSYNC", GameSettings.VSync),
         ("ShowFps", "SHOW FPS", GameSettings.ShowFps),
+        ("Ghost", "GHOST", GhostRace.Switch),
     ];
 
     // The rows share the room between the title and the back button; past nine rows they get closer together.

@@ -84,6 +84,7 @@ public static class ScreenCanvas
             m.mainMenuPanel = menu.Panel;
             m.playButton = menu.Play;
             m.shopButton = menu.Shop;
+            m.dailyButton = menu.Daily;
             m.fadeImage = fade;
             m.winPanel = win.Panel;
             m.nextLevelButton = win.Next;

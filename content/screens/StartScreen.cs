@@ -4,10 +4,13 @@ using Frostline.Game;
 
 namespace Frostline.Content;
 
-/// <summary>The start screen: the title, the level's name under the level label, the pulsing PLAY button, the SHOP and the SETTINGS buttons.</summary>
+/// <summary>The start screen: the title, the level's name under the level label, the pulsing PLAY button, the SHOP, SETTINGS and DAILY buttons.</summary>
 public static class StartScreen
 {
-    public sealed record Parts(UIPanel Panel, Button Play, Button Shop, Button Settings, TextLabel LevelName);
+    public sealed record Parts(UIPanel Panel, Button Play, Button Shop, Button Settings, TextLabel LevelName)
+    {
+        public Button Daily { get; init; } = null!;
+    }
 
     /// <summary>Under the level label (<see cref="LevelLabelPlace.UnderTitle"/>), which stays on the canvas when this screen leaves.</summary>
     public static readonly Vector2 LevelNameAt = new(0, -600);
@@ -51,7 +54,8 @@ public static class StartScreen
 
         var hint = UiKit.Rect("Hint", menu, new Vector2(0.5f, 0), new Vector2(0, 260), new Vector2(900, 90));
         UiKit.Label(hint, "DRAG TO STEER", 54, Palette.Ink);
-        return new Parts(panel, playButton, shop, settings, levelName);
+        var daily = DailyButton.Build(menu);
+        return new Parts(panel, playButton, shop, settings, levelName) { Daily = daily };
     }
 }
 
@@ -66,7 +70,8 @@ public sealed class LevelNameLabel : Component
     protected override void OnFrame()
     {
         if (LevelManager.Instance is not { } manager || levels.Levels.Count == 0) return;
-        var name = levels.Levels[GameManager.LevelIndex(manager.CurrentLevel, levels.Levels.Count)].Name;
+        // The daily run is named by the level label itself; under it goes its best score.
+        var name = DailyMode.Active ? DailyMode.Best : levels.Levels[GameManager.LevelIndex(manager.CurrentLevel, levels.Levels.Count)].Name;
         var label = Get<TextLabel>()!;
         if (!string.Equals(label.Text, name, StringComparison.Ordinal)) label.Text = name;
     }

@@ -7,8 +7,8 @@ namespace Frostline.Engine;
 
 /// <summary>
 /// Deep copies of object hierarchies. Every reference into the copied hierarchy (objects, transforms,
-/// components; in fields, lists and arrays) points to the copy afterwards; references outside it stay shared.
-/// Lists and arrays are copied so a copy never edits its template's; notification subscribers are not copied,
+/// components; in fields, lists, stacks, queues, sets and arrays) points to the copy afterwards; references
+/// outside it stay shared. Those collections are copied, in their order, so a copy never edits its template's; notification subscribers are not copied,
 /// nor are handles of running routines and tweens (a copy must not stop or steer its source's). Each copied
 /// component then gets <see cref="Component.ResetAfterCopy"/> for the running state only it knows of.
 /// </summary>
@@ -123,9 +123,35 @@ internal sealed class ObjectCopier(World world)
                 foreach (var item in list) copy.Add(item == null ? null : RemapValue(item, map));
                 return copy;
             }
+            case IEnumerable items when value.GetType() is { IsGenericType: true } type && AdderOf(type) is { } adder:
+                return CopyCollection(type, items, adder, map);
             default:
                 return value;
         }
+    }
+
+    private static readonly ConcurrentDictionary<Type, (MethodInfo Add, bool Reversed)?> Adders = new();
+
+    /// <summary>How a stack, queue or set of the generic library takes an item; null for any other type.</summary>
+    private static (MethodInfo Add, bool Reversed)? AdderOf(Type type) => Adders.GetOrAdd(type, static t =>
+    {
+        var definition = t.GetGenericTypeDefinition();
+        var (name, reversed) = definition == typeof(Stack<>) ? ("Push", true)
+            : definition == typeof(Queue<>) ? ("Enqueue", false)
+            : definition == typeof(HashSet<>) ? ("Add", false)
+            : (null, false);
+        return name == null ? null : (t.GetMethod(name, [t.GetGenericArguments()[0]])!, reversed);
+    });
+
+    // A stack lists its top first, so its items go back in from the bottom to keep the same top.
+    private static object CopyCollection(Type type, IEnumerable items, (MethodInfo Add, bool Reversed) adder, Dictionary<object, object> map)
+    {
+        var copy = Activator.CreateInstance(type)!;
+        var list = new List<object?>();
+        foreach (var item in items) list.Add(item == null ? null : RemapValue(item, map));
+        if (adder.Reversed) list.Reverse();
+        foreach (var item in list) adder.Add.Invoke(copy, [item]);
+        return copy;
     }
 
     /// <summary>Instance fields of the component's own classes, below the engine's Component base.</summary>

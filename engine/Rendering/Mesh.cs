@@ -225,6 +225,20 @@ public sealed class Mesh
     public void SetColors(ReadOnlySpan<Color> values) => VerticesChanged(CopyAfter(values, ref colors, ref colorCount, 0), values.Length);
 
     /// <summary>
+    /// Makes room for <paramref name="vertexCapacity"/> positions, normals and uvs and for
+    /// <paramref name="indexCapacity"/> indices of the first submesh, keeping what the mesh holds, so a mesh
+    /// that grows up to them (a trail) allocates once, here, rather than at each doubling on the way.
+    /// </summary>
+    public void Reserve(int vertexCapacity, int indexCapacity)
+    {
+        if (vertices.Length < vertexCapacity) vertices = GrowInto(vertices, vertexCount, vertexCapacity);
+        if (normals.Length < vertexCapacity) normals = GrowInto(normals, normalCount, vertexCapacity);
+        if (uvs.Length < vertexCapacity) uvs = GrowInto(uvs, uvCount, vertexCapacity);
+        var s = submeshes[0];
+        if (s.Indices.Length < indexCapacity) s.Indices = GrowInto(s.Indices, s.Count, indexCapacity);
+    }
+
+    /// <summary>
     /// Copies a submesh's indices into its own buffer, adding submeshes up to it if needed. Set the vertices first:
     /// the indices are checked against the vertices the mesh has now.
     /// </summary>

@@ -199,7 +199,9 @@ public sealed class ParticleSystem : Component
 
     protected internal override void OnCreated()
     {
-        particles = new Particle[Math.Clamp(MaxParticles, 1, 64)];
+        // A steady emitter gets room for all it keeps alive at once, so it never grows its buffer in play.
+        var steady = (int)MathF.Ceiling(MathF.Max(0, EmissionRate) * MathF.Max(0, Lifetime.Max));
+        particles = new Particle[Math.Clamp(Math.Max(64, steady), 1, Math.Max(1, MaxParticles))];
         count = 0;
         playing = false;
         emitting = false;

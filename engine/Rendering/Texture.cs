@@ -361,6 +361,20 @@ public interface IGraphicsDevice
 
 public static class GraphicsDevice
 {
-    /// <summary>The window's device while one is open.</summary>
-    public static IGraphicsDevice? Current { get; set; }
+    private static IGraphicsDevice? device;
+    private static int owner;
+
+    /// <summary>
+    /// The window's device while one is open, seen only from the thread that opened it: its GL context belongs
+    /// to that thread, so a headless world on a worker thread (a level trial) draws its pictures in software.
+    /// </summary>
+    public static IGraphicsDevice? Current
+    {
+        get => device != null && Environment.CurrentManagedThreadId == owner ? device : null;
+        set
+        {
+            device = value;
+            owner = Environment.CurrentManagedThreadId;
+        }
+    }
 }

@@ -24,6 +24,9 @@ public static class SavedKeys
     /// <summary>Loudness of the sound effects in percent, 0…100 (clamped on reading), default 80; flushed on every change.</summary>
     public const string SoundVolume = "SoundVolume";
 
+    /// <summary>The ghost of the best run: 1 on, 0 off (anything but 0 reads as on), default 1; flushed on every change.</summary>
+    public const string Ghost = "GhostOn";
+
     /// <summary>Music: 1 on, 0 off (anything but 0 reads as on), default 1; flushed on every change.</summary>
     public const string MusicOn = "MusicOn";
 

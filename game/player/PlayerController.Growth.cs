@@ -41,7 +41,7 @@ public sealed partial class PlayerController
                 {
                     SnowEffectsOff();
                     trailParticles.Play();
-                    iceTrailGenerator.GenerateNewTrail();
+                    iceTrailGenerator.GenerateNewTrail(IceReach());
                     if (!isBot) Sounds.Play(Sfx.Splash);
                 }
 
@@ -128,8 +128,11 @@ public sealed partial class PlayerController
     {
         if (!isBot) Sounds.Play(Sfx.Splash);
         trailParticles.Play();
-        iceTrailGenerator.GenerateNewTrail();
+        iceTrailGenerator.GenerateNewTrail(IceReach());
     }
+
+    /// <summary>As far as the stack can carry the runner over water, and the jump at its end: room for the new trail.</summary>
+    private float IceReach() => ((ballsStack.Count + 1) * snowBallMeltingTime * movementSpeed) + jumpDist;
 
     private void IceOff()
     {
@@ -201,6 +204,7 @@ public sealed partial class PlayerController
                     timer = Excess(timer, m);
                     temporarySnowBall.Transform.LocalScale = Vector3.Zero;
                     temporarySnowBall.SetActive(false);
+                    meltedBalls.Add(temporarySnowBall);
                 }
 
                 temporarySnowBall = null;
@@ -222,14 +226,49 @@ public sealed partial class PlayerController
 
     private static float Excess(float timer, float duration) => duration > 0 ? timer - (MathF.Floor(timer / duration) * duration) : 0f;
 
-    /// <summary>A new ball at zero size under the balls already stacked.</summary>
+    /// <summary>A new ball at zero size under the balls already stacked: a melted one again when there is one.</summary>
     private void CreateTemporarySnowBall()
     {
-        var ball = SceneObject.CopyOf(snowBallTemplate, ballStackStartTransform.Position, modelTransform.Rotation);
+        var ball = TakeMeltedBall() ?? SceneObject.CopyOf(snowBallTemplate, ballStackStartTransform.Position, modelTransform.Rotation);
         ball.Transform.SetParent(modelTransform, keepWorld: true);
         ball.Transform.LocalPosition -= Vector3.UnitY * (2 * ballRadius * ballsStack.Count);
         ball.Transform.LocalScale = Vector3.Zero;
         temporarySnowBall = ball;
+    }
+
+    /// <summary>The balls of a full stack, made with the level rather than one at a time in play.</summary>
+    private void MakeSpareBalls()
+    {
+        for (var i = meltedBalls.Count; i < maxNumOfBalls; i++)
+        {
+            var ball = SceneObject.CopyOf(snowBallTemplate, parent: modelTransform);
+            ball.SetActive(false);
+            meltedBalls.Add(ball);
+        }
+    }
+
+    /// <summary>
+    /// A melted ball put back as a fresh copy of the template would be, at the same place, so growing again
+    /// after water makes no new objects.
+    /// </summary>
+    private SceneObject? TakeMeltedBall()
+    {
+        while (meltedBalls.Count > 0)
+        {
+            var ball = meltedBalls[^1];
+            meltedBalls.RemoveAt(meltedBalls.Count - 1);
+            if (!ball.IsAlive || ball.Transform.Parent != modelTransform) continue;
+            var t = ball.Transform;
+            t.SetParent(null, keepWorld: false);
+            t.LocalPosition = ballStackStartTransform.Position;
+            t.LocalRotation = modelTransform.Rotation;
+            t.LocalScale = snowBallTemplate.Transform.LocalScale;
+            ball.Get<Wheel>()?.Restart();
+            ball.SetActive(true);
+            return ball;
+        }
+
+        return null;
     }
 
     /// <summary>Stacked ball i follows the x and z of spring-chain transform i, newest (lowest) ball first.</summary>

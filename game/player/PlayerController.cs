@@ -102,6 +102,9 @@ public sealed partial class PlayerController : Component
     public int waterLayer;
     public int yardStickLayer;
     public Stack<SceneObject> ballsStack = new();
+
+    // Balls melted away on water, inactive under the model until the runner grows again; a copy gets its own list.
+    private readonly List<SceneObject> meltedBalls = [];
     public IceTrailGenerator iceTrailGenerator = null!;
 
     /// <summary>Player only: the drag control that steers.</summary>
@@ -124,6 +127,8 @@ public sealed partial class PlayerController : Component
     protected override void OnCreated()
     {
         if (!isBot) Instance = this;
+        // Room for a full stack up front, so growing never reallocates during play.
+        ballsStack.EnsureCapacity(maxNumOfBalls);
     }
 
     protected override void OnFirstFrame()
@@ -134,6 +139,7 @@ public sealed partial class PlayerController : Component
         if (!isBot && arrowLookAt != null && FinishLine.Instance is { } finish) arrowLookAt.target = finish.finalPlayerTransform;
         if (isBot && walker != null) walker.Enabled = false;
         SubscribeToLevelStart();
+        if (!isBlob && GameManager.Instance is { IsAlive: true }) MakeSpareBalls();
     }
 
     protected override void OnDestroyed()

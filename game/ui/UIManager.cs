@@ -33,6 +33,9 @@ public sealed partial class UIManager : Component
     public UIPanel mainMenuPanel = null!;
     public Button playButton = null!;
     public Button shopButton = null!;
+
+    /// <summary>Plays the daily run; optional, so screens built without it still work.</summary>
+    public Button? dailyButton;
     public Image fadeImage = null!;
     public UIPanel winPanel = null!;
     public Button nextLevelButton = null!;
@@ -94,6 +97,7 @@ public sealed partial class UIManager : Component
 
         playButton.Clicked += Play;
         shopButton.Clicked += OpenShop;
+        if (dailyButton != null) dailyButton.Clicked += PlayDaily;
         nextLevelButton.Clicked += NextLevel;
         restartLevelButton.Clicked += RestartLevel;
         shopBackButton.Clicked += CloseShop;
@@ -104,7 +108,16 @@ public sealed partial class UIManager : Component
         leftRightPanel.SetActive(false);
     }
 
-    private void ShowLevel(int level) => levelText.Text = "LEVEL " + Digits(level);
+    private void ShowLevel(int level) => levelText.Text = DailyMode.Active ? DailyMode.Label : "LEVEL " + Digits(level);
+
+    /// <summary>Reloads the game scene with the daily level; its start screen then waits for PLAY.</summary>
+    private void PlayDaily()
+    {
+        if (!DailyMode.Ready || dailyButton == null) return;
+        dailyButton.Interactable = false;
+        DailyMode.Active = true;
+        Reload(dailyButton, mainMenuPanel, () => ShowLevel(LevelManager.Instance!.CurrentLevel));
+    }
 
     private void Play()
     {
@@ -137,7 +150,7 @@ public sealed partial class UIManager : Component
         Sounds.Play(win ? Sfx.Win : Sfx.Lose);
         if (win)
         {
-            levelClearedText.Text = "LEVEL " + Digits(LevelManager.Instance!.CurrentLevel) + " CLEARED";
+            levelClearedText.Text = DailyMode.Active ? DailyMode.Label + " CLEARED" : "LEVEL " + Digits(LevelManager.Instance!.CurrentLevel) + " CLEARED";
             winPanel.TogglePanel(winPanel.transitionTime, true);
         }
         else
@@ -151,6 +164,14 @@ public sealed partial class UIManager : Component
     private void NextLevel()
     {
         nextLevelButton.Interactable = false;
+        if (DailyMode.Active)
+        {
+            // The daily run is over: back to the saved level, which the daily run never moves on.
+            DailyMode.Active = false;
+            Reload(nextLevelButton, winPanel, () => ShowLevel(LevelManager.Instance!.CurrentLevel));
+            return;
+        }
+
         LevelManager.Instance!.CurrentLevel = LevelManager.Instance.CurrentLevel + 1;
         Reload(nextLevelButton, winPanel);
     }

@@ -19,6 +19,10 @@ public sealed class IceTrail : Component
     public MeshHolder meshFilter = null!;
     public Mesh? mesh;
 
+    // The mesh made with the trail, with the room reserved in it: a trail of fewer than two points shows none
+    // but builds into this one again rather than into a new mesh.
+    private Mesh? made;
+
     /// <summary>Vertices per ring.</summary>
     public int subdiv = 4;
 
@@ -47,7 +51,18 @@ public sealed class IceTrail : Component
         meshRenderer = SceneObject.Add<MeshRenderer>();
         mesh = new Mesh("IceTrail");
         mesh.IsDynamic = true;
+        made = mesh;
         meshFilter.Mesh = mesh;
+    }
+
+    /// <summary>Room for <paramref name="points"/> points of rings of <paramref name="subdivisions"/> vertices.</summary>
+    public void Reserve(int points, int subdivisions)
+    {
+        if (points <= 0) return;
+        positions.Capacity = Math.Max(positions.Capacity, points);
+        widths.Capacity = Math.Max(widths.Capacity, points);
+        var s = Math.Max(subdivisions, MeshGenerator.MinSubdivisions);
+        mesh?.Reserve(points * s, MeshGenerator.IndexCount(points, s));
     }
 
     public void InsertPos(Vector3 pos)
@@ -117,7 +132,7 @@ public sealed class IceTrail : Component
 
     public void UpdateTrail()
     {
-        mesh = MeshGenerator.GenerateMesh(positions, radiusCurve, widths, subdiv, meshVerticesOffset, angularOffset, mesh);
+        mesh = MeshGenerator.GenerateMesh(positions, radiusCurve, widths, subdiv, meshVerticesOffset, angularOffset, mesh ?? made);
         meshFilter.Mesh = mesh;
     }
 }

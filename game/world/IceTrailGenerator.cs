@@ -35,12 +35,20 @@ public sealed class IceTrailGenerator : Component
 
     internal Vector3 LastInsertPos => lastInsertPos;
 
-    public IceTrail GenerateNewTrail()
+    /// <summary>The most points a new trail has room for from its start: longer than the shipped levels' trails.</summary>
+    public const int MaxReservedPoints = 64;
+
+    /// <summary>
+    /// Starts a trail with room for the points of <paramref name="reach"/> units of travel (up to
+    /// <see cref="MaxReservedPoints"/>), so laying them allocates nothing; a longer trail grows its buffers as it goes.
+    /// </summary>
+    public IceTrail GenerateNewTrail(float reach = 0)
     {
         var trail = new SceneObject("IceTrail").Add<IceTrail>();
         currTrail = trail;
         trail.width = maxWidth;
         if (trailMat != null) trail.meshRenderer.Material = trailMat;
+        if (reach > 0 && minDistBetweenPoints > 0) trail.Reserve((int)MathF.Min((reach / minDistBetweenPoints) + 2, MaxReservedPoints), subdivisions);
         return trail;
     }
 

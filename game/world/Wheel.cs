@@ -20,5 +20,8 @@ public sealed class Wheel : Component
         prevPos = pos;
     }
 
+    /// <summary>Rolls on from the origin, as a new copy of the ball does.</summary>
+    internal void Restart() => prevPos = Vector3.Zero;
+
     protected override void OnDebugDraw(DebugDraw draw) => draw.WireSphere(Transform.Position, ballRadius);
 }

@@ -17,6 +17,9 @@ public sealed class CopyTests : IDisposable
         public SceneObject[] array = [];
         public List<Transform> list = [];
         public List<int> numbers = [];
+        public Stack<Transform> stack = new();
+        public Queue<SceneObject> queue = new();
+        public HashSet<Component> set = [];
         public event Action? Changed;
         public int createdCount;
         public Vector3 seenPositionAtCreation;
@@ -105,6 +108,36 @@ public sealed class CopyTests : IDisposable
         Assert.Equal(ticks + 3, busy.ticks);
         Assert.NotSame(busy.routine, copied.routine);
         Assert.Equal(7, copied.Id); // its own first frame gave it its own
+    }
+
+    [Fact]
+    public void A_copy_gets_its_own_stacks_queues_and_sets_in_the_same_order_pointing_into_the_copy()
+    {
+        var outside = new SceneObject("outside").Add<Marker>();
+        var template = new SceneObject("root");
+        var child = new SceneObject("child", template);
+        var wiring = template.Add<Wiring>(w =>
+        {
+            w.stack.Push(template.Transform);
+            w.stack.Push(child.Transform); // the top
+            w.queue.Enqueue(child);
+            w.queue.Enqueue(template);
+            w.set.Add(outside);
+        });
+
+        var copy = SceneObject.CopyOf(template);
+        var copied = copy.Get<Wiring>()!;
+        var copiedChild = copy.Transform.GetChild(0);
+
+        Assert.NotSame(wiring.stack, copied.stack);
+        Assert.Equal([copiedChild, copy.Transform], copied.stack);
+        Assert.Equal([copiedChild.SceneObject, copy], copied.queue);
+        Assert.Equal([outside], copied.set);
+        Assert.NotSame(wiring.set, copied.set);
+
+        // A copy that fills its stack leaves its template's as it was.
+        copied.stack.Push(copy.Transform);
+        Assert.Equal(2, wiring.stack.Count);
     }
 
     [Fact]

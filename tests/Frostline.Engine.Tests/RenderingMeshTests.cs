@@ -145,6 +145,37 @@ public sealed class RenderingMeshTests
     }
 
     [Fact]
+    public void A_mesh_grown_into_the_room_it_reserved_keeps_what_it_held_and_allocates_nothing()
+    {
+        Vector3[] points = [.. Enumerable.Range(0, 40).Select(i => new Vector3(i, i % 3, -i))];
+        int[] indices = [.. Enumerable.Range(0, 38 * 3).Select(i => (i / 3) + (i % 3))];
+        var mesh = new Mesh("trail") { IsDynamic = true };
+        mesh.SetVertices(points.AsSpan(0, 3));
+        mesh.SetTriangles(indices.AsSpan(0, 3), 0);
+        mesh.SetNormals(points.AsSpan(0, 3));
+        mesh.SetUvs(new Vector2[3]);
+
+        mesh.Reserve(40, 38 * 3);
+        Assert.Equal(points[..3], mesh.VertexData.ToArray());
+        Assert.Equal(indices[..3], mesh.GetTriangleData(0).ToArray());
+        Assert.Equal(points[..3], mesh.NormalData.ToArray());
+
+        var uvs = new Vector2[40];
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var n = 4; n <= 40; n++)
+        {
+            mesh.SetVertices(points.AsSpan(0, n), n - 1);
+            mesh.SetTriangles(indices.AsSpan(0, (n - 2) * 3), 0, (n - 3) * 3);
+            mesh.SetNormals(points.AsSpan(0, n), n - 1);
+            mesh.SetUvs(uvs.AsSpan(0, n), n - 1);
+        }
+
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(points, mesh.VertexData.ToArray());
+        Assert.Equal(indices, mesh.GetTriangleData(0).ToArray());
+    }
+
+    [Fact]
     public void World_bounds_follow_rotation_and_scale()
     {
         var b = new Bounds(Vector3.Zero, new Vector3(2, 1, 4));

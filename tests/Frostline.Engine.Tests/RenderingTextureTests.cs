@@ -137,3 +137,55 @@ public sealed class RenderingTextureTests : IDisposable
         Assert.Equal(Material.TransparentQueue, m.RenderQueue);
     }
 }
+
+/// <summary>A headless world on a worker thread (a level trial) must not reach the window's GL context or its read target.</summary>
+public sealed class GraphicsThreadTests
+{
+    private sealed class Device : IGraphicsDevice
+    {
+        public void RenderCamera(Camera camera)
+        {
+        }
+
+        public void Copy(Texture source, RenderTexture target)
+        {
+        }
+
+        public void Clear(RenderTexture target, Color color)
+        {
+        }
+
+        public void ReadPixels(RenderTexture target, Span<Rgba32> into)
+        {
+        }
+
+        public void Release(RenderTexture target)
+        {
+        }
+    }
+
+    [Fact]
+    public void The_window_device_and_the_read_target_belong_to_the_thread_that_set_them()
+    {
+        var device = new Device();
+        var target = new RenderTexture(4, 4);
+        GraphicsDevice.Current = device;
+        RenderTexture.Current = target;
+        try
+        {
+            (IGraphicsDevice?, RenderTexture?) seen = (device, target);
+            var worker = new Thread(() => seen = (GraphicsDevice.Current, RenderTexture.Current));
+            worker.Start();
+            worker.Join();
+            Assert.Null(seen.Item1);
+            Assert.Null(seen.Item2);
+            Assert.Same(device, GraphicsDevice.Current);
+            Assert.Same(target, RenderTexture.Current);
+        }
+        finally
+        {
+            GraphicsDevice.Current = null;
+            RenderTexture.Current = null;
+        }
+    }
+}

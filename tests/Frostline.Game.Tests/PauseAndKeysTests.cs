@@ -384,14 +384,14 @@ public sealed class PauseAndKeysTests
         run.Frames(30);
 
         var order = new List<string> { Focused!.Name };
-        for (var i = 0; i < 10; i++)
+        for (var i = 0; i < 11; i++)
         {
             Key(run, ControlKey.Down);
             order.Add(Focused!.Name);
         }
 
         Assert.Equal(
-            ["VibrationToggle", "SoundToggle", "VolumeUp", "MusicToggle", "MusicVolumeUp", "FullscreenToggle", "FrameRateChoice", "VSyncToggle", "ShowFpsToggle", "SettingsBackButton", "SettingsBackButton"],
+            ["VibrationToggle", "SoundToggle", "VolumeUp", "MusicToggle", "MusicVolumeUp", "FullscreenToggle", "FrameRateChoice", "VSyncToggle", "ShowFpsToggle", "GhostToggle", "SettingsBackButton", "SettingsBackButton"],
             order);
         for (var i = 0; i < 5; i++) Key(run, ControlKey.Up);
         Key(run, ControlKey.Left);
@@ -429,7 +429,7 @@ public sealed class PauseAndKeysTests
                 LevelFlowTests.Click(run, Named("SettingsButton"));
                 run.Frames(30);
                 var s = SettingsPanel;
-                Assert.Equal(["ON", "ON", "80%", "ON", "60%", "OFF", "DISPLAY", "ON", "OFF"], Shown(s));
+                Assert.Equal(["ON", "ON", "80%", "ON", "60%", "OFF", "DISPLAY", "ON", "OFF", "ON"], Shown(s));
 
                 var speakers = new RecordingSoundOutput();
                 run.World.Sounds.Output = speakers;
@@ -443,12 +443,13 @@ public sealed class PauseAndKeysTests
                 Press(run, s, "FrameRate", 2);
                 Press(run, s, "VSync");
                 Press(run, s, "ShowFps");
+                Press(run, s, "Ghost");
                 run.Frames(1);
 
                 // The two clicks before the sound went off were heard at the stored volume; none after.
                 Assert.Equal([("click", 0.8f), ("click", 0.8f)], speakers.Played);
                 Assert.True(run.World.Window.IsFullscreen);
-                Assert.Equal(["OFF", "OFF", "50%", "OFF", "50%", "ON", "60", "OFF", "ON"], Shown(s));
+                Assert.Equal(["OFF", "OFF", "50%", "OFF", "50%", "ON", "60", "OFF", "ON", "OFF"], Shown(s));
                 Assert.Equal(0.5f, s.Row("Volume")!.fill!.FillAmount, 1e-6f);
                 Assert.Equal(0.5f, s.Row("MusicVolume")!.fill!.FillAmount, 1e-6f);
                 Assert.Equal(60, Window.MaxFrameRate);
@@ -486,7 +487,8 @@ public sealed class PauseAndKeysTests
                 Assert.False(Window.VSync);
                 Assert.True(World.Current.FindFirst<FPSText>()!.fpsText.Enabled);
                 var settings = again.World.Settings;
-                Assert.Equal([0, 0, 50, 0, 50, 60, 0, 1], new[] { SavedKeys.Vibration, SavedKeys.Sound, SavedKeys.SoundVolume, SavedKeys.MusicOn, SavedKeys.MusicVolume, SavedKeys.FrameRateCap, SavedKeys.VSync, SavedKeys.ShowFps }.Select(k => settings.GetInt(k, -9)));
+                Assert.Equal([0, 0, 50, 0, 50, 60, 0, 1, 0], new[] { SavedKeys.Vibration, SavedKeys.Sound, SavedKeys.SoundVolume, SavedKeys.MusicOn, SavedKeys.MusicVolume, SavedKeys.FrameRateCap, SavedKeys.VSync, SavedKeys.ShowFps, SavedKeys.Ghost }.Select(k => settings.GetInt(k, -9)));
+                Assert.False(GhostRace.GhostOn);
                 Assert.Equal(55, settings.GetInt(SavedKeys.Coins, -1));
                 Assert.False(settings.HasKey(SavedKeys.Level));
                 Assert.Equal(0, settings.GetInt(SavedKeys.SelectedSkin, -1));

@@ -1,0 +1,95 @@
+using Frostline.Engine;
+using Frostline.Game;
+
+namespace Frostline.Content;
+
+/// <summary>What may be offered as a daily level: null when it may, else why not.</summary>
+public static class DailyChecks
+{
+    /// <summary>Offers every generated level unchecked.</summary>
+    public static string? Accept(LevelData level) => null;
+
+    /// <summary>A careless pilot that has not won in this much game time has failed to win.</summary>
+    public const int CarelessFrameLimit = 60 * LevelTrial.FramesPerSecond;
+
+    /// <summary>
+    /// The game's check: the autopilot wins the level headless and at least one careless pilot (no input, hard
+    /// left, a wiggle) fails to.
+    /// </summary>
+    public static string? Pilots(LevelData level) => Verdict(Trials(level));
+
+    public static string? Verdict(IReadOnlyList<TrialResult> trials)
+    {
+        if (trials[0].Outcome == TrialOutcome.TimedOut) return "the autopilot did not finish it";
+        if (!trials[0].Won) return "the autopilot lost it";
+        return trials.Skip(1).All(r => r.Won) ? "every careless pilot won it" : null;
+    }
+
+    /// <summary>
+    /// The autopilot's trial and the careless pilots' in turn until one fails to win (the first beside the
+    /// autopilot, each in a world of its own).
+    /// </summary>
+    public static IReadOnlyList<TrialResult> Trials(LevelData level)
+    {
+        TrialResult? auto = null, none = null;
+        Parallel.Invoke(
+            () => auto = LevelTrial.Run(level, new Autopilot()),
+            () => none = LevelTrial.Run(level, new NoInput(), frameLimit: CarelessFrameLimit));
+        var results = new List<TrialResult> { auto!, none! };
+        if (!auto!.Won || !none!.Won) return results;
+        foreach (IPilot careless in new IPilot[] { new HardLeft(), new Wiggle() })
+        {
+            var r = LevelTrial.Run(level, careless, frameLimit: CarelessFrameLimit);
+            results.Add(r);
+            if (!r.Won) break;
+        }
+
+        return results;
+    }
+}
+
+/// <summary>
+/// Settles the day's daily level while the start screen shows, so the DAILY button can be pressed as soon as a
+/// level has passed its check: each seed is checked on a worker thread, its outcome taken here. Without a
+/// check the level is offered at once. Lives across scene loads.
+/// </summary>
+public sealed class DailyPreparer : Component
+{
+    public FrostlineContent content = null!;
+
+    private Task<DailyAttempt>? checking;
+
+    public static void Create(FrostlineContent content)
+    {
+        var o = new SceneObject("DailyPreparer");
+        o.KeepAcrossLoads();
+        o.Add<DailyPreparer>(p => p.content = content);
+    }
+
+    protected override void OnFrame()
+    {
+        var daily = content.Daily;
+        if (checking is { IsCompleted: true } done)
+        {
+            checking = null;
+            daily.Apply(done.GetAwaiter().GetResult());
+        }
+
+        if (daily.Settled)
+        {
+            Enabled = false;
+            return;
+        }
+
+        // Only while the player is choosing: during a level the machine belongs to the level.
+        if (checking != null || UIManager.Instance is not { } ui || !ui.mainMenuPanel.isOpen || !LevelManager.hasLoaded) return;
+        if (content.Options.DailyCheck is not { } check)
+        {
+            daily.TryNext(DailyChecks.Accept);
+            return;
+        }
+
+        var seed = daily.NextSeed;
+        checking = Task.Run(() => daily.Evaluate(seed, check));
+    }
+}
