@@ -331,7 +331,7 @@ internal static class ShotPlan
         for (var i = 0; i < levels.Count; i++)
         {
             var l = levels[i];
-            foreach (var o in l.Obstacles.Where(o => o.Kind == ObstacleKind.Static && o.At.Z - l.Start.Z >= 20 && Dry(l, o.At.X, o.At.Z) && Dry(l, o.At.X, o.At.Z - 9)))
+            foreach (var o in l.Obstacles.Where(o => o.Kind == ObstacleKind.Static && o.At.Z - l.Start.Z >= 30 && Dry(l, o.At.X, o.At.Z) && Dry(l, o.At.X, o.At.Z - 9)))
             {
                 return new HitShot(i + 1, o.At - l.Start);
             }
@@ -384,10 +384,13 @@ internal sealed class Ram(Autopilot autopilot, Vector3 block, float fromZ) : IPi
 {
     private bool rammed;
     private int lastCount;
+    private PlayerController? runner;
 
     public void Act(ScriptedInput hands)
     {
         var p = PlayerController.Instance;
+        // The last level's runner is still about while the new one loads: only this runner's knock counts.
+        if (!ReferenceEquals(p, runner)) (runner, lastCount) = (p, p?.ballsStack.Count ?? 0);
         if (p is { IsAlive: true, Enabled: true } && lastCount - p.ballsStack.Count >= 2) rammed = true;
         lastCount = p?.ballsStack.Count ?? 0;
         var at = p?.Transform.Position ?? Vector3.Zero;
