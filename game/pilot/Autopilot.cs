@@ -7,8 +7,9 @@ namespace Frostline.Game;
 /// reads the level (<see cref="PilotCourse"/>); then every frame it tries a fan of short manoeuvres ahead —
 /// turn by so much for so long, then follow the best way on — simulating the runner's snow, the obstacles'
 /// motion, the diamonds and the jump, and drags towards the first heading of the cheapest. Before water
-/// that its stack cannot cross it circles on the snow until the stack is big enough. In the air it bends
-/// the jump onto firm ground. Nothing is allocated per frame once the level is read.
+/// that its stack cannot cross it weaves across the snow, as far to either side as the course limit lets
+/// the runner turn, until the stack is big enough. In the air it bends the jump onto firm ground. Nothing is
+/// allocated per frame once the level is read.
 /// </summary>
 public sealed class Autopilot : IPilot
 {
@@ -28,12 +29,17 @@ public sealed class Autopilot : IPilot
     private const float KnockCost = 25;
     private const float NearObstacles = 14;
     private const int MaxNear = 24;
-    private const float Circle = 720;
+
+    /// <summary>The weave's legs, off the course: just inside the limit, so a leg is held without pushing on it.</summary>
+    private const float WeaveAngle = PlayerController.MaxCourseAngle - 2;
+
+    /// <summary>How far ahead (in simulated steps) the weave asks whether the turn onto the other leg still keeps to clear snow.</summary>
+    private const int WeaveLookSteps = 2;
 
     /// <summary>A plan is made every this many frames and followed in between (every frame: a spinner's gap is short).</summary>
     private const int ReplanFrames = 1;
 
-    private static readonly float[] Offsets = [0, 10, -10, 20, -20, 35, -35, 55, -55, 80, -80, 120, -120, Circle, -Circle];
+    private static readonly float[] Offsets = [0, 10, -10, 20, -20, 35, -35, 55, -55, 80, -80, 120, -120];
     private static readonly float[] Holds = [0.3f, 0.7f];
     private static readonly float[] Bends = [0, 25, -25, 50, -50, 90, -90];
     private static readonly float[] AirRates = [0, 40, -40, 80, -80, 140, -140, 220, -220, 300, -300];
@@ -60,17 +66,13 @@ public sealed class Autopilot : IPilot
     private float planTarget;
     private float planUntil;
 
-    private bool orbiting;
-    private int orbitSearchIn;
-    private float orbitX;
-    private float orbitZ;
-    private float orbitSign;
-    private float orbitRadius;
+    /// <summary>The runner's heading at the level start: the course limit lies either side of it.</summary>
+    private float courseHeading;
 
-    /// <summary>Turn a circle has asked for and not yet had (the finger lifts now and then to set down again).</summary>
-    private float circleDebt;
+    /// <summary>The weave's leg: +1 to the right of the course, −1 to the left.</summary>
+    private float weaveSide;
 
-    /// <summary>Circling on the snow to grow the stack for the water ahead.</summary>
+    /// <summary>Weaving on the snow to grow the stack for the water ahead.</summary>
     public bool Gathering { get; private set; }
 
     public override string ToString() => "autopilot";
@@ -90,19 +92,9 @@ public sealed class Autopilot : IPilot
         var airborne = p.IsAirborne;
         var perPixel = p.rotationSpeed / 60f / Math.Max(1, hands.ScreenWidth);
         Learn(heading, airborne, perPixel);
-        var seen = Wrap(heading - lastHeading);
 
-        var turn = airborne ? AirTurn(p) : GroundTurn(p, heading);
-        if (!airborne && MathF.Abs(chosenOffset) == Circle)
-        {
-            circleDebt = Math.Clamp(circleDebt - seen + turn, -30, 30);
-            turn = circleDebt;
-        }
-        else
-        {
-            circleDebt = 0;
-        }
-
+        // The runner turns no further than the course limit: asking for more would only mislead the learning.
+        var turn = OnCourse(heading, airborne ? AirTurn(p) : GroundTurn(p, heading));
         var pixels = Math.Clamp(turn / (perPixel * correction), -MaxPixels, MaxPixels);
         var acts = finger.Gripping(hands);
         finger.Drag(hands, pixels);
@@ -117,10 +109,9 @@ public sealed class Autopilot : IPilot
         course = PilotCourse.Build(p);
         correction = 1;
         lastPixels = 0;
-        circleDebt = 0;
+        courseHeading = p.courseHeading;
+        weaveSide = 0;
         Gathering = false;
-        orbiting = false;
-        orbitSearchIn = 0;
         chosenOffset = 0;
         chosenHold = 0;
         replanIn = 0;
@@ -130,6 +121,8 @@ public sealed class Autopilot : IPilot
     private void Learn(float heading, bool airborne, float perPixel)
     {
         if (MathF.Abs(lastPixels) < 4 || airborne != lastAirborne) return;
+        // At the course limit the runner turns less than the drag asks: that says nothing of the gain.
+        if (MathF.Abs(Wrap(lastHeading - courseHeading)) > PlayerController.MaxCourseAngle - 1) return;
         var expected = lastPixels * perPixel * correction;
         var seen = Wrap(heading - lastHeading);
         var ratio = seen / expected;
@@ -172,14 +165,13 @@ public sealed class Autopilot : IPilot
         var water = WaterSeconds(p);
         var speed = p.movementSpeed;
         UpdateGathering(p, c, pos.X, pos.Z, water, speed);
-        if (!Gathering) orbiting = false;
-        else if (!orbiting && --orbitSearchIn <= 0) orbiting = FindOrbit(c, pos.X, pos.Z, heading);
-        if (orbiting)
+        if (!Gathering) weaveSide = 0;
+        else if (Weave(c, pos.X, pos.Z, heading, speed) is { } leg)
         {
             chosenOffset = 0;
             chosenHold = 0;
             var limit = MaxTurn * Time.Delta;
-            return Math.Clamp(Wrap(OrbitHeading(pos.X, pos.Z) - heading), -limit, limit);
+            return Math.Clamp(Wrap(leg - heading), -limit, limit);
         }
 
         if (--replanIn <= 0)
@@ -189,8 +181,7 @@ public sealed class Autopilot : IPilot
         }
 
         float wanted;
-        if (MathF.Abs(chosenOffset) == Circle) wanted = heading + (MathF.Sign(chosenOffset) * MaxTurn);
-        else if (chosenHold > 0 && Time.Now < planUntil) wanted = planTarget;
+        if (chosenHold > 0 && Time.Now < planUntil) wanted = planTarget;
         else wanted = c.FlowHeadingAt(pos.X, pos.Z, heading);
         var most = MaxTurn * Time.Delta;
         return Math.Clamp(Wrap(wanted - heading), -most, most);
@@ -207,8 +198,7 @@ public sealed class Autopilot : IPilot
         {
             foreach (var offset in Offsets)
             {
-                if (MathF.Abs(offset) == Circle && hold != Holds[0]) continue;
-                var score = Simulate(p, c, x, z, heading, water, speed, offset, MathF.Abs(offset) == Circle ? float.MaxValue : hold, best);
+                var score = Simulate(p, c, x, z, heading, water, speed, offset, hold, best);
                 score += 0.01f * MathF.Min(MathF.Abs(offset), 180);
                 if (offset != chosenOffset || hold != chosenHold) score += 0.3f;
                 if (score < best)
@@ -224,7 +214,7 @@ public sealed class Autopilot : IPilot
         var useFlow = pure + 0.3f < best || (pure <= best && chosenHold == 0);
         chosenOffset = useFlow ? 0 : bestOffset;
         chosenHold = useFlow ? 0 : bestHold;
-        planTarget = heading + chosenOffset;
+        planTarget = ClampToCourse(heading + chosenOffset);
         planUntil = Time.Now + chosenHold;
     }
 
@@ -232,7 +222,7 @@ public sealed class Autopilot : IPilot
     /// Follows the best way from here to the goal with the runner's snow: it grows on land (up to the cap)
     /// and melts over water, and is fullest where the way leaves land. The least left where the way comes out
     /// of water again (a final jump may cover the last stretch before the yardstick) says whether the stack
-    /// is big enough; when it is not, circle on the snow until it is, and then a few balls more.
+    /// is big enough; when it is not, weave on the snow until it is, and then a few balls more.
     /// </summary>
     private void UpdateGathering(PlayerController p, PilotCourse c, float x, float z, float water, float speed)
     {
@@ -292,71 +282,56 @@ public sealed class Autopilot : IPilot
     }
 
     /// <summary>
-    /// A place to circle on: the nearest point of land, ahead rather than behind, whose whole circle and a
-    /// margin round it is clear land (no edge, no obstacle's reach); failing that, on a narrower track, a
-    /// circle that only stays on firm ground out of the obstacles' reach, and then a tighter one. False when
-    /// there is none near.
+    /// The heading of the weave's leg from here, or null when there is no room to weave (the snow ends, an
+    /// obstacle's reach lies across the track): then the plans take over. A leg is held while the turn onto
+    /// the other one, begun a moment later, would still keep to clear snow; else the weave turns now.
     /// </summary>
-    private bool FindOrbit(PilotCourse c, float x, float z, float heading)
+    private float? Weave(PilotCourse c, float x, float z, float heading, float speed)
     {
-        orbitSearchIn = 15;
-        return FindOrbit(c, x, z, heading, 1.6f, RunnerRadius + 0.4f, strict: true)
-            || FindOrbit(c, x, z, heading, 1.6f, RunnerRadius + 0.25f, strict: false)
-            || FindOrbit(c, x, z, heading, 1.3f, RunnerRadius + 0.25f, strict: false);
-    }
-
-    private bool FindOrbit(PilotCourse c, float x, float z, float heading, float radius, float margin, bool strict)
-    {
-        const float search = 10;
-        const int ring = 16;
-        var outer = radius + margin;
-        var (hs, hc) = MathF.SinCos(heading * MathEx.Deg2Rad);
-        var best = float.MaxValue;
-        float bx = 0, bz = 0;
-        for (var cz = z - search; cz <= z + search; cz += PilotCourse.Cell * 2)
+        if (weaveSide == 0) weaveSide = Wrap(heading - courseHeading) >= 0 ? 1 : -1;
+        if (!WeaveTurnStaysOnSnow(c, x, z, heading, speed, -weaveSide, WeaveLookSteps))
         {
-            for (var cx = x - search; cx <= x + search; cx += PilotCourse.Cell * 2)
-            {
-                var dx = cx - x;
-                var dz = cz - z;
-                var ahead = (dx * hs) + (dz * hc);
-                var score = MathF.Sqrt((dx * dx) + (dz * dz)) - (0.5f * ahead);
-                if (score >= best || !Fits(c, cx, cz, strict)) continue;
-                var ok = true;
-                for (var k = 0; k < ring && ok; k++)
-                {
-                    var (rs, rc) = MathF.SinCos(k * MathF.Tau / ring);
-                    ok = Fits(c, cx + (outer * rs), cz + (outer * rc), strict) && Fits(c, cx + (radius * rs), cz + (radius * rc), strict);
-                }
-
-                if (!ok) continue;
-                best = score;
-                bx = cx;
-                bz = cz;
-            }
+            if (WeaveTurnStaysOnSnow(c, x, z, heading, speed, -weaveSide, 0)) weaveSide = -weaveSide;
+            else if (!WeaveTurnStaysOnSnow(c, x, z, heading, speed, weaveSide, 0)) return null;
         }
 
-        if (best == float.MaxValue) return false;
-        orbitX = bx;
-        orbitZ = bz;
-        orbitRadius = radius;
-        // Circle the way that turns less from here: towards the side the centre lies on.
-        var side = ((orbitX - x) * hc) - ((orbitZ - z) * hs);
-        orbitSign = side >= 0 ? 1 : -1;
+        return courseHeading + (weaveSide * WeaveAngle);
+    }
+
+    /// <summary>
+    /// Whether holding the heading for <paramref name="delay"/> steps and then turning onto the leg on
+    /// <paramref name="side"/> (at the plans' turn rate, within the course limit) keeps the runner on clear
+    /// snow, out of the obstacles' reach, until it is on that leg and a little way along it.
+    /// </summary>
+    private bool WeaveTurnStaysOnSnow(PilotCourse c, float x, float z, float heading, float speed, float side, int delay)
+    {
+        var target = courseHeading + (side * WeaveAngle);
+        var maxStep = PlanTurn * SimStep;
+        var run = speed * SimStep;
+        var psi = heading;
+        var settled = 0;
+        for (var s = 1; s <= 3 * SimSteps && settled < 4; s++)
+        {
+            if (s > delay) psi = ClampToCourse(psi + Math.Clamp(Wrap(target - psi), -maxStep, maxStep));
+            var (sin, cos) = MathF.SinCos(psi * MathEx.Deg2Rad);
+            x += run * sin;
+            z += run * cos;
+            if (c.GroundAt(x, z) != Ground.Land || !c.IsClear(x, z)) return false;
+            if (s > delay && MathF.Abs(Wrap(target - psi)) < 1) settled++;
+        }
+
         return true;
     }
 
-    private static bool Fits(PilotCourse c, float x, float z, bool strict) => strict ? c.IsClear(x, z) : c.IsOpenLand(x, z);
-
-    /// <summary>The heading that keeps the runner on its circle: along it, bent in or out by how far off it is.</summary>
-    private float OrbitHeading(float x, float z)
+    /// <summary>The part of <paramref name="turn"/> the runner heading <paramref name="heading"/> can make within the course limit.</summary>
+    private float OnCourse(float heading, float turn)
     {
-        var rx = x - orbitX;
-        var rz = z - orbitZ;
-        var radial = MathF.Atan2(rx, rz) * MathEx.Rad2Deg;
-        var off = MathF.Sqrt((rx * rx) + (rz * rz)) - orbitRadius;
-        return radial + (90 * orbitSign) + (orbitSign * Math.Clamp(40 * off, -60, 60));
+        var off = Wrap(heading - courseHeading);
+        return Math.Clamp(turn, MathF.Min(-PlayerController.MaxCourseAngle - off, 0), MathF.Max(PlayerController.MaxCourseAngle - off, 0));
     }
+
+    private float ClampToCourse(float heading) =>
+        courseHeading + Math.Clamp(Wrap(heading - courseHeading), -PlayerController.MaxCourseAngle, PlayerController.MaxCourseAngle);
 
     /// <summary>The obstacles and diamonds close enough to matter, and the obstacles' poses at every simulated step.</summary>
     private void GatherNear(PilotCourse c, float x, float z)
@@ -402,17 +377,14 @@ public sealed class Autopilot : IPilot
         var maxStep = PlanTurn * SimStep;
         var run = speed * SimStep;
         var r = RunnerRadius + HitMargin;
-        var circle = MathF.Abs(offset) == Circle;
         // What the diamonds still in reach could take off: a plan already dearer than the best by more is dropped.
         var reward = nearDiamonds * DiamondValue;
         for (var s = 1; s <= SimSteps; s++)
         {
             var t = s * SimStep;
             var cell = c.IndexOf(x, z);
-            float wanted;
-            if (circle) wanted = psi + (MathF.Sign(offset) * maxStep);
-            else wanted = t <= hold ? target : c.FlowOf(cell, psi);
-            psi += Math.Clamp(Wrap(wanted - psi), -maxStep, maxStep);
+            var wanted = t <= hold ? target : c.FlowOf(cell, psi);
+            psi = ClampToCourse(psi + Math.Clamp(Wrap(wanted - psi), -maxStep, maxStep));
             var (sin, cos) = MathF.SinCos(psi * MathEx.Deg2Rad);
             x += run * sin;
             z += run * cos;

@@ -79,4 +79,138 @@ public sealed class InputRecordingTests
         Assert.Equal(540, served[4].Width);
         Assert.False(served[5].Focused);
     }
+
+    /// <summary>A script with a gamepad whose stick and connection the test sets.</summary>
+    private sealed class PadScript : IInputSource, IControlSource
+    {
+        public ScriptedInput Inner { get; } = new();
+
+        public float StickX { get; set; }
+
+        public bool GamepadConnected { get; set; }
+
+        public int ScreenWidth => Inner.ScreenWidth;
+
+        public int ScreenHeight => Inner.ScreenHeight;
+
+        public PointerState Sample() => Inner.Sample();
+
+        public float SampleHorizontal() => Inner.SampleHorizontal();
+
+        public bool IsDown(ControlKey key) => Inner.IsDown(key);
+
+        public bool WentDown(ControlKey key) => Inner.WentDown(key);
+
+        public bool IsDown(PadButton button) => Inner.IsDown(button);
+
+        public bool WentDown(PadButton button) => Inner.WentDown(button);
+    }
+
+    [Fact]
+    public void Pad_buttons_held_keys_the_stick_a_minimised_window_and_a_height_alone_come_back_as_served()
+    {
+        using var host = new HeadlessHost();
+        var script = new PadScript();
+        var window = new ScriptedWindow();
+        // One named value more than a recording holds: the first 64 are kept.
+        var options = Enumerable.Range(0, InputRecording.MaxNamedValues + 1).Select(i => new KeyValuePair<string, int>($"o{i}", i)).ToArray();
+        var header = new RecordingHeader("1.2.3", 7, 1080, 1920, options, []);
+        var file = new MemoryStream();
+        var recorder = new InputRecorder(script, file, header);
+        host.World.Input = recorder;
+        host.World.Window.State = recorder.WrapWindow(window);
+
+        var steps = new Action[]
+        {
+            () => { script.Inner.TapButton(PadButton.East); script.Inner.HoldKey(ControlKey.Right); },
+            () => script.Inner.HoldKey(ControlKey.Space),
+            () => { script.StickX = -0.75f; script.GamepadConnected = true; },
+            () => { window.IsMinimised = true; script.Inner.ScreenHeight = 700; },
+            () => { script.StickX = 0; window.IsMinimised = false; },
+        };
+
+        (bool, bool, bool, bool, bool, bool, float, bool, int, bool) Served() =>
+            (Controls.IsDown(PadButton.East), Controls.WentDown(PadButton.East), Controls.IsDown(ControlKey.Right), Controls.WentDown(ControlKey.Right),
+             Controls.IsDown(ControlKey.Space), Controls.WentDown(ControlKey.Space), Controls.StickX, Controls.GamepadConnected, Screen.Height, host.World.Window.IsMinimised);
+
+        var served = new List<(bool, bool, bool, bool, bool, bool, float, bool, int, bool)>();
+        foreach (var step in steps)
+        {
+            step();
+            host.RunFrames(1);
+            served.Add(Served());
+        }
+
+        var summary = new string('s', 5000);
+        recorder.Finish(summary);
+        var recording = InputRecording.Parse(file.ToArray(), "1.2.3");
+        Assert.Equal(options.Take(InputRecording.MaxNamedValues), recording.Header.Options);
+        Assert.Equal(summary[..4000], recording.Summary);
+
+        using var again = new HeadlessHost();
+        var replay = new RecordedInput(recording);
+        again.World.Input = replay;
+        again.World.Window.State = replay;
+        again.Clock = replay;
+        foreach (var expected in served)
+        {
+            again.Frame(99);
+            Assert.Equal(expected, (Controls.IsDown(PadButton.East), Controls.WentDown(PadButton.East), Controls.IsDown(ControlKey.Right), Controls.WentDown(ControlKey.Right),
+                Controls.IsDown(ControlKey.Space), Controls.WentDown(ControlKey.Space), Controls.StickX, Controls.GamepadConnected, Screen.Height, again.World.Window.IsMinimised));
+        }
+
+        // A frame past the end runs on the measured time with every key let go and the screen as it was.
+        Assert.True(replay.Finished);
+        again.Frame(0.02f);
+        Assert.Equal(0.02f, again.World.Time.RealDelta);
+        Assert.False(Controls.IsDown(ControlKey.Right));
+        Assert.False(Controls.IsDown(ControlKey.Space));
+        Assert.Equal(700, Screen.Height);
+
+        // What the script did reached the game through the recorder.
+        Assert.Equal((true, true, true, true, false, false, 0f, false, 1920, false), served[0]);
+        Assert.Equal((false, false, true, false, true, true, 0f, false, 1920, false), served[1]);
+        Assert.Equal(-0.75f, served[2].Item7);
+        Assert.True(served[2].Item8);
+        Assert.Equal((700, true), (served[3].Item9, served[3].Item10));
+        Assert.Equal((0f, false), (served[4].Item7, served[4].Item10));
+    }
+
+    private static byte[] Written(params FrameInput[] frames)
+    {
+        var file = new MemoryStream();
+        var writer = new RecordingWriter(file, Header);
+        foreach (var f in frames) writer.Frame(f);
+        writer.Finish("end");
+        // A second finish (shutdown after a signal) writes nothing more.
+        writer.Finish("again");
+        return file.ToArray();
+    }
+
+    [Fact]
+    public void Every_value_at_its_limit_comes_back_and_one_bit_past_them_is_damage()
+    {
+        var all = (1u << InputRecording.KeyCount) - 1;
+        var pads = (1u << InputRecording.PadCount) - 1;
+        var full = new FrameInput(0.1f, new PointerState(true, true, true, new Vector2(-1, 1e6f)), -1, all | (all << 16), pads | (pads << 16), 1, true, 1, ushort.MaxValue, true, true);
+        var edge = full with { Horizontal = 1, StickX = -1, Pointer = default, Focused = false, Minimised = false, GamepadConnected = false };
+
+        var recording = InputRecording.Parse(Written(full, edge), "1.2.3");
+        Assert.Equal([full, edge], recording.Frames);
+        Assert.Equal("end", recording.Summary);
+
+        foreach (var bad in new[] { full with { Keys = 1u << InputRecording.KeyCount }, full with { Keys = 1u << (16 + InputRecording.KeyCount) }, full with { Pads = 1u << InputRecording.PadCount }, full with { Pads = 1u << (16 + InputRecording.PadCount) } })
+        {
+            var e = Assert.Throws<RecordingException>(() => InputRecording.Parse(Written(bad), "1.2.3"));
+            Assert.Equal("it is damaged (an unknown key)", e.Message);
+        }
+    }
+
+    [Fact]
+    public void Text_that_is_not_utf8_is_damage()
+    {
+        byte[] bytes = [.. "FROSTREC"u8, 1, 0, 2, 0xC3, 0x28];
+        var e = Assert.Throws<RecordingException>(() => InputRecording.Parse(bytes, "1.2.3"));
+        Assert.Equal("it is damaged (text that is not UTF-8)", e.Message);
+    }
 }

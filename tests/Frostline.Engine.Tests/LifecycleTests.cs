@@ -79,6 +79,35 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void A_first_frame_that_wakes_a_waiting_component_and_makes_a_new_one_gives_each_one_first_frame_the_next_frame()
+    {
+        var early = Record(new SceneObject("early"), "early", enabled: false);
+        host.RunFrames(1);
+        var waker = new SceneObject("waker");
+        waker.Add<Waker>(w =>
+        {
+            w.journal = journal;
+            w.wake = () =>
+            {
+                early.Enabled = true;
+                Record(new SceneObject("born"), "born");
+            };
+        });
+        Record(new SceneObject("after"), "after");
+        journal.Clear();
+
+        // The pass that wakes them goes on over the rest as it was.
+        host.RunFrames(1);
+        Assert.Equal(["waker.first", "early.enabled", "born.created", "born.enabled", "after.first"], journal.Where(step => !step.EndsWith(".frame", StringComparison.Ordinal) && !step.EndsWith(".after", StringComparison.Ordinal)));
+
+        // Next frame, oldest first; nobody gets a second first frame.
+        journal.Clear();
+        host.RunFrames(2);
+        Assert.Equal(["early.first", "born.first"], journal.Where(step => step.EndsWith(".first", StringComparison.Ordinal)));
+        Assert.Equal(0, host.World.FirstFramesDue);
+    }
+
+    [Fact]
     public void Inactive_objects_get_no_calls_until_activated_and_then_their_creation_runs()
     {
         var parent = new SceneObject("parent");
@@ -269,6 +298,19 @@ public sealed class LifecycleTests : IDisposable
     private sealed class Deactivator : Component
     {
         protected internal override void OnCreated() => SceneObject.SetActive(false);
+    }
+
+    /// <summary>Runs <see cref="wake"/> in its first frame, and notes that it did.</summary>
+    private sealed class Waker : Component
+    {
+        public Action wake = null!;
+        public List<string> journal = null!;
+
+        protected internal override void OnFirstFrame()
+        {
+            journal.Add("waker.first");
+            wake();
+        }
     }
 
     private sealed class Spawner : Component

@@ -117,4 +117,145 @@ public sealed class PilotedInputTests : IDisposable
         Assert.Equal(new Vector2(510, 700), host.World.Pointer.Position);
         Assert.Equal(15, pilot.Calls);
     }
+
+    public static TheoryData<string, string> Reasons => new()
+    {
+        { "move", "the mouse moved" },
+        { "press", "the pointer pressed" },
+        { "key", "a key" },
+        { "axis", "the steering keys" },
+        { "pad", "a pad button" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Reasons))]
+    public void The_hand_back_names_what_the_person_did_and_from_then_on_their_keys_and_buttons_reach_the_game(string activity, string reason)
+    {
+        host.RunFrames(12);
+        Do(activity);
+        host.RunFrames(1);
+
+        Assert.Equal(reason, input.HandBackReason);
+        Assert.Equal(activity == "key", Controls.IsDown(ControlKey.Space));
+        Assert.Equal(activity == "key", Controls.WentDown(ControlKey.Space));
+        Assert.Equal(activity == "pad", Controls.IsDown(PadButton.North));
+        Assert.Equal(activity == "pad", Controls.WentDown(PadButton.North));
+    }
+
+    [Fact]
+    public void A_click_within_one_frame_takes_over_and_so_does_a_press_still_held_when_the_pilot_is_engaged_again()
+    {
+        host.RunFrames(12);
+        device.Click(new Vector2(200, 300));
+        host.RunFrames(1);
+        Assert.False(input.Engaged);
+        Assert.Equal("the pointer pressed", input.HandBackReason);
+
+        // The person presses and keeps holding; the demo engages the pilot again under their finger.
+        device.Press(new Vector2(220, 300));
+        host.RunFrames(2);
+        input.Engage();
+        host.RunFrames(1);
+        Assert.False(input.Engaged);
+        Assert.Equal(2, input.HandBacks);
+        Assert.True(host.World.Pointer.IsHeld);
+    }
+
+    [Fact]
+    public void The_mouse_counts_as_a_hand_from_the_eleventh_sample_on()
+    {
+        host.RunFrames(9);
+        device.MoveTo(device.Position + new Vector2(50, 0));
+        host.RunFrames(1); // the tenth sample: the window may still be settling
+        Assert.True(input.Engaged);
+
+        device.MoveTo(device.Position + new Vector2(50, 0));
+        host.RunFrames(1);
+        Assert.False(input.Engaged);
+        Assert.Equal("the mouse moved", input.HandBackReason);
+    }
+
+    [Fact]
+    public void Engaging_again_while_the_pilot_plays_starts_it_from_idle_hands()
+    {
+        var once = new OncePilot();
+        using var other = new HeadlessHost();
+        var piloted = new PilotedInput(other.Pointer, once);
+        other.World.Input = piloted;
+        other.RunFrames(1);
+        // What the pilot taps reaches the game as a person's taps would.
+        Assert.True(Controls.WentDown(ControlKey.Space));
+        Assert.True(Controls.IsDown(PadButton.South));
+        Assert.True(Controls.WentDown(PadButton.South));
+        other.RunFrames(1);
+        Assert.True(Controls.IsDown(ControlKey.Left));
+        Assert.True(other.World.Pointer.IsHeld);
+
+        piloted.Engage();
+        other.RunFrames(1);
+        Assert.True(piloted.Engaged);
+        Assert.False(Controls.IsDown(ControlKey.Left));
+        Assert.False(other.World.Pointer.IsHeld);
+        Assert.Equal(0, other.World.HorizontalAxis);
+    }
+
+    /// <summary>Presses, holds the left key and the axis, taps space and a pad button once, then only watches.</summary>
+    private sealed class OncePilot : IPilot
+    {
+        private bool done;
+
+        public void Act(ScriptedInput hands)
+        {
+            if (done) return;
+            done = true;
+            hands.Press(new Vector2(300, 300));
+            hands.HoldKey(ControlKey.Left);
+            hands.Horizontal = -1;
+            hands.TapKey(ControlKey.Space);
+            hands.TapButton(PadButton.South);
+        }
+    }
+
+    [Theory]
+    [InlineData(0.25f, true)]
+    [InlineData(0.26f, false)]
+    [InlineData(-0.26f, false)]
+    public void A_stick_resting_a_quarter_off_centre_is_no_hand_and_one_pushed_further_is(float stick, bool stillPiloted)
+    {
+        var pad = new PadDevice();
+        using var other = new HeadlessHost();
+        var piloted = new PilotedInput(pad, pilot);
+        other.World.Input = piloted;
+        other.RunFrames(12);
+        pad.StickX = stick;
+        other.RunFrames(1);
+
+        Assert.Equal(stillPiloted, piloted.Engaged);
+        if (!stillPiloted)
+        {
+            Assert.Equal("the stick", piloted.HandBackReason);
+            Assert.Equal(stick, Controls.StickX);
+            Assert.True(Controls.GamepadConnected);
+        }
+    }
+
+    /// <summary>A device with a gamepad whose stick the test sets.</summary>
+    private sealed class PadDevice : IInputSource, IControlSource
+    {
+        private readonly ScriptedInput inner = new();
+
+        public float StickX { get; set; }
+
+        public bool GamepadConnected => true;
+
+        public int ScreenWidth => inner.ScreenWidth;
+
+        public int ScreenHeight => inner.ScreenHeight;
+
+        public PointerState Sample() => inner.Sample();
+
+        public bool IsDown(ControlKey key) => false;
+
+        public bool WentDown(ControlKey key) => false;
+    }
 }

@@ -57,6 +57,18 @@ public sealed class RenderingFrameTests : IDisposable
         host.RunFrames(1);
         Assert.Equal("t2 t4 t1 t3", Names());
         Assert.DoesNotContain(things[0], registry);
+
+        // Read by place or copied out straight after a removal, with nothing walking the list first.
+        things[4].Enabled = false;
+        Assert.Equal("t1", registry[1].Name);
+        things[2].Enabled = false;
+        var copy = new MeshRenderer[3];
+        registry.CopyTo(copy, 1);
+        Assert.Null(copy[0]);
+        Assert.Same(things[1], copy[1]);
+        Assert.Same(things[3], copy[2]);
+        things[1].Enabled = false;
+        Assert.Equal([things[3]], registry.ToArray());
     }
 
     [Fact]

@@ -174,6 +174,97 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void The_file_is_indented_json_that_keeps_names_as_written_and_ends_with_a_line_break()
+    {
+        var store = new SettingsStore(folder, log);
+        store.SetInt("skin.café", 2);
+        store.SetInt("coins", -5);
+        store.Commit();
+
+        Assert.Equal("{\n  \"coins\": -5,\n  \"skin.café\": 2\n}\n", File.ReadAllText(SettingsFile).ReplaceLineEndings("\n"));
+    }
+
+    [Fact]
+    public void A_key_deleted_after_a_commit_is_gone_from_the_next_one()
+    {
+        var store = new SettingsStore(folder, log);
+        store.SetInt("unlocked", 1);
+        store.SetInt("coins", 40);
+        store.Commit();
+
+        store.DeleteKey("unlocked");
+        store.Commit();
+
+        var reopened = new SettingsStore(folder, log);
+        Assert.False(reopened.HasKey("unlocked"));
+        Assert.Equal(40, reopened.GetInt("coins"));
+    }
+
+    [Fact]
+    public void A_change_nobody_flushes_is_committed_once_it_has_waited_the_commit_delay_and_not_before()
+    {
+        var store = new SettingsStore(folder, log);
+        store.SetInt("coins", 5);
+        store.Tick(SettingsStore.CommitDelay / 2);
+        store.WaitUntilWritten();
+        Assert.False(File.Exists(SettingsFile));
+
+        store.Tick(SettingsStore.CommitDelay / 2);
+        store.WaitUntilWritten();
+        Assert.Equal(5, new SettingsStore(folder, log).GetInt("coins"));
+
+        // The wait starts again with the next change.
+        store.SetInt("coins", 6);
+        store.Tick(SettingsStore.CommitDelay * 0.9f);
+        store.WaitUntilWritten();
+        Assert.Equal(5, new SettingsStore(folder, log).GetInt("coins"));
+        store.Tick(SettingsStore.CommitDelay * 0.1f);
+        store.WaitUntilWritten();
+        Assert.Equal(6, new SettingsStore(folder, log).GetInt("coins"));
+    }
+
+    [Fact]
+    public void Saved_values_at_the_ends_of_their_range_are_kept()
+    {
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(SettingsFile, """{ "volume": 0, "level": 10 }""");
+        var ranges = new Dictionary<string, SettingRange> { ["volume"] = new(0, 10), ["level"] = new(0, 10) };
+
+        var store = new SettingsStore(folder, log, ranges);
+
+        Assert.Equal(0, store.GetInt("volume", -1));
+        Assert.Equal(10, store.GetInt("level"));
+        Assert.Empty(log.Entries);
+        Assert.Empty(BadFiles());
+    }
+
+    [Fact]
+    public void Failures_are_logged_once_per_run_of_them_and_again_after_a_save_went_through()
+    {
+        var store = new SettingsStore(folder, log);
+        int Errors() => log.Entries.Count(e => e.Kind == LogKind.Error);
+
+        // Something else holds the file's name: every commit fails until it is gone.
+        Directory.CreateDirectory(SettingsFile);
+        store.SetInt("coins", 1);
+        store.Commit();
+        store.SetInt("coins", 2);
+        store.Commit();
+        Assert.Equal(1, Errors());
+
+        Directory.Delete(SettingsFile);
+        store.Commit();
+        Assert.Equal(2, new SettingsStore(folder, log).GetInt("coins"));
+
+        File.Delete(SettingsFile);
+        Directory.CreateDirectory(SettingsFile);
+        store.SetInt("coins", 3);
+        store.Commit();
+        Assert.Equal(2, Errors());
+        Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
+    }
+
+    [Fact]
     public void Stale_temp_file_from_a_crash_is_ignored_and_replaced_by_the_next_commit()
     {
         Directory.CreateDirectory(folder);

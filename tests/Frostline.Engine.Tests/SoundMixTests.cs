@@ -203,4 +203,170 @@ public sealed class SoundMixTests
         Sounds.Output = later;
         Assert.Equal(speakers.Music, later.Music);
     }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-0.5f)]
+    [InlineData(1.0001f)]
+    [InlineData(float.NaN)]
+    public void A_ceiling_outside_zero_to_one_is_refused(float ceiling)
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => new Limiter(Rate, ceiling));
+        Assert.Equal(1f, new Limiter(Rate, 1f).Ceiling);
+    }
+
+    [Fact]
+    public void After_a_peak_the_gain_recovers_to_a_third_of_its_dip_in_the_release_time_and_then_to_exactly_one()
+    {
+        var limiter = new Limiter(Rate);
+        var input = new float[Rate];
+        Array.Fill(input, 0.5f);
+        input[1000] = 1f;
+
+        var (_, gain) = Limit(limiter, input);
+
+        // The peak leaves the window at 1000 + l; 0.15 s later (and half a window for the average) the dip of
+        // 0.11 has shrunk to 0.11 / e.
+        var l = limiter.LookAhead;
+        var release = (int)(0.15f * Rate);
+        Assert.Equal(1 - (0.11f / MathF.E), gain[1000 + l + release + (l / 2)], 1e-3f);
+        Assert.True(gain[1000 + l + (release / 2)] < gain[1000 + l + release]);
+        // The last thousandth snaps back, so a quiet signal is not left a hair under unity.
+        Assert.True(gain[1000 + l + 15000] < 1f);
+        Assert.Equal(1f, gain[1000 + (2 * l) + 16000]);
+    }
+
+    [Fact]
+    public void A_long_falling_run_of_loud_samples_never_passes_the_ceiling()
+    {
+        // Each sample needs a little less gain than the one before, for longer than the look-ahead window:
+        // every one of them stays a candidate for the window's minimum at once.
+        var limiter = new Limiter(Rate);
+        var input = Enumerable.Range(0, 3000).Select(i => i < 400 ? 4f - (3f * i / 400) : 0.5f).ToArray();
+
+        var (output, _) = Limit(limiter, input);
+
+        var l = limiter.LookAhead;
+        Assert.True(output.Max() <= limiter.Ceiling + 1e-6f, $"peak {output.Max()}");
+        // The loudest sample comes out at the ceiling itself; the rest of the run stays under it.
+        Assert.Equal(limiter.Ceiling, output[l], 1e-6f);
+    }
+
+    [Fact]
+    public void A_clip_plays_whole_across_blocks_and_a_reused_buffer_is_cleared_first()
+    {
+        var a = Sine(300, 0.4f, 1000);
+        var mixer = new SoundMixer([("a", new SoundClip(a))]);
+        mixer.Play("a", 1);
+        var output = new float[1200];
+        for (var at = 0; at < output.Length; at += 300) mixer.Render(output.AsSpan(at, 300));
+
+        var l = mixer.Limiter.LookAhead;
+        for (var i = 0; i + l < output.Length; i++) Assert.Equal(i < a.Length ? a[i] : 0, output[i + l], 1e-6f);
+
+        // The audio thread hands the same buffer over again: what was in it is not heard.
+        var again = new float[500];
+        Array.Fill(again, 0.3f);
+        mixer.Render(again);
+        Assert.All(again, s => Assert.Equal(0f, s));
+    }
+
+    [Fact]
+    public void With_every_voice_busy_a_new_effect_replaces_the_one_furthest_through_not_the_first()
+    {
+        var mixer = new SoundMixer([("long", new SoundClip(Sine(100, 0.01f, Rate))), ("mid", new SoundClip(Sine(100, 0.01f, 2000))), ("short", new SoundClip(Sine(100, 0.01f, 100)))]);
+        mixer.Play("long", 1); // the first voice
+        mixer.Render(new float[1000]);
+        for (var v = 1; v < SoundMixer.Voices; v++) mixer.Play("mid", 1);
+        mixer.Render(new float[500]);
+        // The long tone is 1500 of 22050 samples in (7 %), each mid one 500 of 2000 (25 %): a mid one goes.
+        mixer.Play("short", 1);
+        var after = new float[Rate];
+        mixer.Render(after);
+
+        // Once the mid tones have ended, the long one still sounds, alone.
+        var l = mixer.Limiter.LookAhead;
+        var alone = Enumerable.Range(3000, 1000).ToArray();
+        foreach (var j in alone) Assert.Equal(0.01f * MathF.Sin(MathF.Tau * 100 * (1500 + j - l) / Rate), after[j], 1e-6f);
+        Assert.True(alone.Max(j => MathF.Abs(after[j])) > 0.009f);
+    }
+
+    [Fact]
+    public void Music_fades_down_and_out_in_straight_lines_and_the_loop_wraps_without_a_seam()
+    {
+        const int length = 1000;
+        var ramp = Enumerable.Range(0, length).Select(i => 0.5f * i / length).ToArray();
+        var mixer = new SoundMixer([]);
+        mixer.SetMusic(new MusicLoop(("ramp", ramp)));
+        mixer.SetMusicGains([1f]);
+        var fade = (int)(SoundMixer.MusicFadeSeconds * Rate);
+        mixer.Render(new float[9 * length]); // past the fade in, and back at the loop's start
+        Assert.Equal(0, mixer.MusicPosition);
+
+        var l = mixer.Limiter.LookAhead;
+        var loop = new float[2500];
+        mixer.Render(loop);
+        for (var j = l; j < loop.Length; j++) Assert.Equal(ramp[(j - l) % length], loop[j], 1e-6f);
+        Assert.Equal(500, mixer.MusicPosition);
+
+        // Down from 1 to 0.2 takes 0.8 of the fade: 0.6 at half of that.
+        mixer.SetMusicGains([0.2f]);
+        var down = new float[fade];
+        mixer.Render(down);
+        var k = (int)(0.4f * fade);
+        Assert.Equal(ramp[(500 + k) % length] * (1 - ((k + 1f) / fade)), down[k + l], 1e-4f);
+        Assert.Equal(ramp[(500 + (fade - 2 * l)) % length] * 0.2f, down[fade - l], 1e-5f);
+
+        // Out from 0.2 to nothing takes a fifth of the fade: 0.1 half-way, then silence.
+        var position = mixer.MusicPosition;
+        mixer.SetMusicGains([0f]);
+        var fadeOut = new float[fade / 2];
+        mixer.Render(fadeOut);
+        k = fade / 10;
+        Assert.Equal(ramp[(position + k) % length] * (0.2f - ((k + 1f) / fade)), fadeOut[k + l], 1e-4f);
+        Assert.All(fadeOut.Skip((fade / 5) + l + 1), s => Assert.Equal(0f, s));
+    }
+
+    [Fact]
+    public void A_new_loop_starts_from_its_beginning_and_fades_in_from_silence()
+    {
+        var steady = new float[Rate];
+        Array.Fill(steady, 0.5f);
+        var other = new float[Rate];
+        Array.Fill(other, 0.25f);
+        var mixer = new SoundMixer([]);
+        mixer.SetMusic(new MusicLoop(("steady", steady)));
+        mixer.SetMusicGains([1f]);
+        var fade = (int)(SoundMixer.MusicFadeSeconds * Rate);
+        mixer.Render(new float[fade + 100]);
+
+        mixer.SetMusic(new MusicLoop(("other", other)));
+        var output = new float[fade];
+        mixer.Render(output);
+
+        var l = mixer.Limiter.LookAhead;
+        Assert.Equal(0.25f * (fade / 2 + 1f) / fade, output[l + (fade / 2)], 1e-4f);
+        Assert.Equal(fade, mixer.MusicPosition);
+    }
+
+    [Fact]
+    public void A_loop_holds_up_to_eight_layers()
+    {
+        (string, float[]) Layer(int i) => ($"l{i}", new float[10]);
+        Assert.Equal(MusicLoop.MaxLayers, new MusicLoop([.. Enumerable.Range(0, MusicLoop.MaxLayers).Select(Layer)]).LayerCount);
+        Assert.Throws<ArgumentException>(() => new MusicLoop([.. Enumerable.Range(0, MusicLoop.MaxLayers + 1).Select(Layer)]));
+        Assert.Throws<ArgumentException>(() => new MusicLoop());
+        Assert.Throws<ArgumentException>(() => new MusicLoop(("empty", [])));
+        Assert.Throws<ArgumentException>(() => new MusicLoop(("a", new float[10]), ("b", new float[11])));
+    }
+
+    [Fact]
+    public void A_mixdown_sums_the_layers_at_their_gains_and_a_missing_gain_is_silence()
+    {
+        var loop = new MusicLoop(("a", [0.5f, -0.5f, 0.25f]), ("b", [0.1f, 0.2f, 0.3f]), ("c", [1f, 1f, 1f]));
+
+        Assert.Equal([0.5f * 0.5f + 0.1f * 2, -0.5f * 0.5f + 0.2f * 2, 0.25f * 0.5f + 0.3f * 2], loop.Mixdown([0.5f, 2f]));
+        Assert.Equal(new float[3], loop.Mixdown([]));
+        Assert.Equal(3f / Rate, loop.Seconds);
+    }
 }

@@ -324,4 +324,20 @@ public sealed class CameraRigTests
         Assert.True(Vector3.Distance(behind, rig.Transform.Position) < 0.3f, $"lagging {Vector3.Distance(behind, rig.Transform.Position)}");
         Assert.True(MathEx.Angle(rig.Transform.Forward, Vector3.Normalize(target.Position - behind)) < 1f);
     }
+
+    [Theory]
+    // A rate tuned at 60 FPS: a 60 FPS frame closes rate / 60, a 120 FPS frame the same share per second.
+    [InlineData(10, 1 / 60f, 1 / 6f)]
+    [InlineData(30, 1 / 120f, 0.29289323f)]
+    [InlineData(30, 1 / 60f, 0.5f)]
+    // A rate of 60 or more lands on the goal every frame; none, or a paused frame, stays put.
+    [InlineData(60, 1 / 60f, 1)]
+    [InlineData(120, 0.001f, 1)]
+    [InlineData(0, 1 / 60f, 0)]
+    [InlineData(-5, 1 / 60f, 0)]
+    [InlineData(10, 0, 0)]
+    public void A_follower_closes_the_same_share_of_the_gap_per_second_at_any_frame_rate(float rate, float dt, float share)
+    {
+        Assert.Equal(share, CameraController.CatchUp(rate, dt), 5);
+    }
 }

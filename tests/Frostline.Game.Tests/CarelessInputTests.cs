@@ -74,12 +74,28 @@ public sealed class CarelessInputTests(ITestOutputHelper output)
         return data;
     }
 
-    [Theory]
-    [MemberData(nameof(Runs))]
-    public void A_careless_run_is_won_or_lost_within_three_minutes(string file, string driver)
+    /// <summary>How one careless run ended: won, lost or neither (null), and the line the row prints.</summary>
+    private sealed record CarelessRun(bool? Outcome, string Line, string Failure);
+
+    // Every level × driver run is played once, all side by side (each is a world of its own on its own
+    // thread); the rows read their own.
+    private static readonly Lazy<Dictionary<(string File, string Driver), CarelessRun>> AllRuns = new(() =>
+    {
+        var files = LevelFiles();
+        var levels = LevelFile.LoadFolder(LevelLibrary.DefaultFolder);
+        var jobs = files.SelectMany(f => Drivers.Select(d => (File: f, Driver: d))).ToArray();
+        // The longest level first, so the last thread is not left alone with it.
+        jobs = [.. jobs.OrderByDescending(j => LevelStats.Of(levels.Single(l => l.File == j.File)).Length)];
+        var results = new System.Collections.Concurrent.ConcurrentDictionary<(string, string), CarelessRun>();
+        Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) },
+            j => results[(j.File, j.Driver)] = Drive(files, j.File, j.Driver));
+        return new Dictionary<(string File, string Driver), CarelessRun>(results);
+    });
+
+    private static CarelessRun Drive(string[] files, string file, string driver)
     {
         // Levels are numbered in file-name order, as the game reads them.
-        var number = Array.IndexOf(LevelFiles(), file) + 1;
+        var number = Array.IndexOf(files, file) + 1;
         using var run = LevelFlowTests.StartAt(level: number, authoring: false);
         bool? outcome = null;
         GameManager.Instance!.OnLevelComplete += won => outcome ??= won;
@@ -95,8 +111,18 @@ public sealed class CarelessInputTests(ITestOutputHelper output)
         }
 
         var p = Player.Transform.Position;
-        output.WriteLine($"{file} {driver}: {(outcome == true ? "won" : outcome == false ? "lost" : "-")} at {run.World.Time.Now:F1} s, {p}, log {string.Join("|", run.Lines.Where(l => l.StartsWith("Landed")))}");
-        Assert.True(outcome != null, $"{file} with {driver}: neither won nor lost after {GameSeconds} s, the runner at {p} with {Player.ballsStack.Count} balls");
+        var line = $"{file} {driver}: {(outcome == true ? "won" : outcome == false ? "lost" : "-")} at {run.World.Time.Now:F1} s, {p}, log {string.Join("|", run.Lines.Where(l => l.StartsWith("Landed")))}";
+        return new CarelessRun(outcome, line, $"{file} with {driver}: neither won nor lost after {GameSeconds} s, the runner at {p} with {Player.ballsStack.Count} balls");
+    }
+
+    [Theory]
+    [MemberData(nameof(Runs))]
+    public void A_careless_run_is_won_or_lost_within_three_minutes(string file, string driver)
+    {
+        var run = AllRuns.Value[(file, driver)];
+
+        output.WriteLine(run.Line);
+        Assert.True(run.Outcome != null, run.Failure);
     }
 
     [Fact]
@@ -155,5 +181,73 @@ public sealed class CarelessInputTests(ITestOutputHelper output)
         run.Frames(1);
 
         Assert.Equal(-60 + 41.6667f, Heading(), 2);
+    }
+
+    [Theory]
+    // Inside the limit a turn is whole; at or past it only the part up to the limit, and from past it only the way back.
+    [InlineData(0, 0, 50, 50)]
+    [InlineData(0, 0, 70, 60)]
+    [InlineData(0, 0, -70, -60)]
+    [InlineData(0, 59, 5, 1)]
+    [InlineData(0, -59, -5, -1)]
+    [InlineData(0, 60, 5, 0)]
+    [InlineData(0, 60, -10, -10)]
+    [InlineData(0, 80, 5, 0)]
+    [InlineData(0, 80, -30, -30)]
+    [InlineData(0, -80, 30, 30)]
+    [InlineData(0, -80, -5, 0)]
+    // Headings are compared round the circle: −170° is 20° right of a course of 170°.
+    [InlineData(170, -170, 50, 40)]
+    [InlineData(-170, 170, -50, -40)]
+    [InlineData(-90, -90, -70, -60)]
+    public void A_turn_is_cut_to_what_keeps_the_runner_within_sixty_degrees_of_its_course(float course, float heading, float turn, float allowed)
+    {
+        using var host = new HeadlessHost();
+        var runner = new SceneObject("runner").Add<PlayerController>(p => p.courseHeading = course);
+
+        Assert.Equal(allowed, runner.OnCourse(heading, turn), 3);
+    }
+
+    [Fact]
+    public void In_the_air_too_the_runner_stops_at_the_course_limit_on_the_right()
+    {
+        using var run = LevelFlowTests.StartAt(level: 1, authoring: false);
+        LevelFlowTests.Click(run, UIManager.Instance!.playButton);
+        run.Host.RunUntil(() => Player.Enabled, 120);
+        run.Host.RunUntil(() => Player.IsAirborne, 60 * 60);
+
+        // Two screen widths to the right while flying asks for far more than 60°.
+        var pointer = run.Host.Pointer;
+        pointer.Press(new Vector2(100, 700));
+        run.Frames(1);
+        for (var i = 0; i < 10 && Player.IsAirborne; i++)
+        {
+            pointer.MoveTo(pointer.Position + new Vector2(200, 0));
+            run.Frames(1);
+        }
+
+        Assert.True(Player.IsAirborne);
+        Assert.Equal(PlayerController.MaxCourseAngle, PlayerController.HeadingOf(Player.Transform.Forward), 2);
+    }
+
+    [Fact]
+    public void A_drag_while_the_game_stands_still_turns_the_runner_not_at_all()
+    {
+        using var run = LevelFlowTests.StartAt(level: 1, authoring: false);
+        LevelFlowTests.Click(run, UIManager.Instance!.playButton);
+        run.Host.RunUntil(() => Player.Enabled, 120);
+        var heading = PlayerController.HeadingOf(Player.Transform.Forward);
+
+        Time.Scale = 0;
+        var pointer = run.Host.Pointer;
+        pointer.Press(new Vector2(300, 700));
+        run.Frames(1);
+        for (var i = 0; i < 6; i++)
+        {
+            pointer.MoveTo(pointer.Position + new Vector2(60, 0));
+            run.Frames(1);
+        }
+
+        Assert.Equal(heading, PlayerController.HeadingOf(Player.Transform.Forward), 4);
     }
 }

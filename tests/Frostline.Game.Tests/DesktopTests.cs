@@ -141,10 +141,11 @@ public sealed class DesktopTests : IDisposable
         var dark = 0;
         for (var i = 0; i < width * height / 2; i++)
         {
-            if (rgba[i * 4] < 40 && rgba[(i * 4) + 1] < 40 && rgba[(i * 4) + 2] < 40) dark++;
+            // A deleted texture samples as pure black; lit dark things (coal, a hat, the chequers) stay above it.
+            if (rgba[i * 4] < 8 && rgba[(i * 4) + 1] < 8 && rgba[(i * 4) + 2] < 8) dark++;
         }
 
-        Assert.True(dark < width * height / 2 / 200, $"{dark} near-black pixels in the upper half of the picture");
+        Assert.True(dark < width * height / 2 / 200, $"{dark} black pixels in the upper half of the picture");
     }
 
     [Fact]

@@ -450,6 +450,23 @@ public sealed class InfinityControlTests
     }
 
     [Fact]
+    public void A_held_key_steers_by_game_time_half_as_far_in_slow_motion_and_not_at_all_while_paused()
+    {
+        using var host = new HeadlessHost();
+        var control = NewControl(c => c.keyboardDragSpeed = 1f);
+        host.Pointer.Horizontal = 1;
+        Time.Scale = 0.5f;
+        host.RunFrames(1);
+        Near(new Vector3(0.5f / 60f, 0, 0), control.mouseDeltaPos, 1e-6f);
+
+        var before = control.Transform.Position;
+        Time.Scale = 0;
+        host.RunFrames(3);
+        Assert.Equal(Vector3.Zero, control.mouseDeltaPos);
+        Assert.Equal(before, control.Transform.Position);
+    }
+
+    [Fact]
     public void Half_a_stick_is_half_the_drag_speed_and_a_held_pointer_overrides_the_keys()
     {
         using var host = new HeadlessHost();

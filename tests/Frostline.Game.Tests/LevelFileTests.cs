@@ -122,6 +122,23 @@ public sealed class LevelFileTests
         { Level(pieces: """{ "kind": "snow", "z": 0, "length": 20 }, { "kind": "finish", "z": 18, "x": 6 }, { "kind": "yardstick", "z": 20, "length": 10 }"""), "$.pieces[1]: the finish at x 6, z 18 is not on the track: no snow, platform or water piece lies under it" },
         { Level(pieces: """{ "kind": "snow", "z": 0, "length": 1 }, { "kind": "finish", "z": 0 }, { "kind": "yardstick", "z": 0, "length": 1 }""", start: "[0, 0, 0]"), "$.pieces[1].z: the finish at z 0 is not ahead of the start (z 0): it must be at least 5 further along z" },
         { Level(pieces: """{ "kind": "snow", "z": 0, "length": 20 }, { "kind": "finish", "z": 6.9 }, { "kind": "yardstick", "z": 20, "length": 10 }"""), "$.pieces[1].z: the finish at z 6.9 is not ahead of the start (z 2): it must be at least 5 further along z" },
+        // the shape of the file
+        { "[]", "$: must be an object { … }" },
+        { """{ "start": [0, 0, 2] }""", "$: missing field \"pieces\"" },
+        { """{ "start": [0, 0, 2], "pieces": { "kind": "snow" } }""", "$.pieces: must be a list [ … ]" },
+        { Level(extra: "\"name\": 5,"), "$.name: must be text" },
+        { Level(pieces: """{ "kind": 5, "z": 0, "length": 5 }"""), "$.pieces[0].kind: must be text" },
+        { Level(start: "[-5000.5, 0, 2]"), "$.start: -5000.5 is out of range: x must lie within -5000 … 5000" },
+        // unknown fields of obstacles and bots, and a bot without a path
+        { Level(extra: "\"obstacles\": [ { \"kind\": \"static\", \"at\": [0, 0, 5], \"speed\": 3 } ],"), "$.obstacles[0].speed: unknown field (known here: kind, at, size)" },
+        { Level(extra: "\"obstacles\": [ { \"kind\": \"spinning\", \"at\": [0, 0, 5], \"time\": 3 } ],"), "$.obstacles[0].time: unknown field (known here: kind, at, size, speed)" },
+        { Level(extra: "\"obstacles\": [ { \"kind\": \"swinging\", \"at\": [0, 0, 5], \"to\": [1, 0, 5], \"speed\": 3 } ],"), "$.obstacles[0].speed: unknown field (known here: kind, at, size, to, time)" },
+        { Level(extra: "\"bots\": [ { \"path\": [[0, 0, 0], [0, 0, 9]], \"color\": \"#FF0000\" } ],"), "$.bots[0].color: unknown field (known here: path, speed, colour)" },
+        { Level(extra: "\"bots\": [ { \"speed\": 3 } ],"), "$.bots[0]: missing field \"path\"" },
+        // author text in a message stays on one short line
+        { Level(pieces: """{ "kind": "la\nva", "z": 0, "length": 5 }"""), "$.pieces[0].kind: unknown piece kind \"la?va\" (snow, platform, water, finish, yardstick)" },
+        { Level(pieces: $$"""{ "kind": "{{new string('k', 41)}}", "z": 0, "length": 5 }"""), $"$.pieces[0].kind: unknown piece kind \"{new string('k', 40)}…\" (snow, platform, water, finish, yardstick)" },
+        { Level(pieces: $$"""{ "kind": "{{new string('k', 40)}}", "z": 0, "length": 5 }"""), $"$.pieces[0].kind: unknown piece kind \"{new string('k', 40)}\" (snow, platform, water, finish, yardstick)" },
         // not JSON a level can be read from
         { new string('[', 100) + new string(']', 100), "line 1: not valid JSON (The maximum configured depth of 64 has been exceeded)" },
         { "", "line 1: not valid JSON (The input does not contain any JSON tokens)" },
@@ -134,6 +151,75 @@ public sealed class LevelFileTests
         var e = Assert.Throws<LevelFileException>(() => LevelFile.Parse("level-002.json", json));
         Assert.Equal("level-002.json: " + message, e.Message);
         Assert.DoesNotContain('\n', e.Message);
+    }
+
+    /// <summary>Levels that stand exactly on one limit each: all of them play.</summary>
+    public static TheoryData<string, string> AtTheLimits => new()
+    {
+        { "start 5 above the snow", Level(start: "[0, 5, 2]") },
+        { "start half a unit into the snow", Level(start: "[0, -0.5, 2]") },
+        { "start on the snow's side edge", Level(start: "[3.5, 0, 2]") },
+        { "start on the snow's first edge", Level(pieces: """{ "kind": "snow", "z": 2, "length": 18 }, { "kind": "finish", "z": 18 }, { "kind": "yardstick", "z": 20, "length": 10 }""") },
+        { "finish the shortest run ahead", Level(pieces: """{ "kind": "snow", "z": 0, "length": 20 }, { "kind": "finish", "z": 7 }, { "kind": "yardstick", "z": 20, "length": 10 }""") },
+        { "finish on the snow's side edge", Level(pieces: """{ "kind": "snow", "z": 0, "length": 20 }, { "kind": "finish", "z": 18, "x": 3.5 }, { "kind": "yardstick", "z": 20, "length": 10 }""") },
+        { "finish on the snow's far edge", Level(pieces: """{ "kind": "snow", "z": 0, "length": 20 }, { "kind": "finish", "z": 20 }, { "kind": "yardstick", "z": 20, "length": 10 }""") },
+        { "yardstick where the finish is", Level(pieces: """{ "kind": "snow", "z": 0, "length": 20 }, { "kind": "finish", "z": 18 }, { "kind": "yardstick", "z": 18, "length": 10, "marks": 0 }""") },
+        { "largest pieces", Level(pieces: Track + """, { "kind": "platform", "z": -5000, "length": 5000, "width": 50, "y": 100, "x": 5000 }, { "kind": "water", "z": 5000, "length": 5000, "width": 50, "y": -100, "x": -5000 }, { "kind": "yardstick", "z": 30, "length": 1, "marks": 100 }""") },
+        { "largest obstacles and speeds", Level(extra: "\"obstacles\": [ { \"kind\": \"static\", \"at\": [0, 0, 5], \"size\": [20, 20, 20] }, { \"kind\": \"spinning\", \"at\": [5000, 100, -5000], \"speed\": -1000 }, { \"kind\": \"spinning\", \"at\": [-5000, -100, 5000], \"speed\": 1000 }, { \"kind\": \"swinging\", \"at\": [0, 0, 5], \"to\": [0, 0, 6], \"time\": 60 } ],") },
+        { "fastest bot, furthest ends", Level(extra: "\"bots\": [ { \"path\": [[0, 0, 0], [0, 0, 9]], \"speed\": 30 } ],", pieces: """{ "kind": "snow", "z": 0, "length": 20 }, { "kind": "finish", "z": 18, "playerEnd": [50, 50, -50], "botEnd": [-50, -50, 50] }, { "kind": "yardstick", "z": 20, "length": 10 }""") },
+        { "smallest wall", Level(extra: "\"walls\": [ { \"at\": [0, 0, 25], \"columns\": 1, \"rows\": 1 } ],") },
+        { "a name with a character outside the first plane", Level(extra: "\"name\": \"Peak \\ud83c\\udfd4\",") },
+    };
+
+    [Theory]
+    [MemberData(nameof(AtTheLimits))]
+    public void A_level_exactly_at_a_limit_is_accepted(string what, string json)
+    {
+        var level = LevelFile.Parse("level-002.json", json);
+        Assert.True(level.Pieces.Count > 0, what);
+    }
+
+    [Fact]
+    public void Comments_trailing_commas_a_byte_order_mark_and_a_bot_colour_are_read()
+    {
+        const string json = """
+            // The first level an author wrote.
+            { "start": [0, 0, 2],
+              "pieces": [ { "kind": "snow", "z": 0, "length": 20 }, { "kind": "finish", "z": 18 }, { "kind": "yardstick", "z": 20, "length": 10 }, ],
+              "bots": [ { "path": [[0, 0, 0], [0, 0, 9]], "colour": "#FF8001" } ] }
+            """;
+        using var folder = new LevelFolder();
+        File.WriteAllBytes(folder.Entry(1), [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes(json)]);
+
+        var level = new LevelLibrary(folder.Path).Levels.Single();
+
+        Assert.Equal(LevelFile.HashOf(json), level.Hash);
+        Assert.Equal(new Color(1, 128 / 255f, 1 / 255f), level.Bots.Single().Colour);
+        Assert.All(level.Pieces.Where(p => p.Kind != PieceKind.Yardstick), p => Assert.Equal(0, p.Marks));
+        Assert.Equal(10, level.Pieces.Single(p => p.Kind == PieceKind.Yardstick).Marks);
+    }
+
+    [Fact]
+    public void A_reload_reads_the_files_again_only_when_a_name_or_content_changed_and_says_so()
+    {
+        using var host = new HeadlessHost();
+        using var folder = new LevelFolder(Good, Good);
+        var library = new LevelLibrary(folder.Path);
+        Assert.False(library.RefreshIfChanged());
+
+        // Same content under another name is a change: the level is now that file.
+        File.Move(folder.Entry(2), folder.Entry(3));
+        Assert.True(library.RefreshIfChanged());
+        Assert.Equal("level-003.json", library.Levels[1].File);
+        Assert.Contains(host.World.Log.Entries, e => e.Text == "Reloaded the level files");
+        Assert.False(library.RefreshIfChanged());
+
+        // A broken edit is told once and the levels in use stay.
+        folder.Write(3, "{ broken");
+        Assert.False(library.RefreshIfChanged());
+        Assert.False(library.RefreshIfChanged());
+        Assert.Single(host.World.Log.Entries, e => e.Kind == LogKind.Error);
+        Assert.Equal("level-003.json", library.Levels[1].File);
     }
 
     /// <summary>

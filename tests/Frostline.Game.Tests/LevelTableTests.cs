@@ -45,6 +45,9 @@ public sealed class LevelTableTests(ITestOutputHelper output)
         return results;
     });
 
+    /// <summary>The autopilot's run of a shipped level in the table (the pilot tests read it too rather than play it again).</summary>
+    internal static TrialResult AutopilotRun(string file) => Results.Value[Levels.Select(l => l.File).ToList().IndexOf(file), 0];
+
     public static TheoryData<string> Files() => [.. LevelFile.LoadFolder(LevelLibrary.DefaultFolder).Select(l => l.File)];
 
     [Theory]

@@ -31,10 +31,8 @@ public sealed class PilotTests
 
     private static readonly Func<IPilot>[] Pilots = [() => new Autopilot(), () => new NoInput(), () => new HardLeft(), () => new Wiggle(7)];
 
-    // Each table (every level of a folder, the autopilot alone or all four pilots) is played once, all runs
-    // side by side; the rows read it.
-    private static readonly Lazy<Dictionary<string, TrialResult[]>> GameAutopilot = new(() => PlayAll(LevelLibrary.DefaultFolder, 1));
-    private static readonly Lazy<Dictionary<string, TrialResult[]>> GameAll = new(() => PlayAll(LevelLibrary.DefaultFolder, Pilots.Length));
+    // The pilot levels are played once by all four pilots, all runs side by side; the rows read it. The game's
+    // levels are played once for the level table, whose autopilot runs the game-level rows here read.
     private static readonly Lazy<Dictionary<string, TrialResult[]>> PilotLevelsAll = new(() => PlayAll(PilotLevels, Pilots.Length));
 
     private static Dictionary<string, TrialResult[]> PlayAll(string folder, int pilots)
@@ -51,8 +49,8 @@ public sealed class PilotTests
             .ToDictionary(x => x.File, x => x.Runs);
     }
 
-    /// <summary>The four pilots' runs of one level: the autopilot, no input, hard left, the wiggle.</summary>
-    private static TrialResult[] RunAll(string folder, string file) => (folder == PilotLevels ? PilotLevelsAll : GameAll).Value[file];
+    /// <summary>The four pilots' runs of one pilot level: the autopilot, no input, hard left, the wiggle.</summary>
+    private static TrialResult[] RunAll(string file) => PilotLevelsAll.Value[file];
 
     private static string Table(TrialResult[] runs) => string.Join(", ", runs.Select(r => $"{r.Pilot}: {r.Outcome} after {r.Seconds:0.0} s"));
 
@@ -71,22 +69,17 @@ public sealed class PilotTests
     public void The_autopilot_wins_every_level_of_the_game(string file)
     {
         var (number, _) = Level(LevelLibrary.DefaultFolder, file);
-        var run = GameAutopilot.Value[file][0];
+        var run = LevelTableTests.AutopilotRun(file);
 
         Assert.True(run.Won, $"{file}: the autopilot {run.Outcome} after {run.Seconds:0.0} s at {run.Position}");
         Assert.Equal(number, run.Level);
     }
 
-    [Theory(Skip = "The game's three level files predate the new levels and the sea: there no input wins levels 2 and 3, and hard left never ends. Remove this skip once both are merged.")]
-    [MemberData(nameof(GameLevelFiles))]
-    public void Every_level_of_the_game_ends_for_every_pilot_and_from_level_2_doing_nothing_loses(string file) =>
-        AssertTheLevelRules(RunAll(LevelLibrary.DefaultFolder, file), file);
-
-    [Theory(Skip = "With the sea all round the track and the 60-degree course limit, the autopilot's gathering swings leave these 7-wide pilot levels and it loses levels 2, 3 and 6; remove this skip once the pilot levels or the gathering are mended.")]
+    [Theory]
     [MemberData(nameof(PilotLevelFiles))]
     public void On_weaving_gathering_island_and_narrow_levels_the_autopilot_wins_and_every_careless_run_ends(string file)
     {
-        var runs = RunAll(PilotLevels, file);
+        var runs = RunAll(file);
 
         AssertTheLevelRules(runs, file);
         // These levels are built so that none of the careless pilots gets through.
@@ -143,7 +136,7 @@ public sealed class PilotTests
         Assert.All(together, r => Assert.Equal((alone.Outcome, alone.Seconds, alone.Coins, alone.BallsToSpare, alone.Position), (r.Outcome, r.Seconds, r.Coins, r.BallsToSpare, r.Position)));
     }
 
-    [Fact(Skip = "With the sea all round the track and the 60-degree course limit, the autopilot's gathering swings leave these 7-wide pilot levels and it loses levels 2, 3 and 6; remove this skip once the pilot levels or the gathering are mended.")]
+    [Fact]
     public void A_level_made_in_memory_is_played_and_measured_like_a_file()
     {
         var file = LevelFile.LoadFolder(PilotLevels)[1];
@@ -153,10 +146,10 @@ public sealed class PilotTests
 
         Assert.True(run.Won, $"{run.Outcome} after {run.Seconds:0.0} s");
         Assert.Equal(1, run.Level);
-        // "Gather First": from the start at z 2 to the finish at z 53, the water from 10 to 40.
-        Assert.Equal(51, run.Stats.Length, 3);
-        Assert.Equal(30 / 51f, run.Stats.WaterShare, 2);
+        // "Gather First": from the start at z 2 to the finish at z 83, the water from 40 to 70.
+        Assert.Equal(81, run.Stats.Length, 3);
+        Assert.Equal(30 / 81f, run.Stats.WaterShare, 2);
         Assert.Equal((1, 0), (run.Stats.Obstacles, run.Stats.Diamonds));
-        Assert.InRange(run.Seconds, 51 / 6f, 60);
+        Assert.InRange(run.Seconds, 81 / 6f, 60);
     }
 }

@@ -106,7 +106,26 @@ public sealed class RecordingTests(RecordedRun run) : IClassFixture<RecordedRun>
         Assert.Contains(recording.Frames, f => f.Pointer.IsHeld);
         Assert.Contains(recording.Frames, f => f.Horizontal != 0);
         Assert.Equal(7, recording.Header.Seed);
+        // The app's choices a replay takes over: no authoring mode, the auto start, no level given.
+        Assert.Equal((0, 1, (int?)null), (recording.Header.Option("dev"), recording.Header.Option("autostart"), recording.Header.Option("level")));
         Assert.Equal(new LevelMark(0, 1, "level-001.json", LevelFile.LoadFolder(LevelLibrary.DefaultFolder)[0].Hash), recording.Levels.Single());
+    }
+
+    [Fact]
+    public void The_summary_names_the_last_level_that_ended_won_or_lost_and_a_failed_exit()
+    {
+        using var host = new HeadlessHost();
+        Assert.StartsWith("no level ended; coins 0; runners", RunRecording.Summary(host.World, Launcher.Ok), StringComparison.Ordinal);
+
+        host.World.Analytics.Initialize();
+        host.World.Analytics.SendProgression(ProgressionStatus.Start, "3");
+        Assert.StartsWith("no level ended;", RunRecording.Summary(host.World, Launcher.Ok), StringComparison.Ordinal);
+        host.World.Analytics.SendProgression(ProgressionStatus.Complete, "3");
+        host.World.Analytics.SendProgression(ProgressionStatus.Start, "4");
+        host.World.Settings.SetInt(SavedKeys.Coins, 12);
+        Assert.StartsWith("won level 3; coins 12; runners", RunRecording.Summary(host.World, Launcher.Ok), StringComparison.Ordinal);
+        host.World.Analytics.SendProgression(ProgressionStatus.Fail, "4");
+        Assert.StartsWith("exit code 2; lost level 4; coins 12", RunRecording.Summary(host.World, 2), StringComparison.Ordinal);
     }
 
     [Fact]

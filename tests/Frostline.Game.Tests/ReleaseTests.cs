@@ -25,11 +25,22 @@ public sealed partial class ReleaseTests : IDisposable
     [InlineData(DesktopOs.Windows, null, @"C:\Users\ana\AppData\Roaming", @"C:\Users\ana\AppData\Roaming\Frostline")]
     [InlineData(DesktopOs.Windows, "/data/xdg", null, @"C:\Users\ana\AppData\Roaming\Frostline")]
     [InlineData(DesktopOs.MacOS, "/data/xdg", "/somewhere", "/Users/ana/Library/Application Support/Frostline")]
+    // %APPDATA% moved off the home folder is followed; an empty one falls back.
+    [InlineData(DesktopOs.Windows, null, @"D:\Roaming\", @"D:\Roaming\Frostline")]
+    [InlineData(DesktopOs.Windows, null, "", @"C:\Users\ana\AppData\Roaming\Frostline")]
     public void The_data_folder_is_where_each_system_keeps_it(DesktopOs os, string? xdgDataHome, string? appData, string expected)
     {
         var home = os switch { DesktopOs.Windows => @"C:\Users\ana", DesktopOs.MacOS => "/Users/ana", _ => "/home/ana" };
         var environment = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = xdgDataHome, ["APPDATA"] = appData };
         Assert.Equal(expected, DataFolder.For(os, name => environment.GetValueOrDefault(name), home));
+    }
+
+    [Theory]
+    [InlineData(DesktopOs.Linux, "/", "/.local/share/Frostline")]
+    [InlineData(DesktopOs.MacOS, "/", "/Library/Application Support/Frostline")]
+    public void A_home_at_the_root_still_gives_an_absolute_data_folder(DesktopOs os, string home, string expected)
+    {
+        Assert.Equal(expected, DataFolder.For(os, _ => null, home));
     }
 
     [Fact]
@@ -96,6 +107,52 @@ public sealed partial class ReleaseTests : IDisposable
     {
         Assert.Equal("at ~/x and ~\\y and /home/anabel", CrashReport.WithoutHome("at /home/ana/x and \\home\\ana\\y and /home/anabel", "/home/ana"));
         Assert.Equal(@"C:\Data ~\AppData and ~/docs", CrashReport.WithoutHome(@"C:\Data C:\Users\ana\AppData and C:/Users/ana/docs", @"C:\Users\ana\"));
+        // A home of two characters is still a home; one of a single character (the root) is not replaced.
+        Assert.Equal("at ~/x", CrashReport.WithoutHome("at /a/x", "/a"));
+        Assert.Equal("at /x", CrashReport.WithoutHome("at /x", "/"));
+    }
+
+    [Fact]
+    public void Crash_reports_of_one_second_get_their_own_names_and_only_the_ten_newest_are_kept()
+    {
+        Directory.CreateDirectory(dir);
+        var at = new DateTime(2027, 1, 2, 16, 30, 5, DateTimeKind.Utc);
+        var error = new InvalidOperationException("boom");
+        var context = new CrashContext(3, 9, ["one", "two"]);
+
+        var first = CrashReport.Write(dir, error, context, at);
+        var second = CrashReport.Write(dir, error, context, at);
+        var third = CrashReport.Write(dir, error, context, at);
+        Assert.Equal(Path.Combine(dir, "crash-20270102-163005.txt"), first);
+        Assert.Equal(Path.Combine(dir, "crash-20270102-163005-2.txt"), second);
+        Assert.Equal(Path.Combine(dir, "crash-20270102-163005-3.txt"), third);
+        Assert.Equal("crash-20270102-163005-3.txt\n", File.ReadAllText(Path.Combine(dir, CrashReport.MarkerName)));
+
+        // Ten more, a second apart: the three oldest go, the newest ten stay.
+        for (var s = 1; s <= 10; s++) CrashReport.Write(dir, error, context, at.AddSeconds(s));
+        var kept = Directory.GetFiles(dir, "crash-*.txt").Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(CrashReport.Kept, kept.Length);
+        Assert.Equal(Enumerable.Range(6, 10).Select(s => $"crash-20270102-1630{s:00}.txt"), kept);
+        Assert.Equal("crash-20270102-163015.txt\n", File.ReadAllText(Path.Combine(dir, CrashReport.MarkerName)));
+    }
+
+    [Theory]
+    [InlineData("gone")]
+    [InlineData("empty")]
+    [InlineData("huge")]
+    public void A_marker_naming_no_report_gives_no_notice_and_is_removed(string marker)
+    {
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, CrashReport.MarkerName);
+        File.WriteAllText(path, marker switch
+        {
+            "gone" => "crash-20270102-163005.txt\n",
+            "empty" => "\n",
+            _ => new string('x', 5000),
+        });
+
+        Assert.Null(CrashReport.TakeNotice(dir));
+        Assert.False(File.Exists(path));
     }
 
     [Fact]
