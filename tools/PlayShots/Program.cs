@@ -62,7 +62,7 @@ window.Attach(host);
 host.World.Settings.SetInt(SavedKeys.Level, 1);
 host.Start();
 
-// One frame of 1/60 s each call, however long the machine takes to draw it: the run is the one the level table plays.
+// One frame of 1/60 s each call, however long the machine takes to draw it: the game steps as it does headless.
 void Frame(string? shot = null)
 {
     device.ScreenWidth = window.Input.ScreenWidth;
