@@ -49,8 +49,9 @@ internal static class CrashReport
         try
         {
             var stamp = utcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-            var path = Path.Combine(folder, $"crash-{stamp}.txt");
-            for (var n = 2; File.Exists(path); n++) path = Path.Combine(folder, $"crash-{stamp}-{n}.txt");
+            // The next count of this second, never a freed one, so the names keep the order they were written in.
+            var count = 1 + new DirectoryInfo(folder).GetFiles($"crash-{stamp}*.txt").Select(f => Age(f.Name)).Where(a => a.Stamp == stamp).Select(a => a.Count).DefaultIfEmpty(0).Max();
+            var path = Path.Combine(folder, count == 1 ? $"crash-{stamp}.txt" : $"crash-{stamp}-{count}.txt");
             File.WriteAllText(path, Compose(error, context, utcNow, Home()));
             File.WriteAllText(Path.Combine(folder, MarkerName), Path.GetFileName(path) + "\n");
             RemoveOld(folder);
@@ -99,7 +100,15 @@ internal static class CrashReport
 
     private static void RemoveOld(string folder)
     {
-        var reports = new DirectoryInfo(folder).GetFiles("crash-*.txt").OrderByDescending(f => f.Name, StringComparer.Ordinal).Skip(Kept);
+        var reports = new DirectoryInfo(folder).GetFiles("crash-*.txt").OrderByDescending(f => Age(f.Name)).Skip(Kept);
         foreach (var old in reports) old.Delete();
+    }
+
+    /// <summary>Newer sorts higher: the time stamp, then the count of reports in that second ("-10" after "-2").</summary>
+    private static (string Stamp, int Count) Age(string name)
+    {
+        var stem = Path.GetFileNameWithoutExtension(name)["crash-".Length..];
+        var dash = stem.LastIndexOf('-');
+        return dash > 0 && int.TryParse(stem.AsSpan(dash + 1), out var n) && stem.IndexOf('-') < dash ? (stem[..dash], n) : (stem, 1);
     }
 }

@@ -136,6 +136,18 @@ public sealed partial class ReleaseTests : IDisposable
         Assert.Equal("crash-20270102-163015.txt\n", File.ReadAllText(Path.Combine(dir, CrashReport.MarkerName)));
     }
 
+    [Fact]
+    public void Twelve_crash_reports_in_one_second_keep_the_ten_last_written()
+    {
+        Directory.CreateDirectory(dir);
+        var at = new DateTime(2027, 1, 2, 16, 30, 5, DateTimeKind.Utc);
+        for (var i = 0; i < 12; i++) CrashReport.Write(dir, new InvalidOperationException("boom"), new CrashContext(1, 1, []), at);
+
+        // "-10" is newer than "-2" although it sorts before it as text.
+        var kept = Directory.GetFiles(dir, "crash-*.txt").Select(f => Path.GetFileName(f)).ToHashSet();
+        Assert.Equal(Enumerable.Range(3, 10).Select(n => $"crash-20270102-163005-{n}.txt").ToHashSet(), kept);
+    }
+
     [Theory]
     [InlineData("gone")]
     [InlineData("empty")]
