@@ -8,8 +8,10 @@ namespace Frostline.Game;
 /// wider picture shows the runner at the same height on screen but small in a wide strip, so the camera moves
 /// forward along its view towards what it looks at, by a share of the way that grows with the width
 /// (<see cref="DollyShare"/>). The runner sits near the middle of the view, so it grows while the far end of
-/// the track, near the top, hardly moves. Narrower than portrait, the camera steps back instead. Sits on the
-/// camera, a child of the rig, and only sets the camera's local position.
+/// the track, near the top, hardly moves. Narrower than portrait, the camera steps back instead. Once a
+/// growing runner sends the rig back past its first place the move shortens, so the zoom eases off and a
+/// tall stack that fits a portrait picture fits a wide one too. Sits on the camera, a child of the rig, and
+/// only sets the camera's local position.
 /// </summary>
 public sealed class CameraFraming : Component
 {
@@ -24,6 +26,9 @@ public sealed class CameraFraming : Component
     /// <summary>Height of the track's surface, which the view is measured to.</summary>
     public float groundHeight;
 
+    /// <summary>The way to the ground from the rig's first place: the longest way the share is taken of.</summary>
+    public float referenceReach;
+
     protected override void OnCreated() => Frame();
 
     protected override void OnAfterFrame() => Frame();
@@ -32,12 +37,21 @@ public sealed class CameraFraming : Component
     public static float DollyShare(float aspect) =>
         aspect <= 0 ? 0 : Math.Clamp(0.34f * (1 - (PortraitAspect / aspect)), -0.25f, MaxShare);
 
-    /// <summary>How far along the view the camera moves, from the rig's place and heading.</summary>
-    public static float DollyDistance(float aspect, Vector3 eye, Vector3 forward, float ground)
+    /// <summary>The way along the view from the rig's place to the ground.</summary>
+    public static float Reach(Vector3 eye, Vector3 forward, float ground)
     {
         var pitch = MathF.Max(-forward.Y, MathF.Sin(MinPitchDegrees * MathEx.Deg2Rad));
-        var reach = MathF.Max(0, eye.Y - ground) / pitch;
-        return DollyShare(aspect) * reach;
+        return MathF.Max(0, eye.Y - ground) / pitch;
+    }
+
+    /// <summary>
+    /// How far along the view the camera moves, from the rig's place and heading: the share of the way, and
+    /// beyond <paramref name="longest"/> less again the further back the rig has gone.
+    /// </summary>
+    public static float DollyDistance(float aspect, Vector3 eye, Vector3 forward, float ground, float longest = float.PositiveInfinity)
+    {
+        var reach = Reach(eye, forward, ground);
+        return DollyShare(aspect) * (reach <= longest ? reach : longest * longest / reach);
     }
 
     private void Frame()
@@ -45,6 +59,7 @@ public sealed class CameraFraming : Component
         var camera = Get<Camera>();
         var rig = Transform.Parent;
         if (camera == null || rig == null) return;
-        Transform.LocalPosition = new Vector3(0, 0, DollyDistance(camera.Aspect, rig.Position, rig.Forward, groundHeight));
+        if (referenceReach <= 0) referenceReach = Reach(rig.Position, rig.Forward, groundHeight);
+        Transform.LocalPosition = new Vector3(0, 0, DollyDistance(camera.Aspect, rig.Position, rig.Forward, groundHeight, referenceReach));
     }
 }

@@ -25,6 +25,25 @@ public sealed class CameraFramingTests
         Assert.Equal(12 * CameraFraming.DollyShare(16f / 9), CameraFraming.DollyDistance(16f / 9, new Vector3(0, 6, 0), forward, 0), 3);
         // Looking level: reckoned at the least pitch, not to the horizon.
         Assert.Equal(6 / MathF.Sin(CameraFraming.MinPitchDegrees * MathEx.Deg2Rad) * CameraFraming.DollyShare(2), CameraFraming.DollyDistance(2, new Vector3(0, 6, 0), Vector3.UnitZ, 0), 3);
+        // Backed away to twice the height, the move is half as long as at the first place: the zoom eases off.
+        Assert.Equal(6 * CameraFraming.DollyShare(16f / 9), CameraFraming.DollyDistance(16f / 9, new Vector3(0, 12, 0), forward, 0, longest: 12), 3);
+        Assert.Equal(9 * CameraFraming.DollyShare(16f / 9), CameraFraming.DollyDistance(16f / 9, new Vector3(0, 4.5f, 0), forward, 0, longest: 12), 3);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1080)]
+    public void A_tall_stack_keeps_its_head_in_view(int width, int height)
+    {
+        using var host = Start(width, height, new ContentOptions { Levels = [LevelFile.Parse("long-snow.json", LongSnow)] });
+        host.RunUntil(() => PlayerController.Instance!.ballsStack.Count >= 20, 1800);
+        var camera = CameraController.Instance!.mainCam!;
+        var player = PlayerController.Instance!;
+        var head = player.modelTransform.Position + new Vector3(0, 1.6f, 0);
+
+        var (inside, report) = Inside(camera, [player.Transform.Position, head]);
+        Assert.True(inside, $"{player.ballsStack.Count} balls: {report}");
     }
 
     public static TheoryData<int, int> Screens => new()
@@ -63,9 +82,23 @@ public sealed class CameraFramingTests
         Assert.True(inside, report);
     }
 
-    private static HeadlessHost Start(int width, int height)
+    // A straight of snow long enough to grow the full stack.
+    private const string LongSnow = """
+        {
+          "name": "Long Snow",
+          "start": [0, 0, 2],
+          "pieces": [
+            { "kind": "snow", "z": 0, "length": 200, "width": 7 },
+            { "kind": "finish", "z": 198, "width": 7 },
+            { "kind": "water", "z": 200, "length": 58, "width": 9 },
+            { "kind": "yardstick", "z": 204, "length": 50, "width": 5 }
+          ]
+        }
+        """;
+
+    private static HeadlessHost Start(int width, int height, ContentOptions? options = null)
     {
-        var host = new HeadlessHost(new FrostlineContent(), new WorldOptions { ScreenWidth = width, ScreenHeight = height, Seed = 1 });
+        var host = new HeadlessHost(new FrostlineContent(options), new WorldOptions { ScreenWidth = width, ScreenHeight = height, Seed = 1 });
         host.Start();
         host.RunUntil(() => LevelManager.hasLoaded && UIManager.Instance!.playButton.Interactable, 300);
         UIManager.Instance!.playButton.Click();
