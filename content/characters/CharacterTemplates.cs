@@ -134,7 +134,12 @@ public static class CharacterTemplates
         // are seen from there, with the rest of the yardstick beyond it.
         var finalCamera = new SceneObject("FinalCameraOffset", root);
         finalCamera.Transform.LocalPosition = new Vector3(0, 3.2f, -9);
-        finalCamera.Add<CameraOffsetData>(d => d.lookOffset = new Vector3(0, -0.3f, 1));
+        // It looks along the runner's heading, so a runner that lands turned stands in the middle of the picture.
+        finalCamera.Add<CameraOffsetData>(d =>
+        {
+            d.lookOffset = new Vector3(0, -0.3f, 1);
+            d.lookOffsetAlongTarget = true;
+        });
 
         // The player steers with its own drag control; a bot's walker steers it.
         var drag = bot == null ? new SceneObject("DragControl", root).Add<InfinityControl>(c => c.dontMove = true) : null;

@@ -94,7 +94,7 @@ public sealed class CameraController : Component
         else if (record != null)
         {
             desired = t + record.offset;
-            look += record.lookOffset;
+            look += record.lookOffsetAlongTarget ? AlongAxes(targetTransform, record.lookOffset) : record.lookOffset;
         }
         else if (localCoordinatesOffset)
         {

@@ -17,6 +17,9 @@ public sealed class CameraOffsetData : Component
     /// <summary>Added to the look direction in world space; unused with local coordinates.</summary>
     public Vector3 lookOffset;
 
+    /// <summary>Take <see cref="lookOffset"/> along the target's own axes, so the look turns with the target.</summary>
+    public bool lookOffsetAlongTarget;
+
     public bool changeFov;
 
     /// <summary>Degrees.</summary>

@@ -96,6 +96,24 @@ public sealed class CameraFramingTests
         }
         """;
 
+    [Fact]
+    public void A_runner_that_lands_turned_stands_in_the_middle_of_the_win_picture()
+    {
+        using var host = new HeadlessHost(new FrostlineContent(), new WorldOptions { ScreenWidth = 540, ScreenHeight = 960, Seed = 1 });
+        host.World.Input = new PilotedInput(host.Pointer, new Autopilot());
+        host.Start();
+        host.RunUntil(() => LevelManager.hasLoaded && UIManager.Instance!.playButton.Interactable, 300);
+        UIManager.Instance!.playButton.Click();
+        host.RunUntil(() => host.World.Log.Texts.Contains("Landed OnYardstick"), 3000);
+        host.RunFrames(120);
+
+        var runner = PlayerController.Instance!.Transform;
+        var heading = MathF.Atan2(runner.Forward.X, runner.Forward.Z) * MathEx.Rad2Deg;
+        var x = CameraController.Instance!.mainCam!.WorldToScreenPoint(runner.Position).X / 540;
+        Assert.True(MathF.Abs(heading) > 5, $"the landing was straight ({heading:0.0}°): nothing to frame");
+        Assert.True(MathF.Abs(x - 0.5f) < 0.1f, $"landed at {heading:0.0}°, the runner stands at {x:0.00} of the width");
+    }
+
     private static HeadlessHost Start(int width, int height, ContentOptions? options = null)
     {
         var host = new HeadlessHost(new FrostlineContent(options), new WorldOptions { ScreenWidth = width, ScreenHeight = height, Seed = 1 });
