@@ -64,8 +64,8 @@ public sealed class CameraController : Component
         originalFov = mainCam?.FieldOfView ?? 60f;
     }
 
-    // The copier shares stacks with the source; a copied rig gets its own.
-    protected override void ResetAfterCopy() => tempTargets = new Stack<SceneObject?>();
+    // The copy has a stack of its own; it starts with none of its source's borrowed targets.
+    protected override void ResetAfterCopy() => tempTargets.Clear();
 
     protected override void OnDestroyed()
     {

@@ -36,7 +36,7 @@ public sealed class CameraFramingTests
     [InlineData(2560, 1080)]
     public void A_tall_stack_keeps_its_head_in_view(int width, int height)
     {
-        using var host = Start(width, height, new ContentOptions { Levels = [LevelFile.Parse("long-snow.json", LongSnow)] });
+        using var host = Start(width, height, new ContentOptions { Levels = [LevelFile.Parse("long-snow.json", SteadyPlayAllocationTests.LongSnow)] });
         host.RunUntil(() => PlayerController.Instance!.ballsStack.Count >= 20, 1800);
         var camera = CameraController.Instance!.mainCam!;
         var player = PlayerController.Instance!;
@@ -81,20 +81,6 @@ public sealed class CameraFramingTests
         var (inside, report) = Inside(camera, [runner, runner + new Vector3(0, 1.6f, 0)]);
         Assert.True(inside, report);
     }
-
-    // A straight of snow long enough to grow the full stack.
-    private const string LongSnow = """
-        {
-          "name": "Long Snow",
-          "start": [0, 0, 2],
-          "pieces": [
-            { "kind": "snow", "z": 0, "length": 200, "width": 7 },
-            { "kind": "finish", "z": 198, "width": 7 },
-            { "kind": "water", "z": 200, "length": 58, "width": 9 },
-            { "kind": "yardstick", "z": 204, "length": 50, "width": 5 }
-          ]
-        }
-        """;
 
     [Fact]
     public void A_runner_that_lands_turned_stands_in_the_middle_of_the_win_picture()

@@ -8,7 +8,7 @@ namespace Frostline.Game.Tests;
 public sealed class SteadyPlayAllocationTests
 {
     // The player and two bots on a long straight of snow: nothing to hit, pick up or cross.
-    private const string LongSnow = """
+    internal const string LongSnow = """
         {
           "name": "Long Snow",
           "start": [0, 0, 2],
