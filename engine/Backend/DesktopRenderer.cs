@@ -29,6 +29,7 @@ internal sealed unsafe partial class DesktopRenderer : IFrameRenderer, IGraphics
     private Engine.Color[] stripColors = new Engine.Color[64];
     private World? world;
     private int passStamp;
+    private DepthClears depthClears;
     private FrameLighting lighting;
 
     public DesktopRenderer()
@@ -122,6 +123,7 @@ internal sealed unsafe partial class DesktopRenderer : IFrameRenderer, IGraphics
                 if (inTarget && current != null) Raylib.EndTextureMode();
                 current = target;
                 inTarget = true;
+                depthClears.NewTarget();
                 if (target != null)
                 {
                     Raylib.BeginTextureMode(gpu.TargetOf(target));
@@ -138,7 +140,7 @@ internal sealed unsafe partial class DesktopRenderer : IFrameRenderer, IGraphics
     private void DrawPass(CameraPass pass, World w)
     {
         if (pass.ClearsColor) Raylib.ClearBackground(ToRl(pass.Camera.ClearColor));
-        else if (pass.ClearsDepth) ClearDepth();
+        if (depthClears.Before(pass)) ClearDepth();
 
         Begin3D(pass);
         passStamp++;

@@ -19,7 +19,7 @@ internal sealed class DesktopWindowState : IWindowState
 
     public bool IsFocused => Raylib.IsWindowFocused();
 
-    public bool IsMinimised => Raylib.IsWindowMinimized() || Raylib.IsWindowHidden() || Visibility?.IsViewableNow() == false;
+    public bool IsMinimised => Raylib.IsWindowMinimized() || Raylib.IsWindowHidden() || Visibility?.IsViewableLately() == false;
 }
 
 public sealed partial class DesktopWindow

@@ -45,6 +45,22 @@ internal sealed class WindowVisibility : IDisposable
         }
     }
 
+    // Each question is a round trip to the X server, about a tenth of a millisecond: asked every frame it was
+    // the largest cost of a frame outside drawing. A window hidden for a fifth of a second is noticed in time.
+    private const long AskEveryMilliseconds = 200;
+    private long nextAsk;
+    private bool lastAnswer = true;
+
+    /// <summary>The server's last answer to <see cref="IsViewableNow"/>, asked again once it is a fifth of a second old.</summary>
+    public bool IsViewableLately()
+    {
+        var now = Environment.TickCount64;
+        if (now < nextAsk) return lastAnswer;
+        lastAnswer = IsViewableNow();
+        nextAsk = now + AskEveryMilliseconds;
+        return lastAnswer;
+    }
+
     /// <summary>True unless the server says the window cannot be seen.</summary>
     public unsafe bool IsViewableNow()
     {

@@ -91,6 +91,45 @@ public sealed class RenderingFrameTests : IDisposable
         Assert.Equal([early, late], Frame().Passes.Select(p => p.Camera));
     }
 
+    // Each row: the overlays' clear flags and whether each draws anything; the depth clears expected before them.
+    [Theory]
+    [InlineData("depth:empty depth:draws", "no yes")] // the canvas's camera, then a 3D overlay
+    [InlineData("depth:empty nothing:draws", "no yes")] // an owed clear is paid by the next pass that draws
+    [InlineData("depth:empty nothing:empty nothing:draws", "no no yes")]
+    [InlineData("nothing:draws", "no")] // nothing asked, nothing owed
+    [InlineData("depth:draws nothing:draws", "yes no")]
+    [InlineData("depth:empty", "no")]
+    public void A_depth_clear_waits_for_the_first_overlay_that_draws_in_3d(string overlays, string expected)
+    {
+        var main = Cam("main");
+        Thing("box", Vector3.Zero);
+        var layer = 0;
+        foreach (var spec in overlays.Split(' '))
+        {
+            var (flags, draws) = (spec.Split(':')[0], spec.Split(':')[1] == "draws");
+            var own = ++layer + 8;
+            var cam = Cam("overlay" + layer, overlay: true);
+            cam.ClearFlags = flags == "depth" ? CameraClear.DepthOnly : CameraClear.Nothing;
+            cam.CullingMask = LayerMask.Layer(own);
+            if (draws) Thing("seen" + layer, Vector3.Zero, layer: own);
+            main.Overlays.Add(cam);
+        }
+
+        var passes = Frame().Passes;
+        var clears = new DepthClears();
+        Assert.False(clears.Before(passes[0])); // the base camera's colour clear clears depth too
+        Assert.Equal(expected.Split(' '), passes.Skip(1).Select(p => clears.Before(p) ? "yes" : "no"));
+
+        // Drawn into a new target, the same passes owe nothing from the last one.
+        if (passes.Count > 2 && !passes[2].ClearsDepth)
+        {
+            var carried = new DepthClears();
+            carried.Before(passes[1]);
+            carried.NewTarget();
+            Assert.False(carried.Before(passes[2]));
+        }
+    }
+
     [Fact]
     public void A_camera_sees_active_enabled_renderers_on_its_layers_inside_its_view()
     {
