@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using Frostline.Content;
 using Frostline.Engine;
 using Frostline.Game;
@@ -8,19 +9,21 @@ namespace Frostline.Bench;
 
 /// <summary>
 /// What the frozen world costs a frame of level 1 in play, in the window. Game time is held still four seconds
-/// into play, so every frame draws the same picture. First the frame against the bare raylib loop
-/// (<see cref="FrameBench"/>) with the world and without it; then the same moment in short alternating blocks
-/// with the whole world, with the sea alone (the water the track crosses) and with nothing around the
-/// track, so a busy machine slows all three alike. Run under Xvfb:
-/// `xvfb-run -a -s "-screen 0 2000x1200x24" dotnet run -c Release --project bench -- world-in-view 1920 1080 600`.
+/// into play, so every frame draws the same picture. The same moment is drawn four ways in short alternating
+/// blocks, so a busy machine slows them alike: the whole world; the sea alone (the water the track crosses,
+/// to the horizon); the level as it was before the world, whose water pieces each had a surface of their own
+/// four times the track's width; and nothing around the track at all. The sky, scenery and snow are the
+/// first against the second; the sea against the old surfaces it replaced is the second against the third.
+/// Then the frame against the bare raylib loop (<see cref="FrameBench"/>) with the world and as before it. Run
+/// under Xvfb: `xvfb-run -a -s "-screen 0 2000x1200x24" dotnet run -c Release --project bench -- world-in-view 1920 1080 600`.
 /// </summary>
 public static class WorldInView
 {
     private const int BlockFrames = 20;
 
-    private enum Shown { World, SeaOnly, Nothing }
+    private enum Shown { World, SeaOnly, AsBefore, Nothing }
 
-    public static void Run(int width, int height, int frames)
+    public static void Run(int width, int height, int frames, string? pictures = null)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "frostline-world-bench-" + Guid.NewGuid().ToString("N"));
         using var window = new DesktopWindow(new WindowOptions { Width = width, Height = height, VSync = false });
@@ -33,17 +36,27 @@ public static class WorldInView
         for (var i = 0; i < 240; i++) host.Frame(1f / 60f);
         host.World.Time.Scale = 0;
         var world = host.World.FindObject(FrozenWorld.Name)!;
+        var oldSurfaces = OldWaterSurfaces(host.World);
 
-        var with = FrameBench.Run(window, host, frames, Console.Out);
-        Show(world, Shown.Nothing);
-        var without = FrameBench.Run(window, host, frames, Console.Out);
-
-        var times = new[] { new List<double>(), new List<double>(), new List<double>() };
-        var clock = Stopwatch.StartNew();
-        for (var block = 0; block < 3 * Math.Max(1, frames / BlockFrames); block++)
+        if (pictures != null)
         {
-            var shown = (Shown)(block % 3);
-            Show(world, shown);
+            Directory.CreateDirectory(pictures);
+            foreach (var shown in Enum.GetValues<Shown>())
+            {
+                Show(world, oldSurfaces, shown);
+                host.Frame(1f / 60f);
+                window.Backend.CapturePath = Path.GetFullPath(Path.Combine(pictures, $"world-{shown}-{width}x{height}.png"));
+                host.Frame(1f / 60f);
+            }
+        }
+
+        var times = new[] { new List<double>(), new List<double>(), new List<double>(), new List<double>() };
+        var clock = Stopwatch.StartNew();
+        var ways = times.Length;
+        for (var block = 0; block < ways * Math.Max(1, frames / BlockFrames); block++)
+        {
+            var shown = (Shown)(block % ways);
+            Show(world, oldSurfaces, shown);
             host.Frame(1f / 60f);
             for (var i = 0; i < BlockFrames; i++)
             {
@@ -53,24 +66,59 @@ public static class WorldInView
             }
         }
 
+        Show(world, oldSurfaces, Shown.World);
+        var with = FrameBench.Run(window, host, frames, Console.Out);
+        Show(world, oldSurfaces, Shown.AsBefore);
+        var before = FrameBench.Run(window, host, frames, Console.Out);
+
         var all = Median(times[(int)Shown.World]);
         var sea = Median(times[(int)Shown.SeaOnly]);
+        var old = Median(times[(int)Shown.AsBefore]);
         var none = Median(times[(int)Shown.Nothing]);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"world-in-view {width}x{height}: ratio to the bare loop {with.Ratio:0.00} with the world, {without.Ratio:0.00} without; " +
-            $"alternating blocks: whole world {all:0.00} ms, sea only {sea:0.00} ms, nothing around the track {none:0.00} ms; " +
-            $"sky, scenery and snow {100 * (all - sea) / all:0.0} % of the frame, the whole world with the sea {100 * (all - none) / all:0.0} %"));
+            $"world-in-view {width}x{height}: alternating blocks: whole world {all:0.00} ms, sea only {sea:0.00} ms, " +
+            $"the level as before the world {old:0.00} ms, nothing around the track {none:0.00} ms; " +
+            $"sky, scenery and snow {Share(all, sea)} of the frame; the sea over the surfaces it replaced {Share(sea, old, all)}; " +
+            $"the whole world over the level as before {Share(all, old)}; over nothing at all {Share(all, none)}; " +
+            $"ratio to the bare loop {with.Ratio:0.00} with the world, {before.Ratio:0.00} as before"));
         if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
     }
 
-    private static void Show(SceneObject world, Shown shown)
+    private static string Share(double more, double less, double? of = null) =>
+        string.Create(CultureInfo.InvariantCulture, $"{100 * (more - less) / (of ?? more):0.0} %");
+
+    /// <summary>The surfaces the level's water pieces had before the sea: a wave plane four times the track's
+    /// width over each, see-through, moving (so not merged). Made hidden; <see cref="Show"/> shows them.</summary>
+    private static List<SceneObject> OldWaterSurfaces(World world)
     {
-        world.SetActive(shown != Shown.Nothing);
+        var surfaces = new List<SceneObject>();
+        foreach (var box in world.FindAll<BoxCollider>())
+        {
+            var water = box.SceneObject;
+            if (!water.Name.StartsWith("Water", StringComparison.Ordinal) || box.IsTrigger) continue;
+            var size = box.Size;
+            var surface = new SceneObject("OldSurface", water);
+            surface.Transform.LocalPosition = new Vector3(0, size.Y / 2, 0);
+            surface.Add<MeshHolder>(h => h.Mesh = Primitives.Plane(size.X, size.Z, 8, Math.Max(1, (int)(size.Z / 2))));
+            surface.Add<MeshRenderer>(r => r.Material = Palette.Water());
+            surface.SetActive(false);
+            surfaces.Add(surface);
+        }
+
+        if (surfaces.Count == 0) throw new InvalidOperationException("level 1 has no water piece to compare the sea with");
+        return surfaces;
+    }
+
+    private static void Show(SceneObject world, List<SceneObject> oldSurfaces, Shown shown)
+    {
+        world.SetActive(shown is Shown.World or Shown.SeaOnly);
         for (var i = 0; i < world.Transform.ChildCount; i++)
         {
             var child = world.Transform.GetChild(i).SceneObject;
             child.SetActive(shown == Shown.World || child.Name == "SeaSurface");
         }
+
+        foreach (var s in oldSurfaces) s.SetActive(shown == Shown.AsBefore);
     }
 
     private static double Median(List<double> times)

@@ -89,7 +89,10 @@ public sealed class DailyPreparer : Component
             return;
         }
 
-        var seed = daily.NextSeed;
-        checking = Task.Run(() => daily.Evaluate(seed, check));
+        checking = Check(daily, daily.NextSeed, check);
     }
+
+    // Apart from OnFrame: a lambda there would have its captures allocated on every frame, not only on this one.
+    private static Task<DailyAttempt> Check(DailyRun daily, int seed, Func<LevelData, string?> check) =>
+        Task.Run(() => daily.Evaluate(seed, check));
 }

@@ -86,7 +86,7 @@ public static class FrozenWorld
     {
         var scenery = new SceneObject("Scenery", root);
         scenery.Add<MeshHolder>(h => h.Mesh = WorldMeshes.Scenery(trackEnd, Corridor, LevelBuilder.WaterLevel, seed: 19));
-        scenery.Add<MeshRenderer>(r => r.Material = new Material("lit", "Scenery"));
+        scenery.Add<MeshRenderer>(r => r.Material = new Material("scenery", "Scenery"));
     }
 
     private static void Snowfall(SceneObject root)

@@ -244,6 +244,7 @@ internal sealed unsafe partial class DesktopRenderer : IFrameRenderer, IGraphics
             "sky" => Compile(name, Shaders.Vertex, Shaders.Sky),
             "sea" => Compile(name, Shaders.SeaVertex, Shaders.Sea),
             "seafar" => Compile(name, Shaders.SeaFarVertex, Shaders.SeaFar),
+            "scenery" => Compile(name, Shaders.SceneryVertex, Shaders.SeaFar),
             CashWallShader.Name => Compile(name, Shaders.Vertex, CashWallShader.Fragment),
             _ when ShaderLibrary.TryGet(name, out var src) => Compile(name, src.Vertex, src.Fragment),
             _ => null,

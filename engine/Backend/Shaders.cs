@@ -306,6 +306,48 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>
+    /// Faceted scenery far from the play (icebergs, hills, floes): the shared light, the rim and the fog worked
+    /// out once a vertex, and the colour passed on, so its large areas cost the fragment stage next to nothing.
+    /// Each facet has its own vertices and normal, so the light matches <see cref="Lit"/>'s; the fog and rim
+    /// are interpolated across a facet.
+    /// </summary>
+    public const string SceneryVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec3 fogColor;
+        uniform vec3 fogRange;
+        uniform vec3 viewPos;
+        out vec4 fragColor;
+        void main()
+        {
+            vec3 p = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec4 base = colDiffuse * vertexColor;
+            float diffuse = clamp(dot(n, -lightDir) * 0.75 + 0.25, 0.0, 1.0);
+            diffuse = diffuse * diffuse * (3.0 - 2.0 * diffuse);
+            vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            vec3 color = base.rgb * (ambient + lightColor * diffuse * 0.72);
+            vec3 d = viewPos - p;
+            float l = length(d);
+            float rim = pow(1.0 - clamp(dot(n, d / max(l, 0.0001)), 0.0, 1.0), 3.0);
+            color += ambientSky * rim * 0.18;
+            float fog = fogRange.z < 0.5 ? 0.0 : clamp((l - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            fragColor = vec4(mix(color, fogColor, fog), base.a);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
     // Sky: the vertex colours as they are, without light or fog. The dome's horizon is painted in the fog's
     // colour, so fogged scenery and water meet it without a seam.
     public const string Sky = Common + """

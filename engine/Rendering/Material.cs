@@ -11,6 +11,7 @@ namespace Frostline.Engine;
 /// "water" (moving turquoise water; values "_WaveSpeed", "_WaveScale", "_DeepColor", "_ShallowColor"),
 /// "sea" (the same water, opaque and cheap to fill, over the fog's colour: for a surface to the horizon; values "_CalmFrom"
 /// and "_CalmTo", the distances over which its waves die down), "seafar" (that sea calm, lit per vertex),
+/// "scenery" (lit and fogged per vertex: for large faceted things far from the play),
 /// "ice" (translucent, bright rim), "sky" (vertex colours only: no light, no fog), "cashwall" (bricks painted as one banner from their "_Coords" and
 /// "_PileSize" vectors). Content can add its own with <see cref="ShaderLibrary.Register"/>;
 /// their uniforms of the same names as the material's values are set before each draw.

@@ -48,6 +48,44 @@ public sealed class SteadyPlayAllocationTests
         Assert.Equal(0, allocated);
     }
 
+    // The shipped game as it runs: its own levels, and a daily check still at work on a worker thread (the
+    // pilots' check can take longer than the start screen shows), with game time held still.
+    [Fact]
+    public void A_held_frame_of_level_1_in_play_allocates_nothing_while_the_daily_check_is_at_work()
+    {
+        using var checking = new ManualResetEventSlim();
+        var content = new FrostlineContent(new ContentOptions
+        {
+            AutoStart = true,
+            DailyCheck = _ =>
+            {
+                checking.Wait();
+                return null;
+            },
+        });
+        using var host = new HeadlessHost(content, new WorldOptions { Seed = 1 });
+        try
+        {
+            host.Start();
+            host.RunUntil(() => PlayerController.Instance is { Enabled: true }, 600);
+            host.RunFrames(120);
+            host.World.Time.Scale = 0;
+            host.RunFrames(60);
+
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            host.RunFrames(300);
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+            Assert.True(host.World.FindObject("DailyPreparer")?.Get<DailyPreparer>() is { Enabled: true });
+            Assert.False(content.Daily.Settled);
+            Assert.Equal(0, allocated);
+        }
+        finally
+        {
+            checking.Set();
+        }
+    }
+
     [Fact]
     public void Laying_ice_within_the_room_a_trail_starts_with_allocates_nothing()
     {
