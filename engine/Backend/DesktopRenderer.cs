@@ -450,6 +450,8 @@ internal sealed unsafe partial class DesktopRenderer : IFrameRenderer, IGraphics
         }
 
         if (screen == null) return;
+        // Over everything, as when the canvas's overlay cleared depth before them.
+        if (depthClears.TakeOwed()) ClearDepth();
         Begin3D(screen);
         Rlgl.Begin(RlLines);
         foreach (var s in w.Debug.Shapes)

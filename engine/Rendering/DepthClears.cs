@@ -13,6 +13,15 @@ internal struct DepthClears
     /// <summary>A new target starts with nothing owed.</summary>
     public void NewTarget() => owed = false;
 
+    /// <summary>Whether a clear is still owed once the target's passes are done, for what is drawn after them
+    /// (the authoring debug shapes); nothing is owed afterwards.</summary>
+    public bool TakeOwed()
+    {
+        var was = owed;
+        owed = false;
+        return was;
+    }
+
     /// <summary>Whether to clear depth alone before drawing <paramref name="pass"/> (a colour clear clears depth too).</summary>
     public bool Before(CameraPass pass)
     {

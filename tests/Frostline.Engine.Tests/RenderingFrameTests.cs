@@ -91,15 +91,16 @@ public sealed class RenderingFrameTests : IDisposable
         Assert.Equal([early, late], Frame().Passes.Select(p => p.Camera));
     }
 
-    // Each row: the overlays' clear flags and whether each draws anything; the depth clears expected before them.
+    // Each row: the overlays' clear flags and whether each draws anything; the depth clears expected before
+    // them, and whether one is still owed after the last.
     [Theory]
-    [InlineData("depth:empty depth:draws", "no yes")] // the canvas's camera, then a 3D overlay
-    [InlineData("depth:empty nothing:draws", "no yes")] // an owed clear is paid by the next pass that draws
-    [InlineData("depth:empty nothing:empty nothing:draws", "no no yes")]
-    [InlineData("nothing:draws", "no")] // nothing asked, nothing owed
-    [InlineData("depth:draws nothing:draws", "yes no")]
-    [InlineData("depth:empty", "no")]
-    public void A_depth_clear_waits_for_the_first_overlay_that_draws_in_3d(string overlays, string expected)
+    [InlineData("depth:empty depth:draws", "no yes", false)] // the canvas's camera, then a 3D overlay
+    [InlineData("depth:empty nothing:draws", "no yes", false)] // an owed clear is paid by the next pass that draws
+    [InlineData("depth:empty nothing:empty nothing:draws", "no no yes", false)]
+    [InlineData("nothing:draws", "no", false)] // nothing asked, nothing owed
+    [InlineData("depth:draws nothing:draws", "yes no", false)]
+    [InlineData("depth:empty", "no", true)] // still owed to what is drawn after the passes
+    public void A_depth_clear_waits_for_the_first_overlay_that_draws_in_3d(string overlays, string expected, bool owedAfter)
     {
         var main = Cam("main");
         Thing("box", Vector3.Zero);
@@ -119,6 +120,8 @@ public sealed class RenderingFrameTests : IDisposable
         var clears = new DepthClears();
         Assert.False(clears.Before(passes[0])); // the base camera's colour clear clears depth too
         Assert.Equal(expected.Split(' '), passes.Skip(1).Select(p => clears.Before(p) ? "yes" : "no"));
+        Assert.Equal(owedAfter, clears.TakeOwed());
+        Assert.False(clears.TakeOwed());
 
         // Drawn into a new target, the same passes owe nothing from the last one.
         if (passes.Count > 2 && !passes[2].ClearsDepth)
