@@ -105,9 +105,9 @@ public sealed class RenderingFrameTests : IDisposable
         var main = Cam("main");
         Thing("box", Vector3.Zero);
         var layer = 0;
-        foreach (var spec in overlays.Split(' '))
+        foreach (var entry in overlays.Split(' '))
         {
-            var (flags, draws) = (spec.Split(':')[0], spec.Split(':')[1] == "draws");
+            var (flags, draws) = (entry.Split(':')[0], entry.Split(':')[1] == "draws");
             var own = ++layer + 8;
             var cam = Cam("overlay" + layer, overlay: true);
             cam.ClearFlags = flags == "depth" ? CameraClear.DepthOnly : CameraClear.Nothing;
