@@ -72,6 +72,18 @@ internal static class Shaders
         uniform vec3 viewPos;
         uniform float time;
         out vec4 finalColor;
+        """ + Lighting + FogAmount + """
+
+
+        vec3 fog(vec3 color)
+        {
+            return mix(color, fogColor, fogAmount(distance(viewPos, fragPosition)));
+        }
+        """;
+
+    // The shared light, for any stage that declares lightDir, lightColor, ambientSky and ambientGround.
+    private const string Lighting = """
+
 
         vec3 lighting(vec3 n, vec3 albedo)
         {
@@ -81,13 +93,17 @@ internal static class Shaders
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             return albedo * (ambient + lightColor * diffuse * 0.72);
         }
+        """;
 
-        vec3 fog(vec3 color)
+    // How much fog (0 to 1) at a distance from the eye, for any stage that declares fogRange. Everything that
+    // fogs uses this one, so the track, the sea and the scenery melt into the horizon alike.
+    private const string FogAmount = """
+
+
+        float fogAmount(float distance)
         {
-            if (fogRange.z < 0.5) return color;
-            float d = distance(viewPos, fragPosition);
-            float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            return mix(color, fogColor, f);
+            if (fogRange.z < 0.5) return 0.0;
+            return clamp((distance - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
         }
         """;
 
@@ -180,6 +196,9 @@ internal static class Shaders
         out vec3 fragView;
         out float fragFog;
         out float fragWaves;
+        """ + FogAmount + """
+
+
         void main()
         {
             vec3 p = vec3(matModel * vec4(vertexPosition, 1.0));
@@ -189,7 +208,7 @@ internal static class Shaders
             fragWaves = _CalmTo > 0.0 ? 1.0 - smoothstep(_CalmFrom, _CalmTo, length(d.xz)) : 1.0;
             fragPosition = p;
             fragView = d / max(l, 0.0001);
-            fragFog = fogRange.z < 0.5 ? 0.0 : clamp((l - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            fragFog = fogAmount(l);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -273,13 +292,16 @@ internal static class Shaders
         uniform vec4 _DeepColor;
         uniform vec4 _ShallowColor;
         out vec4 fragColor;
+        """ + FogAmount + """
+
+
         void main()
         {
             vec3 p = vec3(matModel * vec4(vertexPosition, 1.0));
             vec3 d = viewPos - p;
             float l = length(d);
             vec3 v = d / max(l, 0.0001);
-            float fog = fogRange.z < 0.5 ? 0.0 : clamp((l - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            float fog = fogAmount(l);
             vec3 deep = _DeepColor.a > 0.0 ? _DeepColor.rgb : vec3(0.05, 0.55, 0.68);
             vec3 shallow = _ShallowColor.a > 0.0 ? _ShallowColor.rgb : vec3(0.25, 0.86, 0.88);
             float facing = clamp(v.y, 0.0, 1.0);
@@ -329,21 +351,20 @@ internal static class Shaders
         uniform vec3 fogRange;
         uniform vec3 viewPos;
         out vec4 fragColor;
+        """ + Lighting + FogAmount + """
+
+
         void main()
         {
             vec3 p = vec3(matModel * vec4(vertexPosition, 1.0));
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             vec4 base = colDiffuse * vertexColor;
-            float diffuse = clamp(dot(n, -lightDir) * 0.75 + 0.25, 0.0, 1.0);
-            diffuse = diffuse * diffuse * (3.0 - 2.0 * diffuse);
-            vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-            vec3 color = base.rgb * (ambient + lightColor * diffuse * 0.72);
+            vec3 color = lighting(n, base.rgb);
             vec3 d = viewPos - p;
             float l = length(d);
             float rim = pow(1.0 - clamp(dot(n, d / max(l, 0.0001)), 0.0, 1.0), 3.0);
             color += ambientSky * rim * 0.18;
-            float fog = fogRange.z < 0.5 ? 0.0 : clamp((l - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            fragColor = vec4(mix(color, fogColor, fog), base.a);
+            fragColor = vec4(mix(color, fogColor, fogAmount(l)), base.a);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
