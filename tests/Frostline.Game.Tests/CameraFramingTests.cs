@@ -1,6 +1,7 @@
 using System.Numerics;
 using Frostline.Content;
 using Frostline.Engine;
+using Frostline.Tests;
 
 namespace Frostline.Game.Tests;
 
@@ -36,7 +37,7 @@ public sealed class CameraFramingTests
     [InlineData(2560, 1080)]
     public void A_tall_stack_keeps_its_head_in_view(int width, int height)
     {
-        using var host = Start(width, height, new ContentOptions { Levels = [LevelFile.Parse("long-snow.json", SteadyPlayAllocationTests.LongSnow)] });
+        using var host = Start(width, height, new ContentOptions { Levels = [LevelFile.Parse(LongSnow.FileName, LongSnow.Json)] });
         host.RunUntil(() => PlayerController.Instance!.ballsStack.Count >= 20, 1800);
         var camera = CameraController.Instance!.mainCam!;
         var player = PlayerController.Instance!;

@@ -1,36 +1,17 @@
 using System.Numerics;
 using Frostline.Content;
 using Frostline.Engine;
+using Frostline.Tests;
 
 namespace Frostline.Game.Tests;
 
 /// <summary>Steady play makes no garbage: frames in which nothing new happens allocate nothing on the game's thread.</summary>
 public sealed class SteadyPlayAllocationTests
 {
-    // The player and two bots on a long straight of snow: nothing to hit, pick up or cross.
-    internal const string LongSnow = """
-        {
-          "name": "Long Snow",
-          "start": [0, 0, 2],
-          "pieces": [
-            { "kind": "snow", "z": 0, "length": 200, "width": 7 },
-            { "kind": "finish", "z": 198, "width": 7, "botEnd": [3, 0, 1.5] },
-            { "kind": "water", "z": 200, "length": 58, "width": 9 },
-            { "kind": "yardstick", "z": 204, "length": 50, "width": 5, "marks": 12 }
-          ],
-          "obstacles": [],
-          "diamonds": [],
-          "bots": [
-            { "colour": "#F29A1A", "speed": 6.3, "path": [[-2.7, 0, 2], [-2.7, 0, 100], [-2.7, 0, 202]] },
-            { "colour": "#8E4FD8", "speed": 5.8, "path": [[2.7, 0, 2], [2.7, 0, 100], [2.7, 0, 202]] }
-          ]
-        }
-        """;
-
     [Fact]
     public void Runners_growing_a_full_stack_and_rolling_on_with_it_allocate_nothing()
     {
-        using var host = new HeadlessHost(new FrostlineContent(new ContentOptions { Levels = [LevelFile.Parse("long-snow.json", LongSnow)], AutoStart = true }), new WorldOptions { Seed = 1 });
+        using var host = new HeadlessHost(new FrostlineContent(new ContentOptions { Levels = [LevelFile.Parse(LongSnow.FileName, LongSnow.Json)], AutoStart = true }), new WorldOptions { Seed = 1 });
         host.Start();
         host.RunUntil(() => PlayerController.Instance is { Enabled: true }, 600);
         host.RunFrames(120);
