@@ -71,10 +71,10 @@ internal sealed unsafe partial class DesktopRenderer : IFrameRenderer, IGraphics
     /// <summary>What the canvases painted in the last frame.</summary>
     internal UiDrawPlan UiPlan => uiPlan;
 
-    /// <summary>While set, the canvas painter writes its raylib calls here too (for the bare benchmark loop).</summary>
     /// <summary>While set, the trails' and particles' quads are recorded as they are drawn (for the bare loop).</summary>
     internal QuadRecording? QuadRecording { get; set; }
 
+    /// <summary>While set, the canvas painter writes its raylib calls here too (for the bare benchmark loop).</summary>
     internal UiRecording? UiRecording
     {
         get => ui.Recording;
@@ -146,12 +146,11 @@ internal sealed unsafe partial class DesktopRenderer : IFrameRenderer, IGraphics
         passStamp++;
         lighting = LightingFor(w, pass);
 
-        // The merged statics are ordinary opaque geometry: they go before anything queued later (the sea, the
-        // sky), whose many pixels the depth test then spares wherever the track already covers them.
+        // A run shares one material, so it never straddles the place of the statics.
         var staticsDrawn = false;
         foreach (var run in pass.OpaqueRuns)
         {
-            if (!staticsDrawn && pass.Opaque[run.Start].Material.RenderQueue > Material.OpaqueQueue)
+            if (!staticsDrawn && run.Start >= pass.StaticsBefore)
             {
                 DrawStatics(pass);
                 staticsDrawn = true;
@@ -543,22 +542,15 @@ internal sealed unsafe partial class DesktopRenderer : IFrameRenderer, IGraphics
                 draws.Add(new RawDraw(part, shader.Material, gpu.TextureOf(item.Material.Texture, white), ToRl(item.Material.Color), Matrix4x4.Transpose(item.World), item.Material.IsTransparentQueue));
         }
 
-        // In the order the frame draws them: statics before the opaque things queued after them.
-        var staticsAdded = false;
-        foreach (var item in screen.Opaque)
+        // In the order the frame draws them.
+        for (var i = 0; i <= screen.Opaque.Count; i++)
         {
-            if (!staticsAdded && item.Material.RenderQueue > Material.OpaqueQueue)
+            if (i == screen.StaticsBefore)
             {
                 foreach (var b in screen.Statics) Add(new DrawItem(null, b.Mesh, 0, b.Material, Matrix4x4.Identity, 0));
-                staticsAdded = true;
             }
 
-            Add(item);
-        }
-
-        if (!staticsAdded)
-        {
-            foreach (var b in screen.Statics) Add(new DrawItem(null, b.Mesh, 0, b.Material, Matrix4x4.Identity, 0));
+            if (i < screen.Opaque.Count) Add(screen.Opaque[i]);
         }
 
         foreach (var item in screen.Transparent) Add(item);

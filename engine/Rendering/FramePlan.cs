@@ -46,6 +46,13 @@ public sealed class CameraPass
     /// <summary>The merged static batches this camera sees, when the plan merges static geometry.</summary>
     public List<StaticBatch> Statics { get; } = [];
 
+    /// <summary>
+    /// Where <see cref="Statics"/> are drawn among <see cref="Opaque"/>: before the part at this index, the first
+    /// queued after the ordinary opaque ones (the sea, the sky), whose many pixels the depth test then spares
+    /// wherever the track already covers them. <see cref="Opaque"/>'s count when there is none.
+    /// </summary>
+    public int StaticsBefore { get; internal set; }
+
     /// <summary>Where this pass stops drawing: the camera's far plane, or the fog's end when that is nearer.</summary>
     public float Far { get; internal set; }
 
@@ -196,6 +203,9 @@ public sealed class FramePlan
         pass.Opaque.Sort(OpaqueOrder);
         pass.Transparent.Sort(TransparentOrder);
         FindRuns(pass.Opaque, pass.OpaqueRuns);
+        var before = 0;
+        while (before < pass.Opaque.Count && pass.Opaque[before].Material.RenderQueue <= Material.OpaqueQueue) before++;
+        pass.StaticsBefore = before;
 
         foreach (var t in registry.Trails)
         {

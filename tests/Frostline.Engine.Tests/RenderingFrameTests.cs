@@ -190,6 +190,24 @@ public sealed class RenderingFrameTests : IDisposable
         Assert.Equal([(0, a), (1, b), (2, b)], items.Select(d => (d.SubMesh, d.Material)).OrderBy(x => x.SubMesh));
     }
 
+    [Fact]
+    public void The_merged_statics_go_after_the_ordinary_opaque_parts_and_before_those_queued_later()
+    {
+        Cam("main");
+        Thing("sky", new Vector3(0, 0, 5), new Material(name: "sky") { RenderQueue = 2400 });
+        Thing("sea", new Vector3(0, 0, 5), new Material(name: "sea") { RenderQueue = Material.OpaqueQueue + 1 });
+        Thing("track", new Vector3(0, 0, 5), new Material(name: "track"));
+        Thing("early", new Vector3(0, 0, 5), new Material(name: "early") { RenderQueue = 1000 });
+
+        var pass = Frame().Passes[0];
+        Assert.Equal(["early", "track", "sea", "sky"], pass.Opaque.Select(d => d.Material.Name));
+        Assert.Equal(2, pass.StaticsBefore);
+
+        foreach (var later in pass.Opaque.Skip(2).Select(d => d.Renderer!.SceneObject).ToList()) later.SetActive(false);
+        pass = Frame().Passes[0];
+        Assert.Equal(pass.Opaque.Count, pass.StaticsBefore);
+    }
+
     [Theory]
     [InlineData(true, 168f, 4, 480, new[] { "near prop" })]
     [InlineData(false, 1000f, 9, 960, new[] { "far prop", "near prop" })]
