@@ -71,10 +71,10 @@ public static class WorldInView
         Show(world, oldSurfaces, Shown.AsBefore);
         var before = FrameBench.Run(window, host, frames, Console.Out);
 
-        var all = Median(times[(int)Shown.World]);
-        var sea = Median(times[(int)Shown.SeaOnly]);
-        var old = Median(times[(int)Shown.AsBefore]);
-        var none = Median(times[(int)Shown.Nothing]);
+        var all = FrameBench.Median(times[(int)Shown.World]);
+        var sea = FrameBench.Median(times[(int)Shown.SeaOnly]);
+        var old = FrameBench.Median(times[(int)Shown.AsBefore]);
+        var none = FrameBench.Median(times[(int)Shown.Nothing]);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"world-in-view {width}x{height}: alternating blocks: whole world {all:0.00} ms, sea only {sea:0.00} ms, " +
             $"the level as before the world {old:0.00} ms, nothing around the track {none:0.00} ms; " +
@@ -119,12 +119,5 @@ public static class WorldInView
         }
 
         foreach (var s in oldSurfaces) s.SetActive(shown == Shown.AsBefore);
-    }
-
-    private static double Median(List<double> times)
-    {
-        var sorted = times.ToArray();
-        Array.Sort(sorted);
-        return sorted.Length == 0 ? 0 : sorted[sorted.Length / 2];
     }
 }

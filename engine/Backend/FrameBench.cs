@@ -156,7 +156,8 @@ public static class FrameBench
         }
     }
 
-    private static double Median(List<double> times)
+    /// <summary>The middle of <paramref name="times"/> (the mean of the two middle ones for an even count).</summary>
+    internal static double Median(List<double> times)
     {
         var sorted = times.ToArray();
         Array.Sort(sorted);
