@@ -458,11 +458,11 @@ public sealed class LevelFileTests
         Assert.Empty(GameManager.Instance!.CurrentLevel.GetAllInChildren<BotPath>());
 
         folder.Write(1, Good.Replace("\"pieces\"", "\"bots\": [ { \"path\": [[0,0,0],[0,0,9]] } ], \"pieces\""));
-        Restart(run);
+        LevelFlowTests.ReloadLevel(run);
         Assert.Single(GameManager.Instance!.CurrentLevel.GetAllInChildren<BotPath>());
 
         folder.Write(1, "{ broken");
-        Restart(run);
+        LevelFlowTests.ReloadLevel(run);
         Assert.Single(GameManager.Instance!.CurrentLevel.GetAllInChildren<BotPath>());
         Assert.Contains(run.World.Log.Entries, e => e.Kind == LogKind.Error && e.Text.StartsWith("level-001.json: line 1", StringComparison.Ordinal));
     }
@@ -479,9 +479,9 @@ public sealed class LevelFileTests
 
         File.Delete(folder.Entry(1));
         MakeHostile(folder.Entry(1), kind);
-        Restart(run);
+        LevelFlowTests.ReloadLevel(run);
         // Nothing changed since: no second line.
-        Restart(run);
+        LevelFlowTests.ReloadLevel(run);
 
         var error = Assert.Single(run.World.Log.Entries, e => e.Kind == LogKind.Error);
         Assert.Equal(message, error.Text);
@@ -503,13 +503,5 @@ public sealed class LevelFileTests
         {
             Directory.Delete(data, recursive: true);
         }
-    }
-
-    private static void Restart(GameRun run)
-    {
-        var loads = run.World.Log.Count("LOADED LEVEL");
-        LevelManager.Instance!.LoadCurrentLevel(SceneLoadMode.Replace);
-        run.Host.RunUntil(() => run.World.Log.Count("LOADED LEVEL") > loads, 30);
-        run.Frames(1);
     }
 }

@@ -27,6 +27,24 @@ public sealed class LevelFlowTests
         return run;
     }
 
+    /// <summary>Presses <paramref name="button"/> and runs until a level has loaded after it.</summary>
+    internal static void ClickAndAwaitLoad(GameRun run, Button button)
+    {
+        var loads = run.World.Log.Count("LOADED LEVEL");
+        Click(run, button);
+        run.Host.RunUntil(() => run.World.Log.Count("LOADED LEVEL") > loads, 120);
+        run.Frames(2);
+    }
+
+    /// <summary>Loads the current level again, as a changed level file is picked up, and runs its first frame.</summary>
+    internal static void ReloadLevel(GameRun run)
+    {
+        var loads = run.World.Log.Count("LOADED LEVEL");
+        LevelManager.Instance!.LoadCurrentLevel(SceneLoadMode.Replace);
+        run.Host.RunUntil(() => run.World.Log.Count("LOADED LEVEL") > loads, 30);
+        run.Frames(1);
+    }
+
     /// <summary>Presses play and runs until the level has started.</summary>
     internal static void Play(GameRun run)
     {

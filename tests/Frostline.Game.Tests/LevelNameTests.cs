@@ -16,10 +16,7 @@ public sealed class LevelNameTests
         GameManager.Instance!.OnLevelComplete!(true);
         run.Host.RunUntil(() => Ui.nextLevelButton.SceneObject.ActiveInHierarchy, 120);
         run.Frames(30);
-        var loads = run.World.Log.Count("LOADED LEVEL");
-        LevelFlowTests.Click(run, Ui.nextLevelButton);
-        run.Host.RunUntil(() => run.World.Log.Count("LOADED LEVEL") > loads, 120);
-        run.Frames(2);
+        LevelFlowTests.ClickAndAwaitLoad(run, Ui.nextLevelButton);
     }
 
     [Fact]
@@ -57,10 +54,7 @@ public sealed class LevelNameTests
         GameManager.Instance!.OnLevelComplete!(false);
         run.Host.RunUntil(() => Ui.restartLevelButton.SceneObject.ActiveInHierarchy, 120);
         run.Frames(30);
-        var loads = run.World.Log.Count("LOADED LEVEL");
-        LevelFlowTests.Click(run, Ui.restartLevelButton);
-        run.Host.RunUntil(() => run.World.Log.Count("LOADED LEVEL") > loads, 120);
-        run.Frames(2);
+        LevelFlowTests.ClickAndAwaitLoad(run, Ui.restartLevelButton);
         Assert.True(Name(run).SceneObject.ActiveInHierarchy);
         Assert.Equal("First Snow", Name(run).Text);
     }
@@ -82,24 +76,16 @@ public sealed class LevelNameTests
             Assert.Equal("Old Snow", Name(run).Text);
 
             File.WriteAllText(file, level.Replace("NAME", "\"name\": \"New Snow\","));
-            Reload(run);
+            LevelFlowTests.ReloadLevel(run);
             Assert.Equal("New Snow", Name(run).Text);
 
             File.WriteAllText(file, level.Replace("NAME", ""));
-            Reload(run);
+            LevelFlowTests.ReloadLevel(run);
             Assert.Equal("level-001", Name(run).Text);
         }
         finally
         {
             Directory.Delete(folder, recursive: true);
         }
-    }
-
-    private static void Reload(GameRun run)
-    {
-        var loads = run.World.Log.Count("LOADED LEVEL");
-        LevelManager.Instance!.LoadCurrentLevel(SceneLoadMode.Replace);
-        run.Host.RunUntil(() => run.World.Log.Count("LOADED LEVEL") > loads, 30);
-        run.Frames(1);
     }
 }
