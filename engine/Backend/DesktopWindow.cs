@@ -31,6 +31,9 @@ public sealed record WindowOptions
 
     /// <summary>Opens the audio device when a world is attached; off, the world stays silent.</summary>
     public bool Sound { get; init; } = true;
+
+    /// <summary>The window's class name, fixed when it opens: what a desktop entry's StartupWMClass names.</summary>
+    public string ClassName { get; init; } = "";
 }
 
 /// <summary>
@@ -62,8 +65,9 @@ public sealed partial class DesktopWindow : IDisposable
         if (Options.VSync) flags |= ConfigFlags.VSyncHint;
         if (Options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        // The title and the font come from the content, when a host is attached.
-        Raylib.InitWindow(Options.Width, Options.Height, "");
+        // The window library names the window's class (X11's WM_CLASS, which docks match to the menu entry)
+        // after the title it is created with; the shown title and the font come from the content later.
+        Raylib.InitWindow(Options.Width, Options.Height, Options.ClassName);
         Raylib.SetWindowMinSize(240, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
         PlaceAndShow();
