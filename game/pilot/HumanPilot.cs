@@ -24,6 +24,9 @@ public sealed class HumanPilot : IPilot
     /// <summary>What a unit run close to the edge of the snow costs it.</summary>
     private const float EdgeCost = 3;
 
+    /// <summary>A plan takes a hit only with this many balls more than the fewest that come through it.</summary>
+    private const float HitSpareBalls = 0.2f;
+
     /// <summary>What a unit run closer to an obstacle than it likes costs it.</summary>
     private const float CloseCost = 10;
 
@@ -56,9 +59,8 @@ public sealed class HumanPilot : IPilot
     private int near;
     private int nearDiamonds;
 
-    private PlayerController? runner;
+    private RunnerView? runner;
     private PilotCourse? course;
-    private float courseHeading;
     private float nextLook;
     private bool wasAirborne;
 
@@ -84,15 +86,14 @@ public sealed class HumanPilot : IPilot
 
     public void Act(ScriptedInput input)
     {
-        var p = PilotFinger.PlayingRunner();
-        if (p == null)
+        if (PilotFinger.PlayingRunner() is not { } p)
         {
             hands.Lift(input);
             return;
         }
 
         var now = Time.Now;
-        if (!ReferenceEquals(p, runner) || course == null) Begin(p, now);
+        if (runner is not { } seen || !seen.IsSameRunner(p) || course == null) Begin(p, now);
         var airborne = p.IsAirborne;
         // Leaving the ground (or landing) is something new to look at.
         if (airborne != wasAirborne && !hands.Busy) nextLook = MathF.Min(nextLook, now);
@@ -101,27 +102,26 @@ public sealed class HumanPilot : IPilot
         hands.Move(input, now, Time.Delta);
     }
 
-    private void Begin(PlayerController p, float now)
+    private void Begin(RunnerView p, float now)
     {
         runner = p;
         course = PilotCourse.Build(p);
-        courseHeading = p.courseHeading;
         wasAirborne = false;
         // PLAY pressed: the first look comes once the player has taken in the track.
         nextLook = now + hands.NextReaction();
     }
 
-    private void Look(PlayerController p, ScriptedInput input, float now, bool airborne)
+    private void Look(RunnerView p, ScriptedInput input, float now, bool airborne)
     {
         Looks++;
         var width = Math.Max(1, input.ScreenWidth);
-        var perPixel = p.rotationSpeed / PlayerController.TurnFrameRate / width;
+        var perPixel = p.DegreesPerScreenWidth / width;
         if (perPixel <= 0) return;
         var turnRate = Preset.DragSpeed * width * perPixel;
-        var heading = PilotFinger.HeadingOf(p.Transform);
+        var heading = p.Heading;
         var expected = Preset.ReactionSeconds;
         var turn = airborne ? AirTurn(p, heading, expected, turnRate) : GroundTurn(p, heading, expected, turnRate);
-        turn = OnCourse(heading, turn);
+        turn = p.OnCourse(heading, turn);
         if (MathF.Abs(turn) < DeadZone)
         {
             nextLook = now + Glance;
@@ -144,11 +144,11 @@ public sealed class HumanPilot : IPilot
     // ------------------------------------------------------------------ on the ground
 
     /// <summary>The turn, of the fan, whose way over the look-ahead costs least.</summary>
-    private float GroundTurn(PlayerController p, float heading, float delay, float turnRate)
+    private float GroundTurn(RunnerView p, float heading, float delay, float turnRate)
     {
         var c = course!;
-        var pos = p.Transform.Position;
-        var water = WaterSeconds(p);
+        var pos = p.Position;
+        var water = p.WaterSeconds;
         var steps = Math.Clamp((int)MathF.Ceiling(Preset.LookAheadSeconds / SimStep), 1, MaxSteps);
         GatherNear(c, pos.X, pos.Z, steps);
 
@@ -156,8 +156,8 @@ public sealed class HumanPilot : IPilot
         var bestTurn = 0f;
         // The safe line's own heading a reaction from now is one of the choices.
         var (s0, c0) = MathF.SinCos(heading * MathEx.Deg2Rad);
-        var ahead = p.movementSpeed * delay;
-        var toLine = Wrap(c.FlowHeadingAt(pos.X + (ahead * s0), pos.Z + (ahead * c0), heading) - heading);
+        var ahead = p.Speed * delay;
+        var toLine = MathEx.WrapDegrees(c.FlowHeadingAt(pos.X + (ahead * s0), pos.Z + (ahead * c0), heading) - heading);
         for (var i = -1; i < Turns.Length; i++)
         {
             var turn = i < 0 ? toLine : Turns[i];
@@ -196,17 +196,17 @@ public sealed class HumanPilot : IPilot
     /// <paramref name="then"/>. It counts water and edges on the way, obstacle hits and near misses, diamonds,
     /// the jump when the snow runs out, and the cost of the way on from where the look-ahead ends.
     /// </summary>
-    private float Simulate(PlayerController p, PilotCourse c, float x, float z, float heading, float water, float turn, Then then, float delay, float turnRate, int steps, float bound)
+    private float Simulate(RunnerView p, PilotCourse c, float x, float z, float heading, float water, float turn, Then then, float delay, float turnRate, int steps, float bound)
     {
         Array.Clear(inside, 0, near);
         Array.Clear(taken, 0, nearDiamonds);
-        var gain = Gain(p);
-        var cap = Capacity(p);
-        var target = ClampToCourse(heading + turn);
+        var gain = p.WaterGain;
+        var cap = p.WaterCapacity;
+        var target = p.ClampToCourse(heading + turn);
         var secondAt = delay + (MathF.Abs(turn) / turnRate) + delay;
         var second = then == Then.Back ? heading : target;
         var maxStep = turnRate * SimStep;
-        var run = p.movementSpeed * SimStep;
+        var run = p.Speed * SimStep;
         var margin = Margin;
         var r = Autopilot.RunnerRadius + margin;
         var slack = Slack;
@@ -220,7 +220,7 @@ public sealed class HumanPilot : IPilot
             if (t > delay)
             {
                 var wanted = t <= secondAt ? target : then == Then.Line ? c.FlowOf(cell, psi) : second;
-                psi = ClampToCourse(psi + Math.Clamp(Wrap(wanted - psi), -maxStep, maxStep));
+                psi = p.ClampToCourse(psi + Math.Clamp(MathEx.WrapDegrees(wanted - psi), -maxStep, maxStep));
             }
 
             var (sin, cos) = MathF.SinCos(psi * MathEx.Deg2Rad);
@@ -250,7 +250,7 @@ public sealed class HumanPilot : IPilot
                 if (!SurvivesHit(p, water)) return cost + Fatal + ((steps - s) * 10);
 
                 cost += KnockCost;
-                water -= 3 * p.snowBallMeltingTime;
+                water -= PlayerController.BallsKnockedOff * p.BallMeltSeconds;
             }
 
             for (var j = 0; j < nearDiamonds; j++)
@@ -291,15 +291,15 @@ public sealed class HumanPilot : IPilot
     }
 
     /// <summary>The best landing a jump from here can be bent to, or a fatal cost; only the yardstick makes a jump welcome.</summary>
-    private float JumpCost(PlayerController p, PilotCourse c, float x, float z, float heading, int step, int steps)
+    private float JumpCost(RunnerView p, PilotCourse c, float x, float z, float heading, int step, int steps)
     {
         var best = Fatal;
         var r = Autopilot.RunnerRadius + Margin;
         foreach (var bend in Bends)
         {
             var (sin, cos) = MathF.SinCos((heading + (bend / 2)) * MathEx.Deg2Rad);
-            var lx = x + (p.jumpDist * sin);
-            var lz = z + (p.jumpDist * cos);
+            var lx = x + (p.JumpDistance * sin);
+            var lz = z + (p.JumpDistance * cos);
             if (!c.SafeLanding(lx, lz, 0.5f)) continue;
             var blocked = false;
             for (var k = 1; k <= 4 && !blocked; k++)
@@ -347,18 +347,18 @@ public sealed class HumanPilot : IPilot
     // ------------------------------------------------------------------ in the air
 
     /// <summary>The turn that bends the rest of the flight, begun after a reaction, onto the safest landing.</summary>
-    private float AirTurn(PlayerController p, float heading, float delay, float turnRate)
+    private float AirTurn(RunnerView p, float heading, float delay, float turnRate)
     {
         var c = course!;
-        var v = p.rb.Velocity;
-        var pos = p.Transform.Position;
+        var v = p.Velocity;
+        var pos = p.Position;
         var g = -Physics.Gravity.Y;
         if (g <= 0) return 0;
-        var rise = pos.Y - p.initialYPos;
+        var rise = pos.Y - p.RunHeight;
         var left = (v.Y + MathF.Sqrt(MathF.Max(0, (v.Y * v.Y) + (2 * g * rise)))) / g;
         var flat = MathF.Sqrt((v.X * v.X) + (v.Z * v.Z));
         if (left <= delay || flat <= 1e-4f) return 0;
-        var flight = MathF.Atan2(v.X, v.Z) * MathEx.Rad2Deg;
+        var flight = MathEx.Heading(v);
 
         var best = float.MaxValue;
         var bestTurn = 0f;
@@ -387,43 +387,14 @@ public sealed class HumanPilot : IPilot
         }
 
         // The flight's heading, not the runner's, is what the drag turns; the course limit applies to it.
-        return bestTurn + Wrap(flight - heading);
+        return bestTurn + MathEx.WrapDegrees(flight - heading);
     }
 
     // ------------------------------------------------------------------ the runner
 
-    private float OnCourse(float heading, float turn)
-    {
-        var off = Wrap(heading - courseHeading);
-        return Math.Clamp(turn, MathF.Min(-PlayerController.MaxCourseAngle - off, 0), MathF.Max(PlayerController.MaxCourseAngle - off, 0));
-    }
-
-    private float ClampToCourse(float heading) =>
-        courseHeading + Math.Clamp(Wrap(heading - courseHeading), -PlayerController.MaxCourseAngle, PlayerController.MaxCourseAngle);
-
-    private static float WaterSeconds(PlayerController p)
-    {
-        if (p.isBlob) return p.sizeDecreaseRate > 0 ? (p.currentSize - p.initialSize) / p.sizeDecreaseRate : 0;
-        var partial = p.temporarySnowBall is { } t && p.ballRadius > 0 ? MathEx.Clamp01(t.Transform.LocalScale.X / (2 * p.ballRadius)) : 0;
-        return (p.ballsStack.Count + partial) * p.snowBallMeltingTime;
-    }
-
-    private static float Gain(PlayerController p)
-    {
-        if (p.isBlob) return p.sizeDecreaseRate > 0 ? p.sizeIncreaseRate / p.sizeDecreaseRate : 0;
-        return p.snowBallCollectionTime > 0 ? p.snowBallMeltingTime / p.snowBallCollectionTime : 0;
-    }
-
-    private static float Capacity(PlayerController p)
-    {
-        if (p.isBlob) return p.sizeDecreaseRate > 0 ? (p.maxSize - p.initialSize) / p.sizeDecreaseRate : 0;
-        return p.maxNumOfBalls * p.snowBallMeltingTime;
-    }
-
-    private static bool SurvivesHit(PlayerController p, float water) =>
-        !p.isBlob && p.snowBallMeltingTime > 0 && water / p.snowBallMeltingTime >= 4.2f;
-
-    private static float Wrap(float degrees) => degrees - (360 * MathF.Round(degrees / 360));
+    /// <summary>A hit is taken in a plan only with some spare: its hands may not leave it the balls it counted on.</summary>
+    private static bool SurvivesHit(RunnerView p, float water) =>
+        p.BallMeltSeconds > 0 && p.SurvivesHitWith(water / p.BallMeltSeconds, HitSpareBalls);
 
     /// <summary>FNV-1a of the preset's name: the same on every run, unlike a string's own hash.</summary>
     private static uint Fnv(string s)
