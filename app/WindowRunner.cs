@@ -31,6 +31,7 @@ internal static class WindowRunner
         {
             Width = size.Width,
             Height = size.Height,
+            ClassName = "Frostline",
             VSync = benchFrames == null,
             FitToScreen = !exact,
             PreferencesFile = exact || worldOptions.DataFolder is not { } folder ? null : Path.Combine(folder, WindowPlacement.FileName),

@@ -107,8 +107,7 @@ public static class LevelTrial
     private static void Trace(TextWriter trace, int frame, PlayerController p, IPilot pilot)
     {
         var at = p.Transform.Position;
-        var f = p.Transform.Forward;
-        var heading = MathF.Atan2(f.X, f.Z) * MathEx.Rad2Deg;
+        var heading = MathEx.Heading(p.Transform.Forward);
         var gathering = pilot is Autopilot { Gathering: true } ? " gathering" : "";
         trace.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"{frame / (float)FramesPerSecond,6:0.00}s  x {at.X,6:0.00}  z {at.Z,7:0.00}  heading {heading,6:0.0}  balls {p.ballsStack.Count,2}{(p.IsAirborne ? " airborne" : "")}{gathering}"));
