@@ -61,7 +61,7 @@ public sealed class InputRecording
     internal const byte LevelTag = (byte)'L';
     internal const byte FrameTag = (byte)'F';
     internal const byte EndTag = (byte)'E';
-    internal const int KeyCount = 12;
+    internal const int KeyCount = 13;
     internal const int PadCount = 10;
 
     // What a frame record carries, by bit of its mask.
