@@ -216,7 +216,7 @@ public sealed class EditorModelTests
     }
 
     [Fact]
-    public void Any_moves_and_numbers_read_back_as_they_were_set()
+    public void Any_moves_and_numbers_read_back_as_they_were_set_or_the_checks_say_why_not()
     {
         var fields = new[] { (Swinger, "x"), (new Pick(Part.Piece, 0), "width"), (Spinner, "speed"), (Swinger, "to z"), (new Pick(Part.Bot, 0), "speed"), (new Pick(Part.Diamond, 0), "y") };
         Gen.Select(Gen.Int[0, fields.Length - 1], Gen.Float[-6000, 6000], Gen.Float[-3, 3]).Array[1, 12].Sample(steps =>
@@ -228,7 +228,15 @@ public sealed class EditorModelTests
                 doc.Do(new Move([new Pick(Part.Obstacle, 2), new Pick(Part.Bot, 0, 1)], new Vector3(nudge, 0, nudge)));
             }
 
-            return LevelShape.Same(doc.Level, LevelFile.Parse("level-001.json", doc.Text));
+            // Either the file reads back as the level, or the checks' first line is the loader's refusal.
+            try
+            {
+                return LevelShape.Same(doc.Level, LevelFile.Parse("level-001.json", doc.Text)) && doc.Problems.Count == 0;
+            }
+            catch (LevelFileException e)
+            {
+                return doc.Problems.Count > 0 && e.Message.EndsWith(doc.Problems[0].Text[(doc.Problems[0].Text.IndexOf(": ", StringComparison.Ordinal) + 2)..], StringComparison.Ordinal);
+            }
         }, iter: 300);
     }
 
