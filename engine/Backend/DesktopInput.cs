@@ -6,9 +6,10 @@ namespace Frostline.Engine;
 /// <summary>
 /// The window's devices: the left mouse button or the first touch as the pointer (pixels, origin bottom
 /// left), the keyboard and the first gamepad. Raylib polls events when a frame is shown, so a sample reads
-/// what arrived by the end of the previous frame.
+/// what arrived by the end of the previous frame. On X the button's raw events are counted too, so a click
+/// that begins and ends between two polls still counts.
 /// </summary>
-internal sealed class DesktopInput : IInputSource, IControlSource
+internal sealed class DesktopInput : IInputSource, IControlSource, IDisposable
 {
     private const float StickDeadZone = 0.2f;
 
@@ -18,7 +19,7 @@ internal sealed class DesktopInput : IInputSource, IControlSource
     private static readonly KeyboardKey[] KeyMap =
     [
         KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.A, KeyboardKey.D,
-        KeyboardKey.W, KeyboardKey.S, KeyboardKey.Space, KeyboardKey.Enter, KeyboardKey.Escape, KeyboardKey.KpEnter,
+        KeyboardKey.W, KeyboardKey.S, KeyboardKey.Space, KeyboardKey.Enter, KeyboardKey.Escape, KeyboardKey.KpEnter, KeyboardKey.P,
     ];
 
     // In the order of PadButton.
@@ -34,8 +35,11 @@ internal sealed class DesktopInput : IInputSource, IControlSource
     private readonly bool[] padDown = new bool[PadMap.Length];
     private readonly bool[] padPressed = new bool[PadMap.Length];
     private readonly bool[] stickHeld = new bool[PadMap.Length];
+    private readonly MissedClicks missedClicks = new();
     private CursorShape cursor;
     private int touchCount;
+    private RawButtons? rawButtons;
+    private bool rawButtonsTried;
 
     public int ScreenWidth { get; private set; } = 1;
 
@@ -88,6 +92,13 @@ internal sealed class DesktopInput : IInputSource, IControlSource
             pressed[i] = Raylib.IsKeyPressed(KeyMap[i]);
         }
 
+        // Raylib queues every key press as it arrives: one pressed and released within a frame is seen only there.
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            var i = Array.IndexOf(KeyMap, (KeyboardKey)key);
+            if (i >= 0) pressed[i] = true;
+        }
+
         GamepadConnected = Raylib.IsGamepadAvailable(0);
         for (var i = 0; i < PadMap.Length; i++)
         {
@@ -114,7 +125,24 @@ internal sealed class DesktopInput : IInputSource, IControlSource
         var held = Raylib.IsMouseButtonDown(MouseButton.Left) || touches > 0;
         var raw = touches > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
         var position = new Vector2(raw.X, ScreenHeight - raw.Y);
-        return new PointerState(wentDown, held, wentUp, position);
+        var polled = new PointerState(wentDown, held, wentUp, position);
+
+        if (!rawButtonsTried && Raylib.IsWindowReady())
+        {
+            rawButtonsTried = true;
+            rawButtons = RawButtons.Open();
+        }
+
+        if (rawButtons == null) return polled;
+        // Raw events come from every window: only those while ours has the focus and the pointer are its clicks.
+        rawButtons.Drain(Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen(), out var presses, out var releases);
+        return missedClicks.Merge(polled, presses, releases);
+    }
+
+    public void Dispose()
+    {
+        rawButtons?.Dispose();
+        rawButtons = null;
     }
 }
 

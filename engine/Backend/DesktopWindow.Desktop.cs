@@ -118,6 +118,7 @@ public sealed partial class DesktopWindow
 
     private void CloseDesktop()
     {
+        input.Dispose();
         speakers?.Dispose();
         speakers = null;
         state.Visibility?.Dispose();

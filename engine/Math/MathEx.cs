@@ -72,13 +72,30 @@ public static class MathEx
         return length - MathF.Abs(r - length);
     }
 
+    /// <summary>
+    /// <paramref name="degrees"/> brought into [−180, 180] by whole turns, exactly: up to a turn and a half
+    /// either way it only adds or takes one turn, which rounds nothing, and ±180 stay as given.
+    /// </summary>
+    public static float WrapDegrees(float degrees)
+    {
+        if (degrees > 540 || degrees < -540) degrees %= 360;
+        if (degrees > 180) degrees -= 360;
+        else if (degrees < -180) degrees += 360;
+        return degrees;
+    }
+
     /// <summary>The shortest signed difference from current to target, in degrees, in (-180, 180].</summary>
     public static float DeltaAngle(float current, float target)
     {
-        var delta = Repeat(target - current, 360f);
-        if (delta > 180f) delta -= 360f;
-        return delta;
+        var delta = WrapDegrees(target - current);
+        return delta == -180f ? 180f : delta;
     }
+
+    /// <summary>
+    /// The heading of <paramref name="direction"/> in degrees: from +z to its flat part, positive towards +x
+    /// (the way a rightward drag turns a runner); 0 for a direction with no flat part.
+    /// </summary>
+    public static float Heading(Vector3 direction) => MathF.Atan2(direction.X, direction.Z) * Rad2Deg;
 
     /// <summary>Interpolates between two angles along the shorter way round; t is clamped.</summary>
     public static float LerpAngle(float a, float b, float t) => a + (DeltaAngle(a, b) * Clamp01(t));

@@ -68,9 +68,5 @@ public sealed class GhostFigure : Component
     public static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathEx.Deg2Rad);
 
     /// <summary>The heading of <paramref name="rotation"/> about the vertical, in degrees.</summary>
-    public static float HeadingOf(Quaternion rotation)
-    {
-        var f = Vector3.Transform(Vector3.UnitZ, rotation);
-        return MathF.Atan2(f.X, f.Z) * MathEx.Rad2Deg;
-    }
+    public static float HeadingOf(Quaternion rotation) => MathEx.Heading(Vector3.Transform(Vector3.UnitZ, rotation));
 }

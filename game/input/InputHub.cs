@@ -62,9 +62,11 @@ public sealed class InputHub : Component
         if (Pointer.WentDown)
         {
             mouseDownPos = currentMousePos = pointer;
-            GotTap = false;
             tapCancelled = false;
             GotDrag = false;
+            // A press released within the same frame (a touchpad's tap) is a tap at once.
+            GotTap = Pointer.WentUp;
+            if (Pointer.WentUp) mouseUpPos = pointer;
         }
         else if (Pointer.IsHeld)
         {

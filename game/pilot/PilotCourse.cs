@@ -132,7 +132,7 @@ internal sealed class PilotCourse
     public static bool IsFirm(Ground g) => g is Ground.Land or Ground.Yardstick;
 
     /// <summary>Reads the level around <paramref name="runner"/>; allocates, so it runs once per level.</summary>
-    public static PilotCourse Build(PlayerController runner)
+    public static PilotCourse Build(RunnerView runner)
     {
         var world = World.Current;
         var platform = Layers.IndexOf("Platform");
@@ -152,7 +152,7 @@ internal sealed class PilotCourse
             area = area is { } a ? a.Encapsulate(b) : b;
         }
 
-        var start = runner.Transform.Position;
+        var start = runner.Position;
         var whole = area ?? new Bounds(start, new Vector3(10, 1, 10));
         whole = whole.Encapsulate(start);
         var nx = (int)MathF.Ceiling((whole.Size.X + (2 * Margin)) / Cell);
@@ -168,9 +168,9 @@ internal sealed class PilotCourse
     }
 
     /// <summary>Probes down where something firm may be; elsewhere open water (or nothing) is read from the water's boxes.</summary>
-    private void Probe(PlayerController runner, List<Bounds> firm, List<Bounds> wet)
+    private void Probe(RunnerView runner, List<Bounds> firm, List<Bounds> wet)
     {
-        var y = runner.raycastTransform.Position.Y;
+        var y = runner.ProbeHeight;
         var water = Layers.IndexOf("Water");
         var yard = Layers.IndexOf("Yardstick");
         for (var k = 0; k < Nz; k++)
@@ -184,7 +184,7 @@ internal sealed class PilotCourse
                 {
                     if (NearAny(wet, x, z)) g = Ground.Water;
                 }
-                else if (Physics.RayCast(new Vector3(x, y, z), -Vector3.UnitY, PlayerController.GroundProbeLength, runner.platformAndWaterLayers, out var hit))
+                else if (Physics.RayCast(new Vector3(x, y, z), -Vector3.UnitY, PlayerController.GroundProbeLength, runner.GroundLayers, out var hit))
                 {
                     var layer = hit.Object.Layer;
                     g = layer == water ? Ground.Water : layer == yard ? Ground.Yardstick : Ground.Land;
@@ -319,7 +319,7 @@ internal sealed class PilotCourse
             for (var s = 0; s < steps && next[t] >= 0; s++) t = next[t];
             var dx = (t % Nx) - (c % Nx);
             var dz = (t / Nx) - (c / Nx);
-            flow[c] = t == c ? float.NaN : MathF.Atan2(dx, dz) * MathEx.Rad2Deg;
+            flow[c] = t == c ? float.NaN : MathEx.Heading(new Vector3(dx, 0, dz));
         }
     }
 }

@@ -15,19 +15,12 @@ internal sealed class PilotFinger
     private bool regrip;
     private float regripAt;
 
-    /// <summary>The player's runner while a level is being played (running or in its jump), else null.</summary>
-    public static PlayerController? PlayingRunner()
+    /// <summary>A view of the player's runner while a level is being played (running or in its jump), else null.</summary>
+    public static RunnerView? PlayingRunner()
     {
         var p = PlayerController.Instance;
         if (p is not { IsAlive: true } || p.isDefeated) return null;
-        return p.Enabled || p.IsAirborne ? p : null;
-    }
-
-    /// <summary>The runner's heading in degrees: 0 along +z, positive towards +x (the way a rightward drag turns).</summary>
-    public static float HeadingOf(Transform t)
-    {
-        var f = t.Forward;
-        return MathF.Atan2(f.X, f.Z) * MathEx.Rad2Deg;
+        return p.Enabled || p.IsAirborne ? p.View : null;
     }
 
     /// <summary>Drags by <paramref name="pixels"/> this frame (holding the pointer down).</summary>

@@ -77,8 +77,7 @@ internal sealed class PilotObstacle
     {
         var t = box.Transform;
         var centre = t.TransformPoint(box.Centre);
-        var f = t.Forward;
-        var angle = MathF.Atan2(f.X, f.Z) * MathEx.Rad2Deg;
+        var angle = MathEx.Heading(t.Forward);
         if (spinner is { IsActiveAndEnabled: true } s && s.rotation.Y != 0)
         {
             var turn = s.rotation.Y * ahead;

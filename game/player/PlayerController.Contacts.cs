@@ -7,6 +7,14 @@ namespace Frostline.Game;
 // coin counter, and the finish line stops bots and sends the player's arrow away.
 public sealed partial class PlayerController
 {
+    /// <summary>
+    /// A hit knocks <see cref="BallsKnockedOff"/> balls off a snowman that has at least this many (the growing
+    /// ball counted); a smaller snowman, or any blob, is thrown down.
+    /// </summary>
+    public const int BallsToSurviveHit = 4;
+
+    public const int BallsKnockedOff = 3;
+
     public const float KnockOffSpeed = 5;
     public const float BumpSeconds = 0.3f;
     public const float DiamondFlightSeconds = 0.4f;
@@ -43,10 +51,14 @@ public sealed partial class PlayerController
         // A defeat is final: a runner without a ragdoll can still be swept by a moving obstacle, and that
         // must neither burst balls it no longer has nor end the level a second time.
         if (isDefeated) return;
-        if (!isBot) Sounds.Play(Sfx.Hit);
+        if (!isBot)
+        {
+            Sounds.Play(Sfx.Hit);
+            Haptics.Vibrate(FeedbackKind.HeavyImpact);
+        }
 
         var t = temporarySnowBall != null ? 1 : 0;
-        if (ballsStack.Count + t >= 4)
+        if (SurvivesHitWith(ballsStack.Count + t))
         {
             var knocked = 0;
             if (temporarySnowBall != null)
@@ -56,12 +68,18 @@ public sealed partial class PlayerController
                 knocked++;
             }
 
-            for (; knocked < 3; knocked++) KnockOff(ballsStack.Pop());
+            for (; knocked < BallsKnockedOff; knocked++) KnockOff(ballsStack.Pop());
             return;
         }
 
         Defeat();
     }
+
+    /// <summary>
+    /// Whether this runner comes through a hit with <paramref name="balls"/> balls (the growing one counted);
+    /// a planner that wants room to spare asks for <paramref name="spare"/> balls more than the rule does.
+    /// </summary>
+    internal bool SurvivesHitWith(float balls, float spare = 0) => !isBlob && balls >= BallsToSurviveHit + spare;
 
     private void Defeat()
     {
@@ -109,6 +127,7 @@ public sealed partial class PlayerController
     {
         var playerPosition = (player.SceneObject.GetInParent<PlayerController>()?.Transform ?? player.Transform).Position;
         Sounds.Play(Sfx.Bump);
+        Haptics.Vibrate(FeedbackKind.LightImpact);
         var away = Transform.Position - playerPosition;
         away.Y = 0;
         // Two runners at the very same spot have no "away"; the bot is then only sparked, not pushed.

@@ -97,7 +97,7 @@ public sealed partial class PlayerController
         {
             // Bots have no drag of their own: reading the player's control would steer them with the player's finger.
             var x = isBot ? 0f : infinityControl?.mouseDeltaPos.X ?? 0f;
-            var yaw = OnCourse(HeadingOf(rb.Velocity), TurnFor(x));
+            var yaw = OnCourse(MathEx.Heading(rb.Velocity), TurnFor(x));
             var velocity = Vector3.Transform(rb.Velocity, MathEx.AngleAxis(yaw, Vector3.UnitY));
             rb.Velocity = velocity;
             var flat = new Vector3(velocity.X, 0, velocity.Z);

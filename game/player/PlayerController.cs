@@ -124,6 +124,9 @@ public sealed partial class PlayerController : Component
 
     public float initialYPos;
 
+    /// <summary>What a pilot may read of this runner.</summary>
+    public RunnerView View => new(this);
+
     protected override void OnCreated()
     {
         if (!isBot) Instance = this;
@@ -169,7 +172,7 @@ public sealed partial class PlayerController : Component
         // The start height is taken and the runner enabled before the first probe, so a probe that already
         // uses the runner up (a blob on water, a snowman over water) leaves it jumping, not pinned and running.
         initialYPos = Transform.Position.Y;
-        courseHeading = HeadingOf(Transform.Forward);
+        courseHeading = MathEx.Heading(Transform.Forward);
         Enabled = true;
         GroundProbeAndSizeUpdate();
     }
@@ -208,7 +211,7 @@ public sealed partial class PlayerController : Component
     private void SteerAndRun()
     {
         var dt = Time.Delta;
-        Transform.Rotate(Vector3.UnitY, OnCourse(HeadingOf(Transform.Forward), TurnFor(infinityControl?.mouseDeltaPos.X ?? 0f)));
+        Transform.Rotate(Vector3.UnitY, OnCourse(MathEx.Heading(Transform.Forward), TurnFor(infinityControl?.mouseDeltaPos.X ?? 0f)));
         Transform.Position += Transform.Forward * (movementSpeed * dt);
     }
 
@@ -219,23 +222,22 @@ public sealed partial class PlayerController : Component
     /// </summary>
     internal float TurnFor(float drag) => Time.Delta > 0 ? drag * rotationSpeed / TurnFrameRate : 0f;
 
-    /// <summary>Degrees from +z to the flat part of <paramref name="direction"/>, positive to the right.</summary>
-    internal static float HeadingOf(Vector3 direction) => MathF.Atan2(direction.X, direction.Z) * (180f / MathF.PI);
-
     /// <summary>
     /// The part of <paramref name="turn"/> that keeps a runner heading <paramref name="heading"/> within
     /// <see cref="MaxCourseAngle"/> of the course: all of it inside the limit, up to the limit beyond it.
     /// </summary>
     internal float OnCourse(float heading, float turn)
     {
-        var off = Wrap(heading - courseHeading);
+        var off = MathEx.WrapDegrees(heading - courseHeading);
         // The turns that end inside the limit; from past it (a heading set from outside) only the way back.
         var least = MathF.Min(-MaxCourseAngle - off, 0);
         var most = MathF.Max(MaxCourseAngle - off, 0);
         return Math.Clamp(turn, least, most);
     }
 
-    private static float Wrap(float degrees) => degrees - (360 * MathF.Round(degrees / 360));
+    /// <summary>The heading within <see cref="MaxCourseAngle"/> of the course that is nearest to <paramref name="heading"/>.</summary>
+    internal float ClampToCourse(float heading) =>
+        courseHeading + Math.Clamp(MathEx.WrapDegrees(heading - courseHeading), -MaxCourseAngle, MaxCourseAngle);
 
     /// <summary>The model stands on the stack; the runner itself keeps its start height whatever the ground does.</summary>
     private void UpdateHeight()

@@ -49,6 +49,34 @@ public class MathTests
         Near(expected, MathEx.DeltaAngle(current, target), 1e-4f);
 
     [Fact]
+    public void DeltaAngle_keeps_a_difference_of_a_hair_below_zero_to_the_bit() =>
+        Assert.Equal(-1e-6f, MathEx.DeltaAngle(0f, -1e-6f));
+
+    [Theory]
+    [InlineData(-1e-6f, -1e-6f)]
+    [InlineData(180f, 180f)]
+    [InlineData(-180f, -180f)]
+    [InlineData(180.5f, -179.5f)]
+    [InlineData(-181f, 179f)]
+    [InlineData(539.5f, 179.5f)]
+    [InlineData(540f, 180f)]
+    [InlineData(-540f, -180f)]
+    [InlineData(900.5f, -179.5f)]
+    [InlineData(-1000f, 80f)]
+    public void WrapDegrees_brings_an_angle_within_half_a_turn_by_whole_turns_exactly(float degrees, float expected) =>
+        Assert.Equal(expected, MathEx.WrapDegrees(degrees));
+
+    [Theory]
+    [InlineData(0f, 0f, 1f, 0f)]
+    [InlineData(1f, 0f, 0f, 90f)]
+    [InlineData(-1f, 0f, 0f, -90f)]
+    [InlineData(0f, 0f, -1f, 180f)]
+    [InlineData(1f, 5f, 1f, 45f)]
+    [InlineData(-2f, -3f, 2f, -45f)]
+    public void Heading_is_degrees_from_z_towards_x_of_the_flat_part(float x, float y, float z, float expected) =>
+        Near(expected, MathEx.Heading(new Vector3(x, y, z)), 1e-4f);
+
+    [Fact]
     public void Repeat_stays_below_length_for_values_just_under_zero()
     {
         Assert.InRange(MathEx.Repeat(-1e-7f, 360f), 0f, 359.999f);

@@ -156,7 +156,7 @@ public sealed class CarelessInputTests(ITestOutputHelper output)
         using var run = LevelFlowTests.StartAt(level: 1, authoring: false);
         LevelFlowTests.Click(run, UIManager.Instance!.playButton);
         run.Host.RunUntil(() => Player.Enabled, 120);
-        float Heading() => PlayerController.HeadingOf(Player.Transform.Forward);
+        float Heading() => MathEx.Heading(Player.Transform.Forward);
 
         // A whole screen width to the left asks for 83° (5000 / 60 per width): the runner stops at 60°.
         var pointer = run.Host.Pointer;
@@ -227,7 +227,7 @@ public sealed class CarelessInputTests(ITestOutputHelper output)
         }
 
         Assert.True(Player.IsAirborne);
-        Assert.Equal(PlayerController.MaxCourseAngle, PlayerController.HeadingOf(Player.Transform.Forward), 2);
+        Assert.Equal(PlayerController.MaxCourseAngle, MathEx.Heading(Player.Transform.Forward), 2);
     }
 
     [Fact]
@@ -236,7 +236,7 @@ public sealed class CarelessInputTests(ITestOutputHelper output)
         using var run = LevelFlowTests.StartAt(level: 1, authoring: false);
         LevelFlowTests.Click(run, UIManager.Instance!.playButton);
         run.Host.RunUntil(() => Player.Enabled, 120);
-        var heading = PlayerController.HeadingOf(Player.Transform.Forward);
+        var heading = MathEx.Heading(Player.Transform.Forward);
 
         Time.Scale = 0;
         var pointer = run.Host.Pointer;
@@ -248,6 +248,6 @@ public sealed class CarelessInputTests(ITestOutputHelper output)
             run.Frames(1);
         }
 
-        Assert.Equal(heading, PlayerController.HeadingOf(Player.Transform.Forward), 4);
+        Assert.Equal(heading, MathEx.Heading(Player.Transform.Forward), 4);
     }
 }

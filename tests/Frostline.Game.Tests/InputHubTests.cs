@@ -85,13 +85,13 @@ public sealed class InputHubTests
     }
 
     [Fact]
-    public void A_press_and_release_in_one_frame_is_not_a_tap()
+    public void A_press_and_release_in_one_frame_taps_on_that_frame_only()
     {
         using var host = NewHost();
         NewHub();
         host.Pointer.Click(Start);
         host.RunFrames(1);
-        Assert.False(InputHub.GotTap);
+        Assert.True(InputHub.GotTap);
         host.RunFrames(1);
         Assert.False(InputHub.GotTap);
     }

@@ -167,7 +167,7 @@ void FlightShot(string path)
         var file = Path.Combine(temp, $"{n}.png");
         Frame(file);
         var r = Runner();
-        frames.Add((file, r.IsAliveOnWater(), MathF.Abs(RunnerLooks.Wrap(r.HeadingDegrees() - takeoff))));
+        frames.Add((file, r.IsAliveOnWater(), MathF.Abs(MathEx.WrapDegrees(r.HeadingDegrees() - takeoff))));
     }
 
     if (frames.Count == 0) throw new ShotFailed("jump: the runner was in the air for no frame");
@@ -362,14 +362,7 @@ internal static class ShotPlan
 
 internal static class RunnerLooks
 {
-    /// <summary>The runner's heading in degrees: 0 along +z, positive towards +x.</summary>
-    public static float HeadingDegrees(this PlayerController p)
-    {
-        var f = p.Transform.Forward;
-        return MathF.Atan2(f.X, f.Z) * MathEx.Rad2Deg;
-    }
-
-    public static float Wrap(float degrees) => ((degrees % 360) + 540) % 360 - 180;
+    public static float HeadingDegrees(this PlayerController p) => MathEx.Heading(p.Transform.Forward);
 
     public static bool IsAliveOnWater(this PlayerController p) =>
         p.IsAlive && Physics.RayCast(p.raycastTransform.Position, -Vector3.UnitY, PlayerController.GroundProbeLength, p.platformAndWaterLayers, out var hit)
@@ -403,8 +396,8 @@ internal sealed class Ram(Autopilot autopilot, Vector3 block, float fromZ) : IPi
 
         if (hands.IsHeld) hands.Release();
         var heading = p.HeadingDegrees();
-        var want = MathF.Atan2(block.X - at.X, block.Z - at.Z) * MathEx.Rad2Deg;
-        hands.Horizontal = Math.Clamp(RunnerLooks.Wrap(want - heading) / 8, -1, 1);
+        var want = MathEx.Heading(block - at);
+        hands.Horizontal = Math.Clamp(MathEx.WrapDegrees(want - heading) / 8, -1, 1);
     }
 }
 
@@ -426,7 +419,7 @@ internal sealed class Swerve(Autopilot autopilot, float finishZ, float laneX) : 
 
         if (hands.IsHeld) hands.Release();
         var at = p.Transform.Position;
-        var want = Math.Clamp(MathF.Atan2(laneX - at.X, 3) * MathEx.Rad2Deg, -40, 40);
-        hands.Horizontal = Math.Clamp(RunnerLooks.Wrap(want - p.HeadingDegrees()) / 8, -1, 1);
+        var want = Math.Clamp(MathEx.Heading(new Vector3(laneX - at.X, 0, 3)), -40, 40);
+        hands.Horizontal = Math.Clamp(MathEx.WrapDegrees(want - p.HeadingDegrees()) / 8, -1, 1);
     }
 }
