@@ -84,7 +84,7 @@ public static class SavedFiles
     public static bool Write(string relative, ReadOnlySpan<byte> content, out string reason)
     {
         reason = "";
-        return PathOf(relative) is not { } path || WriteAt(path, content, out reason);
+        return PathOf(relative) is not { } path || DataFile.WriteWhole(path, content, out reason);
     }
 
     /// <summary>
@@ -149,7 +149,7 @@ public static class SavedFiles
             }
 
             WriterStep?.Invoke(path);
-            var ok = WriteAt(path, content, out var reason);
+            var ok = DataFile.WriteWhole(path, content, out var reason);
             Action<string>? failed;
             lock (Gate)
             {
@@ -161,38 +161,6 @@ public static class SavedFiles
             }
 
             if (!ok) failed?.Invoke(reason);
-        }
-    }
-
-    private static bool WriteAt(string path, ReadOnlySpan<byte> content, out string reason)
-    {
-        reason = "";
-        var temp = path + ".tmp";
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(content);
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temp, path, overwrite: true);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            reason = e.Message;
-            try
-            {
-                if (DataFile.Inspect(temp) == DataFileKind.Regular) File.Delete(temp);
-            }
-            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
-            {
-                // The next write overwrites it.
-            }
-
-            return false;
         }
     }
 
