@@ -72,8 +72,7 @@ public sealed class LevelBonus : Component
     {
         if (UIManager.Instance is not { } ui) return;
         owedTotal = ui.Coins + BonusCoins;
-        countUp = ui.CoinsAnimHandler(BonusCoins, BonusImages, coinTemplate);
-        countUp.OnComplete(() => owedTotal = null);
+        countUp = ui.CoinsAnimHandler(BonusCoins, BonusImages, coinTemplate).OnComplete(() => owedTotal = null);
     }
 
     /// <summary>The screen is closing: whatever of the bonus has not been counted yet is paid now.</summary>
@@ -84,7 +83,7 @@ public sealed class LevelBonus : Component
         if (scheduled) ui.Coins += BonusCoins;
         else if (owedTotal is { } total && countUp is { IsActive: true })
         {
-            countUp.Kill();
+            countUp?.Kill();
             ui.Coins = total;
         }
 
