@@ -74,6 +74,30 @@ public static class LevelGarbage
             {
                 GameManager.Instance!.OnLevelComplete += win => won ??= win;
                 pressed = true;
+                if (detail)
+                {
+                    var gm = GameManager.Instance!;
+                    var handlers = gm.OnLevelComplete!.GetInvocationList().Cast<Action<bool>>().ToArray();
+                    gm.OnLevelComplete = w =>
+                    {
+                        foreach (var h in handlers)
+                        {
+                            var b = GC.GetAllocatedBytesForCurrentThread();
+                            h(w);
+                            Console.WriteLine($"      complete handler {h.Method.DeclaringType?.Name}.{h.Method.Name}: {GC.GetAllocatedBytesForCurrentThread() - b} B");
+                        }
+                    };
+                    var starts = gm.OnLevelStart!.GetInvocationList().Cast<Action>().ToArray();
+                    gm.OnLevelStart = () =>
+                    {
+                        foreach (var h in starts)
+                        {
+                            var b = GC.GetAllocatedBytesForCurrentThread();
+                            h();
+                            Console.WriteLine($"      start handler {h.Method.DeclaringType?.Name}.{h.Method.Name}: {GC.GetAllocatedBytesForCurrentThread() - b} B");
+                        }
+                    };
+                }
             }
             else
             {

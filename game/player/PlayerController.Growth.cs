@@ -239,7 +239,7 @@ public sealed partial class PlayerController
     /// <summary>
     /// Makes, as the level loads, what the level's events would otherwise make in play: the balls of a full stack,
     /// an ice trail for each piece of firm ground (a runner can leave each one over water once) and one for the
-    /// sea around the track, and the pools of one-shot effects.
+    /// sea around the track, the player's diamond flights, and the pools of one-shot effects.
     /// </summary>
     private void PrepareForEvents(GameManager manager)
     {
@@ -255,6 +255,7 @@ public sealed partial class PlayerController
         }
 
         iceTrailGenerator.PrepareTrails(ground + 1);
+        if (!isBot) PrepareDiamondFlights();
         _ = ParticlesManager.Instance;
     }
 
