@@ -34,6 +34,12 @@ public sealed record WindowOptions
 
     /// <summary>The window's class name, fixed when it opens: what a desktop entry's StartupWMClass names.</summary>
     public string ClassName { get; init; } = "";
+
+    /// <summary>
+    /// Told the one line about a window that cannot be opened, just before the process ends with it (raylib
+    /// cannot go on); for a note the next start reads.
+    /// </summary>
+    public Action<string>? OpeningFailed { get; init; }
 }
 
 /// <summary>
@@ -45,8 +51,8 @@ public readonly record struct WindowRunResult(int Frames, bool ClosedByUser, boo
 
 /// <summary>
 /// The desktop window: raylib's window, its devices as the world's input, and the renderer that draws the
-/// world into it. Open it only after <see cref="DisplayCheck.CanOpen"/> said yes — raylib ends the process
-/// when there is no display.
+/// world into it. Ask <see cref="DisplayCheck.CanOpen"/> first for a friendly message: without a display the
+/// constructor throws.
 /// </summary>
 public sealed partial class DesktopWindow : IDisposable
 {
@@ -59,15 +65,24 @@ public sealed partial class DesktopWindow : IDisposable
         Options = options ?? new WindowOptions();
         // Raylib's info lines would land in the game's log on standard output.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        // Hidden until it is placed, so it never flashes up at the wrong size.
-        var flags = ConfigFlags.HiddenWindow;
-        if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
-        if (Options.VSync) flags |= ConfigFlags.VSyncHint;
-        if (Options.Msaa) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
-        // The window library names the window's class (X11's WM_CLASS, which docks match to the menu entry)
-        // after the title it is created with; the shown title and the font come from the content later.
-        Raylib.InitWindow(Options.Width, Options.Height, Options.ClassName);
+        Raylib.SetConfigFlags(FlagsFor(Options));
+        // Raylib ends the process when its window library cannot connect; the check's connection also keeps a
+        // bare X server from resetting under the window library's connection (see DisplayCheck).
+        if (!DisplayCheck.CanOpen(out var noDisplay)) throw new InvalidOperationException($"cannot open a window ({noDisplay})");
+        var watch = X11.IsTheWindowSystem;
+        if (watch) OpeningWatch.Begin(Options.ClassName is { Length: > 0 } name ? name.ToLowerInvariant() : "window", Options.OpeningFailed);
+        try
+        {
+            // The window library names the window's class (X11's WM_CLASS, which docks match to the menu entry)
+            // after the title it is created with; the shown title and the font come from the content later.
+            Raylib.InitWindow(Options.Width, Options.Height, Options.ClassName);
+        }
+        finally
+        {
+            if (watch) OpeningWatch.End();
+            DisplayCheck.Release();
+        }
+
         Raylib.SetWindowMinSize(240, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
         PlaceAndShow();
@@ -77,6 +92,25 @@ public sealed partial class DesktopWindow : IDisposable
     }
 
     public WindowOptions Options { get; }
+
+    /// <summary>What opening a window with <paramref name="options"/> asks of raylib, in its words: the size and the flags.</summary>
+    public static string Describe(WindowOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var flags = FlagsFor(options);
+        var names = Enum.GetValues<ConfigFlags>().Where(f => f != 0 && flags.HasFlag(f)).Select(f => f.ToString());
+        return $"{options.Width} × {options.Height}, {string.Join(", ", names)}";
+    }
+
+    private static ConfigFlags FlagsFor(WindowOptions options)
+    {
+        // Hidden until it is placed, so it never flashes up at the wrong size.
+        var flags = ConfigFlags.HiddenWindow;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        return flags;
+    }
 
     /// <summary>The window's mouse, touch, keyboard and gamepad; give it to the world's options.</summary>
     public IInputSource Input => input;

@@ -1,16 +1,22 @@
+using System.Diagnostics;
 using System.Globalization;
 using Frostline.Content;
 using Frostline.Engine;
 using Frostline.Game;
 
-// Prints, for one level or all, the level's measures and how each pilot fared; --trace follows one pilot
-// (autopilot, no-input, hard-left or wiggle) through one level, four lines a second.
-const string Usage = "Usage: dotnet run --project tools/LevelReport -- [--levels DIR] [--level N] [--seed N] [--skin N] [--trace PILOT --level N]";
+// Prints, for one level or all, the level's measures, how the autopilot and the careless pilots fared, and each
+// skill preset's win rate over N seeds with where its runs were lost; --trace follows one pilot through one
+// level, four lines a second. Every trial runs side by side on every core.
+const string Usage = "Usage: dotnet run --project tools/LevelReport -- [--levels DIR] [--level N] [--seeds N] [--presets a,b] [--threads N] [--seed N] [--skin N] [--markdown] [--trace PILOT --level N]";
 var folder = Path.Combine(AppContext.BaseDirectory, "levels");
 int? only = null;
 var seed = 1;
+var seeds = 20;
+var threads = 0;
+var markdown = false;
 string? trace = null;
 var skin = 0;
+IReadOnlyList<SkillPreset> presets = SkillPreset.All;
 for (var i = 0; i < args.Length; i++)
 {
     var value = i + 1 < args.Length ? args[i + 1] : null;
@@ -18,6 +24,13 @@ for (var i = 0; i < args.Length; i++)
     {
         case "--levels" when value != null: folder = value; i++; break;
         case "--level" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1: only = n; i++; break;
+        case "--seeds" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is >= 0 and <= 10000: seeds = n; i++; break;
+        case "--threads" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1: threads = n; i++; break;
+        case "--presets" when value != null && value.Split(',').Select(SkillPreset.Named).ToArray() is var named && named.All(p => p != null):
+            presets = named!;
+            i++;
+            break;
+        case "--markdown": markdown = true; break;
         case "--trace" when value != null: trace = value; i++; break;
         case "--skin" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var k): skin = k; i++; break;
         case "--seed" when int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s): seed = s; i++; break;
@@ -47,28 +60,32 @@ if (trace != null)
         "no-input" => new NoInput(),
         "hard-left" => new HardLeft(),
         "wiggle" => new Wiggle((uint)seed),
-        _ => null,
+        "tap-left" => new TapLeft(),
+        _ => SkillPreset.Named(trace) is { } preset ? new HumanPilot(preset, seed) : null,
     };
     if (traced == null || only == null)
     {
-        Console.Error.WriteLine(traced == null ? $"level-report: no pilot '{trace}'" : "level-report: --trace needs --level N");
+        Console.Error.WriteLine(traced == null ? $"level-report: no pilot '{trace}' (autopilot, no-input, hard-left, wiggle, tap-left, {string.Join(", ", SkillPreset.All)})" : "level-report: --trace needs --level N");
         Console.Error.WriteLine(Usage);
         return 2;
     }
 
     var r = LevelTrial.Run(levels, only.Value, traced, seed, trace: Console.Out, skin: skin);
-    Console.WriteLine($"{r.Pilot}: {r.Outcome} after {r.Seconds:0.0}s, {r.Coins} coins, balls to spare {r.BallsToSpare?.ToString(CultureInfo.InvariantCulture) ?? "-"}");
+    Console.WriteLine($"{r.Pilot}: {r.Outcome} after {r.Seconds:0.0}s{(r.LostAt != null ? $" at {r.LostAt}, {r.Reached:P0} of the way" : "")}, {r.Coins} coins, balls to spare {r.BallsToSpare?.ToString(CultureInfo.InvariantCulture) ?? "-"}");
     return 0;
 }
 
 var numbers = only is { } one ? [one] : Enumerable.Range(1, levels.Count).ToArray();
-Func<IPilot>[] pilots = [() => new Autopilot(), () => new NoInput(), () => new HardLeft(), () => new Wiggle((uint)seed)];
+Func<IPilot>[] pilots = [() => new Autopilot(), () => new NoInput(), () => new HardLeft(), () => new Wiggle((uint)seed), () => new TapLeft()];
 var results = new TrialResult[numbers.Length, pilots.Length];
+var clock = Stopwatch.StartNew();
 var jobs = numbers.SelectMany((_, l) => pilots.Select((_, p) => (l, p))).ToArray();
-Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, job =>
+Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = threads > 0 ? threads : Environment.ProcessorCount }, job =>
 {
     results[job.l, job.p] = LevelTrial.Run(levels, numbers[job.l], pilots[job.p](), seed, skin: skin);
 });
+var cells = SkillTable.Run(levels, numbers, presets, seeds, threads);
+var seconds = clock.Elapsed.TotalSeconds;
 
 static string Cell(TrialResult r) => r.Outcome switch
 {
@@ -77,25 +94,77 @@ static string Cell(TrialResult r) => r.Outcome switch
     _ => "no end",
 };
 
-var header = $"{"level",-26} {"length",6} {"water",6} {"obst",4} {"diam",4} | {"autopilot",-9} {"time",6} {"spare",5} {"coins",5} | {"no input",-8} {"hard left",-9} {"wiggle",-8}";
-Console.WriteLine(header);
-Console.WriteLine(new string('-', header.Length));
-var careless = new int[3];
-for (var l = 0; l < numbers.Length; l++)
+SkillCell At(int l, int p) => cells[(l * presets.Count) + p];
+
+string Rate(SkillCell c)
 {
-    var a = results[l, 0];
-    var s = a.Stats;
-    var name = $"{numbers[l]} {s.Name}";
-    if (name.Length > 26) name = name[..26];
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{name,-26} {s.Length,6:0.0} {s.WaterShare,6:P0} {s.Obstacles,4} {s.Diamonds,4} | {Cell(a),-9} {a.Seconds,5:0.0}s {(a.BallsToSpare?.ToString(CultureInfo.InvariantCulture) ?? "-"),5} {a.Coins,5} | {Cell(results[l, 1]),-8} {Cell(results[l, 2]),-9} {Cell(results[l, 3]),-8}"));
-    for (var p = 1; p < pilots.Length; p++)
-    {
-        if (!results[l, p].Won) careless[p - 1]++;
-    }
+    var (lo, hi) = c.Interval;
+    return string.Create(CultureInfo.InvariantCulture, $"{c.Rate * 100,3:0} [{lo * 100:0}-{hi * 100:0}]");
 }
 
-var autopilotWins = Enumerable.Range(0, numbers.Length).Count(l => results[l, 0].Won);
-Console.WriteLine();
-Console.WriteLine($"autopilot wins {autopilotWins} of {numbers.Length}; careless pilots fail to win: no input {careless[0]}, hard left {careless[1]}, wiggle {careless[2]}");
+string Name(int l)
+{
+    var name = $"{numbers[l]} {results[l, 0].Stats.Name}";
+    return name.Length > 22 ? name[..22] : name;
+}
+
+static string Places(SkillCell c, int most) => string.Join(", ", c.LossPlaces.Take(most).Select(p => $"{p.Place} ×{p.Runs}"));
+
+var careless = new int[pilots.Length - 1];
+if (markdown)
+{
+    Console.WriteLine($"| level | autopilot | no input | hard left | wiggle | tap left | {string.Join(" | ", presets.Select(p => p.Name))} |");
+    Console.WriteLine($"|---|---|---|---|---|---|{string.Concat(presets.Select(_ => "---|"))}");
+    for (var l = 0; l < numbers.Length; l++)
+    {
+        var a = results[l, 0];
+        var row = string.Join(" | ", Enumerable.Range(0, presets.Count).Select(p => Rate(At(l, p)).Trim()));
+        Console.WriteLine($"| {Name(l)} | {Cell(a)} | {Cell(results[l, 1])} | {Cell(results[l, 2])} | {Cell(results[l, 3])} | {Cell(results[l, 4])} | {row} |");
+    }
+
+    Console.WriteLine();
+    Console.WriteLine("| level | where the runs are lost (" + string.Join(", ", presets.Select(p => p.Name)) + ") |");
+    Console.WriteLine("|---|---|");
+    for (var l = 0; l < numbers.Length; l++)
+    {
+        var parts = Enumerable.Range(0, presets.Count).Select(p => At(l, p)).Where(c => c.Wins < c.Runs.Count)
+            .Select(c => string.Create(CultureInfo.InvariantCulture, $"{c.Preset.Name}: {Places(c, 2)} (reached {c.MedianReachedWhenLost:P0})"));
+        Console.WriteLine($"| {Name(l)} | {string.Join("; ", parts)} |");
+    }
+}
+else
+{
+    var header = $"{"level",-22} {"length",6} {"water",5} {"obst",4} | {"autopilot",-9} {"time",6} {"spare",5} | {"no input",-8} {"hard left",-9} {"wiggle",-6} {"tap left",-8} | {string.Join(" ", presets.Select(p => $"{p.Name + " %",-13}"))}";
+    Console.WriteLine(header);
+    Console.WriteLine(new string('-', header.Length));
+    for (var l = 0; l < numbers.Length; l++)
+    {
+        var a = results[l, 0];
+        var s = a.Stats;
+        var rates = string.Join(" ", Enumerable.Range(0, presets.Count).Select(p => $"{Rate(At(l, p)),-13}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{Name(l),-22} {s.Length,6:0.0} {s.WaterShare,5:P0} {s.Obstacles,4} | {Cell(a),-9} {a.Seconds,5:0.0}s {(a.BallsToSpare?.ToString(CultureInfo.InvariantCulture) ?? "-"),5} | {Cell(results[l, 1]),-8} {Cell(results[l, 2]),-9} {Cell(results[l, 3]),-6} {Cell(results[l, 4]),-8} | {rates}"));
+    }
+
+    Console.WriteLine();
+    Console.WriteLine($"Where the runs are lost (the most frequent places, and the median share of the level the lost runs reached):");
+    for (var l = 0; l < numbers.Length; l++)
+    {
+        var lost = Enumerable.Range(0, presets.Count).Select(p => At(l, p)).Where(c => c.Wins < c.Runs.Count).ToArray();
+        if (lost.Length == 0) continue;
+        Console.WriteLine($"  {Name(l)}");
+        foreach (var c in lost) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {c.Preset.Name,-8} lost {c.Runs.Count - c.Wins,2}, reached {c.MedianReachedWhenLost,4:P0}: {Places(c, 3)}"));
+    }
+
+    var lostBy = Enumerable.Range(1, pilots.Length - 1).Select(p => (Pilot: results[0, p].Pilot, Runs: Enumerable.Range(0, numbers.Length).Select(l => results[l, p]).ToArray())).ToArray();
+    Console.WriteLine();
+    Console.WriteLine($"autopilot wins {Enumerable.Range(0, numbers.Length).Count(l => results[l, 0].Won)} of {numbers.Length}; careless pilots fail to win: {string.Join(", ", lostBy.Select(x => $"{x.Pilot} {x.Runs.Count(r => !r.Won)}"))}");
+    var idle = lostBy[0].Runs;
+    var early = idle.Where(r => !r.Won && (r.Seconds < 3 || r.Reached < 0.15f)).Select(r => r.Level.ToString(CultureInfo.InvariantCulture)).ToArray();
+    Console.WriteLine(early.Length == 0 ? "no input is safe for the first 3 s and 15 % of every level" : $"no input loses within 3 s or 15 % of the level on: {string.Join(", ", early)}");
+}
+
+var trials = (numbers.Length * pilots.Length) + (numbers.Length * presets.Count * seeds);
+var cores = threads > 0 ? threads : Environment.ProcessorCount;
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{trials} trials in {seconds:0.0} s on {cores} threads ({trials / seconds / cores:0.0} trials a second a thread); {seeds} seeds a preset"));
 return 0;

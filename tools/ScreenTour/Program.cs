@@ -4,7 +4,8 @@ using Frostline.Engine;
 using Frostline.Game;
 
 // Usage (under Xvfb): dotnet run --project tools/ScreenTour -- OUTDIR WIDTH HEIGHT
-// Writes start, shop, settings, ingame, pause, win, fade-half, lose and quit PNGs of one pass through the level cycle.
+// Writes start, shop, settings, ingame, pause, win, fade-half, lose and quit PNGs of one pass through the level cycle,
+// then daily-start and daily-lose of the daily run.
 var outDir = args.Length > 0 ? args[0] : "screens";
 var width = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 540;
 var height = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 960;
@@ -96,6 +97,24 @@ Until(() => LevelManager.hasLoaded && ui().fadeImage.Alpha == 0 && ui().mainMenu
 host.World.FindFirst<QuitConfirm>(includeInactive: true)!.Open();
 Frames(30);
 Shot("quit");
+host.World.FindFirst<QuitConfirm>(includeInactive: true)!.cancelButton.Click();
+Frames(30);
+
+// The daily run: its start screen, with the way back on DAILY, and its lose screen with the other.
+Until(() => DailyMode.Ready && ui().dailyButton!.Interactable, 3000);
+if (DailyMode.Ready)
+{
+    ui().dailyButton!.Click();
+    Frames(5);
+    Until(() => LevelManager.hasLoaded && ui().fadeImage.Alpha == 0 && ui().mainMenuPanel.isOpen && ui().playButton.Interactable);
+    Wait(0.5f);
+    Shot("daily-start");
+    ui().playButton.Click();
+    Wait(1);
+    GameManager.Instance!.OnLevelComplete!(false);
+    Wait(2.5f);
+    Shot("daily-lose");
+}
 
 Directory.Delete(dataDir, recursive: true);
 return 0;
