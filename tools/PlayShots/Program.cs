@@ -92,8 +92,7 @@ void Wait(float seconds) => Until(() => false, seconds);
 
 static UIManager Ui() => UIManager.Instance!;
 
-bool StartReady() => LevelManager.hasLoaded && GameManager.Instance is { IsAlive: true } && UIManager.Instance is { } ui
-    && ui.mainMenuPanel.isOpen && ui.playButton.IsActiveAndEnabled && ui.playButton.Interactable && ui.fadeImage.Alpha == 0;
+bool StartReady() => PlayOffer.IsUp(UIManager.Instance) && Ui().fadeImage.Alpha == 0;
 
 bool? outcome = null;
 
@@ -133,8 +132,8 @@ void Next(IPilot pilot)
 
 void PressPlay(int level)
 {
-    if (!Until(StartReady, 20)) throw new ShotFailed($"level {level}: the start screen never offered PLAY");
-    Frame();
+    var offer = new PlayOffer();
+    if (!Until(() => offer.Settled() && Ui().fadeImage.Alpha == 0, 20)) throw new ShotFailed($"level {level}: the start screen never offered PLAY");
     if (!Ui().playButton.Click()) throw new ShotFailed($"level {level}: PLAY did not take the click");
     GameManager.Instance!.OnLevelComplete += win => outcome ??= win;
     input.Engage();

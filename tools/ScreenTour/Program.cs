@@ -92,7 +92,7 @@ Shot("lose");
 
 ui().restartLevelButton.Click();
 Frames(5);
-Until(() => LevelManager.hasLoaded && ui().fadeImage.Alpha == 0 && ui().mainMenuPanel.isOpen && ui().playButton.Interactable);
+Until(() => PlayOffer.IsUp(ui()) && ui().fadeImage.Alpha == 0);
 host.World.FindFirst<QuitConfirm>(includeInactive: true)!.Open();
 Frames(30);
 Shot("quit");
