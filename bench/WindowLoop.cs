@@ -23,25 +23,18 @@ public static class WindowLoop
 
     public static void Run(int frames)
     {
-        var dataDir = Path.Combine(Path.GetTempPath(), "frostline-window-bench-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            using var window = new DesktopWindow();
-            using var host = new EngineHost(new FrostlineContent(), new WorldOptions { DataFolder = dataDir, Seed = 1, Input = window.Input });
-            window.Attach(host);
-            host.Start();
-            window.Run(host, 120);
-            Measure(window, host, frames, "start screen");
-            UIManager.Instance!.playButton.Click();
-            window.Run(host, 60);
-            Measure(window, host, frames, "in play");
-            host.World.Settings.SetInt(SavedKeys.ShowFps, 1);
-            Measure(window, host, frames, "in play, FPS label shown");
-        }
-        finally
-        {
-            if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
-        }
+        using var data = new TempFolder("frostline-window-bench-");
+        using var window = new DesktopWindow();
+        using var host = new EngineHost(new FrostlineContent(), new WorldOptions { DataFolder = data.Path, Seed = 1, Input = window.Input });
+        window.Attach(host);
+        host.Start();
+        window.Run(host, 120);
+        Measure(window, host, frames, "start screen");
+        UIManager.Instance!.playButton.Click();
+        window.Run(host, 60);
+        Measure(window, host, frames, "in play");
+        host.World.Settings.SetInt(SavedKeys.ShowFps, 1);
+        Measure(window, host, frames, "in play, FPS label shown");
     }
 
     private static void Measure(DesktopWindow window, EngineHost host, int frames, string what)
