@@ -2,42 +2,22 @@ using System.Globalization;
 using Frostline.Content;
 using Frostline.Engine;
 using Frostline.Game;
+using Frostline.Tools;
 
 // Prints, for one level or all, the level's measures and how each pilot fared; --trace follows one pilot
 // (autopilot, no-input, hard-left or wiggle) through one level, four lines a second.
 const string Usage = "Usage: dotnet run --project tools/LevelReport -- [--levels DIR] [--level N] [--seed N] [--skin N] [--trace PILOT --level N]";
-var folder = Path.Combine(AppContext.BaseDirectory, "levels");
-int? only = null;
-var seed = 1;
-string? trace = null;
-var skin = 0;
-for (var i = 0; i < args.Length; i++)
+if (!ToolArgs.TryRead("level-report", Usage, args, 0, ["--levels", "--level", "--seed", "--skin", "--trace"], out var cli)
+    || !cli.TryNumber("--level", cli.Text("--level"), 0, 1, out var level)
+    || !cli.TryNumber("--seed", cli.Text("--seed"), 1, int.MinValue, out var seed)
+    || !cli.TryNumber("--skin", cli.Text("--skin"), 0, 0, out var skin))
 {
-    var value = i + 1 < args.Length ? args[i + 1] : null;
-    switch (args[i])
-    {
-        case "--levels" when value != null: folder = value; i++; break;
-        case "--level" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1: only = n; i++; break;
-        case "--trace" when value != null: trace = value; i++; break;
-        case "--skin" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var k): skin = k; i++; break;
-        case "--seed" when int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s): seed = s; i++; break;
-        default:
-            Console.Error.WriteLine($"level-report: cannot use '{args[i]}'");
-            Console.Error.WriteLine(Usage);
-            return 2;
-    }
+    return ToolArgs.Refused;
 }
 
-IReadOnlyList<LevelData> levels;
-try
-{
-    levels = LevelFile.LoadFolder(folder);
-}
-catch (LevelFileException e)
-{
-    Console.Error.WriteLine($"level-report: {e.Message}");
-    return 2;
-}
+int? only = level > 0 ? level : null;
+var trace = cli.Text("--trace");
+if (cli.Levels(cli.Text("--levels") ?? Path.Combine(AppContext.BaseDirectory, "levels")) is not { } levels) return ToolArgs.Refused;
 
 if (trace != null)
 {
@@ -51,9 +31,8 @@ if (trace != null)
     };
     if (traced == null || only == null)
     {
-        Console.Error.WriteLine(traced == null ? $"level-report: no pilot '{trace}'" : "level-report: --trace needs --level N");
-        Console.Error.WriteLine(Usage);
-        return 2;
+        cli.Refuse(traced == null ? $"no pilot '{trace}'" : "--trace needs --level N");
+        return ToolArgs.Refused;
     }
 
     var r = LevelTrial.Run(levels, only.Value, traced, seed, trace: Console.Out, skin: skin);
