@@ -39,7 +39,7 @@ variants = [
     ("  … ReadyToRun, TieredCompilation off", [f"{work}/sc-r2r/Frostline"], {"DOTNET_TieredCompilation": "0"}),
     ("  … ReadyToRun, quick JIT for loops off", [f"{work}/sc-r2r/Frostline"], {"DOTNET_TC_QuickJitForLoops": "0"}),
 ]
-def once(cmd, env, n, tries=3):
+def once(cmd, env, n):
     data = f"{work}/data-{n}"
     args = cmd + ["--startup-times", "--frames", "2000", "--data-dir", data]
     start = time.monotonic()
@@ -54,10 +54,6 @@ def once(cmd, env, n, tries=3):
             p.terminate(); break
     p.wait()
     if ready is None:
-        # Mesa under Xvfb now and then segfaults while the window opens; that start is measured again.
-        if tries > 1 and p.returncode in (-11, 139):
-            print(f"  (a start of {cmd[0]} crashed while opening the window, exit {p.returncode}; measuring it again)", file=sys.stderr)
-            return once(cmd, env, n, tries - 1)
         sys.exit(f"{' '.join(args)} did not reach the start screen (exit {p.returncode}): {p.stderr.read()}")
     return first * 1000, ready * 1000, inner
 print(f"| way of running | first frame shown (ms) | start screen takes input (ms) |")

@@ -65,28 +65,19 @@ check() {
   grep -q -x 'Starting SnowBallMelting' "$work/play.log" || { cat "$work/play.log"; echo "the player did not start melting"; return 1; }
   echo "== window"
   window() { xvfb-run -a -s "-screen 0 1280x1024x24" "$out/Frostline" --autostart --data-dir "$work/window" "$@" > "$work/window.log" 2>&1; }
-  retry_window "$work" --frames 120 || return 1
+  run_window "$work" --frames 120 || return 1
   [ -f "$work/window/desktop.json" ] || { cat "$work/window.log"; echo "the window's place was not saved"; return 1; }
-  retry_window "$work" --frames 240 --screenshot "$work/shot.png" || return 1
+  run_window "$work" --frames 240 --screenshot "$work/shot.png" || return 1
   grep -q 'desktop preferences file .* is damaged' "$work/window.log" && { cat "$work/window.log"; echo "the saved place was not read back"; return 1; }
   python3 tools/pngcheck.py "$work/shot.png"
   [ -z "${KEEP_SHOT:-}" ] || cp "$work/shot.png" "$KEEP_SHOT"
   echo "release build checked"
 }
 
-# Mesa under Xvfb now and then segfaults while the window opens, before the game logs anything: one retry.
-retry_window() {
-  local work=$1 status
+run_window() {
+  local work=$1 status=0
   shift
-  set +e
-  window "$@"
-  status=$?
-  if [ "$status" -eq 139 ] && ! grep -q 'LOADING LEVEL' "$work/window.log"; then
-    echo "the window crashed while opening (exit 139, nothing logged yet); trying once more"
-    window "$@"
-    status=$?
-  fi
-  set -e
+  window "$@" || status=$?
   [ "$status" -eq 0 ] || { cat "$work/window.log"; echo "the window run failed (exit $status)"; return 1; }
 }
 

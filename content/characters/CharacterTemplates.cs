@@ -42,6 +42,9 @@ public static class CharacterTemplates
     /// <summary>Radius of one stacked ball; the snowball template's scale is its diameter.</summary>
     public const float BallRadius = 0.42f;
 
+    /// <summary>The runner's trigger: a sphere standing on the runner's feet, what obstacles and the finish meet.</summary>
+    public const float RunnerRadius = 0.55f;
+
     /// <summary>Links of the spring chain that the stacked balls follow: one more than the stack can hold.</summary>
     public const int ChainLinks = 21;
 
@@ -88,8 +91,8 @@ public static class CharacterTemplates
         var mainCollider = root.Add<SphereCollider>(c =>
         {
             c.IsTrigger = true;
-            c.Radius = 0.55f;
-            c.Centre = new Vector3(0, 0.55f, 0);
+            c.Radius = RunnerRadius;
+            c.Centre = new Vector3(0, RunnerRadius, 0);
         });
         var ice = root.Add<IceTrailGenerator>(g =>
         {

@@ -21,6 +21,9 @@ public static class LevelBuilder
 
     public const float SeaDepth = 0.4f;
 
+    /// <summary>How high above its post's foot a spinning obstacle's bar turns.</summary>
+    public const float ArmHeight = 0.9f;
+
     /// <summary>Shared per build so the backend can merge the level's static geometry by material.</summary>
     private sealed class Materials
     {
@@ -226,6 +229,44 @@ public static class LevelBuilder
     /// <summary>How many stripes (each drawn on its own when the obstacle moves) an obstacle of <paramref name="size"/> gets: one per half unit of its longest side.</summary>
     public static int StripesOf(Vector3 size) => Math.Max(2, (int)MathF.Round(MathF.Max(size.X, MathF.Max(size.Y, size.Z)) / 0.5f));
 
+    /// <summary>
+    /// Whether the obstacle, anywhere along its motion (a bar's whole turn, a block's whole slide), comes within
+    /// reach of a sphere of <paramref name="radius"/> standing on <paramref name="foot"/> (level coordinates).
+    /// </summary>
+    public static bool Reaches(ObstacleData o, Vector3 foot, float radius)
+    {
+        var centre = foot + new Vector3(0, radius, 0);
+        var half = o.Size / 2;
+        var lift = new Vector3(0, half.Y, 0);
+        switch (o.Kind)
+        {
+            case ObstacleKind.Static:
+                return BoxDistance(centre, o.At + lift, half) <= radius;
+            case ObstacleKind.Spinning:
+                // The bar sweeps a flat disc round its post, as thick as the bar.
+                var hub = o.At + new Vector3(0, ArmHeight, 0);
+                var sweep = MathF.Sqrt((half.X * half.X) + (half.Z * half.Z));
+                var across = MathF.Max(0, new Vector2(centre.X - hub.X, centre.Z - hub.Z).Length() - sweep);
+                var up = MathF.Max(0, MathF.Abs(centre.Y - hub.Y) - half.Y);
+                return MathF.Sqrt((across * across) + (up * up)) <= radius;
+            default:
+                // The distance to the sliding block is convex along its slide: the nearest place is found by halving.
+                float lo = 0, hi = 1;
+                for (var step = 0; step < 60; step++)
+                {
+                    var a = lo + ((hi - lo) / 3);
+                    var b = hi - ((hi - lo) / 3);
+                    if (BoxDistance(centre, Vector3.Lerp(o.At, o.To, a) + lift, half) <= BoxDistance(centre, Vector3.Lerp(o.At, o.To, b) + lift, half)) hi = b;
+                    else lo = a;
+                }
+
+                return BoxDistance(centre, Vector3.Lerp(o.At, o.To, (lo + hi) / 2) + lift, half) <= radius;
+        }
+    }
+
+    private static float BoxDistance(Vector3 point, Vector3 centre, Vector3 half) =>
+        Vector3.Max(Vector3.Abs(point - centre) - half, Vector3.Zero).Length();
+
     private static void StaticObstacle(SceneObject root, ObstacleData o, int i, Materials m)
     {
         var at = o.At + new Vector3(0, o.Size.Y / 2, 0);
@@ -237,7 +278,7 @@ public static class LevelBuilder
         var hub = ObstacleBase($"Spinner{i}", root, o.At);
         Visual("Post", hub, Primitives.Cylinder(0.3f, 1.2f), new Vector3(0, 0.6f, 0), m.White);
         var arm = new SceneObject("Arm", hub);
-        arm.Transform.LocalPosition = new Vector3(0, 0.9f, 0);
+        arm.Transform.LocalPosition = new Vector3(0, ArmHeight, 0);
         arm.Add<Rotator>(r => r.rotation = new Vector3(0, o.Speed, 0));
         Striped("Bar", arm, o.Size, Vector3.Zero, m, isStatic: false);
     }

@@ -70,6 +70,19 @@ public static class LevelLimits
     /// <summary>How far ahead of the start the finish must be at least.</summary>
     public const float ShortestRun = 5;
 
+    /// <summary>
+    /// The narrowest and shortest yardstick: a runner is 1.1 wide and its jump bends by hand, so a board
+    /// about two runners across is one it can land on; narrower ones only catch a perfect jump.
+    /// </summary>
+    public const float YardstickSide = 2;
+
+    /// <summary>
+    /// How far above the lowest piece (the finish lies at 0) the start may be. A runner keeps its start height
+    /// and looks for the ground straight below it (<see cref="Frostline.Game.PlayerController.GroundProbeLength"/>):
+    /// from higher up it would never find the sea under the track, and never melt, jump or end its run.
+    /// </summary>
+    public const float StartAboveTrack = 50;
+
     // What a frame can draw: at these limits, all in view at once, a start-screen frame in the window takes
     // about 15 ms on a machine without a GPU (content/levels/README.md).
     public const int Pieces = 200;
@@ -241,6 +254,8 @@ public static class LevelFile
         public LevelData Level(JsonElement root)
         {
             Expect(root, "$", JsonValueKind.Object);
+            // Before any field is looked up: looking one up compares it with every name in its object.
+            Names(root, "$");
             Known(root, "$", "name", "start", "pieces", "obstacles", "diamonds", "bots", "walls");
             var name = Name(root) ?? Path.GetFileNameWithoutExtension(file);
             var start = Point(Required(root, "$", "start"), "$.start");
@@ -261,6 +276,14 @@ public static class LevelFile
             if (bricks > LevelLimits.Bricks) throw Fail("$.walls", $"{bricks} bricks in all; the walls of a level may have at most {LevelLimits.Bricks}");
 
             Playable(start, pieces, finishes[0].p, $"$.pieces[{finishes[0].i}]");
+            for (var i = 0; i < obstacles.Count; i++)
+            {
+                if (LevelBuilder.Reaches(obstacles[i], start, CharacterTemplates.RunnerRadius))
+                {
+                    throw Fail($"$.obstacles[{i}]", $"reaches the start [{Text(start.X)}, {Text(start.Y)}, {Text(start.Z)}], where the runner waits for PLAY: it would knock the runner down before the level begins");
+                }
+            }
+
             return new LevelData(file, name, start, pieces, obstacles, diamonds, bots, walls);
         }
 
@@ -271,9 +294,17 @@ public static class LevelFile
             static bool IsGround(TrackPiece p) => p.Kind is PieceKind.Snow or PieceKind.Platform;
 
             if (!pieces.Any(IsGround)) throw Fail("$.pieces", "no snow or platform piece: there is no ground to run on");
-            if (!pieces.Any(p => IsGround(p) && Under(p, start.X, start.Z) && start.Y >= p.Y - 0.5f && start.Y <= p.Y + 5))
+            // The runner looks for the ground half a unit above its feet: a start inside the snow would see the
+            // water under the slab, so the top may be at the start's height, not above it.
+            if (!pieces.Any(p => IsGround(p) && Under(p, start.X, start.Z) && start.Y >= p.Y && start.Y <= p.Y + 5))
             {
                 throw Fail("$.start", $"[{Text(start.X)}, {Text(start.Y)}, {Text(start.Z)}] is not above the track: no snow or platform piece lies just under it");
+            }
+
+            var lowest = MathF.Min(0, pieces.Min(p => p.Y));
+            if (start.Y - lowest > LevelLimits.StartAboveTrack)
+            {
+                throw Fail("$.start", $"[{Text(start.X)}, {Text(start.Y)}, {Text(start.Z)}] is {Text(start.Y - lowest)} above the lowest piece (the finish lies at 0): a runner starts at most {Text(LevelLimits.StartAboveTrack)} above it, or it never finds the sea below");
             }
 
             if (finish.Z < start.Z + LevelLimits.ShortestRun)
@@ -334,8 +365,23 @@ public static class LevelFile
             Known(e, path, "kind", "z", "length", "width", "x", "y", "marks");
             var marks = kind == PieceKind.Yardstick ? Whole(e, path, "marks", 0, 100, 10) : 0;
             if (kind != PieceKind.Yardstick && e.TryGetProperty("marks", out _)) throw Fail(path + ".marks", "only a yardstick has distance marks");
-            return new TrackPiece(kind, Coordinate(e, path, "z"), Size(e, path, "length", LevelLimits.PieceLength), Size(e, path, "width", LevelLimits.PieceWidth, 7),
-                Coordinate(e, path, "x", 0), Between(e, path, "y", -LevelLimits.Height, LevelLimits.Height, 0), marks, default, default);
+            var z = Coordinate(e, path, "z");
+            var length = Size(e, path, "length", LevelLimits.PieceLength);
+            var width = Size(e, path, "width", LevelLimits.PieceWidth, 7);
+            if (kind == PieceKind.Yardstick)
+            {
+                YardstickSide(e, path, "length", length);
+                YardstickSide(e, path, "width", width);
+            }
+
+            return new TrackPiece(kind, z, length, width, Coordinate(e, path, "x", 0), Between(e, path, "y", -LevelLimits.Height, LevelLimits.Height, 0), marks, default, default);
+        }
+
+        private void YardstickSide(JsonElement e, string path, string name, float value)
+        {
+            if (value >= LevelLimits.YardstickSide) return;
+            var raw = e.TryGetProperty(name, out var v) ? Raw(v) : Text(value);
+            throw Fail($"{path}.{name}", $"{raw} is too {(name == "width" ? "narrow" : "short")} for a yardstick: a runner lands on one at least {Text(LevelLimits.YardstickSide)} wide and long");
         }
 
         private ObstacleData Obstacle(JsonElement e, string path)
@@ -474,21 +520,30 @@ public static class LevelFile
         /// <summary>The text of a string; an escaped lone surrogate ("\ud800") is no text.</summary>
         private string StringOf(JsonElement v, string path)
         {
+            string? text;
             try
             {
-                var text = v.GetString()!;
-                for (var i = 0; i < text.Length; i++)
-                {
-                    if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) i++;
-                    else if (char.IsSurrogate(text[i])) throw Fail(path, "holds a lone surrogate (an escape such as \\ud800 that stands for no character)");
-                }
-
-                return text;
+                text = v.GetString()!;
             }
             catch (InvalidOperationException)
             {
-                throw Fail(path, "holds a lone surrogate (an escape such as \\ud800 that stands for no character)");
+                text = null;
             }
+
+            return text != null && !HasLoneSurrogate(text) ? text : throw Fail(path, "holds a lone surrogate (" + LoneSurrogate + ")");
+        }
+
+        private const string LoneSurrogate = "an escape such as \\ud800 that stands for no character";
+
+        private static bool HasLoneSurrogate(string text)
+        {
+            for (var i = 0; i < text.Length; i++)
+            {
+                if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) i++;
+                else if (char.IsSurrogate(text[i])) return true;
+            }
+
+            return false;
         }
 
         /// <summary>A number given or its fallback; both must lie within the bounds.</summary>
@@ -536,10 +591,39 @@ public static class LevelFile
             var seen = 0UL;
             foreach (var p in e.EnumerateObject())
             {
-                var index = Array.IndexOf(names, p.Name);
-                if (index < 0) throw Fail($"{path}.{Clip(p.Name)}", $"unknown field (known here: {string.Join(", ", names)})");
-                if ((seen & (1UL << index)) != 0) throw Fail($"{path}.{p.Name}", "given twice; a field may appear once");
+                var name = p.Name;
+                var index = Array.IndexOf(names, name);
+                if (index < 0) throw Fail($"{path}.{Clip(name)}", $"unknown field (known here: {string.Join(", ", names)})");
+                if ((seen & (1UL << index)) != 0) throw Fail($"{path}.{name}", "given twice; a field may appear once");
                 seen |= 1UL << index;
+            }
+        }
+
+        /// <summary>Refuses a field name anywhere in <paramref name="e"/> that is no text (a lone surrogate such as "\ud800").</summary>
+        private void Names(JsonElement e, string path)
+        {
+            if (e.ValueKind == JsonValueKind.Array)
+            {
+                var i = 0;
+                foreach (var item in e.EnumerateArray()) Names(item, $"{path}[{i++}]");
+                return;
+            }
+
+            if (e.ValueKind != JsonValueKind.Object) return;
+            foreach (var p in e.EnumerateObject())
+            {
+                string? name;
+                try
+                {
+                    name = p.Name;
+                }
+                catch (InvalidOperationException)
+                {
+                    name = null;
+                }
+
+                if (name == null || HasLoneSurrogate(name)) throw Fail(path, "a field name holds a lone surrogate (" + LoneSurrogate + ")");
+                Names(p.Value, $"{path}.{Clip(name)}");
             }
         }
 

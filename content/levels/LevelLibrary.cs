@@ -55,7 +55,14 @@ public sealed class LevelLibrary
         snapshot = now;
         try
         {
-            Levels = LevelFile.LoadFolder(Folder, access);
+            var levels = LevelFile.LoadFolder(Folder, access);
+            if (Renumbered(Levels, levels) is { } why)
+            {
+                Log.Error(why);
+                return false;
+            }
+
+            Levels = levels;
             Log.Line("Reloaded the level files");
             return true;
         }
@@ -64,6 +71,30 @@ public sealed class LevelLibrary
             Log.Error(e.Message);
             return false;
         }
+    }
+
+    /// <summary>
+    /// A level's number is its place in the folder, and the saved level, best runs and recordings go by it: a
+    /// file removed (or renamed, or a new one sorted in before the others) while the game runs would move every
+    /// later level to another number. Only files after the last one may come.
+    /// </summary>
+    private static string? Renumbered(IReadOnlyList<LevelData> before, IReadOnlyList<LevelData> after)
+    {
+        const string kept = "so the levels in use are kept; start the game again to play the folder as it is now";
+        for (var i = 0; i < before.Count; i++)
+        {
+            if (i < after.Count && after[i].File == before[i].File) continue;
+            var number = i + 1;
+            if (!after.Any(l => l.File == before[i].File))
+            {
+                var next = i < after.Count ? $" (level {number} would play {after[i].File})" : "";
+                return $"{before[i].File}: gone from the level folder; every later level would move down a number{next}, {kept}";
+            }
+
+            return $"{after[i].File}: new in the level folder before {before[i].File}; level {number} would play it and every later level would move up a number, {kept}";
+        }
+
+        return null;
     }
 
     /// <summary>

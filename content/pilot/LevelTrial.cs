@@ -40,6 +40,53 @@ public sealed record LevelStats(string Name, float Length, float WaterShare, int
 public sealed record TrialResult(int Level, string Pilot, TrialOutcome Outcome, float Seconds, int Coins, int? BallsToSpare, LevelStats Stats, Vector3 Position)
 {
     public bool Won => Outcome == TrialOutcome.Won;
+
+    /// <summary>The share of the way from the start to the finish line that the runner got (1 for a win).</summary>
+    public float Reached { get; init; }
+
+    /// <summary>Where a lost run was lost, in the level's own z (see <see cref="LossPlace"/>); null for a win.</summary>
+    public string? LostAt { get; init; }
+}
+
+/// <summary>
+/// Names the place where a run was lost, in the level file's own coordinates: the obstacle that threw the
+/// runner down ("block z 10", "spinner z 12", "swinger z 38"), the stretch of water with no snow across the
+/// track that it jumped in ("water z 30-38"), the edge of the snow it ran off ("edge z 14"), or the final jump
+/// after the finish line that missed the yardstick ("landing").
+/// </summary>
+public static class LossPlace
+{
+    public const string Landing = "landing";
+
+    public static string Obstacle(LevelData level, Vector3 levelPoint)
+    {
+        var nearest = level.Obstacles.MinBy(o => Vector2.DistanceSquared(new Vector2(o.At.X, o.At.Z), new Vector2(levelPoint.X, levelPoint.Z)));
+        if (nearest == null) return "obstacle";
+        var kind = nearest.Kind switch
+        {
+            ObstacleKind.Spinning => "spinner",
+            ObstacleKind.Swinging => "swinger",
+            _ => "block",
+        };
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{kind} z {nearest.At.Z:0.#}");
+    }
+
+    /// <summary>A jump from <paramref name="jumpedAt"/> into water, the runner having left the snow at <paramref name="leftSnowAt"/>.</summary>
+    public static string Water(LevelData level, Vector3 jumpedAt, Vector3 leftSnowAt)
+    {
+        if (GapAt(level, jumpedAt.Z) is { } gap) return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"water z {gap.From:0.#}-{gap.To:0.#}");
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"edge z {leftSnowAt.Z:0}");
+    }
+
+    /// <summary>The stretch around <paramref name="z"/> where no snow or platform piece lies at any x, or null.</summary>
+    public static (float From, float To)? GapAt(LevelData level, float z)
+    {
+        static bool Firm(TrackPiece p) => p.Kind is PieceKind.Snow or PieceKind.Platform;
+        if (level.Pieces.Any(p => Firm(p) && z >= p.Z && z < p.Z + p.Length)) return null;
+        var from = level.Pieces.Where(p => Firm(p) && p.Z + p.Length <= z).Select(p => p.Z + p.Length).DefaultIfEmpty(level.Start.Z).Max();
+        var to = level.Pieces.Where(p => Firm(p) && p.Z > z).Select(p => p.Z).DefaultIfEmpty(z).Min();
+        return (from, to);
+    }
 }
 
 /// <summary>
@@ -78,7 +125,7 @@ public static class LevelTrial
         host.World.Settings.SetInt(SavedKeys.Level, level);
         host.World.Settings.SetInt(SavedKeys.SelectedSkin, skin);
         host.Start();
-        var watch = new TrialWatch();
+        var watch = new TrialWatch(data);
         var offer = new PlayOffer();
         for (var i = 0; i < 600 && !watch.Pressed; i++)
         {
@@ -97,7 +144,12 @@ public static class LevelTrial
         var outcome = watch.Outcome ?? TrialOutcome.TimedOut;
         var seconds = watch.Outcome == null ? frameLimit / (float)FramesPerSecond : watch.Seconds;
         var end = PlayerController.Instance?.Transform.Position ?? Vector3.Zero;
-        return new TrialResult(level, pilot.ToString() ?? pilot.GetType().Name, outcome, seconds, watch.Coins, watch.BallsToSpare, stats, end);
+        var reached = outcome == TrialOutcome.Won ? 1 : stats.Length > 0 ? MathEx.Clamp01((watch.EndedAt ?? end).Z / stats.Length) : 0;
+        return new TrialResult(level, pilot.ToString() ?? pilot.GetType().Name, outcome, seconds, watch.Coins, watch.BallsToSpare, stats, end)
+        {
+            Reached = reached,
+            LostAt = outcome == TrialOutcome.Lost ? watch.LostAt : outcome == TrialOutcome.TimedOut ? "no end" : null,
+        };
     }
 
     private static void Trace(TextWriter trace, int frame, PlayerController p, IPilot pilot)
@@ -109,8 +161,8 @@ public static class LevelTrial
             $"{frame / (float)FramesPerSecond,6:0.00}s  x {at.X,6:0.00}  z {at.Z,7:0.00}  heading {heading,6:0.0}  balls {p.ballsStack.Count,2}{(p.IsAirborne ? " airborne" : "")}{gathering}"));
     }
 
-    /// <summary>Watches the level from PLAY: its start and outcome, the diamonds and the last water before the finish.</summary>
-    private sealed class TrialWatch
+    /// <summary>Watches the level from PLAY: its start and outcome, the diamonds, the last water before the finish and where a run is lost.</summary>
+    private sealed class TrialWatch(LevelData level)
     {
         /// <summary>The runner's trigger: it has crossed the finish when it overlaps the finish's volume.</summary>
         private const float RunnerRadius = 0.55f;
@@ -134,6 +186,16 @@ public static class LevelTrial
 
         public int? BallsToSpare { get; private set; }
 
+        /// <summary>Where the runner was when the level ended (world coordinates).</summary>
+        public Vector3? EndedAt { get; private set; }
+
+        public string? LostAt { get; private set; }
+
+        private Vector3 leftSnowAt;
+        private Vector3? jumpedAt;
+        private bool jumpedAfterFinish;
+        private bool wasAirborne;
+
         public void Attach(GameManager gm)
         {
             manager = gm;
@@ -152,13 +214,33 @@ public static class LevelTrial
                 Seconds = Time.Now - startedAt;
                 Coins = PlayerController.CoinsPerDiamond * diamonds.Count(d => !d.IsAlive || !d.Enabled);
                 if (!finished && onWater && stretchLeast != int.MaxValue) BallsToSpare = stretchLeast;
+                if (PlayerController.Instance is not { IsAlive: true } p) return;
+                EndedAt = p.Transform.Position;
+                if (!win) LostAt = Place(p);
             };
         }
 
-        /// <summary>Called after every frame of play: follows the runner over water until it crosses the finish.</summary>
+        private string Place(PlayerController p)
+        {
+            var start = level.Start;
+            if (p.isDefeated) return LossPlace.Obstacle(level, p.Transform.Position + start);
+            if (jumpedAfterFinish || (finished && jumpedAt == null)) return LossPlace.Landing;
+            return LossPlace.Water(level, (jumpedAt ?? p.Transform.Position) + start, leftSnowAt + start);
+        }
+
+        /// <summary>Called after every frame of play: where the runner leaves the snow and jumps, and its water until it crosses the finish.</summary>
         public void Observe()
         {
-            if (!started || finished || Outcome != null || PlayerController.Instance is not { IsAlive: true } p) return;
+            if (!started || Outcome != null || PlayerController.Instance is not { IsAlive: true } p) return;
+            var airborne = p.IsAirborne;
+            if (airborne && !wasAirborne)
+            {
+                jumpedAt = p.Transform.Position;
+                jumpedAfterFinish = finished;
+            }
+
+            wasAirborne = airborne;
+            if (finished) return;
             var at = p.Transform.Position;
             if (finish is { } f && MathF.Abs(at.X - f.Center.X) <= f.Extents.X + RunnerRadius && MathF.Abs(at.Z - f.Center.Z) <= f.Extents.Z + RunnerRadius)
             {
@@ -170,6 +252,7 @@ public static class LevelTrial
             if (!Physics.RayCast(p.raycastTransform.Position, -Vector3.UnitY, PlayerController.GroundProbeLength, p.platformAndWaterLayers, out var hit)) return;
             if (hit.Object.Layer == Layers.IndexOf("Water"))
             {
+                if (!onWater) leftSnowAt = at;
                 onWater = true;
                 stretchLeast = Math.Min(stretchLeast, BallsOf(p));
             }

@@ -48,6 +48,9 @@ public static class ScreenCanvas
         });
         var win = EndScreens.BuildWin(root);
         var lose = EndScreens.BuildLose(root);
+        var leaveDaily = DailyButton.BuildLeaveAfterLoss(lose.Panel.SceneObject);
+        var loseEntry = lose.Panel.SceneObject.Get<UIRevealSequencer>()!;
+        loseEntry.uIRevealers = [.. loseEntry.uIRevealers, leaveDaily.Reveal];
         var counter = InGameScreen.BuildCoinCounter(root);
         var shop = ShopScreen.Build(root);
         var pause = PauseScreens.BuildPause(root);
@@ -91,6 +94,7 @@ public static class ScreenCanvas
             m.levelClearedText = win.ClearedText;
             m.losePanel = lose.Panel;
             m.restartLevelButton = lose.Restart;
+            m.leaveDailyButton = leaveDaily.Button;
             m.ingamePanel = ingame.Panel;
             m.levelText = ingame.LevelText;
             m.leftRightPanel = hint;

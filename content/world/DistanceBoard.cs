@@ -11,6 +11,12 @@ public static class DistanceBoard
 {
     public const int PixelsAcross = 96;
 
+    /// <summary>
+    /// The tallest picture, whatever the board's shape: a long narrow board is stretched along its length
+    /// instead of growing a picture of hundreds of megabytes. The shipped boards stay below it.
+    /// </summary>
+    public const int MaxPixelsAlong = 2048;
+
     /// <summary>Metres each band stands for.</summary>
     public const int MetresPerBand = 10;
 
@@ -39,9 +45,10 @@ public static class DistanceBoard
     /// <summary>The board's picture for <paramref name="bands"/> bands on a board of the given size (units).</summary>
     public static Texture2D Paint(int bands, float width, float length)
     {
-        bands = Math.Max(1, bands);
-        var perUnit = PixelsAcross / width;
-        var bandRows = Math.Max(8, (int)MathF.Round(length / bands * perUnit));
+        bands = Math.Clamp(bands, 1, MaxPixelsAlong / 8);
+        // In doubles and bounded before the cast: a width near 0 makes the ratio huge or infinite.
+        var wanted = Math.Round((double)length / bands * PixelsAcross / width);
+        var bandRows = double.IsNaN(wanted) ? 8 : (int)Math.Clamp(wanted, 8, MaxPixelsAlong / bands);
         var t = new Texture2D(PixelsAcross, bandRows * bands) { Name = "DistanceBoard" };
         for (var b = 0; b < bands; b++)
         {

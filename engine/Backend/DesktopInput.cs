@@ -19,7 +19,7 @@ internal sealed class DesktopInput : IInputSource, IControlSource, IDisposable
     private static readonly KeyboardKey[] KeyMap =
     [
         KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.A, KeyboardKey.D,
-        KeyboardKey.W, KeyboardKey.S, KeyboardKey.Space, KeyboardKey.Enter, KeyboardKey.Escape, KeyboardKey.KpEnter,
+        KeyboardKey.W, KeyboardKey.S, KeyboardKey.Space, KeyboardKey.Enter, KeyboardKey.Escape, KeyboardKey.KpEnter, KeyboardKey.P,
     ];
 
     // In the order of PadButton.

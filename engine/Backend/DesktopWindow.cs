@@ -38,14 +38,15 @@ public sealed record WindowOptions
 
 /// <summary>
 /// What a <see cref="DesktopWindow.Run"/> did; <see cref="AllocatedBytesPerFrame"/> is the managed memory the
-/// loop's thread allocated per frame after the first <see cref="DesktopWindow.WarmUpFrames"/> (null for a shorter run).
+/// loop's thread allocated per frame after the first <see cref="DesktopWindow.WarmUpFrames"/> (null for a shorter run);
+/// <see cref="FrameRate"/> the frames a second over the run's last <see cref="FramePacer.CheckedFrames"/> frames.
 /// </summary>
-public readonly record struct WindowRunResult(int Frames, bool ClosedByUser, bool? ScreenshotWritten, double? AllocatedBytesPerFrame = null);
+public readonly record struct WindowRunResult(int Frames, bool ClosedByUser, bool? ScreenshotWritten, double? AllocatedBytesPerFrame = null, double FrameRate = 0);
 
 /// <summary>
 /// The desktop window: raylib's window, its devices as the world's input, and the renderer that draws the
-/// world into it. Open it only after <see cref="DisplayCheck.CanOpen"/> said yes — raylib ends the process
-/// when there is no display.
+/// world into it. Ask <see cref="DisplayCheck.CanOpen"/> first for a friendly message: without a display the
+/// constructor throws.
 /// </summary>
 public sealed partial class DesktopWindow : IDisposable
 {
@@ -58,15 +59,21 @@ public sealed partial class DesktopWindow : IDisposable
         Options = options ?? new WindowOptions();
         // Raylib's info lines would land in the game's log on standard output.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        // Hidden until it is placed, so it never flashes up at the wrong size.
-        var flags = ConfigFlags.HiddenWindow;
-        if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
-        if (Options.VSync) flags |= ConfigFlags.VSyncHint;
-        if (Options.Msaa) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
-        // The window library names the window's class (X11's WM_CLASS, which docks match to the menu entry)
-        // after the title it is created with; the shown title and the font come from the content later.
-        Raylib.InitWindow(Options.Width, Options.Height, Options.ClassName);
+        Raylib.SetConfigFlags(FlagsFor(Options));
+        // Raylib ends the process when its window library cannot connect; the check's connection also keeps a
+        // bare X server from resetting under the window library's connection (see DisplayCheck).
+        if (!DisplayCheck.CanOpen(out var noDisplay)) throw new InvalidOperationException($"cannot open a window ({noDisplay})");
+        try
+        {
+            // The window library names the window's class (X11's WM_CLASS, which docks match to the menu entry)
+            // after the title it is created with; the shown title and the font come from the content later.
+            Raylib.InitWindow(Options.Width, Options.Height, Options.ClassName);
+        }
+        finally
+        {
+            DisplayCheck.Release();
+        }
+
         Raylib.SetWindowMinSize(240, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
         PlaceAndShow();
@@ -76,6 +83,25 @@ public sealed partial class DesktopWindow : IDisposable
     }
 
     public WindowOptions Options { get; }
+
+    /// <summary>What opening a window with <paramref name="options"/> asks of raylib, in its words: the size and the flags.</summary>
+    public static string Describe(WindowOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var flags = FlagsFor(options);
+        var names = Enum.GetValues<ConfigFlags>().Where(f => f != 0 && flags.HasFlag(f)).Select(f => f.ToString());
+        return $"{options.Width} × {options.Height}, {string.Join(", ", names)}";
+    }
+
+    private static ConfigFlags FlagsFor(WindowOptions options)
+    {
+        // Hidden until it is placed, so it never flashes up at the wrong size.
+        var flags = ConfigFlags.HiddenWindow;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        return flags;
+    }
 
     /// <summary>The window's mouse, touch, keyboard and gamepad; give it to the world's options.</summary>
     public IInputSource Input => input;
@@ -144,7 +170,7 @@ public sealed partial class DesktopWindow : IDisposable
             var dt = frames == 0 ? 1f / 60f : (float)(now - last);
             last = now;
             if (frames == WarmUpFrames) allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread();
-            pacing.Apply(host.World.Window, frames > 0 ? dt : null);
+            pacing.Apply(host.World.Window, now);
             FpsCounter.Of(host.World).Record(dt);
             host.Frame(dt);
             frames++;
@@ -156,23 +182,25 @@ public sealed partial class DesktopWindow : IDisposable
         }
 
         double? perFrame = frames > WarmUpFrames ? (GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarm) / (double)(frames - WarmUpFrames) : null;
-        return new WindowRunResult(frames, closed, written, perFrame);
+        return new WindowRunResult(frames, closed, written, perFrame, pacing.Pacer.MeasuredRate);
     }
 
     /// <summary>Frames of a run before its allocation is counted: loading, first uploads and the JIT.</summary>
     public const int WarmUpFrames = 120;
 
     /// <summary>
-    /// Keeps raylib's vsync and frame timer in step with the world's settings: a change applies on the next
-    /// frame, and with vsync on the pacer watches again whether the display honours it.
+    /// Keeps raylib's vsync in step with the world's settings (a change applies on the next frame and makes the
+    /// pacer check afresh), and each frame sets raylib's frame timer to what the pacer asks.
     /// </summary>
     private sealed class Pacing(FramePacer pacer, bool vsyncAtStart)
     {
         private bool vsync = vsyncAtStart;
-        private int? rate;
-        private int target = -1;
+        private int rate = int.MinValue;
+        private int timer = -1;
 
-        public void Apply(WindowService window, float? lastFrameSeconds)
+        public FramePacer Pacer => pacer;
+
+        public void Apply(WindowService window, double now)
         {
             if (window.VSync != vsync || window.MaxFrameRate != rate)
             {
@@ -186,15 +214,11 @@ public sealed partial class DesktopWindow : IDisposable
                 rate = window.MaxFrameRate;
                 pacer.Restart();
             }
-            else if (vsync && lastFrameSeconds is { } seconds)
-            {
-                pacer.Record(seconds);
-            }
 
-            var wanted = pacer.TargetFps(window.MaxFrameRate, vsync);
-            if (wanted == target) return;
-            target = wanted;
-            Raylib.SetTargetFPS(wanted);
+            var fps = pacer.NextTimerFps(now, rate, vsync);
+            if (fps == timer) return;
+            timer = fps;
+            Raylib.SetTargetFPS(fps);
         }
     }
 

@@ -33,7 +33,32 @@ internal static partial class X11
         }
     }
 
-    [LibraryImport("libX11.so.6")]
+    /// <summary>
+    /// A new connection to the display named by DISPLAY, or zero when none answers. A bare X server (Xvfb,
+    /// xinit) resets when its last client leaves and drops every connection still being set up meanwhile; such
+    /// a drop is tried again for up to <see cref="ResetWait"/>, a server that is not there is not.
+    /// </summary>
+    public static IntPtr Connect()
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            var display = XOpenDisplay(IntPtr.Zero);
+            if (display != IntPtr.Zero) return display;
+            var error = Marshal.GetLastPInvokeError();
+            if (error is not (ConnectionReset or TryAgain or BrokenPipe) || clock.Elapsed > ResetWait) return IntPtr.Zero;
+            Thread.Sleep(10);
+        }
+    }
+
+    /// <summary>How long a reset may take: about 50–90 ms under Xvfb on a loaded machine.</summary>
+    public static readonly TimeSpan ResetWait = TimeSpan.FromSeconds(2);
+
+    private const int TryAgain = 11;
+    private const int BrokenPipe = 32;
+    private const int ConnectionReset = 104;
+
+    [LibraryImport("libX11.so.6", SetLastError = true)]
     public static partial IntPtr XOpenDisplay(IntPtr name);
 
     [LibraryImport("libX11.so.6")]

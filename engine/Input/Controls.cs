@@ -1,7 +1,7 @@
 namespace Frostline.Engine;
 
 /// <summary>Keys the game may read besides the pointer.</summary>
-public enum ControlKey { Left, Right, Up, Down, A, D, W, S, Space, Enter, Escape, KeypadEnter }
+public enum ControlKey { Left, Right, Up, Down, A, D, W, S, Space, Enter, Escape, KeypadEnter, P }
 
 /// <summary>Buttons of the first gamepad, named by where they sit (the south face button is "A" on most pads).</summary>
 public enum PadButton { South, East, West, North, Start, Select, DpadUp, DpadDown, DpadLeft, DpadRight }
@@ -43,14 +43,14 @@ public static class Controls
 
     /// <summary>
     /// A menu action went down this frame. Submit: Enter, Space or the pad's south button; Back: Esc or the
-    /// east button; Pause: Esc or Start; the four directions: arrows, W/A/S/D or the D-pad (on the desktop the
+    /// east button; Pause: Esc, P or Start; the four directions: arrows, W/A/S/D or the D-pad (on the desktop the
     /// left stick pushed far counts as the D-pad).
     /// </summary>
     public static bool WentDown(MenuAction action) => Source is { } s && action switch
     {
         MenuAction.Submit => s.WentDown(ControlKey.Enter) || s.WentDown(ControlKey.KeypadEnter) || s.WentDown(ControlKey.Space) || s.WentDown(PadButton.South),
         MenuAction.Back => s.WentDown(ControlKey.Escape) || s.WentDown(PadButton.East),
-        MenuAction.Pause => s.WentDown(ControlKey.Escape) || s.WentDown(PadButton.Start),
+        MenuAction.Pause => s.WentDown(ControlKey.Escape) || s.WentDown(ControlKey.P) || s.WentDown(PadButton.Start),
         MenuAction.Up => s.WentDown(ControlKey.Up) || s.WentDown(ControlKey.W) || s.WentDown(PadButton.DpadUp),
         MenuAction.Down => s.WentDown(ControlKey.Down) || s.WentDown(ControlKey.S) || s.WentDown(PadButton.DpadDown),
         MenuAction.Left => s.WentDown(ControlKey.Left) || s.WentDown(ControlKey.A) || s.WentDown(PadButton.DpadLeft),

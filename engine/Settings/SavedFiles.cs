@@ -56,34 +56,7 @@ public static class SavedFiles
     public static bool Write(string relative, ReadOnlySpan<byte> content, out string reason)
     {
         reason = "";
-        if (PathOf(relative) is not { } path) return true;
-        var temp = path + ".tmp";
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(content);
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temp, path, overwrite: true);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            reason = e.Message;
-            try
-            {
-                if (DataFile.Inspect(temp) == DataFileKind.Regular) File.Delete(temp);
-            }
-            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
-            {
-                // The next write overwrites it.
-            }
-
-            return false;
-        }
+        return PathOf(relative) is not { } path || DataFile.WriteWhole(path, content, out reason);
     }
 
     /// <summary>Renames a bad file to <c>NAME.bad-yyyyMMdd-HHmmss</c>; returns the new path, or null when that failed too.</summary>

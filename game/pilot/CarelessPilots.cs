@@ -59,3 +59,28 @@ public sealed class Wiggle(uint seed = 1) : IPilot
 
     public override string ToString() => "wiggle";
 }
+
+/// <summary>
+/// A new player trying the keys once: half a second after the level starts, the left key is tapped for a
+/// quarter of a second, and nothing else is touched. The turn it makes stays.
+/// </summary>
+public sealed class TapLeft : IPilot
+{
+    public const float TapAt = 0.5f;
+    public const float TapSeconds = 0.25f;
+
+    private float? startedAt;
+
+    public void Act(ScriptedInput hands)
+    {
+        var playing = PilotFinger.PlayingRunner() != null;
+        if (playing) startedAt ??= Time.Now;
+        var t = playing && startedAt is { } s ? Time.Now - s : -1;
+        var down = t >= TapAt && t < TapAt + TapSeconds;
+        hands.Horizontal = down ? -1 : 0;
+        if (down) hands.HoldKey(ControlKey.Left);
+        else hands.ReleaseKey(ControlKey.Left);
+    }
+
+    public override string ToString() => "tap left";
+}

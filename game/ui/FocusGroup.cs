@@ -21,7 +21,7 @@ public sealed class FocusGroup : Component
     /// <summary>Run by Esc when there is no <see cref="backButton"/> (the start screen asks to quit).</summary>
     public Action? onBack;
 
-    /// <summary>The pause key (Esc, Start) goes back too: the pause screen closes with the key that opened it.</summary>
+    /// <summary>The pause key (Esc, P, Start) goes back too: the pause screen closes with the key that opened it.</summary>
     public bool pauseKeyGoesBack;
 
     public int order;

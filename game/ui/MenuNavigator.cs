@@ -8,7 +8,8 @@ namespace Frostline.Game;
 /// its main button when it opens, the button last focused there when a screen above it closes, and the
 /// button under the mouse when the mouse moves onto one. Arrows, W/A/S/D or the D-pad move the focus,
 /// Enter, Space or the pad's A press the focused button, and Esc or the pad's B go back. With no screen
-/// open the level is being played: the arrows steer, and Esc, Start or the window losing the focus pause.
+/// open the level is being played: the arrows steer, and Esc, P, Start or the window losing the focus
+/// pause (from the moment PLAY is pressed, while the start screen still slides away).
 /// </summary>
 public sealed class MenuNavigator : Component
 {

@@ -3,7 +3,7 @@ using Frostline.Engine;
 namespace Frostline.Game;
 
 /// <summary>
-/// The pause screen: Esc or a pad's Start during play, or the window losing the focus, stops the game clock
+/// The pause screen: Esc, P or a pad's Start during play, or the window losing the focus, stops the game clock
 /// (runners, physics, routines and tweens on game time stand still) and shows resume, restart, settings
 /// and quit. Resume lets the clock go on from where it stopped.
 /// </summary>
@@ -20,10 +20,13 @@ public sealed class PauseMenu : Component
 
     public bool IsPaused { get; private set; }
 
-    /// <summary>A level is being played: the start screen has gone, no end screen is up and no load is under way.</summary>
+    /// <summary>
+    /// A level is being played: PLAY was pressed (the start screen may still be sliding away while the HUD
+    /// slides in), no end screen is up and no load is under way.
+    /// </summary>
     public static bool IsPlaying =>
         UIManager.Instance is { } ui && GameManager.Instance is { IsAlive: true } && LevelManager.hasLoaded
-        && ui.ingamePanel.isOpen && !ui.mainMenuPanel.SceneObject.ActiveSelf && !ui.winPanel.isOpen && !ui.losePanel.isOpen;
+        && ui.ingamePanel.isOpen && !ui.mainMenuPanel.isOpen && !ui.winPanel.isOpen && !ui.losePanel.isOpen;
 
     /// <summary>Playing, and the pause screen is neither up nor still sliding away.</summary>
     public bool CanPause => !IsPaused && !pausePanel.SceneObject.ActiveSelf && IsPlaying;

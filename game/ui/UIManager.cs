@@ -97,7 +97,8 @@ public sealed partial class UIManager : Component
 
         playButton.Clicked += Play;
         shopButton.Clicked += OpenShop;
-        if (dailyButton != null) dailyButton.Clicked += PlayDaily;
+        if (dailyButton != null) dailyButton.Clicked += ToggleDaily;
+        if (leaveDailyButton != null) leaveDailyButton.Clicked += LeaveDailyAfterLoss;
         nextLevelButton.Clicked += NextLevel;
         restartLevelButton.Clicked += RestartLevel;
         shopBackButton.Clicked += CloseShop;
@@ -109,15 +110,6 @@ public sealed partial class UIManager : Component
     }
 
     private void ShowLevel(int level) => levelText.Text = DailyMode.Active ? DailyMode.Label : "LEVEL " + Digits(level);
-
-    /// <summary>Reloads the game scene with the daily level; its start screen then waits for PLAY.</summary>
-    private void PlayDaily()
-    {
-        if (!DailyMode.Ready || dailyButton == null) return;
-        dailyButton.Interactable = false;
-        DailyMode.Active = true;
-        Reload(dailyButton, mainMenuPanel, () => ShowLevel(LevelManager.Instance!.CurrentLevel));
-    }
 
     private void Play()
     {
@@ -155,6 +147,7 @@ public sealed partial class UIManager : Component
         }
         else
         {
+            ShowLeaveDaily();
             losePanel.TogglePanel(losePanel.transitionTime, true);
         }
 

@@ -159,7 +159,7 @@ public sealed class DailyRunTests
         Assert.Equal("DAILY 01 JAN", ui.levelText.Text);
         Assert.Equal("NO BEST RUN YET", run.World.FindFirst<LevelNameLabel>()!.Get<TextLabel>()!.Text);
         Assert.Equal("daily-2027-01-01", GameManager.Instance.CurrentLevel.Get<LevelIdentity>()!.key);
-        Assert.False(ui.dailyButton.Interactable);
+        Assert.Equal("\u2190 LEVEL 2", ui.dailyButton.GetInChildren<TextLabel>()!.Text);
 
         // The autopilot plays it through the scripted pointer, as a person's hand would.
         LevelFlowTests.Play(run);

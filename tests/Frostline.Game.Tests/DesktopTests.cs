@@ -224,16 +224,6 @@ public sealed class DesktopTests : IDisposable
     /// </summary>
     private AppRun RunApp(string[] args, bool windowed = true, string screen = "1280x1024", Dictionary<string, string>? env = null, Signal? signalOnceLoaded = null, string before = "")
     {
-        // Mesa's software OpenGL under Xvfb now and then ends a window run with a segmentation fault (about one
-        // run in twenty when several run side by side, with or without this game's desktop code): once more.
-        var run = RunOnce(args, windowed, screen, env, signalOnceLoaded, before);
-        return windowed && run.ExitCode == SegmentationFault ? RunOnce(args, windowed, screen, env, signalOnceLoaded, before) : run;
-    }
-
-    private const int SegmentationFault = 139;
-
-    private AppRun RunOnce(string[] args, bool windowed, string screen, Dictionary<string, string>? env, Signal? signalOnceLoaded, string before)
-    {
         var game = Path.Combine(AppContext.BaseDirectory, "Frostline.dll");
         var pidFile = Path.Combine(dataDir, "game.pid");
         var command = $"exec dotnet '{game}' --data-dir '{dataDir}' " + string.Join(' ', args.Select(a => $"'{a}'"));
@@ -270,7 +260,7 @@ public sealed class DesktopTests : IDisposable
 
         if (signalOnceLoaded is { } signal)
         {
-            // A game that ended on its own (see RunApp) has nothing to signal.
+            // A game that ended on its own has nothing to signal.
             var clock = Stopwatch.StartNew();
             while (!loaded.Wait(100) && !process.HasExited) Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "the game never loaded its level");
             if (!loaded.IsSet || process.HasExited)

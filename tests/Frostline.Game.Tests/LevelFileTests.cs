@@ -120,8 +120,26 @@ public sealed class LevelFileTests
         { Level(pieces: """{ "kind": "snow", "z": 0, "length": 20 }, { "kind": "finish", "z": 18 }"""), "$.pieces: no yardstick after the finish (z 18): the last jump needs one to land on" },
         { Level(pieces: """{ "kind": "snow", "z": 0, "length": 20 }, { "kind": "finish", "z": 40 }, { "kind": "yardstick", "z": 45, "length": 10 }"""), "$.pieces[1]: the finish at x 0, z 40 is not on the track: no snow, platform or water piece lies under it" },
         { Level(pieces: """{ "kind": "snow", "z": 0, "length": 20 }, { "kind": "finish", "z": 18, "x": 6 }, { "kind": "yardstick", "z": 20, "length": 10 }"""), "$.pieces[1]: the finish at x 6, z 18 is not on the track: no snow, platform or water piece lies under it" },
-        { Level(pieces: """{ "kind": "snow", "z": 0, "length": 1 }, { "kind": "finish", "z": 0 }, { "kind": "yardstick", "z": 0, "length": 1 }""", start: "[0, 0, 0]"), "$.pieces[1].z: the finish at z 0 is not ahead of the start (z 0): it must be at least 5 further along z" },
+        { Level(pieces: """{ "kind": "snow", "z": 0, "length": 1 }, { "kind": "finish", "z": 0 }, { "kind": "yardstick", "z": 0, "length": 2 }""", start: "[0, 0, 0]"), "$.pieces[1].z: the finish at z 0 is not ahead of the start (z 0): it must be at least 5 further along z" },
         { Level(pieces: """{ "kind": "snow", "z": 0, "length": 20 }, { "kind": "finish", "z": 6.9 }, { "kind": "yardstick", "z": 20, "length": 10 }"""), "$.pieces[1].z: the finish at z 6.9 is not ahead of the start (z 2): it must be at least 5 further along z" },
+        // a yardstick no runner can land on, however thin its board's picture would be
+        { Level(pieces: """{ "kind": "snow", "z": 0, "length": 20 }, { "kind": "finish", "z": 18 }, { "kind": "yardstick", "z": 20, "length": 10, "width": 1e-45 }"""), "$.pieces[2].width: 1e-45 is too narrow for a yardstick: a runner lands on one at least 2 wide and long" },
+        { Level(pieces: """{ "kind": "snow", "z": 0, "length": 20 }, { "kind": "finish", "z": 18 }, { "kind": "yardstick", "z": 20, "length": 10, "width": 0.0001 }"""), "$.pieces[2].width: 0.0001 is too narrow for a yardstick: a runner lands on one at least 2 wide and long" },
+        { Level(pieces: """{ "kind": "snow", "z": 0, "length": 20 }, { "kind": "finish", "z": 18 }, { "kind": "yardstick", "z": 20, "length": 10, "width": 1.99 }"""), "$.pieces[2].width: 1.99 is too narrow for a yardstick: a runner lands on one at least 2 wide and long" },
+        { Level(pieces: """{ "kind": "snow", "z": 0, "length": 20 }, { "kind": "finish", "z": 18 }, { "kind": "yardstick", "z": 20, "length": 1.5 }"""), "$.pieces[2].length: 1.5 is too short for a yardstick: a runner lands on one at least 2 wide and long" },
+        // a field name that is no text, at the top and further in
+        { Level(extra: "\"\\ud800\": 1,"), "$: a field name holds a lone surrogate (an escape such as \\ud800 that stands for no character)" },
+        { Level(pieces: """{ "kind": "snow", "z": 0, "length": 20, "\udc00x": 1 }"""), "$.pieces[0]: a field name holds a lone surrogate (an escape such as \\ud800 that stands for no character)" },
+        // a start the runner cannot set off from: inside the snow, or so high that it never sees the sea
+        { Level(start: "[0, -0.5, 2]"), "$.start: [0, -0.5, 2] is not above the track: no snow or platform piece lies just under it" },
+        { Level(start: "[0, -0.01, 2]"), "$.start: [0, -0.01, 2] is not above the track: no snow or platform piece lies just under it" },
+        { Level(start: "[0, 50.5, 2]", pieces: """{ "kind": "snow", "z": 0, "length": 20, "y": 50 }, { "kind": "finish", "z": 18 }, { "kind": "yardstick", "z": 20, "length": 10 }"""), "$.start: [0, 50.5, 2] is 50.5 above the lowest piece (the finish lies at 0): a runner starts at most 50 above it, or it never finds the sea below" },
+        { Level(start: "[0, 100, 2]", pieces: """{ "kind": "snow", "z": 0, "length": 20, "y": 100 }, { "kind": "platform", "z": 500, "length": 1, "y": -100 }, { "kind": "finish", "z": 18 }, { "kind": "yardstick", "z": 20, "length": 10, "y": 100 }"""), "$.start: [0, 100, 2] is 200 above the lowest piece (the finish lies at 0): a runner starts at most 50 above it, or it never finds the sea below" },
+        // an obstacle that meets the runner while it waits for PLAY: anywhere along its motion
+        { Level(extra: "\"obstacles\": [ { \"kind\": \"static\", \"at\": [0, 0, 10], \"size\": [20, 20, 20] } ],"), "$.obstacles[0]: reaches the start [0, 0, 2], where the runner waits for PLAY: it would knock the runner down before the level begins" },
+        { Level(extra: "\"obstacles\": [ { \"kind\": \"static\", \"at\": [0, 0, 3.04] } ],"), "$.obstacles[0]: reaches the start [0, 0, 2], where the runner waits for PLAY: it would knock the runner down before the level begins" },
+        { Level(extra: "\"obstacles\": [ { \"kind\": \"static\", \"at\": [0, 0, 9] }, { \"kind\": \"swinging\", \"at\": [-6, 0, 2], \"to\": [6, 0, 2.5] } ],"), "$.obstacles[1]: reaches the start [0, 0, 2], where the runner waits for PLAY: it would knock the runner down before the level begins" },
+        { Level(extra: "\"obstacles\": [ { \"kind\": \"spinning\", \"at\": [0, 0, 5] } ],"), "$.obstacles[0]: reaches the start [0, 0, 2], where the runner waits for PLAY: it would knock the runner down before the level begins" },
         // the shape of the file
         { "[]", "$: must be an object { … }" },
         { """{ "start": [0, 0, 2] }""", "$: missing field \"pieces\"" },
@@ -157,16 +175,18 @@ public sealed class LevelFileTests
     public static TheoryData<string, string> AtTheLimits => new()
     {
         { "start 5 above the snow", Level(start: "[0, 5, 2]") },
-        { "start half a unit into the snow", Level(start: "[0, -0.5, 2]") },
+        { "start level with a raised snow's top", Level(start: "[0, 3, 2]", pieces: """{ "kind": "snow", "z": 0, "length": 20, "y": 3 }, { "kind": "finish", "z": 18 }, { "kind": "yardstick", "z": 20, "length": 10 }""") },
+        { "start 50 above the lowest piece", Level(start: "[0, 50, 2]", pieces: """{ "kind": "snow", "z": 0, "length": 20, "y": 50 }, { "kind": "finish", "z": 18 }, { "kind": "yardstick", "z": 20, "length": 10 }""") },
         { "start on the snow's side edge", Level(start: "[3.5, 0, 2]") },
         { "start on the snow's first edge", Level(pieces: """{ "kind": "snow", "z": 2, "length": 18 }, { "kind": "finish", "z": 18 }, { "kind": "yardstick", "z": 20, "length": 10 }""") },
         { "finish the shortest run ahead", Level(pieces: """{ "kind": "snow", "z": 0, "length": 20 }, { "kind": "finish", "z": 7 }, { "kind": "yardstick", "z": 20, "length": 10 }""") },
         { "finish on the snow's side edge", Level(pieces: """{ "kind": "snow", "z": 0, "length": 20 }, { "kind": "finish", "z": 18, "x": 3.5 }, { "kind": "yardstick", "z": 20, "length": 10 }""") },
         { "finish on the snow's far edge", Level(pieces: """{ "kind": "snow", "z": 0, "length": 20 }, { "kind": "finish", "z": 20 }, { "kind": "yardstick", "z": 20, "length": 10 }""") },
         { "yardstick where the finish is", Level(pieces: """{ "kind": "snow", "z": 0, "length": 20 }, { "kind": "finish", "z": 18 }, { "kind": "yardstick", "z": 18, "length": 10, "marks": 0 }""") },
-        { "largest pieces", Level(pieces: Track + """, { "kind": "platform", "z": -5000, "length": 5000, "width": 50, "y": 100, "x": 5000 }, { "kind": "water", "z": 5000, "length": 5000, "width": 50, "y": -100, "x": -5000 }, { "kind": "yardstick", "z": 30, "length": 1, "marks": 100 }""") },
-        { "largest obstacles and speeds", Level(extra: "\"obstacles\": [ { \"kind\": \"static\", \"at\": [0, 0, 5], \"size\": [20, 20, 20] }, { \"kind\": \"spinning\", \"at\": [5000, 100, -5000], \"speed\": -1000 }, { \"kind\": \"spinning\", \"at\": [-5000, -100, 5000], \"speed\": 1000 }, { \"kind\": \"swinging\", \"at\": [0, 0, 5], \"to\": [0, 0, 6], \"time\": 60 } ],") },
+        { "largest pieces", Level(pieces: Track + """, { "kind": "platform", "z": -5000, "length": 5000, "width": 50, "y": 100, "x": 5000 }, { "kind": "water", "z": 5000, "length": 5000, "width": 50, "y": -50, "x": -5000 }, { "kind": "yardstick", "z": 30, "length": 2, "width": 2, "marks": 100 }""") },
+        { "largest obstacles and speeds", Level(extra: "\"obstacles\": [ { \"kind\": \"static\", \"at\": [0, 0, 15], \"size\": [20, 20, 20] }, { \"kind\": \"spinning\", \"at\": [5000, 100, -5000], \"speed\": -1000 }, { \"kind\": \"spinning\", \"at\": [-5000, -100, 5000], \"speed\": 1000 }, { \"kind\": \"swinging\", \"at\": [0, 0, 5], \"to\": [0, 0, 6], \"time\": 60 } ],") },
         { "fastest bot, furthest ends", Level(extra: "\"bots\": [ { \"path\": [[0, 0, 0], [0, 0, 9]], \"speed\": 30 } ],", pieces: """{ "kind": "snow", "z": 0, "length": 20 }, { "kind": "finish", "z": 18, "playerEnd": [50, 50, -50], "botEnd": [-50, -50, 50] }, { "kind": "yardstick", "z": 20, "length": 10 }""") },
+        { "obstacles just clear of the start: a block, a slide past it, a bar's sweep", Level(extra: "\"obstacles\": [ { \"kind\": \"static\", \"at\": [0, 0, 3.06] }, { \"kind\": \"swinging\", \"at\": [-6, 0, 3.16], \"to\": [6, 0, 3.16] }, { \"kind\": \"spinning\", \"at\": [0, 0, 5.2] } ],") },
         { "smallest wall", Level(extra: "\"walls\": [ { \"at\": [0, 0, 25], \"columns\": 1, \"rows\": 1 } ],") },
         { "a name with a character outside the first plane", Level(extra: "\"name\": \"Peak \\ud83c\\udfd4\",") },
     };
@@ -207,10 +227,10 @@ public sealed class LevelFileTests
         var library = new LevelLibrary(folder.Path);
         Assert.False(library.RefreshIfChanged());
 
-        // Same content under another name is a change: the level is now that file.
-        File.Move(folder.Entry(2), folder.Entry(3));
+        // A new file after the last is a new level; the others keep their numbers.
+        folder.Write(3, Good.Replace("[0, 0, 2]", "[1, 0, 2]"));
         Assert.True(library.RefreshIfChanged());
-        Assert.Equal("level-003.json", library.Levels[1].File);
+        Assert.Equal(["level-001.json", "level-002.json", "level-003.json"], library.Levels.Select(l => l.File));
         Assert.Contains(host.World.Log.Entries, e => e.Text == "Reloaded the level files");
         Assert.False(library.RefreshIfChanged());
 
@@ -219,7 +239,33 @@ public sealed class LevelFileTests
         Assert.False(library.RefreshIfChanged());
         Assert.False(library.RefreshIfChanged());
         Assert.Single(host.World.Log.Entries, e => e.Kind == LogKind.Error);
-        Assert.Equal("level-003.json", library.Levels[1].File);
+        Assert.Equal(1, library.Levels[2].Start.X);
+    }
+
+    /// <summary>A level's number is its file's place: a reload that would give a file another number is refused.</summary>
+    [Theory]
+    [InlineData("delete 2", "level-002.json: gone from the level folder; every later level would move down a number (level 2 would play level-003.json), so the levels in use are kept; start the game again to play the folder as it is now")]
+    [InlineData("delete 3", "level-003.json: gone from the level folder; every later level would move down a number, so the levels in use are kept; start the game again to play the folder as it is now")]
+    [InlineData("rename 2", "level-002.json: gone from the level folder; every later level would move down a number (level 2 would play level-003.json), so the levels in use are kept; start the game again to play the folder as it is now")]
+    [InlineData("insert", "level-001b.json: new in the level folder before level-002.json; level 2 would play it and every later level would move up a number, so the levels in use are kept; start the game again to play the folder as it is now")]
+    public void A_reload_that_would_renumber_the_levels_keeps_them_with_one_error_line(string edit, string message)
+    {
+        using var host = new HeadlessHost();
+        using var folder = new LevelFolder(Good, Good, Good);
+        var library = new LevelLibrary(folder.Path);
+        var before = library.Levels;
+        switch (edit)
+        {
+            case "delete 2": File.Delete(folder.Entry(2)); break;
+            case "delete 3": File.Delete(folder.Entry(3)); break;
+            case "rename 2": File.Move(folder.Entry(2), Path.Combine(folder.Path, "level-002-old.json.txt")); break;
+            default: File.WriteAllText(Path.Combine(folder.Path, "level-001b.json"), Good); break;
+        }
+
+        Assert.False(library.RefreshIfChanged());
+        Assert.False(library.RefreshIfChanged());
+        Assert.Same(before, library.Levels);
+        Assert.Equal(message, Assert.Single(host.World.Log.Entries, e => e.Kind == LogKind.Error).Text);
     }
 
     /// <summary>
@@ -465,6 +511,23 @@ public sealed class LevelFileTests
         LevelFlowTests.ReloadLevel(run);
         Assert.Single(GameManager.Instance!.CurrentLevel.GetAllInChildren<BotPath>());
         Assert.Contains(run.World.Log.Entries, e => e.Kind == LogKind.Error && e.Text.StartsWith("level-001.json: line 1", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void In_authoring_mode_a_deleted_level_file_gives_one_error_line_and_every_level_keeps_its_file()
+    {
+        // Level n carries n diamonds, so the built level tells which file it came from.
+        var files = Enumerable.Range(1, 3).Select(n => Level(extra: $"\"diamonds\": [{string.Join(", ", Enumerable.Repeat("[0, 0, 6]", n))}],")).ToArray();
+        using var folder = new LevelFolder(files);
+        using var run = LevelFlowTests.StartAt(2, levelsFolder: folder.Path);
+
+        File.Delete(folder.Entry(2));
+        LevelFlowTests.ReloadLevel(run);
+
+        var error = Assert.Single(run.World.Log.Entries, e => e.Kind == LogKind.Error);
+        Assert.StartsWith("level-002.json: gone from the level folder; every later level would move down a number (level 2 would play level-003.json)", error.Text, StringComparison.Ordinal);
+        Assert.Equal(2, GameManager.Instance!.CurrentLevel.GetAllInChildren<Collider>().Count(c => c.CompareTag("Diamond")));
+        Assert.Equal("level-002", GameManager.Instance.CurrentLevel.Get<LevelIdentity>()!.key);
     }
 
     [Theory]

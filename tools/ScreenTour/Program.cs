@@ -5,7 +5,8 @@ using Frostline.Game;
 using Frostline.Tools;
 
 // Usage (under Xvfb): dotnet run --project tools/ScreenTour -- OUTDIR WIDTH HEIGHT
-// Writes start, shop, settings, ingame, pause, win, fade-half, lose and quit PNGs of one pass through the level cycle.
+// Writes start, shop, settings, ingame, pause, win, fade-half, lose and quit PNGs of one pass through the level cycle,
+// then daily-start and daily-lose of the daily run.
 const string Usage = "Usage: dotnet run --project tools/ScreenTour -- [OUTDIR [WIDTH HEIGHT]]";
 if (!ToolArgs.TryRead("screen-tour", Usage, args, 3, [], out var cli)
     || !cli.TryNumber("WIDTH", cli.Positional(1), 540, 100, out var width)
@@ -103,6 +104,24 @@ Until(() => PlayOffer.IsUp(ui()) && ui().fadeImage.Alpha == 0);
 host.World.FindFirst<QuitConfirm>(includeInactive: true)!.Open();
 Frames(30);
 Shot("quit");
+host.World.FindFirst<QuitConfirm>(includeInactive: true)!.cancelButton.Click();
+Frames(30);
+
+// The daily run: its start screen, with the way back on DAILY, and its lose screen with the other.
+Until(() => DailyMode.Ready && ui().dailyButton!.Interactable, 3000);
+if (DailyMode.Ready)
+{
+    ui().dailyButton!.Click();
+    Frames(5);
+    Until(() => PlayOffer.IsUp(ui()) && ui().fadeImage.Alpha == 0);
+    Wait(0.5f);
+    Shot("daily-start");
+    ui().playButton.Click();
+    Wait(1);
+    GameManager.Instance!.OnLevelComplete!(false);
+    Wait(2.5f);
+    Shot("daily-lose");
+}
 
 Directory.Delete(dataDir, recursive: true);
 return 0;

@@ -5,8 +5,8 @@ namespace Frostline.Tools;
 
 /// <summary>
 /// A developer tool's command line, read the one way every tool reads it: positional values first, then
-/// options that each take one value (after a space or an '='), each at most once. A fault prints one line
-/// naming the tool and the usage; <see cref="Refused"/> is then the exit code 2 to return.
+/// options that take one value (after a space or an '=') and flags that take none, each at most once. A fault
+/// prints one line naming the tool and the usage; <see cref="Refused"/> is then the exit code 2 to return.
 /// </summary>
 internal sealed class ToolArgs
 {
@@ -16,6 +16,7 @@ internal sealed class ToolArgs
     private readonly string usage;
     private readonly List<string> positional = [];
     private readonly Dictionary<string, string> options = new(StringComparer.Ordinal);
+    private readonly HashSet<string> flags = new(StringComparer.Ordinal);
 
     private ToolArgs(string tool, string usage)
     {
@@ -25,9 +26,10 @@ internal sealed class ToolArgs
 
     /// <summary>
     /// Reads <paramref name="args"/>; false (the fault printed) for more than <paramref name="positionals"/>
-    /// positional values, an option not in <paramref name="known"/>, one given twice or one without its value.
+    /// positional values, an option not in <paramref name="known"/> or <paramref name="knownFlags"/>, one given
+    /// twice, an option without its value or a flag with one.
     /// </summary>
-    public static bool TryRead(string tool, string usage, string[] args, int positionals, IReadOnlyCollection<string> known, out ToolArgs read)
+    public static bool TryRead(string tool, string usage, string[] args, int positionals, IReadOnlyCollection<string> known, out ToolArgs read, IReadOnlyCollection<string>? knownFlags = null)
     {
         read = new ToolArgs(tool, usage);
         for (var i = 0; i < args.Length; i++)
@@ -42,6 +44,13 @@ internal sealed class ToolArgs
 
             var cut = arg.IndexOf('=', StringComparison.Ordinal);
             var name = cut < 0 ? arg : arg[..cut];
+            if (knownFlags != null && knownFlags.Contains(name))
+            {
+                if (cut >= 0) return read.Refuse($"{name} takes no value");
+                if (!read.flags.Add(name)) return read.Refuse($"{name} is given twice");
+                continue;
+            }
+
             if (!known.Contains(name)) return read.Refuse($"cannot use '{arg}'");
             string value;
             if (cut >= 0) value = arg[(cut + 1)..];
@@ -60,17 +69,21 @@ internal sealed class ToolArgs
 
     public string? Positional(int index) => index < positional.Count ? positional[index] : null;
 
+    public bool Has(string flag) => flags.Contains(flag);
+
     /// <summary>
     /// The whole number <paramref name="text"/> (plain digits; a minus sign when <paramref name="least"/> is
-    /// below 0) of at least <paramref name="least"/>, or <paramref name="fallback"/> when absent; false (the fault printed) otherwise.
+    /// below 0) from <paramref name="least"/> to <paramref name="most"/>, or <paramref name="fallback"/> when
+    /// absent; false (the fault printed) otherwise.
     /// </summary>
-    public bool TryNumber(string what, string? text, int fallback, int least, out int value)
+    public bool TryNumber(string what, string? text, int fallback, int least, out int value, int most = int.MaxValue)
     {
         value = fallback;
         if (text == null) return true;
         var style = least < 0 ? NumberStyles.AllowLeadingSign : NumberStyles.None;
-        if (int.TryParse(text, style, CultureInfo.InvariantCulture, out value) && value >= least) return true;
-        return Refuse($"{what} must be a whole number of at least {least.ToString(CultureInfo.InvariantCulture)}, not '{text}'");
+        if (int.TryParse(text, style, CultureInfo.InvariantCulture, out value) && value >= least && value <= most) return true;
+        var range = most == int.MaxValue ? $"of at least {least.ToString(CultureInfo.InvariantCulture)}" : string.Create(CultureInfo.InvariantCulture, $"from {least} to {most}");
+        return Refuse($"{what} must be a whole number {range}, not '{text}'");
     }
 
     /// <summary>The level files of <paramref name="folder"/>; null (the fault printed) when a file is broken or there is none.</summary>
