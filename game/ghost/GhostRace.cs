@@ -11,6 +11,9 @@ public sealed class LevelIdentity : Component
     public string key = "";
 
     public string hash = "";
+
+    /// <summary>The most coins a run of the level can take (its diamonds' worth); a best run claiming more is damage.</summary>
+    public int mostCoins = int.MaxValue;
 }
 
 /// <summary>
@@ -88,7 +91,7 @@ public sealed class GhostRace : Component
         if (manager is not { IsAlive: true, level: not null }) return;
         identity = manager.CurrentLevel.Get<LevelIdentity>();
         if (identity == null || identity.key.Length == 0) return;
-        best = GhostStore.Load(identity.key, identity.hash);
+        best = GhostStore.Load(identity.key, identity.hash, identity.mostCoins);
         if (DailyMode.Active) ShowDailyBest(best);
         manager.OnLevelStart += Begin;
         manager.OnLevelComplete += End;
@@ -213,7 +216,7 @@ public sealed class GhostRace : Component
         saved = true;
         var track = new GhostTrack(identity.hash, winCoins, winSeconds, poses.ToArray());
         if (!track.IsBetterThan(best)) return;
-        if (!GhostStore.Save(identity.key, track)) return;
+        GhostStore.Save(identity.key, track);
         Saved = track;
         if (DailyMode.Active) ShowDailyBest(track);
         Log.Line($"New best run on {identity.key}: {winCoins} coins in {winSeconds.ToString("0.00", CultureInfo.InvariantCulture)} s");
