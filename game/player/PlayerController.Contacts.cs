@@ -226,13 +226,16 @@ public sealed partial class PlayerController
         foreach (var p in snowResidueParticles) p.Stop();
     }
 
-    private void PlayerFinish()
+    private void PlayerFinish() => ShrinkArrow();
+
+    /// <summary>The arrow shrinks away: past the finish it has nothing to point at, and after a loss it would float alone over the water.</summary>
+    private void ShrinkArrow()
     {
-        if (arrowLookAt == null) return;
-        var arrow = arrowLookAt;
+        if (arrowLookAt is not { } arrow || !arrow.SceneObject.ActiveSelf) return;
         arrow.Enabled = false;
         Tweens.Scale(arrow.Transform, Vector3.Zero, ArrowHideSeconds)
             .Ease(Ease.InBack)
+            .Bind(arrow.SceneObject)
             .OnComplete(() => arrow.SceneObject.SetActive(false));
     }
 }
