@@ -104,14 +104,14 @@ public sealed class DailyPreparer : Component
         }
 
         // Only while the player is choosing: during a level the machine belongs to the level.
-        var choosing = UIManager.Instance is { } ui && ui.mainMenuPanel.isOpen && LevelManager.hasLoaded;
         if (checking != null)
         {
-            if (!choosing && yielding is { IsCancellationRequested: false } stop) stop.Cancel();
+            // PLAY was pressed (the start panel has closed): the level gets the machine.
+            if (UIManager.Instance is not { mainMenuPanel.isOpen: true } && yielding is { IsCancellationRequested: false } stop) stop.Cancel();
             return;
         }
 
-        if (!choosing) return;
+        if (!PlayOffer.IsUp(UIManager.Instance)) return;
         if (content.Options.DailyCheck is not { } check)
         {
             daily.TryNext(DailyChecks.Accept);
