@@ -82,8 +82,7 @@ public sealed class LevelBonus : Component
     {
         if (UIManager.Instance is not { } ui) return;
         owedTotal = ui.Coins + bonusCoins;
-        countUp = ui.CoinsAnimHandler(bonusCoins, BonusImages, coinTemplate);
-        countUp.OnComplete(() => owedTotal = null);
+        countUp = ui.CoinsAnimHandler(bonusCoins, BonusImages, coinTemplate).OnComplete(() => owedTotal = null);
     }
 
     /// <summary>The screen is closing: whatever of the bonus has not been counted yet is paid now.</summary>
@@ -94,7 +93,7 @@ public sealed class LevelBonus : Component
         if (scheduled) ui.Coins += bonusCoins;
         else if (owedTotal is { } total && countUp is { IsActive: true })
         {
-            countUp.Kill();
+            countUp?.Kill();
             ui.Coins = total;
         }
 

@@ -36,7 +36,7 @@ public sealed class GhostRace : Component
     /// <summary>Builds the label over the ghost at the finish under the given canvas object.</summary>
     public Func<SceneObject, TextLabel>? labelFactory;
 
-    private readonly List<GhostPose> poses = [];
+    private List<GhostPose> poses = [];
     private readonly List<Collider> diamonds = [];
     private LevelIdentity? identity;
     private GameManager? manager;
@@ -81,7 +81,13 @@ public sealed class GhostRace : Component
     private sealed class Shared
     {
         public GhostRace? instance;
+
+        /// <summary>The last level's recording buffer, for the next level to fill again: kept for the whole run.</summary>
+        public List<GhostPose>? spare;
     }
+
+    // Room for a long level: the recording grows without reallocating in play.
+    private const int PosesAhead = 120 * 60;
 
     protected override void OnCreated() => RunState.Of<Shared>().instance = this;
 
@@ -92,6 +98,16 @@ public sealed class GhostRace : Component
         identity = manager.CurrentLevel.Get<LevelIdentity>();
         if (identity == null || identity.key.Length == 0) return;
         best = GhostStore.Load(identity.key, identity.hash, identity.mostCoins);
+        // Made (or taken over from the last level) as the level loads, not when it starts.
+        var shared = RunState.Of<Shared>();
+        if (shared.spare is { } spare)
+        {
+            shared.spare = null;
+            spare.Clear();
+            poses = spare;
+        }
+
+        poses.Capacity = Math.Max(poses.Capacity, PosesAhead);
         if (DailyMode.Active) ShowDailyBest(best);
         manager.OnLevelStart += Begin;
         manager.OnLevelComplete += End;
@@ -110,6 +126,7 @@ public sealed class GhostRace : Component
         if (label is { IsAlive: true }) label.SceneObject.Destroy();
         var shared = RunState.Of<Shared>();
         if (shared.instance == this) shared.instance = null;
+        if (poses.Capacity >= PosesAhead) shared.spare ??= poses;
     }
 
     private void Begin()
@@ -119,8 +136,7 @@ public sealed class GhostRace : Component
         if (player == null) return;
         started = true;
         recording = true;
-        // Room for a long level up front: the recording grows without reallocating in play.
-        poses.Capacity = Math.Max(poses.Capacity, 120 * 60);
+        poses.Capacity = Math.Max(poses.Capacity, PosesAhead);
         firstFrame = true;
         diamonds.Clear();
         foreach (var c in manager!.CurrentLevel.GetAllInChildren<Collider>(includeInactive: true))
