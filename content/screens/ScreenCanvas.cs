@@ -232,7 +232,7 @@ public static class ScreenCanvas
             i.RaycastTarget = false;
         });
         var text = UiKit.Rect("HintText", panel, new Vector2(0.5f, 1), new Vector2(0, -38), new Vector2(600, 60));
-        UiKit.Label(text, "SWIPE LEFT AND RIGHT", 40, Color.White);
+        UiKit.Label(text, "DRAG, THEN DRAG BACK", 40, Color.White);
 
         var track = UiKit.Rect("HandTrack", panel, new Vector2(0.5f, 0), new Vector2(0, 42), new Vector2(400, 10));
         track.Add<Image>(i =>

@@ -7,9 +7,9 @@ using Frostline.Game;
 // Prints, for one level or all, the level's measures, how the autopilot and the careless pilots fared, and each
 // skill preset's win rate over N seeds with where its runs were lost; --trace follows one pilot through one
 // level, four lines a second. Every trial runs side by side on every core.
-const string Usage = "Usage: dotnet run --project tools/LevelReport -- [--levels DIR] [--level N] [--seeds N] [--presets a,b] [--threads N] [--seed N] [--skin N] [--markdown] [--trace PILOT --level N]";
+const string Usage = "Usage: dotnet run --project tools/LevelReport -- [--levels DIR] [--level N|N,M|N-M] [--seeds N] [--presets a,b] [--threads N] [--seed N] [--skin N] [--markdown] [--trace PILOT --level N]";
 var folder = Path.Combine(AppContext.BaseDirectory, "levels");
-int? only = null;
+int[]? picked = null;
 var seed = 1;
 var seeds = 20;
 var threads = 0;
@@ -23,7 +23,7 @@ for (var i = 0; i < args.Length; i++)
     switch (args[i])
     {
         case "--levels" when value != null: folder = value; i++; break;
-        case "--level" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1: only = n; i++; break;
+        case "--level" when Numbers(value) is { } list: picked = list; i++; break;
         case "--seeds" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is >= 0 and <= 10000: seeds = n; i++; break;
         case "--threads" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1: threads = n; i++; break;
         case "--presets" when value != null && value.Split(',').Select(SkillPreset.Named).ToArray() is var named && named.All(p => p != null):
@@ -63,19 +63,19 @@ if (trace != null)
         "tap-left" => new TapLeft(),
         _ => SkillPreset.Named(trace) is { } preset ? new HumanPilot(preset, seed) : null,
     };
-    if (traced == null || only == null)
+    if (traced == null || picked is not [var only])
     {
-        Console.Error.WriteLine(traced == null ? $"level-report: no pilot '{trace}' (autopilot, no-input, hard-left, wiggle, tap-left, {string.Join(", ", SkillPreset.All)})" : "level-report: --trace needs --level N");
+        Console.Error.WriteLine(traced == null ? $"level-report: no pilot '{trace}' (autopilot, no-input, hard-left, wiggle, tap-left, {string.Join(", ", SkillPreset.All)})" : "level-report: --trace needs one --level N");
         Console.Error.WriteLine(Usage);
         return 2;
     }
 
-    var r = LevelTrial.Run(levels, only.Value, traced, seed, trace: Console.Out, skin: skin);
+    var r = LevelTrial.Run(levels, only, traced, seed, trace: Console.Out, skin: skin);
     Console.WriteLine($"{r.Pilot}: {r.Outcome} after {r.Seconds:0.0}s{(r.LostAt != null ? $" at {r.LostAt}, {r.Reached:P0} of the way" : "")}, {r.Coins} coins, balls to spare {r.BallsToSpare?.ToString(CultureInfo.InvariantCulture) ?? "-"}");
     return 0;
 }
 
-var numbers = only is { } one ? [one] : Enumerable.Range(1, levels.Count).ToArray();
+var numbers = picked ?? Enumerable.Range(1, levels.Count).ToArray();
 Func<IPilot>[] pilots = [() => new Autopilot(), () => new NoInput(), () => new HardLeft(), () => new Wiggle((uint)seed), () => new TapLeft()];
 var results = new TrialResult[numbers.Length, pilots.Length];
 var clock = Stopwatch.StartNew();
@@ -153,13 +153,14 @@ else
         var lost = Enumerable.Range(0, presets.Count).Select(p => At(l, p)).Where(c => c.Wins < c.Runs.Count).ToArray();
         if (lost.Length == 0) continue;
         Console.WriteLine($"  {Name(l)}");
-        foreach (var c in lost) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {c.Preset.Name,-8} lost {c.Runs.Count - c.Wins,2}, reached {c.MedianReachedWhenLost,4:P0}: {Places(c, 3)}"));
+        foreach (var c in lost) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {c.Preset.Name,-8} lost {c.Runs.Count - c.Wins,2}, reached {c.MedianReachedWhenLost,4:P0}: {Places(c, 4)}"));
     }
 
     var lostBy = Enumerable.Range(1, pilots.Length - 1).Select(p => (Pilot: results[0, p].Pilot, Runs: Enumerable.Range(0, numbers.Length).Select(l => results[l, p]).ToArray())).ToArray();
     Console.WriteLine();
     Console.WriteLine($"autopilot wins {Enumerable.Range(0, numbers.Length).Count(l => results[l, 0].Won)} of {numbers.Length}; careless pilots fail to win: {string.Join(", ", lostBy.Select(x => $"{x.Pilot} {x.Runs.Count(r => !r.Won)}"))}");
     var idle = lostBy[0].Runs;
+    Console.WriteLine($"no input ends: {string.Join(", ", idle.Select(r => string.Create(CultureInfo.InvariantCulture, $"{r.Level} {(r.Won ? "won" : $"{r.LostAt} after {r.Seconds:0.0} s")}")))}");
     var early = idle.Where(r => !r.Won && (r.Seconds < 3 || r.Reached < 0.15f)).Select(r => r.Level.ToString(CultureInfo.InvariantCulture)).ToArray();
     Console.WriteLine(early.Length == 0 ? "no input is safe for the first 3 s and 15 % of every level" : $"no input loses within 3 s or 15 % of the level on: {string.Join(", ", early)}");
 }
@@ -168,3 +169,21 @@ var trials = (numbers.Length * pilots.Length) + (numbers.Length * presets.Count 
 var cores = threads > 0 ? threads : Environment.ProcessorCount;
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{trials} trials in {seconds:0.0} s on {cores} threads ({trials / seconds / cores:0.0} trials a second a thread); {seeds} seeds a preset"));
 return 0;
+
+// "4", "2,5,9" or "13-20": level numbers from 1 on; null when the text is none of these.
+static int[]? Numbers(string? text)
+{
+    if (text == null) return null;
+    var list = new List<int>();
+    foreach (var part in text.Split(','))
+    {
+        var ends = part.Split('-');
+        if (ends.Length > 2 || !ends.All(e => int.TryParse(e, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1)) return null;
+        var from = int.Parse(ends[0], CultureInfo.InvariantCulture);
+        var to = int.Parse(ends[^1], CultureInfo.InvariantCulture);
+        if (to < from || to - from > 10000) return null;
+        list.AddRange(Enumerable.Range(from, to - from + 1));
+    }
+
+    return list.Count == 0 ? null : [.. list];
+}
