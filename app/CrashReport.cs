@@ -44,7 +44,30 @@ internal static class CrashReport
     /// Writes a report into <paramref name="folder"/> and marks it for the next start. Returns its path, or
     /// null when it could not be written (the crash is in the log either way).
     /// </summary>
-    public static string? Write(string folder, Exception error, CrashContext context, DateTime utcNow)
+    public static string? Write(string folder, Exception error, CrashContext context, DateTime utcNow) =>
+        Save(folder, Compose(error, context, utcNow, Home()), utcNow, markForNextStart: true);
+
+    /// <summary>
+    /// The report of a start that ended while opening its window, from what its note says it asked for.
+    /// The start that finds the note tells the player itself, so nothing is marked for the next one.
+    /// </summary>
+    public static string ComposeWindowOpening(string asked, string retry, DateTime utcNow, string home)
+    {
+        var text = new StringBuilder();
+        text.Append(CultureInfo.InvariantCulture, $"Frostline {GameVersion.Current}: the previous start ended while opening the window (found at {utcNow:yyyy-MM-dd HH:mm:ss} UTC)\n");
+        text.Append(CultureInfo.InvariantCulture, $"System: {RuntimeInformation.OSDescription} ({RuntimeInformation.RuntimeIdentifier}), {RuntimeInformation.FrameworkDescription}\n");
+        text.Append(CultureInfo.InvariantCulture, $"Display: {Environment.GetEnvironmentVariable("DISPLAY") ?? "(DISPLAY not set)"}\n\n");
+        text.Append("What the previous start asked for:\n");
+        foreach (var line in asked.ReplaceLineEndings("\n").Split('\n', StringSplitOptions.RemoveEmptyEntries)) text.Append("  ").Append(line).Append('\n');
+        text.Append(CultureInfo.InvariantCulture, $"\nThis start opens the window once with the safest settings: {retry}\n");
+        return WithoutHome(text.ToString(), home);
+    }
+
+    /// <inheritdoc cref="ComposeWindowOpening"/>
+    public static string? WriteWindowOpening(string folder, string asked, string retry, DateTime utcNow) =>
+        Save(folder, ComposeWindowOpening(asked, retry, utcNow, Home()), utcNow, markForNextStart: false);
+
+    private static string? Save(string folder, string report, DateTime utcNow, bool markForNextStart)
     {
         try
         {
@@ -52,8 +75,8 @@ internal static class CrashReport
             // The next count of this second, never a freed one, so the names keep the order they were written in.
             var count = 1 + new DirectoryInfo(folder).GetFiles($"crash-{stamp}*.txt").Select(f => Age(f.Name)).Where(a => a.Stamp == stamp).Select(a => a.Count).DefaultIfEmpty(0).Max();
             var path = Path.Combine(folder, count == 1 ? $"crash-{stamp}.txt" : $"crash-{stamp}-{count}.txt");
-            File.WriteAllText(path, Compose(error, context, utcNow, Home()));
-            File.WriteAllText(Path.Combine(folder, MarkerName), Path.GetFileName(path) + "\n");
+            File.WriteAllText(path, report);
+            if (markForNextStart) File.WriteAllText(Path.Combine(folder, MarkerName), Path.GetFileName(path) + "\n");
             RemoveOld(folder);
             return path;
         }

@@ -17,6 +17,9 @@ internal sealed class RunRecording
     /// <summary>Exit code of a replay that ended otherwise than its recording: the game is not repeatable there.</summary>
     public const int ReplayDiffers = 3;
 
+    /// <summary>Exit code of a run whose recording could not be written (a full disk): the run failed at what was asked.</summary>
+    public const int NotWritten = 1;
+
     private const string DevOption = "dev";
     private const string AutoStartOption = "autostart";
     private const string LevelOption = "level";
@@ -36,15 +39,26 @@ internal sealed class RunRecording
         this.output = output;
     }
 
+    /// <summary>Stands in for the disk for the paths it answers (a test's full disk); null for the others.</summary>
+    internal static Func<string, Stream?>? OpenForTest { get; set; }
+
     /// <summary>The recording the options ask for, or null for none; false (after one line on stderr) when it cannot be made or read.</summary>
     public static bool TryOpen(AppOptions options, TextWriter stderr, out RunRecording? recording)
     {
         recording = null;
         if (options.Get(CommandLine.Record) is { } record)
         {
+            // Only a regular file: opening a named pipe would wait for a reader, and a device is no recording.
+            var kind = DataFile.Inspect(record);
+            if (kind is not (DataFileKind.Regular or DataFileKind.Missing))
+            {
+                stderr.WriteLine($"frostline: cannot write the recording {record}: it is {DataFile.Describe(kind)}, not a file");
+                return false;
+            }
+
             try
             {
-                recording = new RunRecording(record, null, File.Create(record));
+                recording = new RunRecording(record, null, OpenForTest?.Invoke(record) ?? File.Create(record));
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -117,6 +131,7 @@ internal sealed class RunRecording
             world.Window.State = player;
             host.Clock = player;
             if (r.Frames.Count == 0) stop();
+            if (r.Cut is { } cut) world.Log.Write(LogKind.Plain, $"The recording {path} was cut short {cut.Where}: the run is replayed up to there");
             return;
         }
 
@@ -140,7 +155,14 @@ internal sealed class RunRecording
         if (recorder != null)
         {
             recorder.Finish(summary);
-            if (recorder.Failure == null) host.World.Log.Write(LogKind.Plain, $"Recorded {recorder.Frames} frames to {path}: {summary}");
+            if (recorder.Failure is { } why)
+            {
+                recorder.Dispose();
+                stderr.WriteLine($"frostline: the recording {path} could not be written ({why}); it holds the run only up to there");
+                return code == Launcher.Ok ? NotWritten : code;
+            }
+
+            host.World.Log.Write(LogKind.Plain, $"Recorded {recorder.Frames} frames to {path}: {summary}");
             return code;
         }
 
@@ -148,6 +170,12 @@ internal sealed class RunRecording
         if (!player.Finished)
         {
             host.World.Log.Write(LogKind.Plain, $"Replay stopped at frame {player.Played} of {replay.Frames.Count}");
+            return code;
+        }
+
+        if (replay.Cut is { } cut)
+        {
+            host.World.Log.Write(LogKind.Plain, $"Replay reached the end of the cut-short recording (frame {cut.Frames}): {summary}");
             return code;
         }
 

@@ -27,7 +27,7 @@ internal static class WindowRunner
         // A screenshot or a measurement wants the exact default size; play opens where the player left it.
         var exact = benchFrames != null || screenshot != null || recording?.ReplayScreen != null;
         var size = recording?.ReplayScreen ?? (540, 960);
-        using var window = new DesktopWindow(new WindowOptions
+        var opening = WindowOpening.Begin(worldOptions.DataFolder, new WindowOptions
         {
             Width = size.Width,
             Height = size.Height,
@@ -35,23 +35,33 @@ internal static class WindowRunner
             VSync = benchFrames == null,
             FitToScreen = !exact,
             PreferencesFile = exact || worldOptions.DataFolder is not { } folder ? null : Path.Combine(folder, WindowPlacement.FileName),
-        });
-        if (autoplay != null) autoplay.Device = window.Input;
-        using var host = new EngineHost(content, worldOptions with { Input = (IInputSource?)autoplay ?? window.Input });
-        // A signal commits the settings at once and closes the window after the frame in progress.
-        using var signals = Launcher.CommitOnSignals(host.World.Settings, window.RequestClose);
-        if (stopAsked.Asked) window.RequestClose();
-        window.Attach(host);
-        recording?.Attach(host, worldOptions, content, window.RequestClose);
-        var code = Play(window, host, options, screenshot, stderr, worldOptions.Seed);
-        return recording?.End(host, code, stderr) ?? code;
+        }, stderr);
+        try
+        {
+            using var window = opening.Open(o => new DesktopWindow(o));
+            if (autoplay != null) autoplay.Device = window.Input;
+            using var host = new EngineHost(content, worldOptions with { Input = (IInputSource?)autoplay ?? window.Input });
+            // A signal commits the settings at once and closes the window after the frame in progress.
+            using var signals = Launcher.CommitOnSignals(host.World.Settings, window.RequestClose);
+            if (stopAsked.Asked) window.RequestClose();
+            window.Attach(host);
+            recording?.Attach(host, worldOptions, content, window.RequestClose);
+            var code = Play(window, host, options, screenshot, stderr, worldOptions.Seed, opening);
+            return recording?.End(host, code, stderr) ?? code;
+        }
+        finally
+        {
+            // Whatever the game saw itself, it has reported; the note is for a start that died unseen.
+            opening.End();
+        }
     }
 
-    private static int Play(DesktopWindow window, EngineHost host, AppOptions options, string? screenshot, TextWriter stderr, int? seed)
+    private static int Play(DesktopWindow window, EngineHost host, AppOptions options, string? screenshot, TextWriter stderr, int? seed, WindowOpening opening)
     {
         try
         {
             host.Start();
+            opening.ClearAfterFirstFrame();
             Launcher.WatchStartup(options);
             Launcher.Started?.Invoke(host);
             if (options.Get(CommandLine.BenchFrames) is { } n)

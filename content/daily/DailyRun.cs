@@ -115,6 +115,7 @@ public sealed class DailyRun
         Level = outcome.Level;
         LevelSeed = outcome.Seed;
         DailyMode.Label = Label;
+        DailyMode.Key = Key;
         DailyMode.Ready = true;
         Log.Line($"Daily run ready: seed {outcome.Seed}, {DailyGenerator.Length(Level!).ToString("0", CultureInfo.InvariantCulture)} m to the finish");
         return true;
@@ -144,9 +145,25 @@ public sealed class DailyRun
             }) { IsBackground = true, Name = "Daily check" };
             worker.Start();
             worker.Join();
-            failure?.Throw();
+            if (failure != null)
+            {
+                Skip(seed, failure.SourceException);
+                return;
+            }
+
             Apply(outcome);
         }
+    }
+
+    /// <summary>
+    /// A check that broke down in a way nobody foresaw (a bug of its own) says so in one line, and the day has
+    /// no daily run: the game plays on.
+    /// </summary>
+    public void Skip(int seed, Exception error)
+    {
+        ArgumentNullException.ThrowIfNull(error);
+        attempt = MaxAttempts;
+        Log.Error($"Daily run: the check of seed {seed} stopped on an unexpected error ({error.GetType().Name}: {error.Message}); no daily run today");
     }
 
     /// <summary>Checks the next seed on this thread and offers its level if it passes; true once settled.</summary>

@@ -48,6 +48,9 @@ public static class ScreenCanvas
         });
         var win = EndScreens.BuildWin(root);
         var lose = EndScreens.BuildLose(root);
+        var leaveDaily = DailyButton.BuildLeaveAfterLoss(lose.Panel.SceneObject);
+        var loseEntry = lose.Panel.SceneObject.Get<UIRevealSequencer>()!;
+        loseEntry.uIRevealers = [.. loseEntry.uIRevealers, leaveDaily.Reveal];
         var counter = InGameScreen.BuildCoinCounter(root);
         var shop = ShopScreen.Build(root);
         var pause = PauseScreens.BuildPause(root);
@@ -89,8 +92,11 @@ public static class ScreenCanvas
             m.winPanel = win.Panel;
             m.nextLevelButton = win.Next;
             m.levelClearedText = win.ClearedText;
+            m.landedBandText = win.BandText;
+            m.landingBonusText = win.BonusText;
             m.losePanel = lose.Panel;
             m.restartLevelButton = lose.Restart;
+            m.leaveDailyButton = leaveDaily.Button;
             m.ingamePanel = ingame.Panel;
             m.levelText = ingame.LevelText;
             m.leftRightPanel = hint;
@@ -102,6 +108,7 @@ public static class ScreenCanvas
             m.shopBackButton = shop.Back;
         });
         root.Add<FirstLevelHint>(h => h.ui = ui);
+        root.Add<LastDevice>();
         Navigation(root, menu, shop, win, lose, pause, settings, quit, fade, PauseButton(ingame.Panel.SceneObject));
         win.Panel.SceneObject.Add<LevelBonus>(b =>
         {
@@ -232,7 +239,8 @@ public static class ScreenCanvas
             i.RaycastTarget = false;
         });
         var text = UiKit.Rect("HintText", panel, new Vector2(0.5f, 1), new Vector2(0, -38), new Vector2(600, 60));
-        UiKit.Label(text, "DRAG, THEN DRAG BACK", 40, Color.White);
+        UiKit.Label(text, Prompts.SteerHint(InputDevice.Mouse), 40, Color.White);
+        text.Add<DevicePrompt>(p => p.words = Prompts.SteerHint);
 
         var track = UiKit.Rect("HandTrack", panel, new Vector2(0.5f, 0), new Vector2(0, 42), new Vector2(400, 10));
         track.Add<Image>(i =>

@@ -40,14 +40,27 @@ public sealed record RecordingHeader(
 public sealed class RecordingException(string message) : Exception(message);
 
 /// <summary>
+/// Where a recording that never got its end record stops (the recorder was killed, or the machine went down):
+/// after <paramref name="Frames"/> whole frames, at byte <paramref name="Bytes"/>, in the middle of a record
+/// or not.
+/// </summary>
+public sealed record RecordingCut(int Frames, long Bytes, bool InRecord)
+{
+    public string Where => InRecord
+        ? $"after frame {Frames}, in the middle of the record that begins at byte {Bytes}"
+        : $"after frame {Frames}, at byte {Bytes}";
+}
+
+/// <summary>
 /// A run's input as it reached the game, read back whole: the header, every frame and the levels played,
 /// and the line that summed up how the run ended.
 /// </summary>
 /// <remarks>
 /// The file: "FROSTREC", a format number, the header, then records — 'L' a level began, 'F' a frame (a
 /// mask of what changed since the frame before, then those values), 'E' the end (frame count, summary line,
-/// SHA-256 of every byte before it). Nothing is trusted: lengths are bounded, values checked, and a file
-/// that does not end with a matching checksum is damaged.
+/// SHA-256 of every byte before it). Nothing is trusted: lengths are bounded, values checked, and an end
+/// record without a matching checksum is damage. A file that stops before its end record was cut short (the
+/// recorder writes whole frames out at least once a second): it is read up to its last whole frame.
 /// </remarks>
 public sealed class InputRecording
 {
@@ -70,13 +83,20 @@ public sealed class InputRecording
     // The state byte.
     internal const byte WentDownBit = 1, HeldBit = 2, WentUpBit = 4, GamepadBit = 8, FocusedBit = 16, MinimisedBit = 32;
 
-    public InputRecording(RecordingHeader header, IReadOnlyList<FrameInput> frames, IReadOnlyList<LevelMark> levels, string summary)
+    /// <summary>How often, in recorded seconds, the writer hands whole frames to the system at least.</summary>
+    public const float FlushSeconds = 1;
+
+    public InputRecording(RecordingHeader header, IReadOnlyList<FrameInput> frames, IReadOnlyList<LevelMark> levels, string summary, RecordingCut? cut = null)
     {
         Header = header;
         Frames = frames;
         Levels = levels;
         Summary = summary;
+        Cut = cut;
     }
+
+    /// <summary>Where the recording stops when it was cut short before its end; null for a whole one.</summary>
+    public RecordingCut? Cut { get; }
 
     public RecordingHeader Header { get; }
 
@@ -84,7 +104,7 @@ public sealed class InputRecording
 
     public IReadOnlyList<LevelMark> Levels { get; }
 
-    /// <summary>The recording app's line about how the run ended (outcome, coins, final positions).</summary>
+    /// <summary>The recording app's line about how the run ended (outcome, coins, final positions); empty when cut short.</summary>
     public string Summary { get; }
 
     /// <summary>The frame every recording starts from: nothing pressed, the window focused.</summary>
@@ -96,9 +116,13 @@ public sealed class InputRecording
     public static InputRecording Load(string path, string gameVersion)
     {
         byte[] bytes;
+        // Only a regular file: a named pipe would block the read for good, a device never end it.
+        var kind = DataFile.Inspect(path);
+        if (kind is not (DataFileKind.Regular or DataFileKind.Missing)) throw new RecordingException($"it is {DataFile.Describe(kind)}, not a recording file");
         try
         {
-            using var file = File.OpenRead(path);
+            // Shared for writing: a recording still being written (or left by a killed run) can be read.
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
             if (file.Length > MaxBytes) throw new RecordingException($"it is damaged (it is {file.Length} bytes, more than any recording)");
             bytes = new byte[file.Length];
             file.ReadExactly(bytes);
@@ -114,55 +138,83 @@ public sealed class InputRecording
     /// <summary>Reads a recording from its bytes; see <see cref="Load"/>.</summary>
     public static InputRecording Parse(ReadOnlySpan<byte> bytes, string gameVersion)
     {
+        if (bytes.Length == 0) throw new RecordingException("it is empty: the run was cut short before anything was written");
         var r = new Reader(bytes);
-        if (bytes.Length < Magic.Length || !bytes[..Magic.Length].SequenceEqual(Magic)) throw new RecordingException("it is not a Frostline recording");
-        r.Skip(Magic.Length);
-        var format = r.U16();
-        var version = r.Text8();
-        // The version comes before anything else is trusted: another version may write another layout.
-        if (version != gameVersion) throw new RecordingException($"it was recorded by Frostline {version}, and this is {gameVersion}: only the same version replays a run exactly");
-        if (format != FormatVersion) throw new RecordingException($"it is damaged (recording format {format}, not {FormatVersion})");
+        var mark = Math.Min(bytes.Length, Magic.Length);
+        if (!bytes[..mark].SequenceEqual(Magic[..mark])) throw new RecordingException("it is not a Frostline recording");
+        RecordingHeader header;
+        try
+        {
+            r.Skip(Magic.Length);
+            var format = r.U16();
+            var version = r.Text8();
+            // The version comes before anything else is trusted: another version may write another layout.
+            if (version != gameVersion) throw new RecordingException($"it was recorded by Frostline {version}, and this is {gameVersion}: only the same version replays a run exactly");
+            if (format != FormatVersion) throw new RecordingException($"it is damaged (recording format {format}, not {FormatVersion})");
 
-        var seed = r.I32();
-        var width = r.ScreenSide();
-        var height = r.ScreenSide();
-        var options = r.NamedValues();
-        var settings = r.NamedValues();
-        var header = new RecordingHeader(version, seed, width, height, options, settings);
+            var seed = r.I32();
+            var width = r.ScreenSide();
+            var height = r.ScreenSide();
+            var options = r.NamedValues();
+            var settings = r.NamedValues();
+            header = new RecordingHeader(version, seed, width, height, options, settings);
+        }
+        catch (CutShort)
+        {
+            throw new RecordingException($"it was cut short in its header, at byte {bytes.Length}: there is no run in it");
+        }
 
         var frames = new List<FrameInput>();
         var levels = new List<LevelMark>();
         var last = Before(header);
         while (true)
         {
-            if (r.AtEnd) r.Damaged("it stops before its end record");
-            switch (r.U8())
+            var record = r.Position;
+            if (r.AtEnd) return CutShortAt(header, frames, levels, bytes.Length, record, inRecord: false);
+            try
             {
-                case FrameTag:
-                    last = r.Frame(last);
-                    frames.Add(last);
-                    break;
-                case LevelTag:
-                    var number = r.I32();
-                    var file = r.Text8();
-                    if (file.Length == 0) r.Damaged("a level without a file name");
-                    levels.Add(new LevelMark(frames.Count, number, file, Convert.ToHexStringLower(r.Bytes(32))));
-                    break;
-                case EndTag:
-                    var count = r.U32();
-                    if (count != frames.Count) r.Damaged($"it says {count} frames and holds {frames.Count}");
-                    var summary = r.Text16();
-                    var hashed = r.Position;
-                    var checksum = r.Bytes(32);
-                    if (!r.AtEnd) r.Damaged("there is more after its end");
-                    if (!SHA256.HashData(bytes[..hashed]).AsSpan().SequenceEqual(checksum)) r.Damaged("its checksum does not match");
-                    return new InputRecording(header, frames, levels, summary);
-                default:
-                    r.Damaged("an unknown record");
-                    break;
+                switch (r.U8())
+                {
+                    case FrameTag:
+                        last = r.Frame(last);
+                        frames.Add(last);
+                        break;
+                    case LevelTag:
+                        var number = r.I32();
+                        var file = r.Text8();
+                        if (file.Length == 0) r.Damaged("a level without a file name");
+                        levels.Add(new LevelMark(frames.Count, number, file, Convert.ToHexStringLower(r.Bytes(32))));
+                        break;
+                    case EndTag:
+                        var count = r.U32();
+                        if (count != frames.Count) r.Damaged($"it says {count} frames and holds {frames.Count}");
+                        var summary = r.Text16();
+                        var hashed = r.Position;
+                        var checksum = r.Bytes(32);
+                        if (!r.AtEnd) r.Damaged("there is more after its end");
+                        if (!SHA256.HashData(bytes[..hashed]).AsSpan().SequenceEqual(checksum)) r.Damaged("its checksum does not match");
+                        return new InputRecording(header, frames, levels, summary);
+                    default:
+                        r.Damaged("an unknown record");
+                        break;
+                }
+            }
+            catch (CutShort)
+            {
+                return CutShortAt(header, frames, levels, bytes.Length, record, inRecord: true);
             }
         }
     }
+
+    /// <summary>What a run that was stopped before its end leaves: every whole frame up to the last.</summary>
+    private static InputRecording CutShortAt(RecordingHeader header, List<FrameInput> frames, List<LevelMark> levels, int length, int record, bool inRecord)
+    {
+        if (frames.Count == 0) throw new RecordingException($"it was cut short before its first frame, at byte {length}: there is no run to replay");
+        return new InputRecording(header, frames, levels, "", new RecordingCut(frames.Count, inRecord ? record : length, inRecord));
+    }
+
+    /// <summary>The bytes ran out in the middle of a record: the file was cut short there.</summary>
+    private sealed class CutShort : Exception;
 
     /// <summary>Bounded reads from the file's bytes; any overrun or bad value is damage.</summary>
     private ref struct Reader(ReadOnlySpan<byte> bytes)
@@ -178,7 +230,7 @@ public sealed class InputRecording
 
         public ReadOnlySpan<byte> Bytes(int n)
         {
-            if (n > bytes.Length - Position) Damaged("it ends in the middle of a record");
+            if (n > bytes.Length - Position) throw new CutShort();
             var s = bytes.Slice(Position, n);
             Position += n;
             return s;
@@ -279,6 +331,7 @@ public sealed class RecordingWriter : IDisposable
     private readonly byte[] buffer = new byte[64];
     private FrameInput last;
     private bool finished;
+    private float unflushed;
 
     public RecordingWriter(Stream output, RecordingHeader header)
     {
@@ -292,6 +345,7 @@ public sealed class RecordingWriter : IDisposable
         U16(checked((ushort)header.ScreenHeight));
         NamedValues(header.Options);
         NamedValues(header.Settings);
+        output.Flush();
     }
 
     public int Frames { get; private set; }
@@ -376,6 +430,14 @@ public sealed class RecordingWriter : IDisposable
         Put(buffer.AsSpan(0, n));
         last = f;
         Frames++;
+        // A run that is killed keeps what was handed over: whole frames, never more than a second behind.
+        // (Sixty steps of 1/60 s add up to a hair under one second in floats.)
+        unflushed += f.Seconds;
+        if (unflushed >= InputRecording.FlushSeconds * 0.999f)
+        {
+            unflushed = 0;
+            output.Flush();
+        }
     }
 
     /// <summary>Writes the end record with <paramref name="summary"/> and the checksum, and closes the file.</summary>
@@ -397,7 +459,14 @@ public sealed class RecordingWriter : IDisposable
     public void Dispose()
     {
         hash.Dispose();
-        output.Dispose();
+        try
+        {
+            output.Dispose();
+        }
+        catch (IOException)
+        {
+            // Closing flushes what is left; on a disk that refused it, that was told when it refused.
+        }
     }
 
     private static bool Differs(float a, float b) => BitConverter.SingleToInt32Bits(a) != BitConverter.SingleToInt32Bits(b);

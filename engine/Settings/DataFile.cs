@@ -79,6 +79,43 @@ public static partial class DataFile
     }
 
     /// <summary>
+    /// Writes a file whole: a temporary file beside it, flushed to the disk, then renamed over the old one, so a
+    /// crash leaves the old file or the new one and never half of either. Makes the folder. False (with the
+    /// reason) when the disk refused; the temporary file is cleared away then.
+    /// </summary>
+    public static bool WriteWhole(string path, ReadOnlySpan<byte> content, out string reason)
+    {
+        reason = "";
+        var temp = path + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(content);
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(temp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            reason = e.Message;
+            try
+            {
+                if (Inspect(temp) == DataFileKind.Regular) File.Delete(temp);
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+                // The next write overwrites it.
+            }
+
+            return false;
+        }
+    }
+
+    /// <summary>
     /// Renames the entry at <paramref name="path"/> (a file, a folder, a pipe or a link; never its target) to
     /// <c>path.bad-yyyyMMdd-HHmmss</c>, with a counter when that name is taken. Returns the new name.
     /// </summary>

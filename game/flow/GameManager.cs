@@ -60,7 +60,7 @@ public sealed class GameManager : Component
 
     protected override void OnFirstFrame()
     {
-        SdkManager.LevelStartEvent(LevelManager.Instance!.CurrentLevel);
+        SdkManager.LevelStartEvent(LevelManager.Instance!.Progression);
         OnLevelComplete += OutcomeReporter.Report;
 
         var overlays = CameraController.Instance!.mainCam!.Overlays;
@@ -76,12 +76,12 @@ public sealed class GameManager : Component
         if (shared.instance == this) shared.instance = null;
     }
 
-    /// <summary>Tells analytics how the level ended, with the level number held at that moment.</summary>
+    /// <summary>Tells analytics how the level ended, with the level (or the daily run) being played at that moment.</summary>
     private static class OutcomeReporter
     {
         public static void Report(bool win)
         {
-            var level = LevelManager.Instance!.CurrentLevel;
+            var level = LevelManager.Instance!.Progression;
             if (win) SdkManager.LevelSuccessEvent(level, 3);
             else SdkManager.LevelFailEvent(level, 0);
         }

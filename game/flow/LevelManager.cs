@@ -121,9 +121,24 @@ public sealed class LevelManager : Component
         Scenes.Load(Scenes.Active?.Name ?? throw new InvalidOperationException("No scene is loaded."));
     }
 
+    /// <summary>What the log and analytics call the level being played: the saved level's number, or the daily run by its date.</summary>
+    public ProgressionName Progression => DailyMode.Active
+        ? new ProgressionName("Daily_" + DailyMode.Key.Replace("daily-", "", StringComparison.Ordinal), DailyMode.Key)
+        : ProgressionName.Level(CurrentLevel);
+
     /// <summary>Developer shortcut.</summary>
     public void GiveMoney() => Coins += 10000;
 
     /// <summary>Developer shortcut: forgets every saved key; values in memory stay until the next start.</summary>
     public void ResetSettingsStore() => Settings.DeleteAll();
+}
+
+/// <summary>A level as the log names it ("Level_3", "Daily_2027-01-02") and as analytics does ("3", "daily-2027-01-02").</summary>
+public readonly record struct ProgressionName(string Log, string Analytics)
+{
+    public static ProgressionName Level(int number)
+    {
+        var digits = number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return new ProgressionName("Level_" + digits, digits);
+    }
 }

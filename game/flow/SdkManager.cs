@@ -51,32 +51,38 @@ public sealed class SdkManager : Component
     {
     }
 
-    public static void LevelStartEvent(int level)
+    public static void LevelStartEvent(int level) => LevelStartEvent(ProgressionName.Level(level));
+
+    public static void LevelSuccessEvent(int level, int stars) => LevelSuccessEvent(ProgressionName.Level(level), stars);
+
+    public static void LevelFailEvent(int level, int stars) => LevelFailEvent(ProgressionName.Level(level), stars);
+
+    public static void LevelStartEvent(ProgressionName level)
     {
         if (Platform.IsAuthoring)
         {
-            Log.Line("Start : Level_" + Text(level));
+            Log.Line("Start : " + level.Log);
             return;
         }
 
-        Analytics.SendProgression(ProgressionStatus.Start, Text(level));
+        Analytics.SendProgression(ProgressionStatus.Start, level.Analytics);
     }
 
-    public static void LevelSuccessEvent(int level, int stars)
+    public static void LevelSuccessEvent(ProgressionName level, int stars)
     {
         if (Platform.IsAuthoring)
         {
-            Log.Line("Success : Level_" + Text(level) + " Stars_" + Text(stars));
+            Log.Line("Success : " + level.Log + " Stars_" + Text(stars));
             return;
         }
 
-        Analytics.SendProgression(ProgressionStatus.Complete, Text(level), Text(stars));
+        Analytics.SendProgression(ProgressionStatus.Complete, level.Analytics, Text(stars));
     }
 
-    public static void LevelFailEvent(int level, int stars)
+    public static void LevelFailEvent(ProgressionName level, int stars)
     {
-        if (!Platform.IsAuthoring) Analytics.SendProgression(ProgressionStatus.Fail, Text(level), Text(stars));
-        Log.Line("Fail : Level_" + Text(level) + " Stars_" + Text(stars));
+        if (!Platform.IsAuthoring) Analytics.SendProgression(ProgressionStatus.Fail, level.Analytics, Text(stars));
+        Log.Line("Fail : " + level.Log + " Stars_" + Text(stars));
     }
 
     private static string Text(int n) => n.ToString(CultureInfo.InvariantCulture);

@@ -4,8 +4,8 @@ namespace Frostline.Game;
 
 /// <summary>
 /// Whether the game scene plays the daily run rather than the saved level, for this run of the game. Content
-/// builds the daily level and says when it is ready; the DAILY button switches the mode on, leaving the daily
-/// level (NEXT after its win) switches it off. The saved level never changes in the daily run.
+/// builds the daily level and says when it is ready; the DAILY button switches the mode on, and off again;
+/// leaving the daily level (NEXT after its win, the lose screen's way back) switches it off too. The saved level never changes in the daily run.
 /// </summary>
 public static class DailyMode
 {
@@ -15,6 +15,7 @@ public static class DailyMode
         public bool ready;
         public string label = "DAILY";
         public string best = "";
+        public string key = "daily";
     }
 
     private static Shared State => RunState.Of<Shared>();
@@ -38,6 +39,13 @@ public static class DailyMode
     {
         get => State.best;
         set => State.best = value;
+    }
+
+    /// <summary>The daily run's own name, by its date ("daily-2027-01-02", or "daily-seed-7" for a chosen seed): its ghost file, its analytics progression.</summary>
+    public static string Key
+    {
+        get => State.key;
+        set => State.key = value;
     }
 
     /// <summary>What the level label shows in the daily run, e.g. "DAILY 02 JAN".</summary>

@@ -40,6 +40,11 @@ public sealed partial class UIManager : Component
     public UIPanel winPanel = null!;
     public Button nextLevelButton = null!;
     public TextLabel levelClearedText = null!;
+
+    /// <summary>The win screen's band landed on ("60 m") and the bonus it pays; optional.</summary>
+    public TextLabel? landedBandText;
+
+    public TextLabel? landingBonusText;
     public UIPanel losePanel = null!;
     public Button restartLevelButton = null!;
     public UIPanel ingamePanel = null!;
@@ -97,7 +102,8 @@ public sealed partial class UIManager : Component
 
         playButton.Clicked += Play;
         shopButton.Clicked += OpenShop;
-        if (dailyButton != null) dailyButton.Clicked += PlayDaily;
+        if (dailyButton != null) dailyButton.Clicked += ToggleDaily;
+        if (leaveDailyButton != null) leaveDailyButton.Clicked += LeaveDailyAfterLoss;
         nextLevelButton.Clicked += NextLevel;
         restartLevelButton.Clicked += RestartLevel;
         shopBackButton.Clicked += CloseShop;
@@ -109,15 +115,6 @@ public sealed partial class UIManager : Component
     }
 
     private void ShowLevel(int level) => levelText.Text = DailyMode.Active ? DailyMode.Label : "LEVEL " + Digits(level);
-
-    /// <summary>Reloads the game scene with the daily level; its start screen then waits for PLAY.</summary>
-    private void PlayDaily()
-    {
-        if (!DailyMode.Ready || dailyButton == null) return;
-        dailyButton.Interactable = false;
-        DailyMode.Active = true;
-        Reload(dailyButton, mainMenuPanel, () => ShowLevel(LevelManager.Instance!.CurrentLevel));
-    }
 
     private void Play()
     {
@@ -151,14 +148,28 @@ public sealed partial class UIManager : Component
         if (win)
         {
             levelClearedText.Text = DailyMode.Active ? DailyMode.Label + " CLEARED" : "LEVEL " + Digits(LevelManager.Instance!.CurrentLevel) + " CLEARED";
+            ShowLanding(PlayerController.Instance?.landedMetres ?? 0);
             winPanel.TogglePanel(winPanel.transitionTime, true);
         }
         else
         {
+            ShowLeaveDaily();
             losePanel.TogglePanel(losePanel.transitionTime, true);
         }
 
         ingamePanel.TogglePanel(ingamePanel.transitionTime, false);
+    }
+
+    /// <summary>The band the winning jump landed on, big, and the bonus it pays; without a band only the bonus.</summary>
+    private void ShowLanding(int metres)
+    {
+        if (landedBandText != null)
+        {
+            landedBandText.Text = Digits(metres) + " m";
+            landedBandText.Enabled = metres > 0;
+        }
+
+        if (landingBonusText != null) landingBonusText.Text = (metres > 0 ? "LANDING BONUS +" : "BONUS +") + Digits(FinishLine.LandingBonus(metres));
     }
 
     private void NextLevel()

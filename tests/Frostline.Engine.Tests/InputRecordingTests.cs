@@ -213,4 +213,87 @@ public sealed class InputRecordingTests
         var e = Assert.Throws<RecordingException>(() => InputRecording.Parse(bytes, "1.2.3"));
         Assert.Equal("it is damaged (text that is not UTF-8)", e.Message);
     }
+
+    /// <summary>Notes where the writer handed its bytes over, as a file stream passes them to the system.</summary>
+    private sealed class FlushLog : MemoryStream
+    {
+        public List<long> Flushes { get; } = [];
+
+        public override void Flush() => Flushes.Add(Position);
+    }
+
+    [Fact]
+    public void Whole_frames_go_out_every_second_and_a_recording_cut_anywhere_reads_back_to_its_last_whole_frame()
+    {
+        var file = new FlushLog();
+        var writer = new RecordingWriter(file, Header);
+        var header = file.Position;
+        var boundaries = new List<long> { header };
+        var frameEnds = new List<long>();
+        var frames = new List<FrameInput>();
+        var last = InputRecording.Before(Header);
+        for (var i = 0; i < 150; i++)
+        {
+            if (i == 70)
+            {
+                writer.Level(2, "level-002.json", new string('a', 64));
+                boundaries.Add(file.Position);
+            }
+
+            last = last with { Seconds = 1f / 60f, Pointer = new PointerState(i % 7 == 0, i % 3 == 0, false, new Vector2(i, 2 * i)), Keys = (uint)(i % 5) };
+            writer.Frame(last);
+            frames.Add(last);
+            frameEnds.Add(file.Position);
+            boundaries.Add(file.Position);
+        }
+
+        writer.Finish("the end");
+        var bytes = file.ToArray();
+
+        // The header at once, then at a frame's end after every second of frames (60 at 1/60 s), never between.
+        Assert.Equal([header, frameEnds[59], frameEnds[119]], file.Flushes.Take(3));
+
+        for (var cut = 0; cut < bytes.Length; cut++)
+        {
+            var whole = frameEnds.Count(e => e <= cut);
+            if (whole == 0)
+            {
+                Assert.Throws<RecordingException>(() => InputRecording.Parse(bytes.AsSpan(0, cut), "1.2.3"));
+                continue;
+            }
+
+            var read = InputRecording.Parse(bytes.AsSpan(0, cut), "1.2.3");
+            var inRecord = !boundaries.Contains(cut);
+            Assert.Equal(new RecordingCut(whole, inRecord ? boundaries.Last(b => b < cut) : cut, inRecord), read.Cut);
+            Assert.Equal(frames.Take(whole), read.Frames);
+            Assert.Equal(cut >= boundaries[71] ? 1 : 0, read.Levels.Count);
+        }
+
+        Assert.Null(InputRecording.Parse(bytes, "1.2.3").Cut);
+    }
+
+    /// <summary>A disk that takes <paramref name="room"/> bytes and then refuses, as a full one does.</summary>
+    private sealed class FullDisk(int room) : MemoryStream
+    {
+        // A derived memory stream takes every write here, spans included.
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            if (Length + count > room) throw new IOException("No space left on device");
+            base.Write(buffer, offset, count);
+        }
+    }
+
+    [Fact]
+    public void A_disk_that_fills_up_stops_the_recording_with_one_error_line_and_the_run_plays_on()
+    {
+        using var host = new HeadlessHost();
+        var recorder = new InputRecorder(host.Pointer, new FullDisk(100), Header);
+        host.World.Input = recorder;
+        host.RunFrames(60);
+        Assert.Equal("No space left on device", recorder.Failure);
+        recorder.Finish("the end");
+        var error = Assert.Single(host.World.Log.Entries, e => e.Kind == LogKind.Error);
+        Assert.Equal("The recording stopped: it could not be written (No space left on device)", error.Text);
+        Assert.Equal(60, host.World.Time.Frame);
+    }
 }

@@ -71,6 +71,30 @@ public sealed class HostileInputTests
         Assert.Equal($"{Launcher.VersionLine}\n", stdout.ToString().ReplaceLineEndings("\n"));
     }
 
+    /// <summary>Each row: what sits where <c>--record</c> or <c>--replay</c> points, and the one line the start stops with.</summary>
+    [Theory]
+    [InlineData("--replay", "fifo", "cannot replay {path}: it is a named pipe, not a recording file")]
+    [InlineData("--replay", "folder", "cannot replay {path}: it is a folder, not a recording file")]
+    [InlineData("--replay", "/dev/zero", "cannot replay {path}: it is a character device, not a recording file")]
+    [InlineData("--record", "/dev/full", "cannot write the recording {path}: it is a character device, not a file")]
+    [InlineData("--record", "fifo", "cannot write the recording {path}: it is a named pipe, not a file")]
+    public void A_recording_that_is_no_file_stops_the_start_with_one_line_and_exit_code_two(string option, string kind, string message)
+    {
+        using var data = new TempFolder();
+        Directory.CreateDirectory(data.Path);
+        var path = kind.StartsWith('/') ? kind : Path.Combine(data.Path, "run.rec");
+        if (kind == "folder") Directory.CreateDirectory(path);
+        if (kind == "fifo") LevelFileTests.MakeHostile(path, "fifo");
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+
+        var code = Launcher.Run(["--headless", "--frames", "5", option, path, "--data-dir", data.Path], stdout, stderr);
+
+        Assert.Equal(2, code);
+        Assert.Equal($"frostline: {message.Replace("{path}", path, StringComparison.Ordinal)}\n", stderr.ToString().ReplaceLineEndings("\n"));
+        Assert.DoesNotContain("LOADING LEVEL", stdout.ToString(), StringComparison.Ordinal);
+    }
+
     /// <summary>
     /// The board's picture grows with its length over its width: the shipped boards keep their pictures, and a
     /// long narrow board (or a width near 0 handed to the painter) stays within the tallest picture.

@@ -159,9 +159,9 @@ public sealed class RecordingTests(RecordedRun run) : IClassFixture<RecordedRun>
 
     public static TheoryData<string, string> BadFiles => new()
     {
-        { "cut in half", "it is damaged (it ends in the middle of a record)" },
-        { "cut before its checksum's last byte", "it is damaged (it ends in the middle of a record)" },
-        { "cut at a record's end", "it is damaged (it stops before its end record)" },
+        { "empty", "it is empty: the run was cut short before anything was written" },
+        { "cut in its header", "it was cut short in its header, at byte 20: there is no run in it" },
+        { "cut before its first frame", "it was cut short before its first frame, at byte {length}: there is no run to replay" },
         { "one byte changed in the middle", "it is damaged (" },
         { "another kind of file", "it is not a Frostline recording" },
         { "garbage after the mark", "it is damaged (" },
@@ -180,10 +180,10 @@ public sealed class RecordingTests(RecordedRun run) : IClassFixture<RecordedRun>
         var versionAt = 8 + 2;
         switch (damage)
         {
-            case "cut in half": bytes = bytes[..(bytes.Length / 2)]; break;
-            case "cut before its checksum's last byte": bytes = bytes[..^1]; break;
-            // Without its end record: what a recorder killed mid-run leaves behind.
-            case "cut at a record's end": bytes = bytes[..EndRecordAt(bytes)]; break;
+            case "empty": bytes = []; break;
+            case "cut in its header": bytes = bytes[..20]; break;
+            // The header and the first level's mark, as a run killed before its first frame leaves them.
+            case "cut before its first frame": bytes = bytes[..(FirstFrameAt(bytes) - 1)]; break;
             case "one byte changed in the middle": bytes[bytes.Length / 2] ^= 0x5a; break;
             case "another kind of file": bytes = Encoding.UTF8.GetBytes("{\"frames\": []}\n"); break;
             case "garbage after the mark":
@@ -207,7 +207,8 @@ public sealed class RecordingTests(RecordedRun run) : IClassFixture<RecordedRun>
                 break;
         }
 
-        if (bytes.Length > 0) System.IO.File.WriteAllBytes(bad, bytes);
+        if (bytes.Length > 0 || damage == "empty") System.IO.File.WriteAllBytes(bad, bytes);
+        reason = reason.Replace("{length}", bytes.Length.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
         var (code, stdout, stderr) = App("--headless", "--replay", bad, "--data-dir", DataDir("bad"));
         Assert.Equal(2, code);
         var line = Assert.Single(stderr);
@@ -236,6 +237,123 @@ public sealed class RecordingTests(RecordedRun run) : IClassFixture<RecordedRun>
         Assert.Equal(2, code);
         Assert.Equal($"frostline: cannot replay {file}: it was recorded on level 2 (level-002.json), and that level file has changed since", Assert.Single(stderr));
         Assert.DoesNotContain("LOADING LEVEL", stdout);
+    }
+
+    /// <summary>
+    /// What a run stopped before its end leaves (killed, or the machine went down): the file up to a cut, with
+    /// no end record. It replays up to its last whole frame and says where it was cut.
+    /// </summary>
+    [Theory]
+    [InlineData("at a record's end")]
+    [InlineData("before its checksum's last byte")]
+    [InlineData("at 4 KiB")]
+    [InlineData("in half")]
+    public void A_recording_cut_short_replays_up_to_its_last_whole_frame_and_says_where(string cut)
+    {
+        var bytes = System.IO.File.ReadAllBytes(run.File);
+        var end = EndRecordAt(bytes);
+        bytes = cut switch
+        {
+            "at a record's end" => bytes[..end],
+            "before its checksum's last byte" => bytes[..^1],
+            "at 4 KiB" => bytes[..4096],
+            _ => bytes[..(bytes.Length / 2)],
+        };
+        var file = Path.Combine(run.Folder, "cut-" + cut.Replace(' ', '-') + ".rec");
+        System.IO.File.WriteAllBytes(file, bytes);
+        var whole = InputRecording.Load(run.File, GameVersion.Current);
+        var read = InputRecording.Load(file, GameVersion.Current);
+        var frames = read.Cut!.Frames;
+        Assert.Equal(whole.Frames.Take(frames), read.Frames);
+
+        var (code, stdout, stderr) = App("--headless", "--replay", file, "--data-dir", DataDir("cut"));
+
+        Assert.Empty(stderr);
+        Assert.Equal(0, code);
+        Assert.Contains($"The recording {file} was cut short {read.Cut.Where}: the run is replayed up to there", stdout);
+        var last = stdout[^1];
+        Assert.StartsWith($"Replay reached the end of the cut-short recording (frame {frames}): ", last, StringComparison.Ordinal);
+        if (cut == "at 4 KiB" || cut == "in half")
+        {
+            Assert.InRange(frames, 1, whole.Frames.Count - 1);
+            Assert.True(read.Cut.InRecord);
+            return;
+        }
+
+        // Every frame is there: the replay ends exactly where the recorded run did.
+        Assert.Equal(whole.Frames.Count, frames);
+        Assert.Equal(cut == "before its checksum's last byte", read.Cut.InRecord);
+        Assert.Equal(cut == "at a record's end" ? $"after frame {frames}, at byte {end}" : $"after frame {frames}, in the middle of the record that begins at byte {end}", read.Cut.Where);
+        Assert.Equal("Replay reached the end of the cut-short recording (frame 1500): " + run.Summary, last);
+    }
+
+    [Fact]
+    public async Task A_run_killed_while_recording_leaves_whole_frames_that_replay()
+    {
+        var file = Path.Combine(run.Folder, "killed.rec");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Frostline.dll"), "--headless", "--autostart", "--record", file, "--data-dir", DataDir("killed") }) start.ArgumentList.Add(a);
+        using (var process = Process.Start(start)!)
+        {
+            var output = process.StandardOutput.ReadToEndAsync();
+            // A few seconds of play on the recording's own clock, then the process is killed as a crash would.
+            var deadline = Stopwatch.StartNew();
+            while (deadline.Elapsed < TimeSpan.FromSeconds(60) && !process.HasExited && (!System.IO.File.Exists(file) || new FileInfo(file).Length < 3000)) await Task.Delay(20);
+            process.Kill();
+            await process.WaitForExitAsync();
+            _ = await output;
+        }
+
+        var read = InputRecording.Load(file, GameVersion.Current);
+        Assert.NotNull(read.Cut);
+        Assert.True(read.Frames.Count >= 60, $"{read.Frames.Count} frames");
+
+        var (code, stdout, stderr) = App("--headless", "--replay", file, "--data-dir", DataDir("killed-replay"));
+        Assert.Empty(stderr);
+        Assert.Equal(0, code);
+        Assert.StartsWith($"Replay reached the end of the cut-short recording (frame {read.Frames.Count}): ", stdout[^1], StringComparison.Ordinal);
+    }
+
+    /// <summary>A disk that takes the header and refuses the rest, as a full one does.</summary>
+    private sealed class FullDisk : MemoryStream
+    {
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            if (Length + count > 300) throw new IOException("No space left on device");
+            base.Write(buffer, offset, count);
+        }
+    }
+
+    [Fact]
+    public void A_recording_the_disk_refused_fails_the_run_with_one_line_and_exit_code_1()
+    {
+        var file = Path.Combine(run.Folder, "full-" + Guid.NewGuid().ToString("N") + ".rec");
+        RunRecording.OpenForTest = path => path == file ? new FullDisk() : null;
+        try
+        {
+            var (code, stdout, stderr) = App("--headless", "--frames", "120", "--record", file, "--data-dir", DataDir("full"));
+            Assert.Equal(1, code);
+            Assert.Equal($"frostline: the recording {file} could not be written (No space left on device); it holds the run only up to there", Assert.Single(stderr));
+            Assert.Single(stdout, l => l == "ERROR The recording stopped: it could not be written (No space left on device)");
+            Assert.DoesNotContain(stdout, l => l.StartsWith("Recorded ", StringComparison.Ordinal));
+        }
+        finally
+        {
+            RunRecording.OpenForTest = null;
+        }
+    }
+
+    /// <summary>Where the first frame record starts: after the header and the first level's mark.</summary>
+    private static int FirstFrameAt(byte[] bytes)
+    {
+        var at = HeaderSettingsCountAt(bytes);
+        var settings = bytes[at++];
+        for (var i = 0; i < settings; i++) at += 1 + bytes[at] + 4;
+        Assert.Equal((byte)'L', bytes[at]);
+        at += 1 + 4;
+        at += 1 + bytes[at] + 32;
+        Assert.Equal((byte)'F', bytes[at]);
+        return at;
     }
 
     /// <summary>Where the end record starts: the last 'E' whose record runs exactly to the end of the file.</summary>

@@ -3,54 +3,45 @@ using System.Globalization;
 using Frostline.Content;
 using Frostline.Engine;
 using Frostline.Game;
+using Frostline.Tools;
 
 // Prints, for one level or all, the level's measures, how the autopilot and the careless pilots fared, and each
 // skill preset's win rate over N seeds with where its runs were lost; --trace follows one pilot through one
 // level, four lines a second. Every trial runs side by side on every core.
 const string Usage = "Usage: dotnet run --project tools/LevelReport -- [--levels DIR] [--level N|N,M|N-M] [--seeds N] [--presets a,b] [--threads N] [--seed N] [--skin N] [--markdown] [--trace PILOT --level N]";
-var folder = Path.Combine(AppContext.BaseDirectory, "levels");
-int[]? picked = null;
-var seed = 1;
-var seeds = 20;
-var threads = 0;
-var markdown = false;
-string? trace = null;
-var skin = 0;
-IReadOnlyList<SkillPreset> presets = SkillPreset.All;
-for (var i = 0; i < args.Length; i++)
+if (!ToolArgs.TryRead("level-report", Usage, args, 0, ["--levels", "--level", "--seeds", "--presets", "--threads", "--seed", "--skin", "--trace"], out var cli, ["--markdown"])
+    || !cli.TryNumber("--seeds", cli.Text("--seeds"), 20, 0, out var seeds, most: 10000)
+    || !cli.TryNumber("--threads", cli.Text("--threads"), 0, 1, out var threads)
+    || !cli.TryNumber("--seed", cli.Text("--seed"), 1, int.MinValue, out var seed)
+    || !cli.TryNumber("--skin", cli.Text("--skin"), 0, 0, out var skin))
 {
-    var value = i + 1 < args.Length ? args[i + 1] : null;
-    switch (args[i])
-    {
-        case "--levels" when value != null: folder = value; i++; break;
-        case "--level" when Numbers(value) is { } list: picked = list; i++; break;
-        case "--seeds" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is >= 0 and <= 10000: seeds = n; i++; break;
-        case "--threads" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1: threads = n; i++; break;
-        case "--presets" when value != null && value.Split(',').Select(SkillPreset.Named).ToArray() is var named && named.All(p => p != null):
-            presets = named!;
-            i++;
-            break;
-        case "--markdown": markdown = true; break;
-        case "--trace" when value != null: trace = value; i++; break;
-        case "--skin" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var k): skin = k; i++; break;
-        case "--seed" when int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s): seed = s; i++; break;
-        default:
-            Console.Error.WriteLine($"level-report: cannot use '{args[i]}'");
-            Console.Error.WriteLine(Usage);
-            return 2;
-    }
+    return ToolArgs.Refused;
 }
 
-IReadOnlyList<LevelData> levels;
-try
+IReadOnlyList<SkillPreset> presets = SkillPreset.All;
+if (cli.Text("--presets") is { } named)
 {
-    levels = LevelFile.LoadFolder(folder);
+    var chosen = named.Split(',').Select(SkillPreset.Named).ToArray();
+    if (chosen.Any(p => p == null))
+    {
+        cli.Refuse($"--presets names one of {string.Join(", ", SkillPreset.All)}, not '{named}'");
+        return ToolArgs.Refused;
+    }
+
+    presets = chosen!;
 }
-catch (LevelFileException e)
+
+int[]? picked = null;
+if (cli.Text("--level") is { } which && (picked = Numbers(which)) == null)
 {
-    Console.Error.WriteLine($"level-report: {e.Message}");
-    return 2;
+    cli.Refuse($"--level takes a level number from 1, a list (2,5,9) or a range (13-20), not '{which}'");
+    return ToolArgs.Refused;
 }
+
+int? only = picked is [var single] ? single : null;
+var markdown = cli.Has("--markdown");
+var trace = cli.Text("--trace");
+if (cli.Levels(cli.Text("--levels") ?? Path.Combine(AppContext.BaseDirectory, "levels")) is not { } levels) return ToolArgs.Refused;
 
 if (trace != null)
 {
@@ -63,14 +54,13 @@ if (trace != null)
         "tap-left" => new TapLeft(),
         _ => SkillPreset.Named(trace) is { } preset ? new HumanPilot(preset, seed) : null,
     };
-    if (traced == null || picked is not [var only])
+    if (traced == null || only == null)
     {
-        Console.Error.WriteLine(traced == null ? $"level-report: no pilot '{trace}' (autopilot, no-input, hard-left, wiggle, tap-left, {string.Join(", ", SkillPreset.All)})" : "level-report: --trace needs one --level N");
-        Console.Error.WriteLine(Usage);
-        return 2;
+        cli.Refuse(traced == null ? $"no pilot '{trace}' (autopilot, no-input, hard-left, wiggle, tap-left, {string.Join(", ", SkillPreset.All)})" : "--trace needs one --level N");
+        return ToolArgs.Refused;
     }
 
-    var r = LevelTrial.Run(levels, only, traced, seed, trace: Console.Out, skin: skin);
+    var r = LevelTrial.Run(levels, only.Value, traced, seed, trace: Console.Out, skin: skin);
     Console.WriteLine($"{r.Pilot}: {r.Outcome} after {r.Seconds:0.0}s{(r.LostAt != null ? $" at {r.LostAt}, {r.Reached:P0} of the way" : "")}, {r.Coins} coins, balls to spare {r.BallsToSpare?.ToString(CultureInfo.InvariantCulture) ?? "-"}");
     return 0;
 }
@@ -171,9 +161,8 @@ Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{trials} trials 
 return 0;
 
 // "4", "2,5,9" or "13-20": level numbers from 1 on; null when the text is none of these.
-static int[]? Numbers(string? text)
+static int[]? Numbers(string text)
 {
-    if (text == null) return null;
     var list = new List<int>();
     foreach (var part in text.Split(','))
     {

@@ -2,18 +2,26 @@ using System.Globalization;
 using Frostline.Content;
 using Frostline.Engine;
 using Frostline.Game;
+using Frostline.Tools;
 
 // Usage (under Xvfb): dotnet run --project tools/ScreenTour -- OUTDIR WIDTH HEIGHT
-// Writes start, shop, settings, ingame, pause, win, fade-half, lose and quit PNGs of one pass through the level cycle.
-var outDir = args.Length > 0 ? args[0] : "screens";
-var width = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 540;
-var height = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 960;
+// Writes start, shop, settings, ingame, pause, win, fade-half, lose and quit PNGs of one pass through the level cycle,
+// then daily-start and daily-lose of the daily run.
+const string Usage = "Usage: dotnet run --project tools/ScreenTour -- [OUTDIR [WIDTH HEIGHT]]";
+if (!ToolArgs.TryRead("screen-tour", Usage, args, 3, [], out var cli)
+    || !cli.TryNumber("WIDTH", cli.Positional(1), 540, 100, out var width)
+    || !cli.TryNumber("HEIGHT", cli.Positional(2), 960, 100, out var height))
+{
+    return ToolArgs.Refused;
+}
+
+var outDir = cli.Positional(0) ?? "screens";
 Directory.CreateDirectory(outDir);
 var dataDir = Path.Combine(Path.GetTempPath(), "frostline-tour-" + Guid.NewGuid().ToString("N"));
 
 if (!DisplayCheck.CanOpen(out var why))
 {
-    Console.Error.WriteLine($"screen tour: no display ({why})");
+    Console.Error.WriteLine($"screen-tour: no display ({why})");
     return 1;
 }
 
@@ -92,10 +100,28 @@ Shot("lose");
 
 ui().restartLevelButton.Click();
 Frames(5);
-Until(() => LevelManager.hasLoaded && ui().fadeImage.Alpha == 0 && ui().mainMenuPanel.isOpen && ui().playButton.Interactable);
+Until(() => PlayOffer.IsUp(ui()) && ui().fadeImage.Alpha == 0);
 host.World.FindFirst<QuitConfirm>(includeInactive: true)!.Open();
 Frames(30);
 Shot("quit");
+host.World.FindFirst<QuitConfirm>(includeInactive: true)!.cancelButton.Click();
+Frames(30);
+
+// The daily run: its start screen, with the way back on DAILY, and its lose screen with the other.
+Until(() => DailyMode.Ready && ui().dailyButton!.Interactable, 3000);
+if (DailyMode.Ready)
+{
+    ui().dailyButton!.Click();
+    Frames(5);
+    Until(() => PlayOffer.IsUp(ui()) && ui().fadeImage.Alpha == 0);
+    Wait(0.5f);
+    Shot("daily-start");
+    ui().playButton.Click();
+    Wait(1);
+    GameManager.Instance!.OnLevelComplete!(false);
+    Wait(2.5f);
+    Shot("daily-lose");
+}
 
 Directory.Delete(dataDir, recursive: true);
 return 0;
