@@ -9,7 +9,7 @@ namespace Frostline.Engine;
 /// what arrived by the end of the previous frame. On X the button's raw events are counted too, so a click
 /// that begins and ends between two polls still counts.
 /// </summary>
-internal sealed class DesktopInput : IInputSource, IControlSource, IDisposable
+internal sealed partial class DesktopInput : IInputSource, IControlSource, IDisposable
 {
     private const float StickDeadZone = 0.2f;
 
@@ -92,6 +92,7 @@ internal sealed class DesktopInput : IInputSource, IControlSource, IDisposable
             pressed[i] = Raylib.IsKeyPressed(KeyMap[i]);
         }
 
+        SampleEditing();
         GamepadConnected = Raylib.IsGamepadAvailable(0);
         for (var i = 0; i < PadMap.Length; i++)
         {

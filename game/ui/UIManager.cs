@@ -109,7 +109,7 @@ public sealed partial class UIManager : Component
         leftRightPanel.SetActive(false);
     }
 
-    private void ShowLevel(int level) => levelText.Text = DailyMode.Active ? DailyMode.Label : "LEVEL " + Digits(level);
+    private void ShowLevel(int level) => levelText.Text = EditorPlay.Active ? EditorPlay.Label : DailyMode.Active ? DailyMode.Label : "LEVEL " + Digits(level);
 
     private void Play()
     {
@@ -142,7 +142,7 @@ public sealed partial class UIManager : Component
         Sounds.Play(win ? Sfx.Win : Sfx.Lose);
         if (win)
         {
-            levelClearedText.Text = DailyMode.Active ? DailyMode.Label + " CLEARED" : "LEVEL " + Digits(LevelManager.Instance!.CurrentLevel) + " CLEARED";
+            levelClearedText.Text = EditorPlay.Active ? EditorPlay.Label + " CLEARED" : DailyMode.Active ? DailyMode.Label + " CLEARED" : "LEVEL " + Digits(LevelManager.Instance!.CurrentLevel) + " CLEARED";
             winPanel.TogglePanel(winPanel.transitionTime, true);
         }
         else
@@ -156,6 +156,12 @@ public sealed partial class UIManager : Component
 
     private void NextLevel()
     {
+        if (EditorPlay.Active)
+        {
+            EditorPlay.Next?.Invoke();
+            return;
+        }
+
         nextLevelButton.Interactable = false;
         if (DailyMode.Active)
         {
