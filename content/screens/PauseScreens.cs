@@ -42,7 +42,7 @@ public static class PauseScreens
     /// </summary>
     public static (string Name, string Caption, Setting Setting)[] SettingsRows() =>
     [
-        ("Vibration", "VIBRATION", GameSettings.Vibration),
+        ("Rumble", "PAD RUMBLE", GameSettings.Rumble),
         ("Sound", "EFFECTS", GameSettings.Sound),
         ("Volume", "EFFECTS VOL.", GameSettings.SoundVolume),
         ("Music", "MUSIC", GameSettings.Music),

@@ -106,6 +106,7 @@ public static class ScreenCanvas
             m.shopBackButton = shop.Back;
         });
         root.Add<FirstLevelHint>(h => h.ui = ui);
+        root.Add<LastDevice>();
         Navigation(root, menu, shop, win, lose, pause, settings, quit, fade, PauseButton(ingame.Panel.SceneObject));
         win.Panel.SceneObject.Add<LevelBonus>(b =>
         {
@@ -236,7 +237,8 @@ public static class ScreenCanvas
             i.RaycastTarget = false;
         });
         var text = UiKit.Rect("HintText", panel, new Vector2(0.5f, 1), new Vector2(0, -38), new Vector2(600, 60));
-        UiKit.Label(text, "SWIPE LEFT AND RIGHT", 40, Color.White);
+        UiKit.Label(text, Prompts.SteerHint(InputDevice.Mouse), 40, Color.White);
+        text.Add<DevicePrompt>(p => p.words = Prompts.SteerHint);
 
         var track = UiKit.Rect("HandTrack", panel, new Vector2(0.5f, 0), new Vector2(0, 42), new Vector2(400, 10));
         track.Add<Image>(i =>

@@ -53,7 +53,8 @@ public static class StartScreen
         settings.GetInChildren<TextLabel>()!.FontSize = 56;
 
         var hint = UiKit.Rect("Hint", menu, new Vector2(0.5f, 0), new Vector2(0, 260), new Vector2(900, 90));
-        UiKit.Label(hint, "DRAG TO STEER", 54, Palette.Ink);
+        UiKit.Label(hint, Prompts.SteerLine(InputDevice.Mouse), 54, Palette.Ink);
+        hint.Add<DevicePrompt>(p => p.words = Prompts.SteerLine);
         var daily = DailyButton.Build(menu);
         return new Parts(panel, playButton, shop, settings, levelName) { Daily = daily };
     }

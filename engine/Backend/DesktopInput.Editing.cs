@@ -62,6 +62,15 @@ internal sealed partial class DesktopInput : IEditingSource
         dropped = Raylib.IsFileDropped() ? TakeDropped() : [];
     }
 
+    /// <summary>A key from raylib's queue of presses: it went down this frame even if it is up again already.</summary>
+    private void NoteQueuedEditKey(KeyboardKey key)
+    {
+        for (var i = 0; i < EditMap.Length; i++)
+        {
+            if (EditMap[i].A == key || EditMap[i].B == key) editPressed[i] = true;
+        }
+    }
+
     /// <summary>The dropped paths, released at once so the next frame does not see the same drop again.</summary>
     private static unsafe string[] TakeDropped()
     {

@@ -93,6 +93,14 @@ internal sealed partial class DesktopInput : IInputSource, IControlSource, IDisp
         }
 
         SampleEditing();
+        // Raylib queues every key press as it arrives: one pressed and released within a frame is seen only there.
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            var i = Array.IndexOf(KeyMap, (KeyboardKey)key);
+            if (i >= 0) pressed[i] = true;
+            NoteQueuedEditKey((KeyboardKey)key);
+        }
+
         GamepadConnected = Raylib.IsGamepadAvailable(0);
         for (var i = 0; i < PadMap.Length; i++)
         {

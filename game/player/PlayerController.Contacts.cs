@@ -51,7 +51,11 @@ public sealed partial class PlayerController
         // A defeat is final: a runner without a ragdoll can still be swept by a moving obstacle, and that
         // must neither burst balls it no longer has nor end the level a second time.
         if (isDefeated) return;
-        if (!isBot) Sounds.Play(Sfx.Hit);
+        if (!isBot)
+        {
+            Sounds.Play(Sfx.Hit);
+            Haptics.Vibrate(FeedbackKind.HeavyImpact);
+        }
 
         var t = temporarySnowBall != null ? 1 : 0;
         if (SurvivesHitWith(ballsStack.Count + t))
@@ -123,6 +127,7 @@ public sealed partial class PlayerController
     {
         var playerPosition = (player.SceneObject.GetInParent<PlayerController>()?.Transform ?? player.Transform).Position;
         Sounds.Play(Sfx.Bump);
+        Haptics.Vibrate(FeedbackKind.LightImpact);
         var away = Transform.Position - playerPosition;
         away.Y = 0;
         // Two runners at the very same spot have no "away"; the bot is then only sparked, not pushed.

@@ -107,8 +107,11 @@ public sealed class SavedChoice(string key, int[] values, string[] captions, Act
     public override void Apply() => apply?.Invoke(Value);
 }
 
-/// <summary>Vibration, kept through <see cref="InventoryData.Vibration"/> (its key's own rules).</summary>
-public sealed class VibrationSwitch : Setting
+/// <summary>
+/// The gamepad's rumble (bumps, hits, the win): kept as the vibration preference, through
+/// <see cref="InventoryData.Vibration"/> and its key's own rules.
+/// </summary>
+public sealed class RumbleSwitch : Setting
 {
     public override SettingKind Kind => SettingKind.Switch;
 
@@ -120,6 +123,9 @@ public sealed class VibrationSwitch : Setting
     {
         if (InventoryData.Instance is { } inventory) inventory.Vibration = !inventory.Vibration;
     }
+
+    // Without this the pad would stay still until the switch was pressed twice.
+    public override void Apply() => Haptics.SetVibrationEnabled(IsOn);
 }
 
 /// <summary>Fullscreen, kept with the window's own preferences (F11 changes it too).</summary>
@@ -143,7 +149,7 @@ public static class GameSettings
     /// <summary>The frame-rate caps offered, as stored: the display's rate, four rates, no cap.</summary>
     public static readonly int[] FrameRates = [WindowService.DisplayRate, 30, 60, 120, 144, WindowService.Unlimited];
 
-    public static readonly Setting Vibration = new VibrationSwitch();
+    public static readonly Setting Rumble = new RumbleSwitch();
 
     /// <summary>The effects on or off. Its button's own click came while the sound was still off: one more says it is back.</summary>
     public static readonly SavedSwitch Sound = new(SavedKeys.Sound, true, on => Sounds.Muted = !on) { AfterChange = on => { if (on) Sounds.Play(Sfx.Click); } };

@@ -391,7 +391,7 @@ public sealed class PauseAndKeysTests
         }
 
         Assert.Equal(
-            ["VibrationToggle", "SoundToggle", "VolumeUp", "MusicToggle", "MusicVolumeUp", "FullscreenToggle", "FrameRateChoice", "VSyncToggle", "ShowFpsToggle", "GhostToggle", "SettingsBackButton", "SettingsBackButton"],
+            ["RumbleToggle", "SoundToggle", "VolumeUp", "MusicToggle", "MusicVolumeUp", "FullscreenToggle", "FrameRateChoice", "VSyncToggle", "ShowFpsToggle", "GhostToggle", "SettingsBackButton", "SettingsBackButton"],
             order);
         for (var i = 0; i < 5; i++) Key(run, ControlKey.Up);
         Key(run, ControlKey.Left);
@@ -433,7 +433,7 @@ public sealed class PauseAndKeysTests
 
                 var speakers = new RecordingSoundOutput();
                 run.World.Sounds.Output = speakers;
-                Press(run, s, "Vibration");
+                Press(run, s, "Rumble");
                 Press(run, s, "Sound");
                 Press(run, s, "Volume", 3, less: true);
                 Press(run, s, "Music");

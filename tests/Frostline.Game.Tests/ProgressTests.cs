@@ -113,7 +113,8 @@ public sealed class ProgressTests
     {
         using var run = new GameRun();
         var inventory = InventoryData.Instance!;
-        Assert.Null(run.World.Haptics.CurrentVibrator); // nothing is switched at creation
+        // The saved switch, on by default, applies at start.
+        Assert.IsType<IAndroidVibrator>(run.World.Haptics.CurrentVibrator);
         // The shop saves its selection at start; its write must land before the unflushed change is made.
         run.World.Settings.WaitUntilWritten();
 
