@@ -85,6 +85,14 @@ public sealed class FrostlineContent(ContentOptions? options = null) : IGameCont
         });
         world.Scenes.Define(LevelManager.GameSceneIndex, GameScene.Name, () =>
         {
+            // A run from the level editor plays the editor's level, and only that.
+            if (EditorSession.Current.Run is { } run)
+            {
+                GameScene.Build(run.Level, 1, 1);
+                EditorRunWatch.Create(run);
+                return;
+            }
+
             if (Platform.IsAuthoring) Levels.RefreshIfChanged();
             if (DailyMode.Active && Daily.Level is { } daily)
             {
@@ -96,6 +104,9 @@ public sealed class FrostlineContent(ContentOptions? options = null) : IGameCont
             var index = GameManager.LevelIndex(LevelManager.Instance?.CurrentLevel ?? 1, levels.Count);
             GameScene.Build(levels[index], index + 1, levels.Count);
         });
+
+        world.Scenes.Define(EditorSession.SceneIndex, EditorSession.SceneName, EditorScene.Build);
+        EditorSession.Current.Configure(world.IsAuthoring ? Options.LevelsFolder ?? EditorSession.SourceLevels() : null, Levels.Levels);
 
         // A chosen seed plays its daily level from the start: it is settled before the first scene loads.
         if (Options.DailySeed != null || (Options.DailyAtStart && Options.Levels == null))

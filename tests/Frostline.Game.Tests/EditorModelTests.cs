@@ -145,11 +145,13 @@ public sealed class EditorModelTests
         Assert.False(doc.CanRedo);
 
         // The frames of one drag: each a move from where the drag began, together one step.
+        doc = new LevelDocument(Fixture(), "level-001.json");
         var drag = new object();
         var from = doc.Level.Diamonds[1];
         var steps = doc.UndoSteps;
-        for (var f = 1; f <= 30; f++) doc.Do(new Move([new Pick(Part.Diamond, 1)], new Vector3(f * 0.1f, 0, 0)) with { }, drag);
-        Assert.Equal(steps, doc.UndoSteps);
+        for (var f = 1; f <= 30; f++) doc.Do(new Move([new Pick(Part.Diamond, 1)], new Vector3(f * 0.1f, 0, 0)), drag);
+        Assert.Equal(steps + 1, doc.UndoSteps);
+        Near(from + new Vector3(3, 0, 0), doc.Level.Diamonds[1]);
         doc.EndMerge();
         doc.Undo();
         Assert.Equal(from, doc.Level.Diamonds[1]);
