@@ -33,6 +33,9 @@ public sealed record ContentOptions
     /// <summary>Levels to play instead of the files of a folder (made in memory, e.g. a generated run).</summary>
     public IReadOnlyList<LevelData>? Levels { get; init; }
 
+    /// <summary>Opens the level editor's list once the start screen is up, with this level file of it picked out (an import).</summary>
+    public string? OpenEditor { get; init; }
+
     /// <summary>The demo: this input's pilot plays, and PLAY, NEXT and RESTART are pressed for it, until a person takes over.</summary>
     public PilotedInput? AutoPlay { get; init; }
 }
