@@ -71,7 +71,8 @@ internal sealed class WindowOpening
             stderr.WriteLine($"frostline: the previous start ended while opening the window; this start opens it with the safest settings (no MSAA, no vsync hint, {options.Width} × {options.Height}){where}");
         }
 
-        return new WindowOpening(options, folder == null ? null : Leave(folder, self ?? StartId.Current, options));
+        var note = folder == null ? null : Leave(folder, self ?? StartId.Current, options);
+        return new WindowOpening(note == null ? options : options with { OpeningFailed = line => Tell(note, line) }, note);
     }
 
     /// <summary>
@@ -189,6 +190,19 @@ internal sealed class WindowOpening
         {
             // Without the note this start is as it was before: a start that dies here says nothing.
             return null;
+        }
+    }
+
+    /// <summary>Adds why the window could not be opened to the note, for the next start's report.</summary>
+    private static void Tell(string note, string line)
+    {
+        try
+        {
+            File.AppendAllText(note, $"ended with: {line}\n");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The line went to standard error all the same.
         }
     }
 

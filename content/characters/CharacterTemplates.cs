@@ -48,6 +48,12 @@ public static class CharacterTemplates
     /// <summary>Links of the spring chain that the stacked balls follow: one more than the stack can hold.</summary>
     public const int ChainLinks = 21;
 
+    /// <summary>The win view: how high and how far behind the runner the camera ends, and how high above the runner's feet it aims.</summary>
+    public const float FinalViewHeight = 3.2f;
+
+    public const float FinalViewDistance = 7.5f;
+    public const float FinalViewAim = 1.1f;
+
     /// <summary>Translucent light blue ice with a glint where the light catches it; shared by every trail.</summary>
     public static readonly Material IceTrailMaterial = new("ice", "IceTrail") { Transparent = true, Color = new Color(0.5f, 0.8f, 1f, 0.78f) };
 
@@ -136,11 +142,13 @@ public static class CharacterTemplates
         // Behind the runner: on the yardstick it turns to the camera that followed it, so its face and dance
         // are seen from there, with the rest of the yardstick beyond it.
         var finalCamera = new SceneObject("FinalCameraOffset", root);
-        finalCamera.Transform.LocalPosition = new Vector3(0, 3.2f, -9);
-        // It looks along the runner's heading, so a runner that lands turned stands in the middle of the picture.
+        finalCamera.Transform.LocalPosition = new Vector3(0, FinalViewHeight, -FinalViewDistance);
+        // It aims at a point above the runner all the way there, so the runner never leaves the picture and
+        // stands in its lower half, under the win screen's words, however the runner landed.
         finalCamera.Add<CameraOffsetData>(d =>
         {
-            d.lookOffset = new Vector3(0, -0.3f, 1);
+            d.lookAt = root.Transform;
+            d.lookOffset = new Vector3(0, FinalViewAim, 0);
             d.lookOffsetAlongTarget = true;
         });
 

@@ -187,6 +187,12 @@ public static class LevelBuilder
 
         // A distance board: the body in one colour, and on top one picture of numbered pastel bands (one draw).
         var bands = Math.Max(1, p.Marks);
+        stick.Add<Yardstick>(y =>
+        {
+            y.bands = bands;
+            y.length = p.Length;
+            y.metresPerBand = DistanceBoard.MetresPerBand;
+        });
         Visual("Body", stick, Primitives.Box(p.Width, depth, p.Length), Vector3.Zero, m.YardSide);
         var face = new Material("lit", "YardstickFace") { Texture = DistanceBoard.Paint(bands, p.Width, p.Length) };
         Visual("Face", stick, Primitives.Plane(p.Width, p.Length), new Vector3(0, (depth / 2) + 0.01f, 0), face, isStatic: false);

@@ -44,6 +44,7 @@ public static class GameScene
         {
             l.key = Path.GetFileNameWithoutExtension(level.File);
             l.hash = level.Hash;
+            l.mostCoins = level.Diamonds.Count * PlayerController.CoinsPerDiamond;
         });
 
         new SceneObject("GameManager").Add<GameManager>(g =>

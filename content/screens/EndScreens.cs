@@ -6,24 +6,38 @@ namespace Frostline.Content;
 
 /// <summary>
 /// The win and lose screens. Their title, label and button enter one after another once the screen has
-/// slid in; the win title arrives with a burst of sparkles.
+/// slid in; the win title arrives with a burst of sparkles, and after NEXT the band the runner landed on
+/// and the bonus it pays.
 /// </summary>
 public static class EndScreens
 {
     public const string SparklesTemplate = "RevealSparkles";
 
-    public sealed record Win(UIPanel Panel, TextLabel ClearedText, Button Next, SceneObject BurstCoin);
+    public sealed record Win(UIPanel Panel, TextLabel ClearedText, Button Next, SceneObject BurstCoin, TextLabel BandText, TextLabel BonusText);
 
     public sealed record Lose(UIPanel Panel, Button Restart);
 
     public static void Register(World world) => world.Assets.DefineTemplate(SparklesTemplate, Sparkles);
+
+    /// <summary>The title and the level line together, above the runner.</summary>
+    public static readonly Vector2 WordsSize = new(1000, 330);
+
+    /// <summary>The band landed on and the bonus it pays, under the runner.</summary>
+    public static readonly Vector2 LandingSize = new(1000, 240);
+
+    /// <summary>NEXT, near the bottom of every window.</summary>
+    public static readonly Vector2 NextSize = new(520, 190);
+
+    public const float NextFromBottom = 160;
 
     public static Win BuildWin(SceneObject canvas)
     {
         var screen = UiKit.Fill("WinScreen", canvas);
         var panel = screen.Add<UIPanel>();
 
-        var title = UiKit.Rect("WinTitle", screen, new Vector2(0.5f, 0.5f), new Vector2(0, 420), new Vector2(1000, 200));
+        // Each group is placed around the runner's picture by WinLayout; its parts enter inside it.
+        var words = UiKit.Rect("WinWords", screen, new Vector2(0.5f, 0.5f), new Vector2(0, 420), WordsSize);
+        var title = UiKit.Rect("WinTitle", words, new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(1000, 190));
         UiKit.Label(title, "AWESOME!", 150, Palette.Gold, new Color(0.75f, 0.35f, 0.05f));
         var titleReveal = title.Add<UIRevealHandler>(h =>
         {
@@ -32,21 +46,45 @@ public static class EndScreens
             h.revealParticles = Assets.Template(SparklesTemplate);
         });
 
-        var cleared = UiKit.Rect("LevelCleared", screen, new Vector2(0.5f, 0.5f), new Vector2(0, 200), new Vector2(1000, 120));
+        var cleared = UiKit.Rect("LevelCleared", words, new Vector2(0.5f, 0.5f), new Vector2(0, -105), new Vector2(1000, 120));
         var clearedText = UiKit.Label(cleared, "LEVEL 1 CLEARED", 86, Color.White, Palette.Ink);
         var clearedReveal = cleared.Add<UIRevealHandler>(h => h.revealType = UIRevealHandler.RevealType.MoveLeft);
 
-        var next = UiKit.Button("NextButton", screen, new Vector2(0.5f, 0.5f), new Vector2(0, -260), new Vector2(520, 190), "NEXT",
+        var landing = UiKit.Rect("Landing", screen, new Vector2(0.5f, 0.5f), new Vector2(0, -300), LandingSize);
+        var band = UiKit.Rect("LandedBand", landing, new Vector2(0.5f, 0.5f), new Vector2(0, 45), new Vector2(900, 150));
+        var bandText = UiKit.Label(band, "60 m", 130, Color.White, Palette.Ink);
+        var bandReveal = band.Add<UIRevealHandler>(h =>
+        {
+            h.revealType = UIRevealHandler.RevealType.ScaleUp;
+            h.transitionTime = 0.25f;
+            h.easingCurve = Ease.OutBack;
+        });
+        var bonus = UiKit.Rect("LandingBonus", landing, new Vector2(0.5f, 0.5f), new Vector2(0, -78), new Vector2(900, 80));
+        var bonusText = UiKit.Label(bonus, "LANDING BONUS +60", 60, Palette.Gold, new Color(0.6f, 0.3f, 0.05f));
+        var bonusReveal = bonus.Add<UIRevealHandler>(h =>
+        {
+            h.revealType = UIRevealHandler.RevealType.FadeIn;
+            h.transitionTime = 0.2f;
+        });
+
+        var next = UiKit.Button("NextButton", screen, new Vector2(0.5f, 0), new Vector2(0, NextFromBottom), NextSize, "NEXT",
             new Color(0.35f, 0.85f, 0.35f), new Color(0.15f, 0.62f, 0.25f));
         var nextReveal = next.SceneObject.Add<UIRevealHandler>(h => h.revealType = UIRevealHandler.RevealType.MoveUp);
 
-        // The template of the bonus coins: hidden, in the middle of the screen, where the burst springs from.
-        var coin = UiKit.Rect("BonusCoin", screen, new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(96, 96));
+        // The template of the bonus coins: hidden on the bonus line, where the burst springs from.
+        var coin = UiKit.Rect("BonusCoin", bonus, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96, 96));
         InGameScreen.CoinLook(coin);
         coin.SetActive(false);
 
-        screen.Add<UIRevealSequencer>(s => s.uIRevealers = [titleReveal, clearedReveal, nextReveal]);
-        return new Win(panel, clearedText, next, coin);
+        screen.Add<UIRevealSequencer>(s => s.uIRevealers = [titleReveal, clearedReveal, nextReveal, bandReveal, bonusReveal]);
+        screen.Add<WinLayout>(l =>
+        {
+            l.panel = panel;
+            l.words = words.Get<UiRect>()!;
+            l.landing = landing.Get<UiRect>()!;
+            l.nextTop = NextFromBottom + (NextSize.Y / 2);
+        });
+        return new Win(panel, clearedText, next, coin, bandText, bonusText);
     }
 
     public static Lose BuildLose(SceneObject canvas)
@@ -91,5 +129,94 @@ public static class EndScreens
             p.SizeOverLifetime = Curve.Linear(0, 1, 1, 0);
         });
         return o;
+    }
+}
+
+/// <summary>
+/// Keeps the win screen's words off the runner: every frame the screen is open it finds where the runner is
+/// drawn and sets the title and level line in the room between the runner's top and the coin counter, and
+/// the band and bonus in the room between the runner's feet and NEXT, each in the middle of its room (or
+/// against the runner's box when the room is short). The runner's box is taken in its own space when the
+/// screen opens, with room for the dance, so the words follow the settling camera but not the swinging arms.
+/// </summary>
+public sealed class WinLayout : Component
+{
+    /// <summary>Canvas units kept clear below the top of the window: the coin counter's band.</summary>
+    public const float TopBar = 240;
+
+    /// <summary>Canvas units between the runner's box and the words.</summary>
+    public const float Gap = 30;
+
+    /// <summary>How much wider and taller than the runner at rest its box is reckoned, for the dance.</summary>
+    public const float DanceRoom = 0.12f;
+
+    public const float GlideRate = 8;
+
+    public UIPanel panel = null!;
+    public UiRect words = null!;
+    public UiRect landing = null!;
+
+    /// <summary>Where NEXT ends at rest: canvas units from the bottom to its top edge.</summary>
+    public float nextTop;
+
+    private readonly List<MeshRenderer> scratch = [];
+    private Bounds? runnerBox;
+    private bool placed;
+
+    protected override void OnCreated() => panel.Opening += Snap;
+
+    protected override void OnDestroyed() => panel.Opening -= Snap;
+
+    private void Snap()
+    {
+        placed = false;
+        runnerBox = null;
+        if (PlayerController.Instance is { IsAlive: true } runner && PictureBox.TryBounds(runner.modelTransform.SceneObject, runner.Transform, scratch, out var b))
+        {
+            runnerBox = new Bounds(b.Center, b.Size * (1 + DanceRoom));
+        }
+    }
+
+    protected override void OnAfterFrame()
+    {
+        if (!panel.isOpen || RunnerBox() is not { } box) return;
+        var (wordsAt, landingAt) = Places(box, CanvasHeight(), nextTop, words.SizeDelta.Y, landing.SizeDelta.Y);
+        var k = placed ? CameraController.CatchUp(GlideRate, Time.RealDelta) : 1;
+        words.AnchoredPosition = new Vector2(0, Lerp(words.AnchoredPosition.Y, wordsAt, k));
+        landing.AnchoredPosition = new Vector2(0, Lerp(landing.AnchoredPosition.Y, landingAt, k));
+        placed = true;
+    }
+
+    /// <summary>
+    /// The centres (canvas units from the middle) of the words and of the landing group for a runner drawn in
+    /// <paramref name="runner"/> (canvas units from the middle), on a canvas <paramref name="height"/> tall whose
+    /// NEXT reaches <paramref name="nextTop"/> units up from the bottom.
+    /// </summary>
+    public static (float Words, float Landing) Places(RectF runner, float height, float nextTop, float wordsHeight, float landingHeight)
+    {
+        var half = height / 2;
+        var ceiling = half - TopBar;
+        var floor = -half + nextTop + Gap;
+        var above = runner.YMax + Gap;
+        var below = runner.Y - Gap;
+        // In the middle of the room, never over the runner; the top bar and NEXT win when the room is too short.
+        var wordsAt = MathF.Min(MathF.Max((above + ceiling) / 2, above + (wordsHeight / 2)), ceiling - (wordsHeight / 2));
+        var landingAt = MathF.Max(MathF.Min((below + floor) / 2, below - (landingHeight / 2)), floor + (landingHeight / 2));
+        return (wordsAt, landingAt);
+    }
+
+    private static float Lerp(float a, float b, float k) => a + ((b - a) * k);
+
+    private float CanvasHeight() => Transform.Parent?.SceneObject.Get<UiRect>()?.Size.Y ?? Canvas.DefaultReference.Y;
+
+    /// <summary>The player's picture in canvas units from the canvas middle, or null with no runner or camera.</summary>
+    private RectF? RunnerBox()
+    {
+        var camera = CameraController.Instance?.mainCam;
+        var runner = PlayerController.Instance;
+        var canvas = SceneObject.GetInParent<Canvas>();
+        if (camera == null || runner is not { IsAlive: true } || canvas == null || runnerBox is not { } local) return null;
+        if (!PictureBox.TryProject(camera, local, runner.Transform.LocalToWorld, out var pixels)) return null;
+        return RectF.FromMinMax(canvas.ScreenToCanvas(pixels.Min), canvas.ScreenToCanvas(pixels.Max));
     }
 }

@@ -21,7 +21,8 @@ public static class InGameScreen
     public static Parts Build(SceneObject canvas)
     {
         var screen = UiKit.Fill("InGame", canvas);
-        var panel = screen.Add<UIPanel>();
+        // No overshoot: leaving at the level's end, a swing down first would drop the top bar into the picture.
+        var panel = screen.Add<UIPanel>(p => p.easingCurve = Ease.InOutSine);
         // Before the label, so it draws underneath; hidden until the label reaches the top bar.
         var backing = UiKit.Rect("LevelBacking", screen, new Vector2(0.5f, 1), LevelLabelPlace.UnderTitle, BackingSize).Add<Image>(i =>
         {

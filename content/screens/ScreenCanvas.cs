@@ -92,6 +92,8 @@ public static class ScreenCanvas
             m.winPanel = win.Panel;
             m.nextLevelButton = win.Next;
             m.levelClearedText = win.ClearedText;
+            m.landedBandText = win.BandText;
+            m.landingBonusText = win.BonusText;
             m.losePanel = lose.Panel;
             m.restartLevelButton = lose.Restart;
             m.leaveDailyButton = leaveDaily.Button;

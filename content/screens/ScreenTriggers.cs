@@ -37,12 +37,13 @@ public sealed class FirstLevelHint : Component
 }
 
 /// <summary>
-/// Pays the level bonus with a coin burst once the win screen's reveal has finished. Leaving the screen early
-/// (NEXT before the count-up has ended, whose tweens the level load cancels) still pays the whole bonus.
+/// Pays the level bonus with a coin burst once the win screen's reveal has finished: as many coins as the
+/// metres of the yardstick's band the winning jump landed on (<see cref="FinishLine.LandingBonus"/>). Leaving
+/// the screen early (NEXT before the count-up has ended, whose tweens the level load cancels) still pays the
+/// whole bonus.
 /// </summary>
 public sealed class LevelBonus : Component
 {
-    public const int BonusCoins = 25;
     public const int BonusImages = 5;
 
     public UIPanel panel = null!;
@@ -52,6 +53,12 @@ public sealed class LevelBonus : Component
     /// <summary>The coin count the bonus ends at, while it is owed; null when it is paid.</summary>
     private int? owedTotal;
     private Tween? countUp;
+
+    /// <summary>The bonus of the win on screen, fixed when the screen opens.</summary>
+    private int bonusCoins;
+
+    /// <summary>What the win now on screen pays.</summary>
+    public int BonusCoins => bonusCoins;
 
     protected override void OnCreated()
     {
@@ -65,15 +72,17 @@ public sealed class LevelBonus : Component
         panel.Closed -= Settle;
     }
 
-    private void Schedule() =>
+    private void Schedule()
+    {
+        bonusCoins = FinishLine.LandingBonus(PlayerController.Instance?.landedMetres ?? 0);
         Tweens.Delay(panel.transitionTime + sequencer.TransitionDuration, Pay).Bind(SceneObject).WithId(this);
+    }
 
     private void Pay()
     {
         if (UIManager.Instance is not { } ui) return;
-        owedTotal = ui.Coins + BonusCoins;
-        countUp = ui.CoinsAnimHandler(BonusCoins, BonusImages, coinTemplate);
-        countUp.OnComplete(() => owedTotal = null);
+        owedTotal = ui.Coins + bonusCoins;
+        countUp = ui.CoinsAnimHandler(bonusCoins, BonusImages, coinTemplate).OnComplete(() => owedTotal = null);
     }
 
     /// <summary>The screen is closing: whatever of the bonus has not been counted yet is paid now.</summary>
@@ -81,10 +90,10 @@ public sealed class LevelBonus : Component
     {
         var scheduled = Tweens.Kill(this) > 0;
         if (UIManager.Instance is not { } ui) return;
-        if (scheduled) ui.Coins += BonusCoins;
+        if (scheduled) ui.Coins += bonusCoins;
         else if (owedTotal is { } total && countUp is { IsActive: true })
         {
-            countUp.Kill();
+            countUp?.Kill();
             ui.Coins = total;
         }
 

@@ -34,6 +34,12 @@ public sealed record WindowOptions
 
     /// <summary>The window's class name, fixed when it opens: what a desktop entry's StartupWMClass names.</summary>
     public string ClassName { get; init; } = "";
+
+    /// <summary>
+    /// Told the one line about a window that cannot be opened, just before the process ends with it (raylib
+    /// cannot go on); for a note the next start reads.
+    /// </summary>
+    public Action<string>? OpeningFailed { get; init; }
 }
 
 /// <summary>
@@ -63,6 +69,8 @@ public sealed partial class DesktopWindow : IDisposable
         // Raylib ends the process when its window library cannot connect; the check's connection also keeps a
         // bare X server from resetting under the window library's connection (see DisplayCheck).
         if (!DisplayCheck.CanOpen(out var noDisplay)) throw new InvalidOperationException($"cannot open a window ({noDisplay})");
+        var watch = X11.IsTheWindowSystem;
+        if (watch) OpeningWatch.Begin(Options.ClassName is { Length: > 0 } name ? name.ToLowerInvariant() : "window", Options.OpeningFailed);
         try
         {
             // The window library names the window's class (X11's WM_CLASS, which docks match to the menu entry)
@@ -71,6 +79,7 @@ public sealed partial class DesktopWindow : IDisposable
         }
         finally
         {
+            if (watch) OpeningWatch.End();
             DisplayCheck.Release();
         }
 

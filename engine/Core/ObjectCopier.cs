@@ -154,7 +154,7 @@ internal sealed class ObjectCopier(World world)
         return copy;
     }
 
-    /// <summary>Instance fields of the component's own classes, below the engine's Component base.</summary>
+    /// <summary>Instance fields of the component's own classes, below the engine's Component base: references and tween handles.</summary>
     private static FieldInfo[] FieldsOf(Type type) => FieldCache.GetOrAdd(type, static t =>
     {
         var fields = new List<FieldInfo>();
@@ -162,7 +162,8 @@ internal sealed class ObjectCopier(World world)
         {
             foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (!f.FieldType.IsValueType) fields.Add(f);
+                // Tween handles are values, but a copy must not keep its source's tweens either.
+                if (!f.FieldType.IsValueType || f.FieldType == typeof(Tween) || f.FieldType == typeof(Tween?)) fields.Add(f);
             }
         }
 

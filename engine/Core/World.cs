@@ -492,10 +492,11 @@ public sealed partial class World
         return null;
     }
 
-    /// <summary>Ends the run: commits the settings store (waiting for the disk) and stops being the current world.</summary>
+    /// <summary>Ends the run: commits the settings store and the saved files asked for (waiting for the disk) and stops being the current world.</summary>
     public void Shutdown()
     {
         Settings.Commit();
+        SavedFiles.WaitUntilWritten();
         if (current == this) MakeCurrent(null);
     }
 }

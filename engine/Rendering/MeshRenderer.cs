@@ -74,6 +74,10 @@ public sealed class MeshRenderer : Component
     /// <summary>The mesh's box in world space, or null without a mesh.</summary>
     public Bounds? WorldBounds => Mesh is { VertexCount: > 0 } m ? m.Bounds.Transformed(Transform.LocalToWorld) : null;
 
+    protected internal override void OnCreated() => RenderRegistry.Of(SceneObject.World).Renderers.Made();
+
+    protected internal override void OnDestroyed() => RenderRegistry.Of(SceneObject.World).Renderers.Unmade();
+
     protected internal override void OnEnabled()
     {
         var registry = RenderRegistry.Of(SceneObject.World);

@@ -207,7 +207,10 @@ public sealed class ParticleSystem : Component
         emitting = false;
         everPlayed = false;
         random = (uint)SceneObject.World.Rng.Range(1, int.MaxValue) | 1u;
+        RenderRegistry.Of(SceneObject.World).Particles.Made();
     }
+
+    protected internal override void OnDestroyed() => RenderRegistry.Of(SceneObject.World).Particles.Unmade();
 
     protected internal override void OnEnabled()
     {

@@ -36,6 +36,7 @@ internal sealed class RegistryList<T> : ICollection<T>, IReadOnlyList<T>
     private readonly List<T?> items = [];
     private readonly Dictionary<T, int> places = new(ReferenceEqualityComparer.Instance);
     private int holes;
+    private int made;
 
     public int Count => places.Count;
 
@@ -51,9 +52,25 @@ internal sealed class RegistryList<T> : ICollection<T>, IReadOnlyList<T>
         }
     }
 
+    /// <summary>
+    /// Counts a component made for this list, registered or not (an inactive spare): the list keeps room for all of
+    /// them, so one that comes and goes in play (a pooled ball, a trail made ahead) never grows it then.
+    /// </summary>
+    public void Made()
+    {
+        made++;
+        if (items.Capacity < made) items.EnsureCapacity(made);
+        places.EnsureCapacity(made);
+    }
+
+    /// <summary>A component counted by <see cref="Made"/> has been destroyed.</summary>
+    public void Unmade() => made = Math.Max(0, made - 1);
+
     /// <summary>Adds <paramref name="item"/> at the end unless it is there already.</summary>
     public void Add(T item)
     {
+        // Holes are closed before the list would grow: objects that come and go (pooled balls) then never grow it.
+        if (items.Count == items.Capacity && holes > 0 && !places.ContainsKey(item)) Compact();
         if (!places.TryAdd(item, items.Count)) return;
         items.Add(item);
     }

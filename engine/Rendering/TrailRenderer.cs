@@ -69,7 +69,10 @@ public sealed class TrailRenderer : Component
         births = new float[n];
         count = 0;
         head = 0;
+        RenderRegistry.Of(SceneObject.World).Trails.Made();
     }
+
+    protected internal override void OnDestroyed() => RenderRegistry.Of(SceneObject.World).Trails.Unmade();
 
     protected internal override void OnEnabled() => RenderRegistry.Add(RenderRegistry.Of(SceneObject.World).Trails, this);
 

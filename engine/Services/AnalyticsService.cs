@@ -25,6 +25,8 @@ public sealed class AnalyticsService
     public const int TailBytes = 64 * 1024;
 
     private readonly List<ProgressionEvent> events = [];
+    private readonly ArrayBufferWriter<byte> line = new(128);
+    private Utf8JsonWriter? json;
     private readonly LogBook log;
     private readonly long rotateAt;
     private long lastSeq;
@@ -85,19 +87,20 @@ public sealed class AnalyticsService
 
     private void Append(string path, long seq, ProgressionStatus status, string progression1, string? progression2)
     {
-        var line = new ArrayBufferWriter<byte>(128);
-        using (var writer = new Utf8JsonWriter(line))
-        {
-            writer.WriteStartObject();
-            writer.WriteNumber("seq", seq);
-            writer.WriteString("status", StatusName(status));
-            writer.WriteStartArray("progression");
-            writer.WriteStringValue(progression1);
-            if (progression2 is not null)
-                writer.WriteStringValue(progression2);
-            writer.WriteEndArray();
-            writer.WriteEndObject();
-        }
+        // One line buffer and one writer for the run: an event written at a level's end makes no garbage.
+        line.ResetWrittenCount();
+        if (json == null) json = new Utf8JsonWriter(line);
+        else json.Reset(line);
+        json.WriteStartObject();
+        json.WriteNumber("seq", seq);
+        json.WriteString("status", StatusName(status));
+        json.WriteStartArray("progression");
+        json.WriteStringValue(progression1);
+        if (progression2 is not null)
+            json.WriteStringValue(progression2);
+        json.WriteEndArray();
+        json.WriteEndObject();
+        json.Flush();
         line.Write("\n"u8);
 
         try
@@ -106,15 +109,33 @@ public sealed class AnalyticsService
             var kind = DataFile.Inspect(path);
             if (kind is not (DataFileKind.Regular or DataFileKind.Missing))
                 throw new IOException($"it is {DataFile.Describe(kind)}, not a regular file");
-            if (kind == DataFileKind.Regular && new FileInfo(path).Length + line.WrittenCount > rotateAt)
-                File.Move(path, Path.Combine(Path.GetDirectoryName(path)!, RotatedFileName), overwrite: true);
+            var handle = File.OpenHandle(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+            try
+            {
+                var length = RandomAccess.GetLength(handle);
+                if (kind == DataFileKind.Regular && length + line.WrittenCount > rotateAt)
+                {
+                    handle.Dispose();
+                    File.Move(path, Path.Combine(Path.GetDirectoryName(path)!, RotatedFileName), overwrite: true);
+                    handle = File.OpenHandle(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+                    length = 0;
+                }
 
-            using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
-            // A crash mid-line leaves a torn last line; start ours on a fresh one.
-            if (stream.Length > 0 && LastByte(path) != (byte)'\n')
-                stream.WriteByte((byte)'\n');
-            stream.Write(line.WrittenSpan);
-            stream.Flush();
+                // A crash mid-line leaves a torn last line; start ours on a fresh one.
+                Span<byte> last = stackalloc byte[1];
+                if (length > 0 && RandomAccess.Read(handle, last, length - 1) == 1 && last[0] != (byte)'\n')
+                {
+                    RandomAccess.Write(handle, "\n"u8, length);
+                    length++;
+                }
+
+                RandomAccess.Write(handle, line.WrittenSpan, length);
+            }
+            finally
+            {
+                handle.Dispose();
+            }
+
             failureReported = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -124,15 +145,6 @@ public sealed class AnalyticsService
             failureReported = true;
             log.Write(LogKind.Error, $"Analytics event could not be written to {path} ({e.Message})");
         }
-    }
-
-    private static int LastByte(string path)
-    {
-        using var reader = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        if (reader.Length == 0)
-            return -1;
-        reader.Seek(-1, SeekOrigin.End);
-        return reader.ReadByte();
     }
 
     /// <summary>

@@ -19,14 +19,121 @@ internal enum TweenKind
 }
 
 /// <summary>
-/// One running animation of a value towards an end value, made by <see cref="Tweens"/>. The setters chain and
-/// may be called until the tween has finished. The start value is read when the tween begins running (after
-/// its delay). Handles are never reused: once a tween has finished, its handle controls nothing.
+/// A handle of one running animation of a value towards an end value, made by <see cref="Tweens"/>. The setters
+/// chain and may be called until the tween has finished. The start value is read when the tween begins running
+/// (after its delay). The runner fills a finished tween's place for later tweens, so making one allocates
+/// nothing; a handle knows the tween it was made for, and once that tween has finished it controls nothing:
+/// it reads as finished (and, once its place is taken, with no time elapsed), and its setters and
+/// <see cref="Kill"/> do nothing.
 /// </summary>
-public sealed class Tween
+public readonly struct Tween : IEquatable<Tween>
 {
-    private readonly TweenRunner runner;
-    private readonly TweenKind kind;
+    private readonly TweenState? state;
+    private readonly int version;
+
+    internal Tween(TweenState state)
+    {
+        this.state = state;
+        version = state.Version;
+    }
+
+    // The state while it still holds this handle's tween (running or finished and not yet taken again).
+    private TweenState? Own => state != null && state.Version == version ? state : null;
+
+    // The state while this handle's tween runs.
+    private TweenState? Live => Own is { IsActive: true } s ? s : null;
+
+    /// <summary>Running, waiting out its delay or paused; false once it has completed or been killed.</summary>
+    public bool IsActive => Live != null;
+
+    public bool IsPaused => Live?.IsPaused ?? false;
+
+    /// <summary>Seconds into the current leg (0…<see cref="Duration"/>); 0 during the delay.</summary>
+    public float Elapsed => Own?.Elapsed ?? 0f;
+
+    /// <summary>Seconds of one leg.</summary>
+    public float Duration => Own?.Duration ?? 0f;
+
+    public Tween Ease(Ease e)
+    {
+        Live?.Ease(e);
+        return this;
+    }
+
+    /// <summary>Waits this many seconds before starting (and before reading the start value); no effect once started.</summary>
+    public Tween After(float seconds)
+    {
+        Live?.After(seconds);
+        return this;
+    }
+
+    /// <summary>Plays <paramref name="count"/> legs (−1: forever). Ping-pong legs alternate direction, so an even count ends at the start.</summary>
+    public Tween Loop(int count, LoopKind kind = LoopKind.Restart)
+    {
+        Live?.Loop(count, kind);
+        return this;
+    }
+
+    /// <summary>Ends the tween silently, with no completion callback, once <paramref name="o"/> has been destroyed.</summary>
+    public Tween Bind(SceneObject o)
+    {
+        Live?.Bind(o);
+        return this;
+    }
+
+    /// <summary>Tags the tween for <see cref="Tweens.Pause"/>, <see cref="Tweens.Resume"/> and <see cref="Tweens.Kill"/>.</summary>
+    public Tween WithId(object id)
+    {
+        Live?.WithId(id);
+        return this;
+    }
+
+    /// <summary>Adds a callback run after each update that moved the value.</summary>
+    public Tween OnUpdate(Action action)
+    {
+        Live?.OnUpdate(action);
+        return this;
+    }
+
+    /// <summary>Adds a callback run once when the last leg finishes (not when the tween is killed).</summary>
+    public Tween OnComplete(Action action)
+    {
+        Live?.OnComplete(action);
+        return this;
+    }
+
+    /// <summary>Runs on wall time, so it keeps going while the game is paused or slowed.</summary>
+    public Tween Unscaled()
+    {
+        Live?.Unscaled();
+        return this;
+    }
+
+    /// <summary>
+    /// Stops the tween. With <paramref name="complete"/> it first jumps to its end value and runs its
+    /// completion callbacks (a delayed call runs its action).
+    /// </summary>
+    public void Kill(bool complete = false) => Live?.Kill(complete);
+
+    public bool Equals(Tween other) => state == other.state && version == other.version;
+
+    public override bool Equals(object? obj) => obj is Tween other && Equals(other);
+
+    public override int GetHashCode() => HashCode.Combine(state, version);
+
+    public static bool operator ==(Tween a, Tween b) => a.Equals(b);
+
+    public static bool operator !=(Tween a, Tween b) => !a.Equals(b);
+}
+
+/// <summary>
+/// What a running tween holds. The runner keeps finished ones and fills them again for new tweens, so starting a
+/// tween allocates nothing; <see cref="Version"/> tells a handle whether the tween it was made for is still here.
+/// </summary>
+internal sealed class TweenState
+{
+    private TweenRunner runner = null!;
+    private TweenKind kind;
 
     // Exactly one target is set, matching the kind (none for Value and Call).
     private Transform? transform;
@@ -53,20 +160,11 @@ public sealed class Tween
     private Action? onUpdate;
     private Action? onComplete;
 
-    private Tween(TweenRunner runner, TweenKind kind, float seconds)
-    {
-        if (!(seconds >= 0f) || float.IsPositiveInfinity(seconds))
-        {
-            throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "A tween lasts a finite, non-negative number of seconds.");
-        }
-
-        this.runner = runner;
-        this.kind = kind;
-        Duration = seconds;
-    }
+    /// <summary>Raised each time the state is filled for a new tween: a handle of an older one no longer matches.</summary>
+    public int Version { get; private set; }
 
     /// <summary>Running, waiting out its delay or paused; false once it has completed or been killed.</summary>
-    public bool IsActive { get; private set; } = true;
+    public bool IsActive { get; private set; }
 
     public bool IsPaused { get; private set; }
 
@@ -74,51 +172,107 @@ public sealed class Tween
     public float Elapsed { get; private set; }
 
     /// <summary>Seconds of one leg.</summary>
-    public float Duration { get; }
+    public float Duration { get; private set; }
 
     internal object? Id { get; private set; }
 
     // ---------------------------------------------------------------- creation
 
-    internal static Tween ForTransform(TweenRunner runner, TweenKind kind, Transform target, Vector3 to, float seconds)
+    /// <summary>Fills the state for a new tween: every setting back to its default.</summary>
+    internal static void CheckSeconds(float seconds)
     {
-        ArgumentNullException.ThrowIfNull(target);
-        return new Tween(runner, kind, seconds) { transform = target, to = to };
-    }
-
-    internal static Tween ForRotation(TweenRunner runner, TweenKind kind, Transform target, Quaternion to, float seconds)
-    {
-        ArgumentNullException.ThrowIfNull(target);
-        return new Tween(runner, kind, seconds) { transform = target, toRotation = Quaternion.Normalize(to) };
-    }
-
-    internal static Tween ForRect(TweenRunner runner, TweenKind kind, UiRect target, Vector2 to, float seconds)
-    {
-        ArgumentNullException.ThrowIfNull(target);
-        return new Tween(runner, kind, seconds) { rect = target, to = new Vector3(to, 0f) };
-    }
-
-    internal static Tween ForGraphic(TweenRunner runner, Graphic target, float to, float seconds)
-    {
-        ArgumentNullException.ThrowIfNull(target);
-        return new Tween(runner, TweenKind.Alpha, seconds) { graphic = target, to = new Vector3(to, 0f, 0f) };
-    }
-
-    internal static Tween ForValue(TweenRunner runner, float from, float to, float seconds, Action<float> onUpdate)
-    {
-        ArgumentNullException.ThrowIfNull(onUpdate);
-        return new Tween(runner, TweenKind.Value, seconds)
+        if (!(seconds >= 0f) || float.IsPositiveInfinity(seconds))
         {
-            valueSink = onUpdate,
-            from = new Vector3(from, 0f, 0f),
-            to = new Vector3(to, 0f, 0f),
-        };
+            throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "A tween lasts a finite, non-negative number of seconds.");
+        }
     }
 
-    internal static Tween ForCall(TweenRunner runner, float seconds, Action action)
+    internal void Fill(TweenRunner owner, TweenKind what, float seconds)
+    {
+        Version++;
+        runner = owner;
+        kind = what;
+        Duration = seconds;
+        IsActive = true;
+        IsPaused = false;
+        Elapsed = 0f;
+        Id = null;
+        transform = null;
+        rect = null;
+        graphic = null;
+        valueSink = null;
+        call = null;
+        from = default;
+        to = default;
+        fromRotation = default;
+        toRotation = default;
+        ease = global::Frostline.Engine.Ease.OutQuad;
+        delayLeft = 0f;
+        loops = 1;
+        loopKind = LoopKind.Restart;
+        legsPlayed = 0;
+        reversed = false;
+        started = false;
+        unscaled = false;
+        bound = null;
+        onUpdate = null;
+        onComplete = null;
+    }
+
+    /// <summary>Lets go of what the finished tween pointed at, so a pooled state keeps nothing alive.</summary>
+    internal void Release()
+    {
+        transform = null;
+        rect = null;
+        graphic = null;
+        valueSink = null;
+        call = null;
+        bound = null;
+        onUpdate = null;
+        onComplete = null;
+        Id = null;
+    }
+
+    internal void SetTransform(Transform target, Vector3 end)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        transform = target;
+        to = end;
+    }
+
+    internal void SetRotation(Transform target, Quaternion end)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        transform = target;
+        toRotation = Quaternion.Normalize(end);
+    }
+
+    internal void SetRect(UiRect target, Vector2 end)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        rect = target;
+        to = new Vector3(end, 0f);
+    }
+
+    internal void SetGraphic(Graphic target, float end)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        graphic = target;
+        to = new Vector3(end, 0f, 0f);
+    }
+
+    internal void SetValue(float start, float end, Action<float> sink)
+    {
+        ArgumentNullException.ThrowIfNull(sink);
+        valueSink = sink;
+        from = new Vector3(start, 0f, 0f);
+        to = new Vector3(end, 0f, 0f);
+    }
+
+    internal void SetCall(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        return new Tween(runner, TweenKind.Call, seconds) { call = action };
+        call = action;
     }
 
     /// <summary>The scene object the target belongs to, which the tween is tied to.</summary>
@@ -126,68 +280,60 @@ public sealed class Tween
 
     // ---------------------------------------------------------------- settings
 
-    public Tween Ease(Ease e)
+    public void Ease(Ease e)
     {
         if (!Enum.IsDefined(e)) throw new ArgumentOutOfRangeException(nameof(e), e, "Unknown ease.");
         ease = e;
-        return this;
     }
 
     /// <summary>Waits this many seconds before starting (and before reading the start value); no effect once started.</summary>
-    public Tween After(float seconds)
+    public void After(float seconds)
     {
         if (!(seconds >= 0f)) throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "A delay cannot be negative.");
         if (!started) delayLeft = seconds;
-        return this;
     }
 
     /// <summary>Plays <paramref name="count"/> legs (−1: forever). Ping-pong legs alternate direction, so an even count ends at the start.</summary>
-    public Tween Loop(int count, LoopKind kind = LoopKind.Restart)
+    public void Loop(int count, LoopKind kind = LoopKind.Restart)
     {
         if (count == 0 || count < -1) throw new ArgumentOutOfRangeException(nameof(count), count, "Loop at least once, or −1 for endless.");
         if (!Enum.IsDefined(kind)) throw new ArgumentOutOfRangeException(nameof(kind), kind, "Unknown loop kind.");
         loops = count;
         loopKind = kind;
-        return this;
     }
 
     /// <summary>Ends the tween silently, with no completion callback, once <paramref name="o"/> has been destroyed.</summary>
-    public Tween Bind(SceneObject o)
+    public void Bind(SceneObject o)
     {
         ArgumentNullException.ThrowIfNull(o);
         bound = o;
-        return this;
     }
 
     /// <summary>Tags the tween for <see cref="Tweens.Pause"/>, <see cref="Tweens.Resume"/> and <see cref="Tweens.Kill"/>.</summary>
-    public Tween WithId(object id)
+    public void WithId(object id)
     {
         ArgumentNullException.ThrowIfNull(id);
         Id = id;
-        return this;
     }
 
     /// <summary>Adds a callback run after each update that moved the value.</summary>
-    public Tween OnUpdate(Action action)
+    public void OnUpdate(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
         onUpdate += action;
-        return this;
     }
 
     /// <summary>Adds a callback run once when the last leg finishes (not when the tween is killed).</summary>
-    public Tween OnComplete(Action action)
+    public void OnComplete(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
         onComplete += action;
-        return this;
     }
 
     /// <summary>Runs on wall time, so it keeps going while the game is paused or slowed.</summary>
-    public Tween Unscaled()
+    public void Unscaled()
     {
         unscaled = true;
-        return this;
     }
 
     /// <summary>

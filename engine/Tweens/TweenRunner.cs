@@ -10,61 +10,105 @@ public sealed class TweenRunner
 {
     private readonly World world;
 
+    // Ready up front: the tweens of a level's events (a diamond's flight, a bump, the finish) start without allocating.
+    private const int PooledAtStart = 32;
+
     // Finished tweens stay in place until the end of an update and are compacted out then, so
     // callbacks may start, kill or cancel tweens while the list is being walked.
-    private readonly List<Tween> tweens = new(64);
+    private readonly List<TweenState> tweens = new(64);
+
+    // Finished tweens' states, filled again for new tweens.
+    private readonly Stack<TweenState> pool = new(64);
     private bool updating;
 
-    internal TweenRunner(World world) => this.world = world;
+    internal TweenRunner(World world)
+    {
+        this.world = world;
+        for (var i = 0; i < PooledAtStart; i++) pool.Push(new TweenState());
+    }
 
     /// <summary>Tweens and delayed calls that have not completed or been killed, paused ones included.</summary>
     public int ActiveCount { get; private set; }
 
     // ---------------------------------------------------------------- making tweens
 
-    public Tween Position(Transform t, Vector3 to, float seconds) =>
-        Add(Tween.ForTransform(this, TweenKind.Position, t, to, seconds));
+    public Tween Position(Transform t, Vector3 to, float seconds) => ForTransform(TweenKind.Position, t, to, seconds);
 
-    public Tween LocalPosition(Transform t, Vector3 to, float seconds) =>
-        Add(Tween.ForTransform(this, TweenKind.LocalPosition, t, to, seconds));
+    public Tween LocalPosition(Transform t, Vector3 to, float seconds) => ForTransform(TweenKind.LocalPosition, t, to, seconds);
 
-    public Tween AnchoredPosition(UiRect r, Vector2 to, float seconds) =>
-        Add(Tween.ForRect(this, TweenKind.AnchoredPosition, r, to, seconds));
+    public Tween AnchoredPosition(UiRect r, Vector2 to, float seconds) => ForRect(TweenKind.AnchoredPosition, r, to, seconds);
 
-    public Tween AnchoredX(UiRect r, float to, float seconds) =>
-        Add(Tween.ForRect(this, TweenKind.AnchoredX, r, new Vector2(to, 0f), seconds));
+    public Tween AnchoredX(UiRect r, float to, float seconds) => ForRect(TweenKind.AnchoredX, r, new Vector2(to, 0f), seconds);
 
-    public Tween AnchoredY(UiRect r, float to, float seconds) =>
-        Add(Tween.ForRect(this, TweenKind.AnchoredY, r, new Vector2(0f, to), seconds));
+    public Tween AnchoredY(UiRect r, float to, float seconds) => ForRect(TweenKind.AnchoredY, r, new Vector2(0f, to), seconds);
 
     /// <summary>Tweens the local scale.</summary>
-    public Tween Scale(Transform t, Vector3 to, float seconds) =>
-        Add(Tween.ForTransform(this, TweenKind.Scale, t, to, seconds));
+    public Tween Scale(Transform t, Vector3 to, float seconds) => ForTransform(TweenKind.Scale, t, to, seconds);
 
     /// <summary>Turns the world rotation along the shorter arc.</summary>
-    public Tween Rotation(Transform t, Quaternion to, float seconds) =>
-        Add(Tween.ForRotation(this, TweenKind.Rotation, t, to, seconds));
+    public Tween Rotation(Transform t, Quaternion to, float seconds) => ForRotation(TweenKind.Rotation, t, to, seconds);
 
     /// <summary>Turns the world rotation to the Euler angles in degrees, along the shorter arc (so not by whole turns).</summary>
     public Tween Rotation(Transform t, Vector3 eulerDegrees, float seconds) =>
         Rotation(t, MathEx.FromEuler(eulerDegrees), seconds);
 
-    public Tween LocalRotation(Transform t, Quaternion to, float seconds) =>
-        Add(Tween.ForRotation(this, TweenKind.LocalRotation, t, to, seconds));
+    public Tween LocalRotation(Transform t, Quaternion to, float seconds) => ForRotation(TweenKind.LocalRotation, t, to, seconds);
 
     public Tween LocalRotation(Transform t, Vector3 eulerDegrees, float seconds) =>
         LocalRotation(t, MathEx.FromEuler(eulerDegrees), seconds);
 
-    public Tween Alpha(Graphic g, float to, float seconds) =>
-        Add(Tween.ForGraphic(this, g, to, seconds));
+    public Tween Alpha(Graphic g, float to, float seconds)
+    {
+        ArgumentNullException.ThrowIfNull(g);
+        var s = Take(TweenKind.Alpha, seconds);
+        s.SetGraphic(g, to);
+        return Add(s);
+    }
 
-    /// <summary>Feeds <paramref name="onUpdate"/> the eased value from <paramref name="from"/> to <paramref name="to"/> each update.</summary>
-    public Tween Value(float from, float to, float seconds, Action<float> onUpdate) =>
-        Add(Tween.ForValue(this, from, to, seconds, onUpdate));
+    /// <summary>
+    /// Feeds <paramref name="onUpdate"/> the eased value from <paramref name="from"/> to <paramref name="to"/> each
+    /// update. A callback made once and kept (not a new lambda each time) keeps starting the tween free of garbage.
+    /// </summary>
+    public Tween Value(float from, float to, float seconds, Action<float> onUpdate)
+    {
+        ArgumentNullException.ThrowIfNull(onUpdate);
+        var s = Take(TweenKind.Value, seconds);
+        s.SetValue(from, to, onUpdate);
+        return Add(s);
+    }
 
     /// <summary>Runs <paramref name="action"/> once, <paramref name="seconds"/> from now (never within this call).</summary>
-    public Tween Delay(float seconds, Action action) =>
-        Add(Tween.ForCall(this, seconds, action));
+    public Tween Delay(float seconds, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        var s = Take(TweenKind.Call, seconds);
+        s.SetCall(action);
+        return Add(s);
+    }
+
+    private Tween ForTransform(TweenKind kind, Transform t, Vector3 to, float seconds)
+    {
+        ArgumentNullException.ThrowIfNull(t);
+        var s = Take(kind, seconds);
+        s.SetTransform(t, to);
+        return Add(s);
+    }
+
+    private Tween ForRotation(TweenKind kind, Transform t, Quaternion to, float seconds)
+    {
+        ArgumentNullException.ThrowIfNull(t);
+        var s = Take(kind, seconds);
+        s.SetRotation(t, to);
+        return Add(s);
+    }
+
+    private Tween ForRect(TweenKind kind, UiRect r, Vector2 to, float seconds)
+    {
+        ArgumentNullException.ThrowIfNull(r);
+        var s = Take(kind, seconds);
+        s.SetRect(r, to);
+        return Add(s);
+    }
 
     // ---------------------------------------------------------------- control by id
 
@@ -139,16 +183,26 @@ public sealed class TweenRunner
 
     internal void Ended() => ActiveCount--;
 
-    private Tween Add(Tween t)
+    private TweenState Take(TweenKind kind, float seconds)
+    {
+        TweenState.CheckSeconds(seconds);
+        var s = pool.Count > 0 ? pool.Pop() : new TweenState();
+        s.Fill(this, kind, seconds);
+        return s;
+    }
+
+    private Tween Add(TweenState t)
     {
         if (t.TargetObject is { } o && o.World != world)
         {
+            t.Release();
+            pool.Push(t);
             throw new InvalidOperationException($"'{o.Name}' belongs to another world than this tween runner.");
         }
 
         tweens.Add(t);
         ActiveCount++;
-        return t;
+        return new Tween(t);
     }
 
     private void Compact()
@@ -157,7 +211,15 @@ public sealed class TweenRunner
         for (var i = 0; i < tweens.Count; i++)
         {
             var t = tweens[i];
-            if (t.IsActive) tweens[write++] = t;
+            if (t.IsActive)
+            {
+                tweens[write++] = t;
+            }
+            else
+            {
+                t.Release();
+                pool.Push(t);
+            }
         }
 
         if (write < tweens.Count) tweens.RemoveRange(write, tweens.Count - write);

@@ -94,7 +94,8 @@ public sealed class CameraController : Component
         else if (record != null)
         {
             desired = t + record.offset;
-            look += record.lookOffsetAlongTarget ? AlongAxes(targetTransform, record.lookOffset) : record.lookOffset;
+            var lookOffset = record.lookOffsetAlongTarget ? AlongAxes(targetTransform, record.lookOffset) : record.lookOffset;
+            look = record.lookAt is { } aim && aim.SceneObject.IsAlive ? aim.Position + lookOffset - here : look + lookOffset;
         }
         else if (localCoordinatesOffset)
         {
@@ -122,7 +123,7 @@ public sealed class CameraController : Component
     /// tuned at 60 FPS (a 60 FPS frame closes rate / 60). Shorter frames close less, each the same share per
     /// second, so the follower trails the same way at any frame rate.
     /// </summary>
-    internal static float CatchUp(float rate, float dt)
+    public static float CatchUp(float rate, float dt)
     {
         var perFrame = MathEx.Clamp01(rate / 60f);
         if (dt <= 0 || perFrame == 0) return 0;

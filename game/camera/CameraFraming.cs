@@ -10,8 +10,10 @@ namespace Frostline.Game;
 /// (<see cref="DollyShare"/>). The runner sits near the middle of the view, so it grows while the far end of
 /// the track, near the top, hardly moves. Narrower than portrait, the camera steps back instead. Once a
 /// growing runner sends the rig back past its first place the move shortens, so the zoom eases off and a
-/// tall stack that fits a portrait picture fits a wide one too. Sits on the camera, a child of the rig, and
-/// only sets the camera's local position.
+/// tall stack that fits a portrait picture fits a wide one too. A view that aims at its subject (the win's,
+/// whose record has a <see cref="CameraOffsetData.lookAt"/>) is framed by its own offset alone: the move eases
+/// out as the rig turns to it, so the subject stands at the same height of the picture at every width. Sits
+/// on the camera, a child of the rig, and only sets the camera's local position.
 /// </summary>
 public sealed class CameraFraming : Component
 {
@@ -28,6 +30,12 @@ public sealed class CameraFraming : Component
 
     /// <summary>The way to the ground from the rig's first place: the longest way the share is taken of.</summary>
     public float referenceReach;
+
+    /// <summary>Seconds the move along the view takes to ease out when the rig turns to an aimed view.</summary>
+    public const float AimedEaseSeconds = 1;
+
+    // 0 while the rig follows an ordinary view, 1 once it has turned to an aimed one.
+    private float aimed;
 
     protected override void OnCreated() => Frame();
 
@@ -60,6 +68,10 @@ public sealed class CameraFraming : Component
         var rig = Transform.Parent;
         if (camera == null || rig == null) return;
         if (referenceReach <= 0) referenceReach = Reach(rig.Position, rig.Forward, groundHeight);
-        Transform.LocalPosition = new Vector3(0, 0, DollyDistance(camera.Aspect, rig.Position, rig.Forward, groundHeight, referenceReach));
+        var goal = rig.SceneObject.Get<CameraController>()?.target?.Get<CameraOffsetData>()?.lookAt != null ? 1f : 0f;
+        var step = Time.Delta / AimedEaseSeconds;
+        aimed = aimed < goal ? MathF.Min(goal, aimed + step) : MathF.Max(goal, aimed - step);
+        var keep = 1 - Easing.Evaluate(Ease.InOutSine, aimed);
+        Transform.LocalPosition = new Vector3(0, 0, keep * DollyDistance(camera.Aspect, rig.Position, rig.Forward, groundHeight, referenceReach));
     }
 }

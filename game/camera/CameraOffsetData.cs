@@ -20,6 +20,12 @@ public sealed class CameraOffsetData : Component
     /// <summary>Take <see cref="lookOffset"/> along the target's own axes, so the look turns with the target.</summary>
     public bool lookOffsetAlongTarget;
 
+    /// <summary>
+    /// Aim at this object, moved by <see cref="lookOffset"/>, from wherever the rig is, instead of along its way to
+    /// the goal: a rig travelling to a new view keeps the object in the picture all the way.
+    /// </summary>
+    public Transform? lookAt;
+
     public bool changeFov;
 
     /// <summary>Degrees.</summary>

@@ -11,6 +11,9 @@ public sealed class LevelIdentity : Component
     public string key = "";
 
     public string hash = "";
+
+    /// <summary>The most coins a run of the level can take (its diamonds' worth); a best run claiming more is damage.</summary>
+    public int mostCoins = int.MaxValue;
 }
 
 /// <summary>
@@ -33,7 +36,7 @@ public sealed class GhostRace : Component
     /// <summary>Builds the label over the ghost at the finish under the given canvas object.</summary>
     public Func<SceneObject, TextLabel>? labelFactory;
 
-    private readonly List<GhostPose> poses = [];
+    private List<GhostPose> poses = [];
     private readonly List<Collider> diamonds = [];
     private LevelIdentity? identity;
     private GameManager? manager;
@@ -78,7 +81,13 @@ public sealed class GhostRace : Component
     private sealed class Shared
     {
         public GhostRace? instance;
+
+        /// <summary>The last level's recording buffer, for the next level to fill again: kept for the whole run.</summary>
+        public List<GhostPose>? spare;
     }
+
+    // Room for a long level: the recording grows without reallocating in play.
+    private const int PosesAhead = 120 * 60;
 
     protected override void OnCreated() => RunState.Of<Shared>().instance = this;
 
@@ -88,7 +97,17 @@ public sealed class GhostRace : Component
         if (manager is not { IsAlive: true, level: not null }) return;
         identity = manager.CurrentLevel.Get<LevelIdentity>();
         if (identity == null || identity.key.Length == 0) return;
-        best = GhostStore.Load(identity.key, identity.hash);
+        best = GhostStore.Load(identity.key, identity.hash, identity.mostCoins);
+        // Made (or taken over from the last level) as the level loads, not when it starts.
+        var shared = RunState.Of<Shared>();
+        if (shared.spare is { } spare)
+        {
+            shared.spare = null;
+            spare.Clear();
+            poses = spare;
+        }
+
+        poses.Capacity = Math.Max(poses.Capacity, PosesAhead);
         if (DailyMode.Active) ShowDailyBest(best);
         manager.OnLevelStart += Begin;
         manager.OnLevelComplete += End;
@@ -107,6 +126,7 @@ public sealed class GhostRace : Component
         if (label is { IsAlive: true }) label.SceneObject.Destroy();
         var shared = RunState.Of<Shared>();
         if (shared.instance == this) shared.instance = null;
+        if (poses.Capacity >= PosesAhead) shared.spare ??= poses;
     }
 
     private void Begin()
@@ -116,8 +136,7 @@ public sealed class GhostRace : Component
         if (player == null) return;
         started = true;
         recording = true;
-        // Room for a long level up front: the recording grows without reallocating in play.
-        poses.Capacity = Math.Max(poses.Capacity, 120 * 60);
+        poses.Capacity = Math.Max(poses.Capacity, PosesAhead);
         firstFrame = true;
         diamonds.Clear();
         foreach (var c in manager!.CurrentLevel.GetAllInChildren<Collider>(includeInactive: true))
@@ -213,7 +232,7 @@ public sealed class GhostRace : Component
         saved = true;
         var track = new GhostTrack(identity.hash, winCoins, winSeconds, poses.ToArray());
         if (!track.IsBetterThan(best)) return;
-        if (!GhostStore.Save(identity.key, track)) return;
+        GhostStore.Save(identity.key, track);
         Saved = track;
         if (DailyMode.Active) ShowDailyBest(track);
         Log.Line($"New best run on {identity.key}: {winCoins} coins in {winSeconds.ToString("0.00", CultureInfo.InvariantCulture)} s");

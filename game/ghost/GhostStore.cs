@@ -13,8 +13,12 @@ public static class GhostStore
 
     public static string RelativePath(string key) => Path.Combine(Folder, key + ".ghost");
 
-    /// <summary>The best run kept for <paramref name="key"/> if it is whole and was recorded on the level of <paramref name="levelHash"/>.</summary>
-    public static GhostTrack? Load(string key, string levelHash)
+    /// <summary>
+    /// The best run kept for <paramref name="key"/> if it is whole, was recorded on the level of
+    /// <paramref name="levelHash"/> and claims no more coins than that level pays (<paramref name="mostCoins"/>):
+    /// a claim beyond it could never be beaten.
+    /// </summary>
+    public static GhostTrack? Load(string key, string levelHash, int mostCoins = int.MaxValue)
     {
         var relative = RelativePath(key);
         switch (SavedFiles.Read(relative, GhostTrack.MaxFileBytes, out var bytes, out var reason))
@@ -44,16 +48,24 @@ public static class GhostStore
             return null;
         }
 
+        if (track.Coins > mostCoins)
+        {
+            SetAside(relative, $"it claims {track.Coins} coins, and its level pays at most {mostCoins}");
+            return null;
+        }
+
         return track;
     }
 
-    /// <summary>Keeps <paramref name="track"/> as the level's best run; false when the disk refused (said in one line).</summary>
-    public static bool Save(string key, GhostTrack track)
+    /// <summary>
+    /// Keeps <paramref name="track"/> as the level's best run. The file is written off the frame; a disk that
+    /// refuses it is told in one line, and the best run stays the one in play until the game ends.
+    /// </summary>
+    public static void Save(string key, GhostTrack track)
     {
         var relative = RelativePath(key);
-        if (SavedFiles.Write(relative, track.Encode(), out var reason)) return true;
-        Log.Error($"Best run could not be saved to {relative} ({reason})");
-        return false;
+        var log = Log.Book;
+        SavedFiles.WriteLater(relative, track.Encode(), reason => log.Write(LogKind.Error, $"Best run could not be saved to {relative} ({reason})"));
     }
 
     private static void SetAside(string relative, string reason)

@@ -23,6 +23,15 @@ public sealed class FinishLine : Component
     /// <summary>Where a bot walks to after crossing the finish.</summary>
     public Transform? finalEnemyTransform;
 
+    /// <summary>What a win pays when the landing's band is unknown (no yardstick below the runner).</summary>
+    public const int PlainWinBonus = 25;
+
+    /// <summary>
+    /// The coins a win pays for a landing on the yardstick at <paramref name="metres"/> (the mark of the band
+    /// landed on): a coin a metre, so a far landing is worth the jump; without a band, the plain bonus.
+    /// </summary>
+    public static int LandingBonus(int metres) => metres > 0 ? metres : PlainWinBonus;
+
     protected override void OnCreated() => Instance = this;
 
     // Every level's finish is created with the game scene before the unplayed levels are hidden; taking the

@@ -154,24 +154,69 @@ public sealed partial class PlayerController
         var start = collectDiamondsTra.Position;
         collectDiamondsTra.SetParent(null, keepWorld: true);
         diamondTarget = CoinIconTarget(start);
-        var startScale = collectDiamondsTra.LocalScale;
-        var endScale = startScale * 0.5f;
-        var diamond = collectDiamondsTra.SceneObject;
+        var flight = freeFlights.Count > 0 ? freeFlights.Pop() : new DiamondFlight(this);
+        flight.Begin(collectDiamondsTra, start);
+        Tweens.Value(0, 1, DiamondFlightSeconds, flight.Move).Bind(collectDiamondsTra.SceneObject).OnComplete(flight.Land);
+    }
 
-        Tweens.Value(0, 1, DiamondFlightSeconds, t =>
-            {
-                // The camera moves on while the diamond flies, so the icon's place is looked up every update.
-                var target = CoinIconTarget(start);
-                diamondTarget = target;
-                collectDiamondsTra.Position = start + ((target - start) * t);
-                collectDiamondsTra.LocalScale = Vector3.Lerp(startScale, endScale, MathEx.Clamp01(t));
-            })
-            .Bind(diamond)
-            .OnComplete(() =>
-            {
-                if (UIManager.Instance is { } ui) ui.Coins += CoinsPerDiamond;
-                diamond.Destroy();
-            });
+    /// <summary>Flights made as the level loads: a diamond picked up in play flies without allocating.</summary>
+    private void PrepareDiamondFlights()
+    {
+        while (freeFlights.Count < DiamondFlightsAhead) freeFlights.Push(new DiamondFlight(this));
+    }
+
+    // Diamonds a runner can have in the air at once without making a flight in play.
+    private const int DiamondFlightsAhead = 4;
+
+    private readonly Stack<DiamondFlight> freeFlights = new();
+
+    /// <summary>One diamond's way to the coin counter: used again for the next diamond once it has landed.</summary>
+    private sealed class DiamondFlight
+    {
+        private readonly PlayerController runner;
+        private Transform diamond = null!;
+        private Vector3 start;
+        private Vector3 startScale;
+        private Vector3 endScale;
+
+        public DiamondFlight(PlayerController runner)
+        {
+            this.runner = runner;
+            Move = MoveTo;
+            Land = Arrive;
+        }
+
+        /// <summary>The tween's update: along the way at <c>t</c>, from 0 to 1.</summary>
+        public Action<float> Move { get; }
+
+        /// <summary>The tween's end: the coins, and the diamond gone.</summary>
+        public Action Land { get; }
+
+        public void Begin(Transform what, Vector3 from)
+        {
+            diamond = what;
+            start = from;
+            startScale = what.LocalScale;
+            endScale = startScale * 0.5f;
+        }
+
+        private void MoveTo(float t)
+        {
+            // The camera moves on while the diamond flies, so the icon's place is looked up every update.
+            var target = CoinIconTarget(start);
+            runner.diamondTarget = target;
+            diamond.Position = start + ((target - start) * t);
+            diamond.LocalScale = Vector3.Lerp(startScale, endScale, MathEx.Clamp01(t));
+        }
+
+        private void Arrive()
+        {
+            if (UIManager.Instance is { } ui) ui.Coins += CoinsPerDiamond;
+            var landed = diamond.SceneObject;
+            diamond = null!;
+            runner.freeFlights.Push(this);
+            landed.Destroy();
+        }
     }
 
     /// <summary>
@@ -226,13 +271,16 @@ public sealed partial class PlayerController
         foreach (var p in snowResidueParticles) p.Stop();
     }
 
-    private void PlayerFinish()
+    private void PlayerFinish() => ShrinkArrow();
+
+    /// <summary>The arrow shrinks away: past the finish it has nothing to point at, and after a loss it would float alone over the water.</summary>
+    private void ShrinkArrow()
     {
-        if (arrowLookAt == null) return;
-        var arrow = arrowLookAt;
+        if (arrowLookAt is not { } arrow || !arrow.SceneObject.ActiveSelf) return;
         arrow.Enabled = false;
         Tweens.Scale(arrow.Transform, Vector3.Zero, ArrowHideSeconds)
             .Ease(Ease.InBack)
+            .Bind(arrow.SceneObject)
             .OnComplete(() => arrow.SceneObject.SetActive(false));
     }
 }

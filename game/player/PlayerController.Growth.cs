@@ -236,6 +236,29 @@ public sealed partial class PlayerController
         temporarySnowBall = ball;
     }
 
+    /// <summary>
+    /// Makes, as the level loads, what the level's events would otherwise make in play: the balls of a full stack,
+    /// an ice trail for each piece of firm ground (a runner can leave each one over water once) and one for the
+    /// sea around the track, the player's diamond flights, and the pools of one-shot effects.
+    /// </summary>
+    private void PrepareForEvents(GameManager manager)
+    {
+        if (!isBlob) MakeSpareBalls();
+        var ground = 0;
+        if (manager.level != null)
+        {
+            var platform = Layers.IndexOf("Platform");
+            foreach (var c in manager.level.GetAllInChildren<Collider>(includeInactive: true))
+            {
+                if (c.SceneObject.Layer == platform && !c.IsTrigger) ground++;
+            }
+        }
+
+        iceTrailGenerator.PrepareTrails(ground + 1);
+        if (!isBot) PrepareDiamondFlights();
+        _ = ParticlesManager.Instance;
+    }
+
     /// <summary>The balls of a full stack, made with the level rather than one at a time in play.</summary>
     private void MakeSpareBalls()
     {

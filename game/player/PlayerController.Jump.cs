@@ -21,6 +21,11 @@ public sealed partial class PlayerController
     /// <summary>The landing check waiting for the end of the flight.</summary>
     private Tween? landingCheck;
 
+    /// <summary>The yardstick's band the runner landed on (1 at the near end), and its distance mark; 0 before a landing there.</summary>
+    public int landedBand;
+
+    public int landedMetres;
+
     /// <summary>In the air between the launch and the landing check.</summary>
     public bool IsAirborne => landingCheck is { IsActive: true };
 
@@ -117,7 +122,7 @@ public sealed partial class PlayerController
 
         var origin = raycastTransform.Position;
         if (Physics.RayCast(origin, -Vector3.UnitY, GroundProbeLength, LayerMask.Of("Platform"), out _)) LandOnPlatform();
-        else if (Physics.RayCast(origin, -Vector3.UnitY, GroundProbeLength, LayerMask.Of("Yardstick"), out _)) LandOnYardstick();
+        else if (Physics.RayCast(origin, -Vector3.UnitY, GroundProbeLength, LayerMask.Of("Yardstick"), out var stick)) LandOnYardstick(stick);
         else LandInWater();
     }
 
@@ -137,9 +142,15 @@ public sealed partial class PlayerController
         }
     }
 
-    private void LandOnYardstick()
+    private void LandOnYardstick(RayHit stick)
     {
         Log.Line("Landed OnYardstick");
+        if (stick.Object.GetInParent<Yardstick>() is { } board)
+        {
+            landedBand = board.BandAt(stick.Point);
+            landedMetres = board.MetresOf(landedBand);
+        }
+
         if (!isBot) Sounds.Play(Sfx.Thud);
         StandUp();
         var rig = CameraController.Instance;
@@ -173,6 +184,7 @@ public sealed partial class PlayerController
         if (!isBot)
         {
             CameraController.Instance?.SetTarget(null);
+            ShrinkArrow();
             ReportLevelOutcome(false);
         }
 

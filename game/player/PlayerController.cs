@@ -142,7 +142,7 @@ public sealed partial class PlayerController : Component
         if (!isBot && arrowLookAt != null && FinishLine.Instance is { } finish) arrowLookAt.target = finish.finalPlayerTransform;
         if (isBot && walker != null) walker.Enabled = false;
         SubscribeToLevelStart();
-        if (!isBlob && GameManager.Instance is { IsAlive: true }) MakeSpareBalls();
+        if (GameManager.Instance is { IsAlive: true } manager) PrepareForEvents(manager);
     }
 
     protected override void OnDestroyed()

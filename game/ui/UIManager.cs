@@ -40,6 +40,11 @@ public sealed partial class UIManager : Component
     public UIPanel winPanel = null!;
     public Button nextLevelButton = null!;
     public TextLabel levelClearedText = null!;
+
+    /// <summary>The win screen's band landed on ("60 m") and the bonus it pays; optional.</summary>
+    public TextLabel? landedBandText;
+
+    public TextLabel? landingBonusText;
     public UIPanel losePanel = null!;
     public Button restartLevelButton = null!;
     public UIPanel ingamePanel = null!;
@@ -143,6 +148,7 @@ public sealed partial class UIManager : Component
         if (win)
         {
             levelClearedText.Text = EditorPlay.Active ? EditorPlay.Label + " CLEARED" : DailyMode.Active ? DailyMode.Label + " CLEARED" : "LEVEL " + Digits(LevelManager.Instance!.CurrentLevel) + " CLEARED";
+            ShowLanding(PlayerController.Instance?.landedMetres ?? 0);
             winPanel.TogglePanel(winPanel.transitionTime, true);
         }
         else
@@ -152,6 +158,18 @@ public sealed partial class UIManager : Component
         }
 
         ingamePanel.TogglePanel(ingamePanel.transitionTime, false);
+    }
+
+    /// <summary>The band the winning jump landed on, big, and the bonus it pays; without a band only the bonus.</summary>
+    private void ShowLanding(int metres)
+    {
+        if (landedBandText != null)
+        {
+            landedBandText.Text = Digits(metres) + " m";
+            landedBandText.Enabled = metres > 0;
+        }
+
+        if (landingBonusText != null) landingBonusText.Text = (metres > 0 ? "LANDING BONUS +" : "BONUS +") + Digits(FinishLine.LandingBonus(metres));
     }
 
     private void NextLevel()

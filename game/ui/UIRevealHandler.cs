@@ -75,7 +75,7 @@ public sealed class UIRevealHandler : Component
         }
 
         var size = UIManager.screen;
-        var entry = revealType switch
+        Tween? entry = revealType switch
         {
             RevealType.MoveLeft => moveLeft(rt, size.X, transitionTime),
             RevealType.MoveRight => moveRight(rt, size.X, transitionTime),

@@ -38,19 +38,51 @@ public sealed class IceTrailGenerator : Component
     /// <summary>The most points a new trail has room for from its start: longer than the shipped levels' trails.</summary>
     public const int MaxReservedPoints = 64;
 
+    // Trails made before play, each with room for the longest reach, waiting to be started.
+    private readonly Stack<IceTrail> spares = new();
+
+    /// <summary>Trails made ahead and not started yet.</summary>
+    public int SpareCount => spares.Count;
+
+    /// <summary>
+    /// Makes trails ahead (as the level loads), each with room for <see cref="MaxReservedPoints"/> points, so that
+    /// starting one in play, and laying its points, allocates nothing. Inactive until started.
+    /// </summary>
+    public void PrepareTrails(int count)
+    {
+        for (var i = spares.Count; i < count; i++)
+        {
+            var trail = MakeTrail();
+            trail.Reserve(MaxReservedPoints, subdivisions);
+            trail.SceneObject.SetActive(false);
+            spares.Push(trail);
+        }
+    }
+
     /// <summary>
     /// Starts a trail with room for the points of <paramref name="reach"/> units of travel (up to
-    /// <see cref="MaxReservedPoints"/>), so laying them allocates nothing; a longer trail grows its buffers as it goes.
+    /// <see cref="MaxReservedPoints"/>), so laying them allocates nothing: one made ahead when there is one left, a
+    /// new one otherwise; a longer trail grows its buffers as it goes.
     /// </summary>
     public IceTrail GenerateNewTrail(float reach = 0)
     {
-        var trail = new SceneObject("IceTrail").Add<IceTrail>();
+        IceTrail? trail = null;
+        while (trail == null && spares.Count > 0)
+        {
+            var spare = spares.Pop();
+            if (spare.IsAlive) trail = spare;
+        }
+
+        if (trail != null) trail.SceneObject.SetActive(true);
+        else trail = MakeTrail();
         currTrail = trail;
         trail.width = maxWidth;
-        if (trailMat != null) trail.meshRenderer.Material = trailMat;
+        if (trailMat != null && trail.meshRenderer.Material != trailMat) trail.meshRenderer.Material = trailMat;
         if (reach > 0 && minDistBetweenPoints > 0) trail.Reserve((int)MathF.Min((reach / minDistBetweenPoints) + 2, MaxReservedPoints), subdivisions);
         return trail;
     }
+
+    private static IceTrail MakeTrail() => new SceneObject("IceTrail").Add<IceTrail>();
 
     protected override void OnFrame()
     {

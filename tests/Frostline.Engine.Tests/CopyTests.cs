@@ -104,7 +104,7 @@ public sealed class CopyTests : IDisposable
         var ticks = busy.ticks;
         host.RunFrames(3);
         Assert.True(busy.routine!.IsRunning);
-        Assert.True(busy.tween!.IsActive);
+        Assert.True(busy.tween!.Value.IsActive);
         Assert.Equal(ticks + 3, busy.ticks);
         Assert.NotSame(busy.routine, copied.routine);
         Assert.Equal(7, copied.Id); // its own first frame gave it its own

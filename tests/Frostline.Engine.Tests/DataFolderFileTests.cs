@@ -119,4 +119,55 @@ public sealed class DataFolderFileTests : IDisposable
 
         public override void Write(ReadOnlySpan<byte> buffer) => Write(buffer.ToArray(), 0, buffer.Length);
     }
+
+    [Fact]
+    public void A_saved_file_is_written_off_the_frame_the_newest_content_wins_and_shutdown_waits_for_it()
+    {
+        var path = At(Path.Combine("ghosts", "level-001.ghost"));
+        using var hold = new ManualResetEventSlim();
+        var writes = 0;
+        SavedFiles.WriterStep = p =>
+        {
+            if (p != path) return;
+            Interlocked.Increment(ref writes);
+            hold.Wait();
+        };
+        try
+        {
+            var host = new HeadlessHost(options: new WorldOptions { DataFolder = folder });
+            SavedFiles.WriteLater(Path.Combine("ghosts", "level-001.ghost"), [1, 2, 3]);
+            SavedFiles.WriteLater(Path.Combine("ghosts", "level-001.ghost"), [4, 5]);
+            // The writer is held at the disk: frames go on, and reading the file gives the newest content.
+            host.RunFrames(3);
+            Assert.False(File.Exists(path));
+            Assert.Equal(SavedFileRead.Read, SavedFiles.Read(Path.Combine("ghosts", "level-001.ghost"), 100, out var bytes, out _));
+            Assert.Equal([4, 5], bytes);
+
+            hold.Set();
+            host.Dispose();
+            Assert.Equal([4, 5], File.ReadAllBytes(path));
+            Assert.InRange(writes, 1, 2);
+        }
+        finally
+        {
+            // Never left held: every world's shutdown waits for the writer.
+            hold.Set();
+            SavedFiles.WriterStep = null;
+        }
+    }
+
+    [Fact]
+    public void A_saved_file_the_disk_refuses_is_told_once_from_the_writer()
+    {
+        // A folder where the file's temporary copy goes: the disk refuses the write.
+        Directory.CreateDirectory(At(Path.Combine("ghosts", "level-002.ghost.tmp")));
+        var failures = new List<string>();
+        using (var host = new HeadlessHost(options: new WorldOptions { DataFolder = folder }))
+        {
+            SavedFiles.WriteLater(Path.Combine("ghosts", "level-002.ghost"), [1], reason => { lock (failures) failures.Add(reason); });
+        }
+
+        Assert.Single(failures);
+        Assert.False(File.Exists(At(Path.Combine("ghosts", "level-002.ghost"))));
+    }
 }

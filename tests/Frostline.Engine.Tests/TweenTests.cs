@@ -438,8 +438,8 @@ public sealed class TweenTests : IDisposable
     public void KillWithComplete_inside_the_last_update_completes_once()
     {
         var completions = 0;
-        Tween? self = null;
-        self = Tweens.Value(0, 1, 0f, _ => { }).OnUpdate(() => self!.Kill(complete: true)).OnComplete(() => completions++);
+        var self = default(Tween);
+        self = Tweens.Value(0, 1, 0f, _ => { }).OnUpdate(() => self.Kill(complete: true)).OnComplete(() => completions++);
 
         host.RunFrames(3);
 
@@ -516,10 +516,10 @@ public sealed class TweenTests : IDisposable
         var updates = 0;
         var completions = 0;
         var neighbour = 0;
-        Tween? self = null;
+        var self = default(Tween);
         self = Tweens.Value(0, 1, 1f, _ => { }).OnUpdate(() =>
         {
-            if (++updates == 5) self!.Kill();
+            if (++updates == 5) self.Kill();
         }).OnComplete(() => completions++);
         Tweens.Value(0, 1, 1f, _ => neighbour++);
 
@@ -535,11 +535,11 @@ public sealed class TweenTests : IDisposable
     public void Tweens_started_in_a_callback_first_update_on_the_next_frame()
     {
         var chainedUpdates = 0;
-        Tween? chained = null;
+        var chained = default(Tween);
         Tweens.Delay(0f, () => chained = Tweens.Value(0, 1, 1f, _ => chainedUpdates++));
 
         host.RunFrames(1);
-        Assert.NotNull(chained);
+        Assert.NotEqual(default, chained);
         Assert.True(chained.IsActive);
         Assert.Equal(0, chainedUpdates);
         Assert.Equal(0f, chained.Elapsed);
@@ -623,5 +623,57 @@ public sealed class TweenTests : IDisposable
         using var next = new HeadlessHost();
         Assert.Equal(0, Tweens.ActiveCount);
         Assert.Equal(2, host.World.Tweens.ActiveCount);
+    }
+
+    // ---------------------------------------------------------------- pooled places
+
+    [Fact]
+    public void A_finished_tweens_handle_controls_nothing_once_its_place_serves_a_new_tween()
+    {
+        var a = new SceneObject("a");
+        var b = new SceneObject("b");
+        var old = Tweens.Position(a.Transform, Vector3.One, 0.1f);
+        host.RunUntil(() => !old.IsActive, Second);
+        Assert.Equal(old.Duration, old.Elapsed);
+
+        // Enough new tweens that one of them takes the finished tween's place.
+        var fresh = new List<Tween>();
+        for (var i = 0; i < 100; i++) fresh.Add(Tweens.Position(b.Transform, new Vector3(i), 1f));
+        old.Kill(complete: true);
+        old.Ease(Ease.Linear).After(5).Loop(3).Unscaled().OnComplete(() => throw new InvalidOperationException("a finished tween's callback"));
+        host.RunFrames(Second / 2);
+
+        Assert.All(fresh, t => Assert.True(t.IsActive));
+        Assert.False(old.IsActive);
+        Assert.False(old.IsPaused);
+        Assert.Equal(100, Tweens.ActiveCount);
+        Assert.Equal(0, Tweens.Kill(old));
+        Assert.NotEqual(old, fresh[0]);
+        host.RunFrames(Second);
+        Assert.Equal(new Vector3(99), b.Transform.Position);
+    }
+
+    [Fact]
+    public void Starting_and_running_tweens_whose_callbacks_are_kept_allocates_nothing()
+    {
+        var o = new SceneObject("o");
+        var sum = 0f;
+        Action<float> sink = v => sum += v;
+        Action done = () => sum += 1;
+        for (var i = 0; i < 8; i++) Tweens.Value(0, 1, 0.2f, sink).OnComplete(done);
+        host.RunFrames(Second);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var round = 0; round < 20; round++)
+        {
+            Tweens.Position(o.Transform, new Vector3(round), 0.1f).Ease(Ease.OutSine).Bind(o);
+            Tweens.Value(0, 1, 0.2f, sink).OnComplete(done);
+            Tweens.Delay(0.05f, done);
+            host.RunFrames(15);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Tweens.ActiveCount);
+        Assert.Equal(new Vector3(19), o.Transform.Position);
     }
 }

@@ -173,7 +173,9 @@ public sealed class DailyRunTests
         Assert.Contains(run.Lines, l => l.StartsWith("New best run on daily-2027-01-01: ", StringComparison.Ordinal));
         Assert.True(File.Exists(Path.Combine(run.DataDir, "ghosts", "daily-2027-01-01.ghost")));
         var best = GhostRace.Current!.Saved!;
-        Assert.Equal(40 + best.Coins + LevelBonus.BonusCoins, ui.Coins);
+        var metres = PlayerController.Instance!.landedMetres;
+        Assert.True(metres > 0, "the daily's win landed on no band of its yardstick");
+        Assert.Equal(40 + best.Coins + metres, ui.Coins);
         Assert.Equal($"BEST {best.Coins} IN {best.Seconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)} S", DailyMode.Best);
 
         LevelFlowTests.Click(run, ui.nextLevelButton);

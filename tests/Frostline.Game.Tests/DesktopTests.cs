@@ -178,6 +178,24 @@ public sealed class DesktopTests : IDisposable
         Assert.DoesNotContain(playing.Lines, l => l.StartsWith("Sound", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_display_without_GL_ends_the_start_with_one_line_and_the_next_start_says_so_and_opens_safely()
+    {
+        // The window library finds no GLX and raylib would carry on into GL calls that are not there.
+        var broken = RunApp(["--frames", "10"], serverArgs: "-extension GLX");
+        var next = RunApp(["--frames", "10"]);
+
+        Assert.Equal(1, broken.ExitCode);
+        Assert.Equal("frostline: cannot open a window (the window library: GLX: GLX extension not found)", broken.Errors.Trim());
+        Assert.True(next.ExitCode == 0, $"exit {next.ExitCode}: {next.Errors}");
+        var line = Assert.Single(next.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("frostline: the previous start ended while opening the window; this start opens it with the safest settings", line, StringComparison.Ordinal);
+        Assert.Contains("GLX: GLX extension not found", File.ReadAllText(Assert.Single(Directory.GetFiles(dataDir, "crash-*.txt"))), StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFiles(dataDir, App.WindowOpening.Prefix + "*"));
+        // The safe start did not save its default place over the player's.
+        Assert.False(File.Exists(PreferencesFile));
+    }
+
     [Theory]
     [InlineData(false, Signal.Term)]
     [InlineData(false, Signal.Interrupt)]
@@ -222,7 +240,7 @@ public sealed class DesktopTests : IDisposable
     /// Runs the built game in a process of its own (raylib owns its process); windowed runs get an Xvfb screen.
     /// With <paramref name="signalOnceLoaded"/> the game runs until the level is loaded and then gets that signal.
     /// </summary>
-    private AppRun RunApp(string[] args, bool windowed = true, string screen = "1280x1024", Dictionary<string, string>? env = null, Signal? signalOnceLoaded = null, string before = "")
+    private AppRun RunApp(string[] args, bool windowed = true, string screen = "1280x1024", Dictionary<string, string>? env = null, Signal? signalOnceLoaded = null, string before = "", string serverArgs = "")
     {
         var game = Path.Combine(AppContext.BaseDirectory, "Frostline.dll");
         var pidFile = Path.Combine(dataDir, "game.pid");
@@ -237,7 +255,7 @@ public sealed class DesktopTests : IDisposable
             // A server number of our own, so runs started side by side do not race for the same one.
             var server = Random.Shared.Next(200, 3000).ToString(System.Globalization.CultureInfo.InvariantCulture);
             // No reset when a client leaves, so what `before` puts on the root window stays there for the game.
-            foreach (var a in new[] { "-a", "-n", server, "-s", $"-screen 0 {screen}x24 -noreset", "sh", "-c", $"{before} echo $$ > '{pidFile}'; {command}" }) start.ArgumentList.Add(a);
+            foreach (var a in new[] { "-a", "-n", server, "-s", $"-screen 0 {screen}x24 -noreset {serverArgs}", "sh", "-c", $"{before} echo $$ > '{pidFile}'; {command}" }) start.ArgumentList.Add(a);
         }
         else
         {

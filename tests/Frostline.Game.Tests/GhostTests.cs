@@ -50,6 +50,8 @@ public sealed class GhostTests : IDisposable
         { "bit flipped", b => Flip(b, 60), "its checksum does not match" },
         { "not ours", _ => System.Text.Encoding.UTF8.GetBytes("{\"coins\": 5, \"poses\": [" + string.Concat(Enumerable.Repeat("[0, 0, 0], ", 20)) + "]}"), "it is not a best-run file" },
         { "empty", _ => [], "it is too short (0 bytes)" },
+        { "claiming more coins than exist", _ => Track(int.MaxValue, 5, LevelOneHash()).Encode(), "it claims 2147483647 coins, and its level pays at most {pays}" },
+        { "claiming one diamond more than the level holds", _ => Track(LevelOnePays() + 10, 5, LevelOneHash()).Encode(), "it claims {pays+10} coins, and its level pays at most {pays}" },
     };
 
     private static byte[] Flip(byte[] b, int at)
@@ -68,6 +70,7 @@ public sealed class GhostTests : IDisposable
         var bytes = damage(Track(10, 5, LevelOneHash()).Encode());
         File.WriteAllBytes(GhostFile, bytes);
 
+        reason = reason.Replace("{pays+10}", $"{LevelOnePays() + 10}", StringComparison.Ordinal).Replace("{pays}", $"{LevelOnePays()}", StringComparison.Ordinal);
         using var run = Start();
         var line = Assert.Single(run.Lines, l => l.StartsWith("Best run ghosts/level-001.ghost is damaged", StringComparison.Ordinal));
         Assert.Contains($"({reason}", line);
@@ -186,7 +189,8 @@ public sealed class GhostTests : IDisposable
     {
         var hash = LevelOneHash();
         Directory.CreateDirectory(Path.GetDirectoryName(GhostFile)!);
-        var better = Track(9990, 99, hash).Encode();
+        // Every diamond of level 1, in a second: no run beats it.
+        var better = Track(LevelOnePays(), 1, hash).Encode();
         File.WriteAllBytes(GhostFile, better);
         Assert.Null(WinLevelOne());
         Assert.Equal(better, File.ReadAllBytes(GhostFile));
@@ -208,6 +212,10 @@ public sealed class GhostTests : IDisposable
         Assert.Contains("Landed OnYardstick", run.Lines);
         return Race.Saved;
     }
+
+    /// <summary>What level 1 pays at most: every diamond's coins.</summary>
+    private static int LevelOnePays() =>
+        LevelFile.Parse("level-001.json", File.ReadAllText(Path.Combine(LevelLibrary.DefaultFolder, "level-001.json"))).Diamonds.Count * PlayerController.CoinsPerDiamond;
 
     private static string LevelOneHash() =>
         LevelFile.HashOf(File.ReadAllText(Path.Combine(LevelLibrary.DefaultFolder, "level-001.json")));

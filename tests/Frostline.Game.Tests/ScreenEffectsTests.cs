@@ -8,10 +8,12 @@ public sealed class ScreenEffectsTests
 {
     private static UIManager Ui => UIManager.Instance!;
 
+    private const string BonusCoinPath = "Landing/LandingBonus/BonusCoin";
+
     private static UIRevealHandler[] Elements(UIPanel panel) => panel.Get<UIRevealSequencer>()!.uIRevealers.Select(r => r!).ToArray();
 
     [Fact]
-    public void The_win_screen_reveals_title_label_and_button_one_after_another_after_its_slide()
+    public void The_win_screen_reveals_title_label_button_band_and_bonus_one_after_another_after_its_slide()
     {
         using var run = LevelFlowTests.StartAt(1);
         var elements = Elements(Ui.winPanel);
@@ -32,10 +34,13 @@ public sealed class ScreenEffectsTests
             sparkled ??= elements[0].Particles!.ParticleCount > 0 ? run.World.Time.Now - t0 : null;
         }
 
-        // 0.5 s slide, then the title (0.35 s), the label (0.3 s) and the button.
+        // 0.5 s slide, then the title (0.35 s), the label (0.3 s), the button (0.3 s), the band (0.25 s) and the bonus.
+        Assert.Equal(5, elements.Length);
         Assert.Equal(0.5f, started[0]!.Value, 0.02f);
         Assert.Equal(0.85f, started[1]!.Value, 0.02f);
         Assert.Equal(1.15f, started[2]!.Value, 0.02f);
+        Assert.Equal(1.45f, started[3]!.Value, 0.02f);
+        Assert.Equal(1.7f, started[4]!.Value, 0.02f);
         Assert.Equal(restsAt, elements.Select(e => e.Get<UiRect>()!.AnchoredPosition));
         Assert.Equal(Vector3.One, elements[0].Transform.LocalScale);
         // The title's sparkles burst when its entry ends.
@@ -66,7 +71,7 @@ public sealed class ScreenEffectsTests
     public void A_coin_burst_counts_up_exactly_and_every_coin_lands_on_the_label_and_goes()
     {
         using var run = LevelFlowTests.StartAt(1, coins: 40);
-        var template = Ui.winPanel.SceneObject.Transform.Find("BonusCoin")!.SceneObject;
+        var template = Ui.winPanel.SceneObject.Transform.Find(BonusCoinPath)!.SceneObject;
         var labelCentre = Ui.coinsText.Get<UiRect>()!.GetWorldRect().Center;
         var coins = new HashSet<SceneObject>();
 
@@ -93,10 +98,9 @@ public sealed class ScreenEffectsTests
     }
 
     [Fact]
-    public void The_win_screen_bonus_coins_spring_out_around_the_screen_centre_not_a_corner()
+    public void The_win_screen_bonus_coins_spring_out_around_the_bonus_line_not_a_corner()
     {
         using var run = LevelFlowTests.StartAt(1, coins: 0);
-        var centre = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
         var firstSeen = new Dictionary<SceneObject, Vector2>();
 
         Ui.OpenWinPanel();
@@ -112,16 +116,18 @@ public sealed class ScreenEffectsTests
         }
 
         Assert.Equal(Frostline.Content.LevelBonus.BonusImages, firstSeen.Count);
-        // Each coin starts within its spring's reach (a third of the width) of the middle of the screen.
+        // Each coin starts within its spring's reach (a third of the width) of the bonus line, which says what they add up to.
+        var line = Ui.landingBonusText!.Get<UiRect>()!.GetWorldRect().Center;
+        Assert.InRange(line.X, Screen.Width * 0.4f, Screen.Width * 0.6f);
         Assert.All(firstSeen.Values, at =>
-            Assert.True(Vector2.Distance(at, centre) < Screen.Width * 0.5f, $"a coin set off from {at}, the centre is {centre}"));
+            Assert.True(Vector2.Distance(at, line) < Screen.Width * 0.5f, $"a coin set off from {at}, the bonus line is at {line}"));
     }
 
     [Fact]
     public void A_level_load_during_a_burst_leaves_no_coin_on_screen()
     {
         using var run = LevelFlowTests.StartAt(1, coins: 10);
-        var template = Ui.winPanel.SceneObject.Transform.Find("BonusCoin")!.SceneObject;
+        var template = Ui.winPanel.SceneObject.Transform.Find(BonusCoinPath)!.SceneObject;
         Ui.CoinsAnimHandler(25, 5, template);
         run.Frames(15);
         Assert.True(Ui.FlyingCoinCount > 0);
@@ -136,7 +142,7 @@ public sealed class ScreenEffectsTests
     public void Counts_beyond_single_precision_count_up_exactly()
     {
         using var run = LevelFlowTests.StartAt(1, coins: 16_777_217);
-        var template = Ui.winPanel.SceneObject.Transform.Find("BonusCoin")!.SceneObject;
+        var template = Ui.winPanel.SceneObject.Transform.Find(BonusCoinPath)!.SceneObject;
         Ui.CoinsAnimHandler(25, 1, template);
         run.Frames(120);
         Assert.Equal("16777242", Ui.coinsText.Text);
@@ -150,10 +156,10 @@ public sealed class ScreenEffectsTests
         LevelFlowTests.Play(run);
         PlayerController.Instance!.movementSpeed = 0; // no diamond adds to the count meanwhile
         GameManager.Instance!.OnLevelComplete!(true);
-        run.Frames(80); // the slide and the reveal take 1.45 s
+        run.Frames(110); // the slide and the reveal take 1.9 s
         Assert.Equal("5", Ui.coinsText.Text);
         Assert.Equal(0, Ui.FlyingCoinCount);
-        run.Frames(20);
+        run.Frames(10);
         Assert.True(Ui.FlyingCoinCount > 0);
         run.Frames(120);
         Assert.Equal("30", Ui.coinsText.Text);

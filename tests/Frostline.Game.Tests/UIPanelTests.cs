@@ -61,7 +61,7 @@ public sealed class UIPanelTests : IDisposable
         var panel = MakePanel();
         var handle = panel.TogglePanel(true);
         var completed = false;
-        handle!.OnComplete(() => completed = true);
+        handle!.Value.OnComplete(() => completed = true);
         Assert.False(completed);
         host.RunFrames(1);
         Assert.True(completed);

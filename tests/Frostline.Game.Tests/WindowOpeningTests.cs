@@ -27,9 +27,11 @@ public sealed class WindowOpeningTests : IDisposable
         var earlier = StartId.Current with { StartedUtc = StartId.Current.StartedUtc.AddHours(-1) };
         var first = WindowOpening.Begin(dir, Wanted, TextWriter.Null, earlier);
         string? noteAtOpen = null;
-        Assert.Throws<NativeDeath>(() => first.Open<object>(_ =>
+        Assert.Throws<NativeDeath>(() => first.Open<object>(o =>
         {
             noteAtOpen = File.ReadAllText(Assert.Single(Notes()));
+            // As the window's constructor does when raylib's window library gives up.
+            o.OpeningFailed!("frostline: cannot open a window (the window library: GLX: GLX extension not found)");
             throw new NativeDeath();
         }));
         Assert.Contains("window: 540 × 960, ResizableWindow, Msaa4xHint, VSyncHint, HiddenWindow\n", noteAtOpen, StringComparison.Ordinal);
@@ -42,11 +44,11 @@ public sealed class WindowOpeningTests : IDisposable
         var line = Assert.Single(stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith("frostline: the previous start ended while opening the window; this start opens it with the safest settings (no MSAA, no vsync hint, 540 × 960); a crash report is in ", line, StringComparison.Ordinal);
         // Only what opening asks changes; the class name, the frame and the sound stay as wanted.
-        Assert.Equal(Wanted with { Msaa = false, VSync = false, FitToScreen = false, PreferencesFile = null }, opened);
+        Assert.Equal(Wanted with { Msaa = false, VSync = false, FitToScreen = false, PreferencesFile = null }, opened! with { OpeningFailed = null });
         var report = File.ReadAllText(Assert.Single(Reports()));
         Assert.EndsWith(Path.GetFileName(Reports()[0]), line, StringComparison.Ordinal);
         Assert.Contains("the previous start ended while opening the window", report, StringComparison.Ordinal);
-        Assert.Contains("  window: 540 × 960, ResizableWindow, Msaa4xHint, VSyncHint, HiddenWindow\n  place: the saved place, else fitted to the work area\n", report, StringComparison.Ordinal);
+        Assert.Contains("  window: 540 × 960, ResizableWindow, Msaa4xHint, VSyncHint, HiddenWindow\n  place: the saved place, else fitted to the work area\n  ended with: frostline: cannot open a window (the window library: GLX: GLX extension not found)\n", report, StringComparison.Ordinal);
         Assert.Contains("safest settings: 540 × 960, ResizableWindow, HiddenWindow\n", report, StringComparison.Ordinal);
         // Said now, so the next start does not say it again.
         Assert.False(File.Exists(Path.Combine(dir, CrashReport.MarkerName)));
@@ -67,7 +69,7 @@ public sealed class WindowOpeningTests : IDisposable
 
         // Once: the start after a start that opened its window asks for what the player chose again.
         var third = new StringWriter();
-        Assert.Equal(Wanted, WindowOpening.Begin(dir, Wanted, third).Options);
+        Assert.Equal(Wanted, WindowOpening.Begin(dir, Wanted, third).Options with { OpeningFailed = null });
         Assert.Equal("", third.ToString());
         Assert.Single(Reports());
     }
@@ -80,7 +82,7 @@ public sealed class WindowOpeningTests : IDisposable
 
         var other = WindowOpening.Begin(dir, Wanted, stderr, new StartId(Environment.ProcessId + 1, DateTime.UnixEpoch));
 
-        Assert.Equal(Wanted, other.Options);
+        Assert.Equal(Wanted, other.Options with { OpeningFailed = null });
         Assert.Equal("", stderr.ToString());
         Assert.Equal(2, Notes().Length);
         other.End();
