@@ -68,7 +68,9 @@ public sealed class EditorRunWatch : Component
             && ui.mainMenuPanel.isOpen && ui.playButton.IsActiveAndEnabled && ui.playButton.Interactable;
         readyFrames = ready ? readyFrames + 1 : 0;
         // One frame more than the scene needs, so every runner has subscribed to the level start.
-        if (readyFrames >= 2) pressed = ui!.playButton.Click();
+        if (readyFrames < 2) return;
+        pressed = ui!.playButton.Click();
+        if (pressed) Log.Line($"{EditorPlay.Label} run started");
     }
 
     /// <summary>The start as the game frames it; F lets the camera go and fly.</summary>

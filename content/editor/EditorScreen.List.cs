@@ -92,6 +92,15 @@ public sealed partial class EditorScreen
         if (Editing.Pressed(EditKey.Down)) firstRow++;
         if (Editing.Pressed(EditKey.Up)) firstRow--;
         if (Editing.Pressed(EditKey.Escape)) confirming = null;
+        if (Editing.Pressed(EditKey.Enter) && entries.Count > 0)
+        {
+            // Enter edits the level picked out, or the first.
+            var at = Math.Max(0, entries.ToList().FindIndex(e => e.File == session.Highlight));
+            firstRow = Math.Clamp(at, 0, Math.Max(0, entries.Count - ListRows));
+            EditRow(at - firstRow);
+            return;
+        }
+
         firstRow = Math.Clamp(firstRow, 0, Math.Max(0, entries.Count - ListRows));
 
         EditorUi.Show(listTitle, session.GameLevels != null ? "GAME LEVELS" : "MY LEVELS");

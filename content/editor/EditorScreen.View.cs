@@ -116,6 +116,7 @@ public sealed partial class EditorScreen
                 if (doc.Do(new Place(item)))
                 {
                     session.Status = $"Placed {LevelShape.Describe(doc.Level, doc.Selection[0])}";
+                    Log.Line(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{session.Status} at x {snapped.X}, z {snapped.Y}"));
                     if (item is BotItem) UseTool(EditorTool.Path, bot: doc.Selection[0].Index);
                 }
                 else

@@ -115,6 +115,7 @@ public sealed class EditorSession
 
         ShowGameCanvas(false);
         Scenes.LoadAsync(SceneIndex);
+        Log.Line(GameLevels != null ? "Level editor: GAME LEVELS" : "Level editor: MY LEVELS");
     }
 
     /// <summary>Back to the start screen; unsaved work is saved first.</summary>
@@ -137,6 +138,7 @@ public sealed class EditorSession
         SinceAutosave = 0;
         Verifier.Cancel();
         Status = "";
+        Log.Line($"Editing {doc.File}");
     }
 
     /// <summary>Saves the level if it changed and goes back to the list.</summary>
@@ -165,6 +167,7 @@ public sealed class EditorSession
 
         SinceAutosave = 0;
         Status = $"Saved {Doc.File}";
+        Log.Line(Status);
         return true;
     }
 
@@ -269,6 +272,7 @@ public sealed class EditorSession
         }
 
         Begin(new EditorRun(kind, level, label));
+        Log.Line($"{(kind == RunKind.Look ? "GAME VIEW" : label)} of {Doc.File}");
         return true;
     }
 
@@ -314,6 +318,7 @@ public sealed class EditorSession
         Tweens.CancelAll();
         ShowGameCanvas(false);
         Scenes.LoadAsync(SceneIndex);
+        Log.Line("Back to the level editor");
     }
 
     /// <summary>The best-run key of a level of the shelf: the player's levels keep their ghosts apart from the game's.</summary>

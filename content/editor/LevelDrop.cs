@@ -50,6 +50,5 @@ public sealed class LevelDrop : Component
         open = false;
         session.Highlight = openWith;
         session.Enter();
-        Log.Line("Level editor: MY LEVELS");
     }
 }

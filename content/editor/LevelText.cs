@@ -15,14 +15,13 @@ namespace Frostline.Content;
 /// </summary>
 public static class LevelText
 {
-    private static readonly JsonSerializerOptions NameOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     public static string Write(LevelData level)
     {
         var d = LevelDefaults.Value;
         var s = new StringBuilder(4096);
         s.Append("{\n");
-        s.Append("  \"name\": ").Append(JsonSerializer.Serialize(level.Name, NameOptions)).Append(",\n");
+        s.Append("  \"name\": ").Append(Quoted(level.Name)).Append(",\n");
         s.Append("  \"start\": ").Append(Point(level.Start));
         List(s, "pieces", level.Pieces, p => Piece(p, d));
         List(s, "obstacles", level.Obstacles, o => Obstacle(o, d));
@@ -122,6 +121,9 @@ public static class LevelText
         return f.Close();
     }
 
+    /// <summary>A JSON string; letters beyond ASCII stay as they are, so a name reads in the file as it was typed.</summary>
+    private static string Quoted(string text) => "\"" + JsonEncodedText.Encode(text, JavaScriptEncoder.UnsafeRelaxedJsonEscaping) + "\"";
+
     public static string KindName(PieceKind kind) => kind.ToString().ToLowerInvariant();
 
     /// <summary>"#RRGGBB", as the loader reads it.</summary>
@@ -148,7 +150,7 @@ public static class LevelText
         private readonly StringBuilder line = new("{ ");
         private bool any;
 
-        public void Text(string name, string value) => Raw(name, JsonSerializer.Serialize(value, NameOptions));
+        public void Text(string name, string value) => Raw(name, Quoted(value));
 
         public void Number(string name, float value, float? fallback = null)
         {
