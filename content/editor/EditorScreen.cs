@@ -44,7 +44,8 @@ public sealed partial class EditorScreen : Component
     {
         session.Tick(Time.RealDelta);
         canvas.Layout();
-        foreach (var path in Editing.Dropped) Dropped(path);
+        var dropped = Editing.Dropped;
+        for (var i = 0; i < dropped.Count; i++) Dropped(dropped[i]);
 
         var listing = session.Listing;
         EditorUi.Show(listRoot, listing);

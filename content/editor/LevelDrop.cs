@@ -31,9 +31,10 @@ public sealed class LevelDrop : Component
         var inEditor = Scenes.Active?.Name == EditorSession.SceneName;
         if (!inEditor)
         {
-            foreach (var path in Editing.Dropped)
+            var dropped = Editing.Dropped;
+            for (var i = 0; i < dropped.Count; i++)
             {
-                if (session.Import(path) is { } file)
+                if (session.Import(dropped[i]) is { } file)
                 {
                     openWith = file;
                     open = true;

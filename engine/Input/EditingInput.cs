@@ -62,7 +62,7 @@ public sealed partial class ScriptedInput : IEditingSource
     private float wheelPending;
     private string typedPending = "";
     private readonly List<string> droppedPending = [];
-    private List<string> dropped = [];
+    private string[] dropped = [];
 
     public float Wheel { get; private set; }
 
@@ -97,7 +97,8 @@ public sealed partial class ScriptedInput : IEditingSource
         wheelPending = 0;
         Typed = typedPending;
         typedPending = "";
-        dropped = [.. droppedPending];
+        // A frame without a drop allocates nothing.
+        dropped = droppedPending.Count == 0 ? [] : [.. droppedPending];
         droppedPending.Clear();
     }
 }
