@@ -32,8 +32,7 @@ internal sealed class StartupTimes : Component
             Log.Line($"Startup: first frame shown after {SinceStart()} ms");
         }
 
-        var ui = UIManager.Instance;
-        if (!firstShown || !LevelManager.hasLoaded || ui == null || !ui.mainMenuPanel.isOpen || !ui.playButton.IsActiveAndEnabled || !ui.playButton.Interactable) return;
+        if (!firstShown || !PlayOffer.IsUp(UIManager.Instance)) return;
         Log.Line($"Startup: start screen takes input after {SinceStart()} ms");
         SceneObject.Destroy();
     }

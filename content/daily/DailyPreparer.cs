@@ -82,7 +82,7 @@ public sealed class DailyPreparer : Component
         }
 
         // Only while the player is choosing: during a level the machine belongs to the level.
-        if (checking != null || UIManager.Instance is not { } ui || !ui.mainMenuPanel.isOpen || !LevelManager.hasLoaded) return;
+        if (checking != null || !PlayOffer.IsUp(UIManager.Instance)) return;
         if (content.Options.DailyCheck is not { } check)
         {
             daily.TryNext(DailyChecks.Accept);

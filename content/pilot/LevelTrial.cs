@@ -130,14 +130,10 @@ public static class LevelTrial
         host.World.Settings.SetInt(SavedKeys.SelectedSkin, skin);
         host.Start();
         var watch = new TrialWatch(data);
-        var ready = 0;
+        var offer = new PlayOffer();
         for (var i = 0; i < 600 && !watch.Pressed; i++)
         {
-            var ui = UIManager.Instance;
-            var up = LevelManager.hasLoaded && GameManager.Instance is { IsAlive: true } && ui != null
-                && ui.mainMenuPanel.isOpen && ui.playButton.IsActiveAndEnabled && ui.playButton.Interactable;
-            ready = up ? ready + 1 : 0;
-            if (ready >= 2 && ui!.playButton.Click()) watch.Attach(GameManager.Instance!);
+            if (offer.Settled() && UIManager.Instance!.playButton.Click()) watch.Attach(GameManager.Instance!);
             else host.Frame(host.FrameTime);
         }
 

@@ -39,6 +39,9 @@ public sealed class CameraFraming : Component
 
     protected override void OnCreated() => Frame();
 
+    // After the rig has moved this frame, whichever of the two was made first.
+    protected override AfterFrameStage AfterFrameStage => AfterFrameStage.FramesCamera;
+
     protected override void OnAfterFrame() => Frame();
 
     /// <summary>The share of the way to the aim point the camera moves forward at this width over height.</summary>

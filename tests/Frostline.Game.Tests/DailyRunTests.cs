@@ -10,12 +10,16 @@ public sealed class DailyRunTests
     private static IReadOnlyList<LevelData> Sources => LevelFile.LoadFolder(LevelLibrary.DefaultFolder);
 
     [Theory]
-    [InlineData(7)]
-    [InlineData(0)]
-    [InlineData(-123456)]
-    [InlineData(int.MaxValue)]
-    public void The_same_seed_gives_the_same_level_file_bit_for_bit(int seed)
+    [InlineData(7, "2ff2ea39a268ae5a4daba21d86734b28d1baca555f4c8317b300e3d8def0bc0a")]
+    [InlineData(0, "5c3f7ea74664132334d08c6552f3ff3168cafabbb17f1a33ff06c2d3f28945ee")]
+    [InlineData(-123456, "979605e34f17767e9b25d8e8a6ac41fd8a2629a8ca136bbd6830a4f6c265219c")]
+    [InlineData(int.MaxValue, "5b1d0feb44b0cd3406ad33d5de9888941cdb8da4fadd09dc187d90d5d103d57a")]
+    public void The_same_seed_gives_the_same_level_file_bit_for_bit(int seed, string fixtureHash)
     {
+        // On the frozen fixture levels the level of a seed never changes: a day's level is the same in every version.
+        Assert.Equal(fixtureHash, LevelFile.HashOf(DailyGenerator.Text(seed, LevelFile.LoadFolder(FixtureLevels.Folder), "Daily")));
+
+
         // Two readings of the level files, as two starts of the game would have.
         var first = DailyGenerator.Text(seed, Sources, "Daily");
         var second = DailyGenerator.Text(seed, LevelFile.LoadFolder(LevelLibrary.DefaultFolder), "Daily");

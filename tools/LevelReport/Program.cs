@@ -3,54 +3,39 @@ using System.Globalization;
 using Frostline.Content;
 using Frostline.Engine;
 using Frostline.Game;
+using Frostline.Tools;
 
 // Prints, for one level or all, the level's measures, how the autopilot and the careless pilots fared, and each
 // skill preset's win rate over N seeds with where its runs were lost; --trace follows one pilot through one
 // level, four lines a second. Every trial runs side by side on every core.
 const string Usage = "Usage: dotnet run --project tools/LevelReport -- [--levels DIR] [--level N] [--seeds N] [--presets a,b] [--threads N] [--seed N] [--skin N] [--markdown] [--trace PILOT --level N]";
-var folder = Path.Combine(AppContext.BaseDirectory, "levels");
-int? only = null;
-var seed = 1;
-var seeds = 20;
-var threads = 0;
-var markdown = false;
-string? trace = null;
-var skin = 0;
-IReadOnlyList<SkillPreset> presets = SkillPreset.All;
-for (var i = 0; i < args.Length; i++)
+if (!ToolArgs.TryRead("level-report", Usage, args, 0, ["--levels", "--level", "--seeds", "--presets", "--threads", "--seed", "--skin", "--trace"], out var cli, ["--markdown"])
+    || !cli.TryNumber("--level", cli.Text("--level"), 0, 1, out var level)
+    || !cli.TryNumber("--seeds", cli.Text("--seeds"), 20, 0, out var seeds, most: 10000)
+    || !cli.TryNumber("--threads", cli.Text("--threads"), 0, 1, out var threads)
+    || !cli.TryNumber("--seed", cli.Text("--seed"), 1, int.MinValue, out var seed)
+    || !cli.TryNumber("--skin", cli.Text("--skin"), 0, 0, out var skin))
 {
-    var value = i + 1 < args.Length ? args[i + 1] : null;
-    switch (args[i])
-    {
-        case "--levels" when value != null: folder = value; i++; break;
-        case "--level" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1: only = n; i++; break;
-        case "--seeds" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is >= 0 and <= 10000: seeds = n; i++; break;
-        case "--threads" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1: threads = n; i++; break;
-        case "--presets" when value != null && value.Split(',').Select(SkillPreset.Named).ToArray() is var named && named.All(p => p != null):
-            presets = named!;
-            i++;
-            break;
-        case "--markdown": markdown = true; break;
-        case "--trace" when value != null: trace = value; i++; break;
-        case "--skin" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var k): skin = k; i++; break;
-        case "--seed" when int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s): seed = s; i++; break;
-        default:
-            Console.Error.WriteLine($"level-report: cannot use '{args[i]}'");
-            Console.Error.WriteLine(Usage);
-            return 2;
-    }
+    return ToolArgs.Refused;
 }
 
-IReadOnlyList<LevelData> levels;
-try
+IReadOnlyList<SkillPreset> presets = SkillPreset.All;
+if (cli.Text("--presets") is { } named)
 {
-    levels = LevelFile.LoadFolder(folder);
+    var chosen = named.Split(',').Select(SkillPreset.Named).ToArray();
+    if (chosen.Any(p => p == null))
+    {
+        cli.Refuse($"--presets names one of {string.Join(", ", SkillPreset.All)}, not '{named}'");
+        return ToolArgs.Refused;
+    }
+
+    presets = chosen!;
 }
-catch (LevelFileException e)
-{
-    Console.Error.WriteLine($"level-report: {e.Message}");
-    return 2;
-}
+
+int? only = level > 0 ? level : null;
+var markdown = cli.Has("--markdown");
+var trace = cli.Text("--trace");
+if (cli.Levels(cli.Text("--levels") ?? Path.Combine(AppContext.BaseDirectory, "levels")) is not { } levels) return ToolArgs.Refused;
 
 if (trace != null)
 {
@@ -65,9 +50,8 @@ if (trace != null)
     };
     if (traced == null || only == null)
     {
-        Console.Error.WriteLine(traced == null ? $"level-report: no pilot '{trace}' (autopilot, no-input, hard-left, wiggle, tap-left, {string.Join(", ", SkillPreset.All)})" : "level-report: --trace needs --level N");
-        Console.Error.WriteLine(Usage);
-        return 2;
+        cli.Refuse(traced == null ? $"no pilot '{trace}' (autopilot, no-input, hard-left, wiggle, tap-left, {string.Join(", ", SkillPreset.All)})" : "--trace needs --level N");
+        return ToolArgs.Refused;
     }
 
     var r = LevelTrial.Run(levels, only.Value, traced, seed, trace: Console.Out, skin: skin);
