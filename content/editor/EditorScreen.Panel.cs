@@ -11,6 +11,9 @@ public sealed partial class EditorScreen
     private const int ProblemRows = 3;
     private const int LossRows = 3;
 
+    /// <summary>Height of the panel's foot: the problems, VERIFY and the status line.</summary>
+    private const float Foot = 305;
+
     private SceneObject panelRoot = null!;
     private SceneObject toolbarRoot = null!;
     private TextLabel nameLabel = null!;
@@ -77,16 +80,16 @@ public sealed partial class EditorScreen
         selectionTitle = EditorUi.Label(panelRoot, "SelectionTitle", 10, 118, 284, 20, "", 14, EditorUi.Text, TextAlign.Left, wrap: true);
         for (var i = 0; i < FieldRows; i++)
         {
-            var row = EditorUi.Box("Field" + i, panelRoot, 0, 142 + (i * 19), 300, 18);
-            var label = EditorUi.Label(row, "Name", 10, 0, 92, 18, "", 12, EditorUi.Dim);
+            var row = EditorUi.Box("Field" + i, panelRoot, 0, 142 + (i * 18), 300, 17);
+            var label = EditorUi.Label(row, "Name", 10, 0, 92, 17, "", 12, EditorUi.Dim);
             var index = i;
-            var value = EditorUi.Button(row, "Value", 104, 0, 104, 18, "", 12, () => BeginTyping(shownFields[index].Name), new Color(0.12f, 0.22f, 0.4f));
-            EditorUi.Button(row, "Less", 212, 0, 38, 18, "-", 14, () => StepField(index, -1));
-            EditorUi.Button(row, "More", 254, 0, 38, 18, "+", 14, () => StepField(index, 1));
+            var value = EditorUi.Button(row, "Value", 104, 0, 104, 17, "", 12, () => BeginTyping(shownFields[index].Name), new Color(0.12f, 0.22f, 0.4f));
+            EditorUi.Button(row, "Less", 212, 0, 38, 17, "-", 14, () => StepField(index, -1));
+            EditorUi.Button(row, "More", 254, 0, 38, 17, "+", 14, () => StepField(index, 1));
             fieldRows.Add(new FieldRow(row, label, value.Caption, value.Back));
         }
 
-        pathButtons = EditorUi.Box("BotButtons", panelRoot, 0, 142 + (FieldRows * 19) + 4, 300, 24);
+        pathButtons = EditorUi.Box("BotButtons", panelRoot, 0, 142 + (FieldRows * 18) + 4, 300, 24);
         EditorUi.Button(pathButtons, "AddPoints", 10, 0, 136, 22, "ADD POINTS", 12, () => UseTool(EditorTool.Path, bot: session.Doc?.Selection.FirstOrDefault().Index ?? -1));
         EditorUi.Button(pathButtons, "Colour", 154, 0, 136, 22, "COLOUR", 12, NextColour);
 
@@ -96,36 +99,36 @@ public sealed partial class EditorScreen
         {
             r.AnchorMin = Vector2.Zero;
             r.AnchorMax = Vector2.Zero;
-            r.SizeDelta = new Vector2(300, 300);
-            r.AnchoredPosition = new Vector2(150, 150);
+            r.SizeDelta = new Vector2(300, Foot);
+            r.AnchoredPosition = new Vector2(150, Foot / 2);
         });
         problemsTitle = EditorUi.Label(foot, "ProblemsTitle", 10, 0, 284, 16, "", 13, EditorUi.Text);
         for (var i = 0; i < ProblemRows; i++)
         {
             var index = i;
-            var b = EditorUi.Button(foot, "Problem" + i, 6, 18 + (i * 31), 288, 29, "", 11, () => ProblemClicked(index), new Color(0.35f, 0.1f, 0.14f));
+            var b = EditorUi.Button(foot, "Problem" + i, 6, 18 + (i * 38), 288, 36, "", 11, () => ProblemClicked(index), new Color(0.35f, 0.1f, 0.14f));
             b.Caption.Wrap = true;
             b.Caption.Alignment = TextAlign.Left;
             b.Caption.Color = new Color(1f, 0.85f, 0.85f);
             problemRows.Add((b.Button.SceneObject, b.Caption));
         }
 
-        EditorUi.Label(foot, "VerifyTitle", 10, 114, 70, 16, "VERIFY", 13, EditorUi.Text);
-        var bar = EditorUi.Box("Progress", foot, 84, 117, 206, 10);
+        EditorUi.Label(foot, "VerifyTitle", 10, 135, 70, 16, "VERIFY", 13, EditorUi.Text);
+        var bar = EditorUi.Box("Progress", foot, 84, 138, 206, 10);
         progressBack = EditorUi.Fill(bar, new Color(0.15f, 0.22f, 0.38f), 5);
         progressFill = EditorUi.Fill(EditorUi.Box("Fill", bar, 0, 0, 206, 10), EditorUi.Good, 5);
-        verdictLine = EditorUi.Label(foot, "Verdict", 10, 132, 284, 30, "", 12, EditorUi.Text, TextAlign.TopLeft, wrap: true);
-        difficultyLine = EditorUi.Label(foot, "Difficulty", 10, 162, 284, 15, "", 12, EditorUi.Text);
-        warningLine = EditorUi.Label(foot, "Warning", 10, 177, 284, 15, "", 12, EditorUi.Warn);
+        verdictLine = EditorUi.Label(foot, "Verdict", 10, 153, 284, 30, "", 12, EditorUi.Text, TextAlign.TopLeft, wrap: true);
+        difficultyLine = EditorUi.Label(foot, "Difficulty", 10, 183, 284, 15, "", 12, EditorUi.Text);
+        warningLine = EditorUi.Label(foot, "Warning", 10, 198, 284, 15, "", 12, EditorUi.Warn);
         for (var i = 0; i < LossRows; i++)
         {
             var index = i;
-            var b = EditorUi.Button(foot, "Loss" + i, 6, 193 + (i * 17), 288, 16, "", 11, () => LossClicked(index), new Color(0.12f, 0.2f, 0.36f));
+            var b = EditorUi.Button(foot, "Loss" + i, 6, 214 + (i * 17), 288, 16, "", 11, () => LossClicked(index), new Color(0.12f, 0.2f, 0.36f));
             b.Caption.Alignment = TextAlign.Left;
             lossRows.Add((b.Button.SceneObject, b.Caption));
         }
 
-        statusLine = EditorUi.Label(foot, "Status", 10, 246, 284, 50, "", 12, EditorUi.Warn, TextAlign.TopLeft, wrap: true);
+        statusLine = EditorUi.Label(foot, "Status", 10, 267, 284, 36, "", 12, EditorUi.Warn, TextAlign.TopLeft, wrap: true);
 
         BuildToolbar(root);
     }
@@ -251,7 +254,7 @@ public sealed partial class EditorScreen
         {
             var shown = i < shownLosses.Count;
             EditorUi.Show(lossRows[i].Row, shown);
-            if (shown) EditorUi.Show(lossRows[i].Text, $"{shownLosses[i].Place} — {shownLosses[i].Runs} runs");
+            if (shown) EditorUi.Show(lossRows[i].Text, $"{shownLosses[i].Place} — {shownLosses[i].Runs} run{(shownLosses[i].Runs == 1 ? "" : "s")}");
         }
     }
 

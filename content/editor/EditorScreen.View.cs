@@ -300,7 +300,8 @@ public sealed partial class EditorScreen
 
         foreach (var problem in doc.Problems)
         {
-            if (problem.At is { } at && EditorDrawing.Footprint(doc.Level, at) is { } r) Outline(r, 20, 3 * upp, EditorDrawing.Faulty);
+            // Around the selection's frame, so a thing both selected and at fault shows both.
+            if (problem.At is { } at && EditorDrawing.Footprint(doc.Level, at.Whole) is { } r) Outline((r.Min - new Vector2(4 * upp), r.Max + new Vector2(4 * upp)), 20, 3 * upp, EditorDrawing.Faulty);
         }
 
         if (hover.Part >= 0 && !doc.Selection.Contains(hover) && EditorDrawing.Footprint(doc.Level, hover) is { } hr) Outline(hr, 21, 1.5f * upp, new Color(1, 1, 1, 0.8f));

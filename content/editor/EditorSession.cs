@@ -111,6 +111,7 @@ public sealed class EditorSession
         {
             Edit(shelf.Recover(found));
             Status = $"Recovered unsaved work on \"{Doc!.Level.Name}\" ({found.File}) from the autosave";
+            Log.Line(Status);
         }
 
         ShowGameCanvas(false);

@@ -42,7 +42,6 @@ void Shot(string name)
 }
 
 var session = EditorSession.Current;
-EditorScreen Screen() => host.World.FindFirst<EditorScreen>()!;
 
 Until(() => LevelManager.hasLoaded && UIManager.Instance is { } ui && ui.mainMenuPanel.isOpen);
 Frames(30);
@@ -65,28 +64,26 @@ Shot("editor-list");
 
 session.Edit(shelf.Open(copy.File));
 Frames(3);
-Screen().Fit(session.Doc!.Level);
-session.UnitsPerPixel *= 0.55f;
-session.ViewCentre = new Vector2(0, level.Start.Z + 28);
-session.Doc!.Selection = [new Pick(Part.Obstacle, 1)];
+session.UnitsPerPixel = 0.045f;
+session.ViewCentre = new Vector2(0, level.Start.Z + 12);
+session.Doc!.Selection = [new Pick(Part.Obstacle, 0)];
 Frames(10);
 Shot("editor-top");
 
-// A yardstick moved in front of the finish: the checks say so at once, and the line selects it.
-var yard = session.Doc.Level.Pieces.Select((p, i) => (p, i)).First(x => x.p.Kind == PieceKind.Yardstick).i;
-var finish = session.Doc.Level.Pieces.First(p => p.Kind == PieceKind.Finish);
-session.Doc.Do(new SetNumber(new Pick(Part.Piece, yard), "z", finish.Z - 20));
-session.Doc.Selection = [session.Doc.Problems[0].At ?? new Pick(Part.Piece, yard)];
-Screen().LookAt(new Vector2(0, finish.Z - 10));
+// A spinner moved up to the start: the checks say so at once, and a click on the line selects it.
+var spinner = session.Doc.Level.Obstacles.Select((o, i) => (o, i)).First(x => x.o.Kind == ObstacleKind.Spinning).i;
+session.Doc.Do(new SetNumber(new Pick(Part.Obstacle, spinner), "z", level.Start.Z + 1.5f));
+session.Doc.Selection = [session.Doc.Problems[0].At ?? new Pick(Part.Obstacle, spinner)];
 Frames(10);
 Shot("editor-problem");
 
 session.Doc.Undo();
+session.Doc.Selection = [];
 session.Verify();
 Until(() => session.Verifier.ResultFor(session.Doc.Hash) != null, 60 * 120);
-Frames(5);
-Screen().LookAt(new Vector2(0, level.Start.Z + 28));
-Frames(5);
+session.UnitsPerPixel = 0.075f;
+session.ViewCentre = new Vector2(0, level.Start.Z + 36);
+Frames(10);
 Shot("editor-verify");
 
 session.StartRun(RunKind.Test);
