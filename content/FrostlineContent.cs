@@ -23,9 +23,10 @@ public sealed record ContentOptions
 
     /// <summary>
     /// Decides whether a generated daily level may be offered (null when it may, else why not); it runs on a
-    /// worker thread while the start screen shows. Without one (tests, tools) the level is offered unchecked.
+    /// worker thread while the start screen shows, and stops when its token asks (PLAY was pressed: the
+    /// machine belongs to the level). Without one (tests, tools) the level is offered unchecked.
     /// </summary>
-    public Func<LevelData, string?>? DailyCheck { get; init; }
+    public Func<LevelData, CancellationToken, string?>? DailyCheck { get; init; }
 
     /// <summary>Settle the daily level before the first frame instead of in the background (recordings and replays).</summary>
     public bool DailyAtStart { get; init; }
@@ -114,7 +115,7 @@ public sealed class FrostlineContent(ContentOptions? options = null) : IGameCont
         // A chosen seed plays its daily level from the start: it is settled before the first scene loads.
         if (Options.DailySeed != null || (Options.DailyAtStart && Options.Levels == null))
         {
-            Daily.SettleNow(Options.DailyCheck ?? DailyChecks.Accept);
+            Daily.SettleNow(Options.DailyCheck is { } check ? level => check(level, CancellationToken.None) : DailyChecks.Accept);
             DailyMode.Active = Options.DailySeed != null && Daily.Level != null;
         }
     }

@@ -15,6 +15,9 @@ namespace Frostline.Content;
 /// </summary>
 public static class LevelText
 {
+    // A string as a JSON literal; the encoder keeps names with accents readable. (Not JsonSerializer: the trimmed
+    // release build cannot see its reflection.)
+    private static string Quoted(string value) => "\"" + JsonEncodedText.Encode(value, JavaScriptEncoder.UnsafeRelaxedJsonEscaping) + "\"";
 
     public static string Write(LevelData level)
     {
@@ -120,9 +123,6 @@ public static class LevelText
         f.Raw("path", "[" + string.Join(", ", b.Path.Select(Point)) + "]");
         return f.Close();
     }
-
-    /// <summary>A JSON string; letters beyond ASCII stay as they are, so a name reads in the file as it was typed.</summary>
-    private static string Quoted(string text) => "\"" + JsonEncodedText.Encode(text, JavaScriptEncoder.UnsafeRelaxedJsonEscaping) + "\"";
 
     public static string KindName(PieceKind kind) => kind.ToString().ToLowerInvariant();
 

@@ -4,7 +4,7 @@ namespace Frostline.Content;
 
 /// <summary>
 /// VERIFY in the background: the level's verdict worked out on worker threads while the player goes on
-/// editing. A change of the level cancels the trials under way and starts them again on the new level; the
+/// editing. A change of the level stops the trials under way and starts them again on the new level; the
 /// verdict shown is always the one of the level as it is (its hash), never of an earlier version.
 /// </summary>
 public sealed class LevelVerifier
@@ -80,7 +80,7 @@ public sealed class LevelVerifier
         });
     }
 
-    /// <summary>Stops the verification under way; its trials running now end on their own and are thrown away.</summary>
+    /// <summary>Stops the verification under way: its trials end at their next frame and nothing of them is kept.</summary>
     public void Cancel()
     {
         cancel?.Cancel();

@@ -112,14 +112,16 @@ public static class LevelTrial
         Run(LevelFile.LoadFolder(levelsFolder), level, pilot, seed, frameLimit, skin: skin);
 
     /// <summary>Plays a level made in memory, as the first and only level.</summary>
-    public static TrialResult Run(LevelData level, IPilot pilot, int seed = 1, int frameLimit = DefaultFrameLimit, int skin = 0) =>
-        Run([level], 1, pilot, seed, frameLimit, skin: skin);
+    /// <exception cref="OperationCanceledException"><paramref name="stop"/> asked the trial to stop.</exception>
+    public static TrialResult Run(LevelData level, IPilot pilot, int seed = 1, int frameLimit = DefaultFrameLimit, int skin = 0, CancellationToken stop = default) =>
+        Run([level], 1, pilot, seed, frameLimit, skin: skin, stop: stop);
 
     /// <summary>Plays level <paramref name="level"/> of <paramref name="levels"/>.</summary>
     /// <param name="trace">Gets a line about the runner four times a second of play, and the game's log lines.</param>
     /// <param name="skin">The skin the player runs as (its index in the shop: 0 the snowman, 4 and 5 the blobs).</param>
+    /// <param name="stop">Checked every frame: a trial asked to stop ends at once (OperationCanceledException).</param>
     /// <param name="ghost">After a win, plays on until the best-run recorder has kept the run, and gives it as the result's ghost.</param>
-    public static TrialResult Run(IReadOnlyList<LevelData> levels, int level, IPilot pilot, int seed = 1, int frameLimit = DefaultFrameLimit, TextWriter? trace = null, int skin = 0, bool ghost = false)
+    public static TrialResult Run(IReadOnlyList<LevelData> levels, int level, IPilot pilot, int seed = 1, int frameLimit = DefaultFrameLimit, TextWriter? trace = null, int skin = 0, CancellationToken stop = default, bool ghost = false)
     {
         var data = levels[GameManager.LevelIndex(level, levels.Count)];
         var stats = LevelStats.Of(data);
@@ -133,6 +135,7 @@ public static class LevelTrial
         var offer = new PlayOffer();
         for (var i = 0; i < 600 && !watch.Pressed; i++)
         {
+            stop.ThrowIfCancellationRequested();
             if (offer.Settled() && UIManager.Instance!.playButton.Click()) watch.Attach(GameManager.Instance!);
             else host.Frame(host.FrameTime);
         }
@@ -140,6 +143,7 @@ public static class LevelTrial
         if (!watch.Pressed) throw new InvalidOperationException($"level {level}: the start screen never offered PLAY");
         for (var frame = 0; frame < frameLimit && watch.Outcome == null; frame++)
         {
+            stop.ThrowIfCancellationRequested();
             host.Frame(host.FrameTime);
             watch.Observe();
             if (trace != null && frame % (FramesPerSecond / TraceRate) == 0 && PlayerController.Instance is { } p) Trace(trace, frame, p, pilot);

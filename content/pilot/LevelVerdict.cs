@@ -75,18 +75,18 @@ public static class LevelVerdict
     public static IReadOnlyList<Func<IPilot>> CarelessPilots { get; } = [() => new NoInput(), () => new HardLeft(), () => new Wiggle(1), () => new TapLeft()];
 
     /// <param name="progress">Called from the worker threads with the share of trials done.</param>
-    /// <param name="cancel">Stops starting trials; the verdict is then null.</param>
+    /// <param name="cancel">Stops the trials, those under way at their next frame; the verdict is then null.</param>
     /// <param name="ghost">Keeps the autopilot's winning run as its result's ghost.</param>
     public static Verdict? Run(LevelData level, int seeds = DefaultSeeds, int threads = 0, Action<float>? progress = null, CancellationToken cancel = default, bool ghost = false)
     {
-        var jobs = new List<Func<TrialResult>> { () => LevelTrial.Run([level], 1, new Autopilot(), ghost: ghost) };
-        jobs.AddRange(CarelessPilots.Select(p => (Func<TrialResult>)(() => LevelTrial.Run([level], 1, p()))));
+        var jobs = new List<Func<TrialResult>> { () => LevelTrial.Run([level], 1, new Autopilot(), stop: cancel, ghost: ghost) };
+        jobs.AddRange(CarelessPilots.Select(p => (Func<TrialResult>)(() => LevelTrial.Run([level], 1, p(), stop: cancel))));
         foreach (var preset in SkillPreset.All)
         {
             for (var s = 1; s <= seeds; s++)
             {
                 var seed = s;
-                jobs.Add(() => SkillTable.Play([level], 1, preset, seed));
+                jobs.Add(() => SkillTable.Play([level], 1, preset, seed, stop: cancel));
             }
         }
 
@@ -102,6 +102,10 @@ public static class LevelVerdict
             });
         }
         catch (OperationCanceledException)
+        {
+            return null;
+        }
+        catch (AggregateException e) when (e.InnerExceptions.All(x => x is OperationCanceledException))
         {
             return null;
         }

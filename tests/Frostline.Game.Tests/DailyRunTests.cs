@@ -175,6 +175,8 @@ public sealed class DailyRunTests
         run.Host.Pointer.Release();
         run.Frames(200);
         Assert.Contains(run.Lines, l => l.StartsWith("New best run on daily-2027-01-01: ", StringComparison.Ordinal));
+        // Written off the frame: once the writer has caught up.
+        SavedFiles.WaitUntilWritten();
         Assert.True(File.Exists(Path.Combine(run.DataDir, "ghosts", "daily-2027-01-01.ghost")));
         var best = GhostRace.Current!.Saved!;
         var metres = PlayerController.Instance!.landedMetres;
@@ -190,5 +192,80 @@ public sealed class DailyRunTests
         Assert.Equal("LEVEL 2", ui.levelText.Text);
         Assert.Equal(2, LevelManager.Instance!.CurrentLevel);
         Assert.Equal(2, run.World.Settings.GetInt(SavedKeys.Level, 0));
+    }
+
+    [Fact]
+    public void A_daily_check_that_breaks_on_an_error_nobody_foresaw_is_logged_once_and_the_day_goes_without()
+    {
+        var checks = 0;
+        using var run = new GameRun(authoring: false, dailyCheck: (_, _) =>
+        {
+            Interlocked.Increment(ref checks);
+            throw new InvalidCastException("a bug in the check");
+        });
+        run.UntilLoaded();
+        run.Host.RunUntil(() => run.World.Log.Entries.Any(e => e.Kind == LogKind.Error), 300);
+        run.Frames(120);
+
+        var error = Assert.Single(run.World.Log.Entries, e => e.Kind == LogKind.Error);
+        Assert.Equal($"Daily run: the check of seed {DailyRun.SeedOf(new DateOnly(2027, 1, 1))} stopped on an unexpected error (InvalidCastException: a bug in the check); no daily run today", error.Text);
+        Assert.Equal(1, checks);
+        Assert.False(DailyMode.Ready);
+        Assert.False(run.World.FindObject("DailyPreparer")!.Get<DailyPreparer>()!.Enabled);
+        // The game plays on: PLAY starts the level.
+        LevelFlowTests.Play(run);
+        Assert.True(PlayerController.Instance!.Enabled);
+    }
+
+    [Fact]
+    public void Pressing_play_stops_the_daily_check_and_the_start_screen_checks_the_same_seed_again()
+    {
+        var levels = new List<string>();
+        using var first = new ManualResetEventSlim();
+        using var second = new ManualResetEventSlim();
+        using var stopped = new ManualResetEventSlim();
+        using var run = new GameRun(authoring: false, dailyCheck: (level, stop) =>
+        {
+            lock (levels) levels.Add(level.Hash);
+            if (second.IsSet || first.IsSet)
+            {
+                second.Set();
+                return null;
+            }
+
+            // The first check goes on until it is asked to stop.
+            first.Set();
+            stop.WaitHandle.WaitOne(TimeSpan.FromSeconds(60));
+            stop.ThrowIfCancellationRequested();
+            stopped.Set();
+            return null;
+        });
+        run.UntilLoaded();
+        // The check runs on a worker thread, in its own time: a frame or two on, it is at work.
+        AwaitWhilePlaying(run, first);
+
+        LevelFlowTests.Play(run);
+        run.Frames(30);
+        Assert.False(stopped.IsSet);
+        Assert.False(DailyMode.Ready);
+        Assert.Single(levels);
+
+        // Level 1 is won without a touch; back on the start screen the same seed's level is checked again, and passes.
+        var ui = UIManager.Instance!;
+        run.Host.RunUntil(() => ui.winPanel.isOpen, 1800);
+        run.Frames(120);
+        LevelFlowTests.ClickAndAwaitLoad(run, ui.nextLevelButton);
+        AwaitWhilePlaying(run, second);
+        run.Host.RunUntil(() => DailyMode.Ready, 300);
+        Assert.Equal(2, levels.Count);
+        Assert.Equal(levels[0], levels[1]);
+        Assert.DoesNotContain(run.World.Log.Entries, e => e.Kind == LogKind.Error);
+    }
+
+    /// <summary>Runs frames until the worker thread has signalled, for at most a minute of them.</summary>
+    private static void AwaitWhilePlaying(GameRun run, ManualResetEventSlim signal)
+    {
+        for (var i = 0; i < 3600 && !signal.Wait(5); i++) run.Frames(1);
+        Assert.True(signal.IsSet, "the daily check never started");
     }
 }
