@@ -166,6 +166,8 @@ public static class CharacterTemplates
             wk.endBehaviour = WalkerEnd.Stop;
         });
         var ragdoll = SnowmanRagdoll.Attach(root, body.Transform, rb, mainCollider, anim);
+        // A rival in the way of the camera fades, so the player's own runner always shows.
+        if (bot != null) root.Add<SeeThrough>();
 
         root.Add<PlayerController>(p =>
         {

@@ -7,9 +7,10 @@ using Frostline.Tools;
 
 // Prints, for one level or all, the level's measures, how the autopilot and the careless pilots fared, and each
 // skill preset's win rate over N seeds with where its runs were lost; --trace follows one pilot through one
-// level, four lines a second. Every trial runs side by side on every core.
-const string Usage = "Usage: dotnet run --project tools/LevelReport -- [--levels DIR] [--level N|N,M|N-M] [--seeds N] [--presets a,b] [--threads N] [--seed N] [--skin N] [--markdown] [--trace PILOT --level N]";
-if (!ToolArgs.TryRead("level-report", Usage, args, 0, ["--levels", "--level", "--seeds", "--presets", "--threads", "--seed", "--skin", "--trace"], out var cli, ["--markdown"])
+// level, four lines a second; --file judges one level file as the level editor's VERIFY does, with the same
+// trials and so the same numbers. Every trial runs side by side on every core.
+const string Usage = "Usage: dotnet run --project tools/LevelReport -- [--levels DIR] [--level N|N,M|N-M] [--seeds N] [--presets a,b] [--threads N] [--seed N] [--skin N] [--markdown] [--trace PILOT --level N] [--file FILE]";
+if (!ToolArgs.TryRead("level-report", Usage, args, 0, ["--levels", "--level", "--seeds", "--presets", "--threads", "--seed", "--skin", "--trace", "--file"], out var cli, ["--markdown"])
     || !cli.TryNumber("--seeds", cli.Text("--seeds"), 20, 0, out var seeds, most: 10000)
     || !cli.TryNumber("--threads", cli.Text("--threads"), 0, 1, out var threads)
     || !cli.TryNumber("--seed", cli.Text("--seed"), 1, int.MinValue, out var seed)
@@ -29,6 +30,28 @@ if (cli.Text("--presets") is { } named)
     }
 
     presets = chosen!;
+}
+
+if (cli.Text("--file") is { } file)
+{
+    LevelData judged;
+    try
+    {
+        judged = LevelFile.Parse(Path.GetFileName(file), File.ReadAllText(file));
+    }
+    catch (Exception e) when (e is LevelFileException or IOException or UnauthorizedAccessException)
+    {
+        cli.Refuse(e.Message);
+        return ToolArgs.Refused;
+    }
+
+    var verdict = LevelVerdict.Run(judged, seeds, threads)!;
+    Console.WriteLine($"{judged.Name} ({Path.GetFileName(file)}, {seeds} seeds a preset)");
+    Console.WriteLine(verdict.WinnableLine);
+    Console.WriteLine($"difficulty: {verdict.Difficulty}");
+    if (verdict.Warning != null) Console.WriteLine(verdict.Warning);
+    foreach (var loss in verdict.Losses(judged)) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"lost at {loss.Place}: {loss.Runs} run{(loss.Runs == 1 ? "" : "s")} (around x {loss.At.X:0.#}, z {loss.At.Z:0.#})"));
+    return 0;
 }
 
 int[]? picked = null;
