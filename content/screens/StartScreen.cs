@@ -4,7 +4,7 @@ using Frostline.Game;
 
 namespace Frostline.Content;
 
-/// <summary>The start screen: the title, the level's name under the level label, the pulsing PLAY button, the SHOP, SETTINGS and DAILY buttons.</summary>
+/// <summary>The start screen: the title, the level's name under the level label, the pulsing PLAY button, the SHOP, SETTINGS, DAILY and MY LEVELS buttons.</summary>
 public static class StartScreen
 {
     public sealed record Parts(UIPanel Panel, Button Play, Button Shop, Button Settings, TextLabel LevelName)
@@ -72,6 +72,11 @@ public static class StartScreen
         UiKit.Label(hint, Prompts.SteerLine(InputDevice.Mouse), 54, Palette.Ink);
         hint.Add<DevicePrompt>(p => p.words = Prompts.SteerLine);
         var daily = DailyButton.Build(menu);
+        // Between SHOP and SETTINGS, under the steering hint: the level editor's list.
+        var myLevels = UiKit.Button("MyLevelsButton", menu, new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(330, 110), "MY LEVELS",
+            new Color(0.3f, 0.8f, 0.8f), new Color(0.15f, 0.55f, 0.62f));
+        myLevels.GetInChildren<TextLabel>()!.FontSize = 50;
+        myLevels.Clicked += () => EditorSession.Current.Enter();
         return new Parts(panel, playButton, shop, settings, levelName) { Daily = daily };
     }
 }
