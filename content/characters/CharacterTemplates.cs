@@ -153,7 +153,12 @@ public static class CharacterTemplates
         });
 
         // The player steers with its own drag control; a bot's walker steers it.
-        var drag = bot == null ? new SceneObject("DragControl", root).Add<InfinityControl>(c => c.dontMove = true) : null;
+        // The keys come up to speed over 0.6 s: a quarter-second tap turns about 4 degrees, not 21.
+        var drag = bot == null ? new SceneObject("DragControl", root).Add<InfinityControl>(c =>
+        {
+            c.dontMove = true;
+            c.keyRampSeconds = 0.6f;
+        }) : null;
         var walker = bot == null ? null : root.Add<SplineWalker>(wk =>
         {
             wk.Path = bot.Path;
