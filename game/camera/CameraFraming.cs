@@ -51,7 +51,7 @@ public sealed class CameraFraming : Component
     /// <summary>The way along the view from the rig's place to the ground.</summary>
     public static float Reach(Vector3 eye, Vector3 forward, float ground)
     {
-        var pitch = MathF.Max(-forward.Y, MathF.Sin(MinPitchDegrees * MathEx.Deg2Rad));
+        var pitch = MathF.Max(-forward.Y, SimMath.Sin(MinPitchDegrees * MathEx.Deg2Rad));
         return MathF.Max(0, eye.Y - ground) / pitch;
     }
 

@@ -155,7 +155,7 @@ public sealed class HumanPilot : IPilot
         var best = float.MaxValue;
         var bestTurn = 0f;
         // The safe line's own heading a reaction from now is one of the choices.
-        var (s0, c0) = MathF.SinCos(heading * MathEx.Deg2Rad);
+        var (s0, c0) = SimMath.SinCos(heading * MathEx.Deg2Rad);
         var ahead = p.Speed * delay;
         var toLine = MathEx.WrapDegrees(c.FlowHeadingAt(pos.X + (ahead * s0), pos.Z + (ahead * c0), heading) - heading);
         for (var i = -1; i < Turns.Length; i++)
@@ -223,7 +223,7 @@ public sealed class HumanPilot : IPilot
                 psi = p.ClampToCourse(psi + Math.Clamp(MathEx.WrapDegrees(wanted - psi), -maxStep, maxStep));
             }
 
-            var (sin, cos) = MathF.SinCos(psi * MathEx.Deg2Rad);
+            var (sin, cos) = SimMath.SinCos(psi * MathEx.Deg2Rad);
             x += run * sin;
             z += run * cos;
             cell = c.IndexOf(x, z);
@@ -297,7 +297,7 @@ public sealed class HumanPilot : IPilot
         var r = Autopilot.RunnerRadius + Margin;
         foreach (var bend in Bends)
         {
-            var (sin, cos) = MathF.SinCos((heading + (bend / 2)) * MathEx.Deg2Rad);
+            var (sin, cos) = SimMath.SinCos((heading + (bend / 2)) * MathEx.Deg2Rad);
             var lx = x + (p.JumpDistance * sin);
             var lz = z + (p.JumpDistance * cos);
             if (!c.SafeLanding(lx, lz, 0.5f)) continue;
@@ -371,7 +371,7 @@ public sealed class HumanPilot : IPilot
             for (var s = 1; s <= n; s++)
             {
                 if (s * dt > delay) psi += Math.Clamp(target - psi, -turnRate * dt, turnRate * dt);
-                var (sin, cos) = MathF.SinCos(psi * MathEx.Deg2Rad);
+                var (sin, cos) = SimMath.SinCos(psi * MathEx.Deg2Rad);
                 x += flat * dt * sin;
                 z += flat * dt * cos;
             }
