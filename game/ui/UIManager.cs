@@ -82,7 +82,11 @@ public sealed partial class UIManager : Component
 
     protected override void OnFirstFrame() => Initialise();
 
-    protected override void OnFrame() => SweepStrandedCoins();
+    protected override void OnFrame()
+    {
+        SweepStrandedCoins();
+        ShadeTopBar();
+    }
 
     protected override void OnDestroyed()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Frostline.Content;
 using Frostline.Engine;
+using Frostline.Tests;
 
 namespace Frostline.Game.Tests;
 
@@ -81,6 +82,101 @@ public sealed class SightTests
         Assert.True(ended, "the level never ended");
         Assert.True(coveredFrames > 60, $"the rival stood in the way in only {coveredFrames} part-frames: the level no longer tests it");
     }
+
+    /// <summary>
+    /// Full stacks on a long straight: from the time the stacks are tall, every frame, every part of the player's
+    /// runner, and of a rival up to 10 ahead of it, is drawn inside the picture and under the top bar.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void Tall_stacks_stay_inside_the_picture_and_under_the_top_bar(int width, int height)
+    {
+        var recorder = new RecordingRenderer();
+        using var host = new HeadlessHost(new FrostlineContent(new ContentOptions { Levels = [LevelFile.Parse(LongSnow.FileName, LongSnow.Json)], AutoStart = true }),
+            new WorldOptions { ScreenWidth = width, ScreenHeight = height, Seed = 1 });
+        host.World.Renderer = recorder;
+        host.Start();
+        host.RunUntil(() => PlayerController.Instance is { Enabled: true, ballsStack.Count: >= 12 }, 1500);
+        var player = PlayerController.Instance!;
+
+        // The bar is 200 canvas units; the canvas is 1920 units tall unless the window is narrower than 9:16.
+        var top = 1 - (2 * 200 * MathF.Min(width / 1080f, height / 1920f) / height);
+        const float Slack = 0.02f;
+        var rivalsSeen = 0;
+        for (var frame = 0; frame < 900; frame++)
+        {
+            host.RunFrames(1);
+            var pass = recorder.LastFrame.Passes.First(p => p.Camera == CameraController.Instance!.mainCam);
+            foreach (var item in pass.Opaque.Concat(pass.Transparent))
+            {
+                if (item.Renderer?.SceneObject.GetInParent<PlayerController>() is not { } runner) continue;
+                var ahead = runner.Transform.Position.Z - player.Transform.Position.Z;
+                if (runner != player && !(runner.isBot && ahead >= 0 && ahead <= 10)) continue;
+                if (runner != player) rivalsSeen++;
+                var box = Box(pass, item);
+                Assert.True(box.YMax <= top + Slack && box.Y >= -1 - Slack && box.X >= -1 - Slack && box.XMax <= 1 + Slack,
+                    $"frame {frame}, {player.ballsStack.Count} balls: {runner.Name}'s {item.Renderer!.Name} is drawn at {box} (the bar begins at {top:0.00})");
+            }
+        }
+
+        Assert.Equal(player.maxNumOfBalls, player.ballsStack.Count);
+        Assert.True(rivalsSeen > 0, "no rival ran near the player");
+    }
+
+    private const string IntoTheSea = """
+    {
+      "name": "Into the Sea",
+      "start": [0, 0, 2],
+      "pieces": [
+        { "kind": "snow", "z": 0, "length": 12, "width": 7 },
+        { "kind": "water", "z": 12, "length": 200, "width": 9 },
+        { "kind": "finish", "z": 200, "width": 7 },
+        { "kind": "yardstick", "z": 204, "length": 20, "width": 5 }
+      ],
+      "bots": [ { "colour": "#F29A1A", "speed": 5, "path": [[-2.5, 0, 2], [-2.5, 0, 40]] } ]
+    }
+    """;
+
+    /// <summary>
+    /// The player's own marks: the marker shows on the start screen and only round the player, its ring goes a few
+    /// seconds into play; and after a loss in the water neither the marker nor the arrow is left over it.
+    /// </summary>
+    [Fact]
+    public void The_marker_shows_the_players_runner_at_the_start_and_nothing_of_the_runner_stays_after_a_loss_in_the_water()
+    {
+        var recorder = new RecordingRenderer();
+        using var host = new HeadlessHost(new FrostlineContent(new ContentOptions { Levels = [LevelFile.Parse("into-the-sea.json", IntoTheSea)] }),
+            new WorldOptions { ScreenWidth = 1920, ScreenHeight = 1080, Seed = 1 });
+        host.World.Renderer = recorder;
+        host.Start();
+        host.RunUntil(() => LevelManager.hasLoaded && UIManager.Instance!.playButton.Interactable, 300);
+        host.RunFrames(10);
+        var player = PlayerController.Instance!;
+        var marker = player.Get<PlayerMarker>()!;
+        Assert.True(marker.parts.All(p => p.ActiveInHierarchy), "the start screen shows no marker");
+        Assert.All(PlayerController.All.Where(r => r.isBot), b => Assert.Null(b.Get<PlayerMarker>()));
+        Assert.Contains(Drawn(recorder), r => r.SceneObject == marker.parts[0]);
+
+        UIManager.Instance!.playButton.Click();
+        var lost = false;
+        GameManager.Instance!.OnLevelComplete += win => lost = !win;
+        host.RunUntil(() => PlayerController.Instance!.Enabled, 120);
+        host.RunFrames((int)(PlayerMarker.ShownSeconds * 60) - 30);
+        Assert.True(marker.parts[0].ActiveInHierarchy, "the ring went before its time");
+        Assert.False(marker.parts[1].ActiveInHierarchy, "the pin stayed over the head beside the arrow");
+        host.RunFrames(60);
+        Assert.False(marker.Shown);
+
+        host.RunUntil(() => lost, 1200);
+        Assert.True(player.arrowLookAt!.SceneObject.ActiveSelf, "the arrow had gone before the loss: nothing left to check");
+        host.RunFrames(40);
+        var left = Drawn(recorder).Where(r => r.Transform.IsChildOf(player.arrowLookAt!.Transform) || marker.parts.Any(p => r.SceneObject == p || r.Transform.IsChildOf(p.Transform))).ToList();
+        Assert.False(player.arrowLookAt!.SceneObject.ActiveInHierarchy);
+        Assert.Empty(left);
+    }
+
+    private static IEnumerable<MeshRenderer> Drawn(RecordingRenderer recorder) =>
+        recorder.LastFrame.Passes.SelectMany(p => p.Opaque.Concat(p.Transparent)).Select(i => i.Renderer).OfType<MeshRenderer>();
 
     /// <summary>
     /// The player catches a slower rival walking the same line: the rival steps aside and lets it pass, their
