@@ -34,6 +34,9 @@ public sealed record ContentOptions
     /// <summary>Levels to play instead of the files of a folder (made in memory, e.g. a generated run).</summary>
     public IReadOnlyList<LevelData>? Levels { get; init; }
 
+    /// <summary>Opens the level editor's list once the start screen is up, with this level file of it picked out (an import).</summary>
+    public string? OpenEditor { get; init; }
+
     /// <summary>The demo: this input's pilot plays, and PLAY, NEXT and RESTART are pressed for it, until a person takes over.</summary>
     public PilotedInput? AutoPlay { get; init; }
 }
@@ -86,6 +89,14 @@ public sealed class FrostlineContent(ContentOptions? options = null) : IGameCont
         });
         world.Scenes.Define(LevelManager.GameSceneIndex, GameScene.Name, () =>
         {
+            // A run from the level editor plays the editor's level, and only that.
+            if (EditorSession.Current.Run is { } run)
+            {
+                GameScene.Build(run.Level, 1, 1);
+                EditorRunWatch.Create(run);
+                return;
+            }
+
             if (Platform.IsAuthoring) Levels.RefreshIfChanged();
             if (DailyMode.Active && Daily.Level is { } daily)
             {
@@ -97,6 +108,9 @@ public sealed class FrostlineContent(ContentOptions? options = null) : IGameCont
             var index = GameManager.LevelIndex(LevelManager.Instance?.CurrentLevel ?? 1, levels.Count);
             GameScene.Build(levels[index], index + 1, levels.Count);
         });
+
+        world.Scenes.Define(EditorSession.SceneIndex, EditorSession.SceneName, EditorScene.Build);
+        EditorSession.Current.Configure(world.IsAuthoring ? Options.LevelsFolder ?? EditorSession.SourceLevels() : null, Levels.Levels);
 
         // A chosen seed plays its daily level from the start: it is settled before the first scene loads.
         if (Options.DailySeed != null || (Options.DailyAtStart && Options.Levels == null))

@@ -46,6 +46,9 @@ public sealed record TrialResult(int Level, string Pilot, TrialOutcome Outcome, 
 
     /// <summary>Where a lost run was lost, in the level's own z (see <see cref="LossPlace"/>); null for a win.</summary>
     public string? LostAt { get; init; }
+
+    /// <summary>The winning run as the best-run recorder kept it, when the trial was asked for it.</summary>
+    public GhostTrack? Ghost { get; init; }
 }
 
 /// <summary>
@@ -117,7 +120,8 @@ public static class LevelTrial
     /// <param name="trace">Gets a line about the runner four times a second of play, and the game's log lines.</param>
     /// <param name="skin">The skin the player runs as (its index in the shop: 0 the snowman, 4 and 5 the blobs).</param>
     /// <param name="stop">Checked every frame: a trial asked to stop ends at once (OperationCanceledException).</param>
-    public static TrialResult Run(IReadOnlyList<LevelData> levels, int level, IPilot pilot, int seed = 1, int frameLimit = DefaultFrameLimit, TextWriter? trace = null, int skin = 0, CancellationToken stop = default)
+    /// <param name="ghost">After a win, plays on until the best-run recorder has kept the run, and gives it as the result's ghost.</param>
+    public static TrialResult Run(IReadOnlyList<LevelData> levels, int level, IPilot pilot, int seed = 1, int frameLimit = DefaultFrameLimit, TextWriter? trace = null, int skin = 0, CancellationToken stop = default, bool ghost = false)
     {
         var data = levels[GameManager.LevelIndex(level, levels.Count)];
         var stats = LevelStats.Of(data);
@@ -149,10 +153,19 @@ public static class LevelTrial
         var seconds = watch.Outcome == null ? frameLimit / (float)FramesPerSecond : watch.Seconds;
         var end = PlayerController.Instance?.Transform.Position ?? Vector3.Zero;
         var reached = outcome == TrialOutcome.Won ? 1 : stats.Length > 0 ? MathEx.Clamp01((watch.EndedAt ?? end).Z / stats.Length) : 0;
+        GhostTrack? kept = null;
+        if (ghost && outcome == TrialOutcome.Won)
+        {
+            // The recorder keeps the run a moment after the landing.
+            for (var f = 0; f < (GhostRace.TailSeconds + 1) * FramesPerSecond && GhostRace.Current?.Saved == null; f++) host.Frame(host.FrameTime);
+            kept = GhostRace.Current?.Saved;
+        }
+
         return new TrialResult(level, pilot.ToString() ?? pilot.GetType().Name, outcome, seconds, watch.Coins, watch.BallsToSpare, stats, end)
         {
             Reached = reached,
             LostAt = outcome == TrialOutcome.Lost ? watch.LostAt : outcome == TrialOutcome.TimedOut ? "no end" : null,
+            Ghost = kept,
         };
     }
 

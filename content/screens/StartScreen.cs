@@ -4,7 +4,7 @@ using Frostline.Game;
 
 namespace Frostline.Content;
 
-/// <summary>The start screen: the title, the level's name under the level label, the pulsing PLAY button, the SHOP, SETTINGS and DAILY buttons.</summary>
+/// <summary>The start screen: the title, the level's name under the level label, the pulsing PLAY button, the SHOP, SETTINGS, DAILY and MY LEVELS buttons.</summary>
 public static class StartScreen
 {
     public sealed record Parts(UIPanel Panel, Button Play, Button Shop, Button Settings, TextLabel LevelName)
@@ -25,6 +25,7 @@ public static class StartScreen
         public const string Play = "PLAY";
         public const string Shop = "SHOP";
         public const string Settings = "SETTINGS";
+        public const string MyLevels = "MY LEVELS";
     }
 
     public static Parts Build(SceneObject canvas, LevelLibrary? levels = null)
@@ -72,6 +73,11 @@ public static class StartScreen
         UiKit.Label(hint, Prompts.SteerLine(InputDevice.Mouse), 54, Palette.Ink);
         hint.Add<DevicePrompt>(p => p.words = Prompts.SteerLine);
         var daily = DailyButton.Build(menu);
+        // Over SHOP at the left edge: the level editor's list. The bottom middle is PLAY's.
+        var myLevels = UiKit.Button("MyLevelsButton", menu, new Vector2(0, 0), new Vector2(40 + 165, 330), new Vector2(330, 110), Words.MyLevels,
+            new Color(0.3f, 0.8f, 0.8f), new Color(0.15f, 0.55f, 0.62f));
+        myLevels.GetInChildren<TextLabel>()!.FontSize = 50;
+        myLevels.Clicked += () => EditorSession.Current.Enter();
         return new Parts(panel, playButton, shop, settings, levelName) { Daily = daily };
     }
 }
@@ -96,8 +102,8 @@ public sealed class LevelNameLabel : Component
 
 /// <summary>
 /// Keeps PLAY clear of your own snowman at every window shape: as large as the room under the runner (as the
-/// camera draws it) allows, either above the row of SHOP and SETTINGS or in it, between them — wherever it can
-/// be larger — never larger than <see cref="Largest"/> nor smaller than <see cref="Smallest"/>.
+/// camera draws it) allows, either above the buttons at the bottom corners (SHOP and MY LEVELS, SETTINGS) or
+/// between them — wherever it can be larger — never larger than <see cref="Largest"/> nor smaller than <see cref="Smallest"/>.
 /// </summary>
 public sealed class PlayButtonPlace : Component
 {
@@ -108,10 +114,11 @@ public sealed class PlayButtonPlace : Component
     /// <summary>Between the runner's lowest point and PLAY's top.</summary>
     public const float Gap = 30;
 
-    // SHOP and SETTINGS: their row's middle and top, and how far in from the canvas's side they reach.
+    // SHOP (with MY LEVELS over it) and SETTINGS: their row's middle, the top of the taller side, and how far
+    // in from the canvas's side they reach.
     private const float RowMiddle = 180;
-    private const float RowTop = 255;
-    private const float RowReach = 350;
+    private const float RowTop = 385;
+    private const float RowReach = 370;
     private const float RowGap = 24;
 
     private readonly List<MeshRenderer> parts = [];

@@ -496,9 +496,15 @@ public sealed partial class World
         return null;
     }
 
+    /// <summary>Raised once when the run ends, before the settings and saved files are committed: the last chance to keep work in files.</summary>
+    public event Action? ShuttingDown;
+
     /// <summary>Ends the run: commits the settings store and the saved files asked for (waiting for the disk) and stops being the current world.</summary>
     public void Shutdown()
     {
+        var shuttingDown = ShuttingDown;
+        ShuttingDown = null;
+        shuttingDown?.Invoke();
         Settings.Commit();
         SavedFiles.WaitUntilWritten();
         if (current == this) MakeCurrent(null);
