@@ -27,9 +27,11 @@ public sealed class LongestFirst : ITestCollectionOrderer
 {
     private static readonly string[] Longest =
     [
-        WindowCollection.Name, nameof(RecordingTests), nameof(PilotTests), nameof(DataFolderTests), nameof(PauseAndKeysTests),
-        nameof(CarelessInputTests), nameof(FrameRateTests), nameof(DailyRunTests), nameof(SkillPresetTests), nameof(LevelTableTests),
-        nameof(ProgressTests), nameof(GhostTests), nameof(ShopTests), nameof(LevelPlayTests), nameof(CameraFramingTests),
+        nameof(LevelCurveTests), nameof(DailyRunTests), WindowCollection.Name, nameof(RecordingTests),
+        nameof(PilotTests), nameof(DataFolderTests), nameof(PauseAndKeysTests), nameof(CarelessInputTests),
+        nameof(FrameRateTests), nameof(SightTests), nameof(SkillPresetTests), nameof(LevelTableTests),
+        nameof(EditorFlowTests), nameof(ProgressTests), nameof(GhostTests), nameof(ShopTests), nameof(LevelPlayTests),
+        nameof(CameraFramingTests),
     ];
 
     public IEnumerable<ITestCollection> OrderTestCollections(IEnumerable<ITestCollection> testCollections) =>
