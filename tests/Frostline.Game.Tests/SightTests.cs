@@ -6,6 +6,7 @@ using Frostline.Tests;
 namespace Frostline.Game.Tests;
 
 /// <summary>What the player sees of their runner at every window shape: the win screen's words beside it, and what its landing pays.</summary>
+[Trait(Category.Name, Category.Slow)]
 public sealed class SightTests
 {
     public static TheoryData<int, int> Screens => new()
