@@ -121,7 +121,7 @@ public sealed partial class DesktopWindow : IDisposable
     public GamepadRumble Rumble { get; } = new();
 
     /// <summary>The font file in use, or null when none was found (raylib's built-in font then draws text).</summary>
-    public string? FontPath { get; private set; }
+    public string? FontPath => renderer.FontPath;
 
     public bool FontLoaded => renderer.FontLoaded;
 
@@ -139,13 +139,10 @@ public sealed partial class DesktopWindow : IDisposable
         AttachDesktop(host.World);
         var look = Presentation.Of(host.World);
         Raylib.SetWindowTitle(look.Title);
-        var font = look.FontFile is { Length: > 0 } file ? FindFont(file) : null;
-        if (font != FontPath)
-        {
-            FontPath = font;
-            renderer.UseFont(font);
-        }
+        renderer.KeepFont(look);
     }
+
+
 
     /// <summary>
     /// The app's loop: real time between frames, one <see cref="EngineHost.Frame"/> per shown frame, until the
