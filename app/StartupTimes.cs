@@ -29,11 +29,15 @@ internal sealed class StartupTimes : Component
         if (!firstShown && frames >= 2)
         {
             firstShown = true;
+            StartupTrace.Mark("first frame shown");
             Log.Line($"Startup: first frame shown after {SinceStart()} ms");
         }
 
         var ui = UIManager.Instance;
         if (!firstShown || !LevelManager.hasLoaded || ui == null || !ui.mainMenuPanel.isOpen || !ui.playButton.IsActiveAndEnabled || !ui.playButton.Interactable) return;
+        // The trace first: whoever waits for the line below may stop the game at once.
+        StartupTrace.Mark("start screen takes input");
+        foreach (var line in StartupTrace.Lines()) Log.Line(line);
         Log.Line($"Startup: start screen takes input after {SinceStart()} ms");
         SceneObject.Destroy();
     }

@@ -36,9 +36,10 @@ public static class RunnersInView
         for (var i = 0; i < bots; i++)
         {
             var line = twenty.Bots[i % twenty.Bots.Count];
-            var side = ((i / twenty.Bots.Count) - 1.5f) * 0.35f;
+            // Side by side on the bots' own lines at their own speeds, so they meet the obstacles as those do.
+            var side = ((i / twenty.Bots.Count) - 1.5f) * 0.2f;
             var path = line.Path.Select(p => p + new Vector3(side, 0, 0)).ToList();
-            rivals.Add(new BotData(path, line.Speed - (0.08f * i), Colours[i % Colours.Length]));
+            rivals.Add(new BotData(path, line.Speed, Colours[i % Colours.Length]));
         }
 
         var list = files.ToList();
@@ -49,6 +50,7 @@ public static class RunnersInView
     public static void Run(int width, int height, int frames, string? pictures)
     {
         Headless(frames * 4);
+        if (width == 0) return;
         var dirs = new List<string>();
         using var window = new DesktopWindow(new WindowOptions { Width = width, Height = height, VSync = false, Sound = false });
         var with = Start(Levels(Bots), window, dirs);
@@ -152,10 +154,12 @@ public static class RunnersInView
             }
         }
 
+        var down = with.World.FindAll<PlayerController>().Count(p => p.isBot && p.isDefeated);
+        var knocked = with.World.FindAll<RigidBody>().Count(b => !b.IsKinematic && b.SceneObject.Name == "Snowball");
         var a = times[0].Average();
         var b = times[1].Average();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"runners headless, level 20 over {frames} frames of play: with {Bots} bots {a:0.0} µs a frame (median {FrameBench.Median(times[0]):0.0}), " +
+            $"runners headless, level 20 over {frames} frames of play ({down} of the bots thrown down, {knocked} balls knocked off by the end): with {Bots} bots {a:0.0} µs a frame (median {FrameBench.Median(times[0]):0.0}), " +
             $"without {b:0.0} µs (median {FrameBench.Median(times[1]):0.0}); with over without {a / b:0.000}; one bot {(a - b) / Bots:0.0} µs, {(a - b) / Bots / b:0.000} of the frame without bots"));
         foreach (var d in dirs.Where(Directory.Exists)) Directory.Delete(d, recursive: true);
     }

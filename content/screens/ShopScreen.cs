@@ -46,11 +46,13 @@ public static class ShopScreen
 
         var shop = screen.Add<ShopManager>(s =>
         {
-            s.skins = SkinCatalogue.Skins;
+            s.skins = SkinCatalogue.Records;
             s.shopButtonTemplate = template;
             s.normalThumbSprite = thumbs.Normal;
             s.selectedThumbSprite = thumbs.Selected;
         });
+        // On the canvas, which is always active: the pictures are drawn after the first frames, not before them.
+        canvas.Add<SkinPicturePainter>(p => p.shop = shop);
         return new Parts(panel, back, grid, shop);
     }
 

@@ -266,6 +266,7 @@ internal sealed unsafe partial class DesktopRenderer : IFrameRenderer, IGraphics
     private static GpuShader? Compile(string name, string vertex, string fragment)
     {
         var s = new GpuShader(name, vertex, fragment);
+        StartupTrace.Mark("shader compiled: " + name);
         if (s.Valid) return s;
         s.Unload();
         return null;
