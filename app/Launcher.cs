@@ -123,6 +123,23 @@ internal static class Launcher
             SettingRanges = SavedRanges,
         };
         worldOptions = recording?.Adjust(worldOptions) ?? worldOptions;
+        string? imported = null;
+        if (options.Get(CommandLine.Import) is { } import)
+        {
+            // Checked like any level file before the game starts; a broken one stops the start with its line.
+            var shelf = options.Get(CommandLine.Dev)
+                ? new LevelShelf(options.Get(CommandLine.Levels) is { } dev ? Path.GetFullPath(dev) : EditorSession.SourceLevels(), Path.Combine(dataDir, LevelShelf.SharedFolder))
+                : LevelShelf.OfDataFolder(dataDir);
+            imported = shelf.Import(Path.GetFullPath(import), out var reason);
+            if (imported == null)
+            {
+                stderr.WriteLine($"frostline: {reason}");
+                return BadUsage;
+            }
+
+            echo.WriteLine($"Imported {import} into {shelf.Folder} as {imported}");
+        }
+
         FrostlineContent content;
         // The demo's pilot sits between the device and the game; the window gives it its device once open.
         var autoplay = options.Get(CommandLine.AutoPlay) ? new PilotedInput(new ScriptedInput(1080, 1920), new Autopilot()) : null;
@@ -137,6 +154,7 @@ internal static class Launcher
                 DailyDate = DateOnly.FromDateTime(DateTime.UtcNow),
                 DailySeed = options.Get(CommandLine.DailySeed),
                 DailyCheck = DailyChecks.Pilots,
+                OpenEditor = imported,
             };
             content = new FrostlineContent(recording?.Adjust(contentOptions) ?? contentOptions);
         }

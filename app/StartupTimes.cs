@@ -33,8 +33,7 @@ internal sealed class StartupTimes : Component
             Log.Line($"Startup: first frame shown after {SinceStart()} ms");
         }
 
-        var ui = UIManager.Instance;
-        if (!firstShown || !LevelManager.hasLoaded || ui == null || !ui.mainMenuPanel.isOpen || !ui.playButton.IsActiveAndEnabled || !ui.playButton.Interactable) return;
+        if (!firstShown || !PlayOffer.IsUp(UIManager.Instance)) return;
         // The trace first: whoever waits for the line below may stop the game at once.
         StartupTrace.Mark("start screen takes input");
         foreach (var line in StartupTrace.Lines()) Log.Line(line);

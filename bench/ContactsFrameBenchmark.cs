@@ -14,18 +14,16 @@ namespace Frostline.Bench;
 [MemoryDiagnoser]
 public class ContactsFrameBenchmark
 {
+    private BenchGame game = null!;
     private HeadlessHost host = null!;
-    private string dataDir = null!;
     private ParticlesManager particles = null!;
     private int frame;
 
     [GlobalSetup]
     public void Setup()
     {
-        dataDir = Path.Combine(Path.GetTempPath(), "frostline-bench-" + Guid.NewGuid().ToString("N"));
-        host = new HeadlessHost(new FrostlineContent(), new WorldOptions { DataFolder = dataDir, Seed = 1 });
-        host.Start();
-        host.RunUntil(() => LevelManager.hasLoaded, 30);
+        game = BenchGame.AtStartScreen();
+        host = game.Host;
         host.RunFrames(2);
         GameManager.Instance!.OnLevelStart?.Invoke();
 
@@ -50,11 +48,7 @@ public class ContactsFrameBenchmark
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        host.Dispose();
-        if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
-    }
+    public void Cleanup() => game.Dispose();
 
     [Benchmark]
     public void LevelFrame()
@@ -76,21 +70,17 @@ public class ContactsFrameBenchmark
 [InvocationCount(600)]
 public class ContactsPlayBenchmark
 {
-    private HeadlessHost? host;
-    private string dataDir = "";
+    private BenchGame? game;
+    private HeadlessHost host = null!;
     private ParticlesManager particles = null!;
     private int frame;
 
     [IterationSetup]
     public void StartLevel()
     {
-        host?.Dispose();
-        dataDir = Path.Combine(Path.GetTempPath(), "frostline-bench-" + Guid.NewGuid().ToString("N"));
-        host = new HeadlessHost(
-            new FrostlineContent(new ContentOptions { LevelOverride = 3, AutoStart = true }),
-            new WorldOptions { DataFolder = dataDir, Authoring = true, Seed = 1 });
-        host.Start();
-        host.RunUntil(() => host.World.Log.Texts.Contains("Starting SnowBallCollection"), 600);
+        game?.Dispose();
+        game = BenchGame.InPlay();
+        host = game.Host;
         var template = Assets.Template(CharacterTemplates.SnowballTemplate);
         for (var i = 0; i < 20; i++)
         {
@@ -104,11 +94,7 @@ public class ContactsPlayBenchmark
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        host?.Dispose();
-        if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
-    }
+    public void Cleanup() => game?.Dispose();
 
     [Benchmark]
     public void Frame()

@@ -14,26 +14,20 @@ namespace Frostline.Bench;
 [InvocationCount(200)]
 public class CopyBenchmark
 {
+    private BenchGame game = null!;
     private HeadlessHost host = null!;
-    private string dataDir = null!;
     private SceneObject template = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        dataDir = Path.Combine(Path.GetTempPath(), "frostline-bench-" + Guid.NewGuid().ToString("N"));
-        host = new HeadlessHost(new FrostlineContent(new ContentOptions { LevelOverride = 3, AutoStart = true }), new WorldOptions { DataFolder = dataDir, Seed = 1 });
-        host.Start();
-        host.RunUntil(() => host.World.Log.Texts.Contains("Starting SnowBallCollection"), 600);
+        game = BenchGame.InPlay(3, authoring: false);
+        host = game.Host;
         template = Assets.Template(CharacterTemplates.SnowballTemplate);
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        host.Dispose();
-        if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
-    }
+    public void Cleanup() => game.Dispose();
 
     [IterationCleanup]
     public void Frame() => host.RunFrames(1);

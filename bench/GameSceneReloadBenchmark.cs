@@ -12,25 +12,19 @@ namespace Frostline.Bench;
 [MemoryDiagnoser]
 public class GameSceneReloadBenchmark
 {
+    private BenchGame game = null!;
     private HeadlessHost host = null!;
-    private string dataDir = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        dataDir = Path.Combine(Path.GetTempPath(), "frostline-bench-" + Guid.NewGuid().ToString("N"));
-        host = new HeadlessHost(new FrostlineContent(), new WorldOptions { DataFolder = dataDir, Seed = 1 });
-        host.Start();
-        host.RunUntil(() => LevelManager.hasLoaded, 30);
+        game = BenchGame.AtStartScreen();
+        host = game.Host;
         host.RunFrames(2);
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        host.Dispose();
-        if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
-    }
+    public void Cleanup() => game.Dispose();
 
     [Benchmark]
     public void Reload()

@@ -13,9 +13,9 @@ namespace Frostline.Bench;
 [MemoryDiagnoser]
 public class LevelCountBenchmark
 {
-    private string levels = null!;
-    private string dataDir = null!;
-    private HeadlessHost host = null!;
+    private TempFolder levels = null!;
+    private TempFolder data = null!;
+    private BenchGame game = null!;
 
     [Params(3, 100, 1000)]
     public int Files { get; set; }
@@ -23,39 +23,32 @@ public class LevelCountBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        levels = Path.Combine(Path.GetTempPath(), "frostline-bench-levels-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(levels);
+        levels = new TempFolder("frostline-bench-levels-");
         var shipped = Directory.GetFiles(LevelLibrary.DefaultFolder, LevelFile.Pattern).Order(StringComparer.Ordinal).ToArray();
-        for (var i = 0; i < Files; i++) File.Copy(shipped[i % shipped.Length], Path.Combine(levels, $"level-{i + 1:0000}.json"));
-        dataDir = Path.Combine(Path.GetTempPath(), "frostline-bench-" + Guid.NewGuid().ToString("N"));
-        host = Start();
+        for (var i = 0; i < Files; i++) File.Copy(shipped[i % shipped.Length], Path.Combine(levels.Path, $"level-{i + 1:0000}.json"));
+        data = new TempFolder();
+        game = Start();
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        host.Dispose();
-        Directory.Delete(levels, recursive: true);
-        if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
+        game.Dispose();
+        levels.Dispose();
+        data.Dispose();
     }
 
-    private HeadlessHost Start()
-    {
-        var started = new HeadlessHost(new FrostlineContent(new ContentOptions { LevelsFolder = levels }), new WorldOptions { DataFolder = dataDir, Seed = 1 });
-        started.Start();
-        started.RunUntil(() => LevelManager.hasLoaded, 30);
-        return started;
-    }
+    private BenchGame Start() => BenchGame.AtStartScreen(new ContentOptions { LevelsFolder = levels.Path }, data.Path);
 
     /// <summary>From nothing to the start screen with the level loaded.</summary>
     [Benchmark]
     public void StartToFirstLevel()
     {
         using var other = Start();
-        World.MakeCurrent(host.World);
+        World.MakeCurrent(game.Host.World);
     }
 
     /// <summary>One start-screen frame with the level built behind it.</summary>
     [Benchmark]
-    public void StartScreenFrame() => host.Frame(1f / 60f);
+    public void StartScreenFrame() => game.Host.Frame(1f / 60f);
 }

@@ -14,28 +14,18 @@ namespace Frostline.Bench;
 [InvocationCount(600)]
 public class LevelFrameBenchmark
 {
-    private HeadlessHost? host;
-    private string dataDir = "";
+    private BenchGame? game;
 
     [IterationSetup]
     public void StartLevel()
     {
-        host?.Dispose();
-        dataDir = Path.Combine(Path.GetTempPath(), "frostline-bench-" + Guid.NewGuid().ToString("N"));
-        host = new HeadlessHost(
-            new FrostlineContent(new ContentOptions { LevelOverride = 3, AutoStart = true }),
-            new WorldOptions { DataFolder = dataDir, Authoring = true, Seed = 1 });
-        host.Start();
-        host.RunUntil(() => host.World.Log.Texts.Contains("Starting SnowBallCollection"), 600);
+        game?.Dispose();
+        game = BenchGame.InPlay();
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        host?.Dispose();
-        if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
-    }
+    public void Cleanup() => game?.Dispose();
 
     [Benchmark]
-    public void Frame() => host!.RunFrames(1);
+    public void Frame() => game!.Host.RunFrames(1);
 }

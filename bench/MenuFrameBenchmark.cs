@@ -14,25 +14,20 @@ public class MenuFrameBenchmark
 {
     private static readonly ControlKey[] Keys = [ControlKey.Left, ControlKey.Right, ControlKey.Right, ControlKey.Left];
 
+    private BenchGame game = null!;
     private HeadlessHost host = null!;
-    private string dataDir = "";
     private int frame;
 
     [GlobalSetup]
     public void Setup()
     {
-        dataDir = Path.Combine(Path.GetTempPath(), "frostline-bench-" + Guid.NewGuid().ToString("N"));
-        host = new HeadlessHost(new FrostlineContent(), new WorldOptions { DataFolder = dataDir, Seed = 1 });
-        host.Start();
+        game = BenchGame.Start();
+        host = game.Host;
         host.RunFrames(120); // the game scene is loaded, the rings are made and the code is warm
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        host.Dispose();
-        if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
-    }
+    public void Cleanup() => game.Dispose();
 
     [Benchmark]
     public void Frame()

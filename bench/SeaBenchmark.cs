@@ -18,7 +18,7 @@ public class SeaBenchmark
     private HeadlessHost host = null!;
     private PhysicsWorld physics = null!;
     private LayerMask mask;
-    private string dataDir = "";
+    private BenchGame game = null!;
 
     [Params(false, true)]
     public bool Sea { get; set; }
@@ -26,12 +26,8 @@ public class SeaBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        dataDir = Path.Combine(Path.GetTempPath(), "frostline-bench-" + Guid.NewGuid().ToString("N"));
-        host = new HeadlessHost(
-            new FrostlineContent(new ContentOptions { LevelOverride = 3, AutoStart = true }),
-            new WorldOptions { DataFolder = dataDir, Authoring = true, Seed = 1 });
-        host.Start();
-        host.RunUntil(() => host.World.Log.Texts.Contains("Starting SnowBallCollection"), 600);
+        game = BenchGame.InPlay();
+        host = game.Host;
         physics = host.World.PhysicsWorld;
         mask = LayerMask.Of("Water", "Platform", "Yardstick");
         if (!Sea) host.World.FindObject("Sea")!.SetActive(false);
@@ -48,11 +44,7 @@ public class SeaBenchmark
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        host.Dispose();
-        if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
-    }
+    public void Cleanup() => game.Dispose();
 
     [Benchmark]
     public int GroundProbes()

@@ -14,9 +14,9 @@ public static class TrailInView
 {
     public static void Run(int frames)
     {
-        var dataDir = Path.Combine(Path.GetTempPath(), "frostline-trail-bench-" + Guid.NewGuid().ToString("N"));
+        using var data = new TempFolder("frostline-trail-bench-");
         using var window = new DesktopWindow(new WindowOptions { VSync = false });
-        using var host = new EngineHost(new FrostlineContent(), new WorldOptions { DataFolder = dataDir, Seed = 1, Input = window.Input });
+        using var host = new EngineHost(new FrostlineContent(), new WorldOptions { DataFolder = data.Path, Seed = 1, Input = window.Input });
         window.Attach(host);
         host.Start();
         for (var i = 0; i < 60; i++) host.Frame(1f / 60f);
@@ -39,7 +39,6 @@ public static class TrailInView
         host.Frame(1f / 60f);
         var with = FrameBench.Run(window, host, frames, Console.Out);
         Console.WriteLine($"trail-in-view: {with.MedianMs - without.MedianMs:0.00} ms added to the median frame ({without.MedianMs:0.00} -> {with.MedianMs:0.00} ms)");
-        if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
     }
 
     private sealed class RebuildEveryFrame : Component

@@ -22,35 +22,29 @@ public static class WindowLoop
 
     public static void Run(double seconds, int busyLoops)
     {
-        var dataDir = Path.Combine(Path.GetTempPath(), "frostline-window-bench-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            StartOnABusyMachine(dataDir, busyLoops);
-            using var window = new DesktopWindow();
-            using var host = new EngineHost(new FrostlineContent(), new WorldOptions { DataFolder = dataDir, Seed = 1, Input = window.Input });
-            window.Attach(host);
-            host.Start();
-            window.Run(host, 120);
-            var refresh = RefreshHz();
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window loop: the display reports {Raylib_cs.Raylib.GetMonitorRefreshRate(Raylib_cs.Raylib.GetCurrentMonitor())} Hz, taken as {refresh}"));
-            Measure(window, host, refresh, seconds, "start screen", 0, [WindowService.DisplayRate, 60]);
-            UIManager.Instance!.playButton.Click();
-            window.Run(host, 60);
-            foreach (var busy in new[] { 0, busyLoops }) Measure(window, host, refresh, seconds, "in play", busy, Choices);
-            host.World.Settings.SetInt(SavedKeys.ShowFps, 1);
-            Measure(window, host, refresh, seconds, "in play, FPS label shown", 0, [60, WindowService.Unlimited]);
-        }
-        finally
-        {
-            if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
-        }
+        StartOnABusyMachine(busyLoops);
+        using var data = new TempFolder("frostline-window-bench-");
+        using var window = new DesktopWindow();
+        using var host = new EngineHost(new FrostlineContent(), new WorldOptions { DataFolder = data.Path, Seed = 1, Input = window.Input });
+        window.Attach(host);
+        host.Start();
+        window.Run(host, 120);
+        var refresh = RefreshHz();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window loop: the display reports {Raylib_cs.Raylib.GetMonitorRefreshRate(Raylib_cs.Raylib.GetCurrentMonitor())} Hz, taken as {refresh}"));
+        Measure(window, host, refresh, seconds, "start screen", 0, [WindowService.DisplayRate, 60]);
+        UIManager.Instance!.playButton.Click();
+        window.Run(host, 60);
+        foreach (var busy in new[] { 0, busyLoops }) Measure(window, host, refresh, seconds, "in play", busy, Choices);
+        host.World.Settings.SetInt(SavedKeys.ShowFps, 1);
+        Measure(window, host, refresh, seconds, "in play, FPS label shown", 0, [60, WindowService.Unlimited]);
     }
 
     /// <summary>A fresh window and game with the saved settings, the machine busy for its first three seconds.</summary>
-    private static void StartOnABusyMachine(string dataDir, int busyLoops)
+    private static void StartOnABusyMachine(int busyLoops)
     {
+        using var data = new TempFolder("frostline-window-bench-fresh-");
         using var window = new DesktopWindow();
-        using var host = new EngineHost(new FrostlineContent(), new WorldOptions { DataFolder = dataDir + "-fresh", Seed = 1, Input = window.Input });
+        using var host = new EngineHost(new FrostlineContent(), new WorldOptions { DataFolder = data.Path, Seed = 1, Input = window.Input });
         window.Attach(host);
         host.Start();
         var refresh = RefreshHz();
@@ -61,7 +55,6 @@ public static class WindowLoop
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"window loop, a fresh start with {busyLoops} busy loops for its first 3 s, cap display, vsync on: {result.Frames} frames in {clock.Elapsed.TotalSeconds:0.00} s, " +
             $"{rate:0.0} fps over the run ({rate / refresh:0.000} of the asked {refresh}), {LastSecond(host):0.0} fps over its last second ({LastSecond(host) / refresh:0.000})"));
-        Directory.Delete(dataDir + "-fresh", recursive: true);
     }
 
     private static void Measure(DesktopWindow window, EngineHost host, int refresh, double seconds, string what, int busyLoops, int[] choices)

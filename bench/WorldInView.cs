@@ -25,9 +25,9 @@ public static class WorldInView
 
     public static void Run(int width, int height, int frames, string? pictures = null)
     {
-        var dataDir = Path.Combine(Path.GetTempPath(), "frostline-world-bench-" + Guid.NewGuid().ToString("N"));
+        using var data = new TempFolder("frostline-world-bench-");
         using var window = new DesktopWindow(new WindowOptions { Width = width, Height = height, VSync = false });
-        using var host = new EngineHost(new FrostlineContent(), new WorldOptions { DataFolder = dataDir, Seed = 1, Input = window.Input });
+        using var host = new EngineHost(new FrostlineContent(), new WorldOptions { DataFolder = data.Path, Seed = 1, Input = window.Input });
         window.Attach(host);
         host.Start();
         for (var i = 0; i < 600 && !(LevelManager.hasLoaded && UIManager.Instance is { playButton.Interactable: true }); i++) host.Frame(1f / 60f);
@@ -81,7 +81,6 @@ public static class WorldInView
             $"sky, scenery and snow {Share(all, sea)} of the frame; the sea over the surfaces it replaced {Share(sea, old, all)}; " +
             $"the whole world over the level as before {Share(all, old)}; over nothing at all {Share(all, none)}; " +
             $"ratio to the bare loop {with.Ratio:0.00} with the world, {before.Ratio:0.00} as before"));
-        if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
     }
 
     private static string Share(double more, double less, double? of = null) =>

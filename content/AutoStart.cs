@@ -9,7 +9,7 @@ namespace Frostline.Content;
 /// </summary>
 public sealed class AutoStart : Component
 {
-    private int readyFrames;
+    private readonly PlayOffer offer = new();
 
     public static void Create()
     {
@@ -20,12 +20,7 @@ public sealed class AutoStart : Component
 
     protected override void OnFrame()
     {
-        var ui = UIManager.Instance;
-        var ready = LevelManager.hasLoaded && GameManager.Instance is { IsAlive: true } && ui != null
-            && ui.mainMenuPanel.isOpen && ui.playButton.IsActiveAndEnabled && ui.playButton.Interactable;
-        readyFrames = ready ? readyFrames + 1 : 0;
-        // One frame more than the scene needs, so every runner has subscribed to the level start.
-        if (readyFrames < 2 || !ui!.playButton.Click()) return;
+        if (!offer.Settled() || !UIManager.Instance!.playButton.Click()) return;
         SceneObject.Destroy();
     }
 }

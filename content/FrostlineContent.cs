@@ -23,15 +23,19 @@ public sealed record ContentOptions
 
     /// <summary>
     /// Decides whether a generated daily level may be offered (null when it may, else why not); it runs on a
-    /// worker thread while the start screen shows. Without one (tests, tools) the level is offered unchecked.
+    /// worker thread while the start screen shows, and stops when its token asks (PLAY was pressed: the
+    /// machine belongs to the level). Without one (tests, tools) the level is offered unchecked.
     /// </summary>
-    public Func<LevelData, string?>? DailyCheck { get; init; }
+    public Func<LevelData, CancellationToken, string?>? DailyCheck { get; init; }
 
     /// <summary>Settle the daily level before the first frame instead of in the background (recordings and replays).</summary>
     public bool DailyAtStart { get; init; }
 
     /// <summary>Levels to play instead of the files of a folder (made in memory, e.g. a generated run).</summary>
     public IReadOnlyList<LevelData>? Levels { get; init; }
+
+    /// <summary>Opens the level editor's list once the start screen is up, with this level file of it picked out (an import).</summary>
+    public string? OpenEditor { get; init; }
 
     /// <summary>The demo: this input's pilot plays, and PLAY, NEXT and RESTART are pressed for it, until a person takes over.</summary>
     public PilotedInput? AutoPlay { get; init; }
@@ -88,6 +92,14 @@ public sealed class FrostlineContent(ContentOptions? options = null) : IGameCont
         });
         world.Scenes.Define(LevelManager.GameSceneIndex, GameScene.Name, () =>
         {
+            // A run from the level editor plays the editor's level, and only that.
+            if (EditorSession.Current.Run is { } run)
+            {
+                GameScene.Build(run.Level, 1, 1);
+                EditorRunWatch.Create(run);
+                return;
+            }
+
             if (Platform.IsAuthoring) Levels.RefreshIfChanged();
             if (DailyMode.Active && Daily.Level is { } daily)
             {
@@ -100,10 +112,13 @@ public sealed class FrostlineContent(ContentOptions? options = null) : IGameCont
             GameScene.Build(levels[index], index + 1, levels.Count);
         });
 
+        world.Scenes.Define(EditorSession.SceneIndex, EditorSession.SceneName, EditorScene.Build);
+        EditorSession.Current.Configure(world.IsAuthoring ? Options.LevelsFolder ?? EditorSession.SourceLevels() : null, Levels.Levels);
+
         // A chosen seed plays its daily level from the start: it is settled before the first scene loads.
         if (Options.DailySeed != null || (Options.DailyAtStart && Options.Levels == null))
         {
-            Daily.SettleNow(Options.DailyCheck ?? DailyChecks.Accept);
+            Daily.SettleNow(Options.DailyCheck is { } check ? level => check(level, CancellationToken.None) : DailyChecks.Accept);
             DailyMode.Active = Options.DailySeed != null && Daily.Level != null;
         }
     }

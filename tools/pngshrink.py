@@ -1,5 +1,8 @@
 #!/usr/bin/env python3
-"""Rewrites PNGs smaller without changing a pixel: no alpha when all is opaque, each row the filter that packs best, zlib at level 9."""
+"""Rewrites PNGs smaller without changing a pixel: no alpha when all is opaque, each row the filter that packs best, zlib at level 9.
+
+With --half first, each picture is first scaled to half its width and height (each pixel the mean of four): how
+docs/ keeps its widest screenshots."""
 import struct
 import sys
 import zlib
@@ -28,8 +31,24 @@ def chunk(kind, body):
     return struct.pack(">I", len(body)) + kind + body + struct.pack(">I", zlib.crc32(kind + body) & 0xFFFFFFFF)
 
 
-def shrink(path):
+def halved(width, height, channels, rows):
+    w, h = width // 2, height // 2
+    out = []
+    for y in range(h):
+        top, bottom = rows[2 * y], rows[2 * y + 1]
+        line = bytearray(w * channels)
+        for x in range(w):
+            for c in range(channels):
+                i = 2 * x * channels + c
+                line[x * channels + c] = (top[i] + top[i + channels] + bottom[i] + bottom[i + channels] + 2) // 4
+        out.append(line)
+    return w, h, channels, out
+
+
+def shrink(path, half=False):
     width, height, channels, rows = read_png(path)
+    if half:
+        width, height, channels, rows = halved(width, height, channels, rows)
     if channels == 4 and all(v == 255 for line in rows for v in line[3::4]):
         # A screenshot is opaque: the alpha channel only costs bytes.
         rows = [bytearray(b for i, b in enumerate(line) if i % 4 != 3) for line in rows]
@@ -46,12 +65,13 @@ def shrink(path):
     data = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", header) + chunk(b"IDAT", zlib.compress(bytes(raw), 9)) + chunk(b"IEND", b"")
     with open(path, "rb") as f:
         before = len(f.read())
-    if len(data) < before:
+    if len(data) < before or half:
         with open(path, "wb") as f:
             f.write(data)
-    print(f"{path}: {before // 1024} KB -> {min(before, len(data)) // 1024} KB")
+    print(f"{path}: {before // 1024} KB -> {(len(data) if half else min(before, len(data))) // 1024} KB")
 
 
 if __name__ == "__main__":
-    for p in sys.argv[1:]:
-        shrink(p)
+    half = len(sys.argv) > 1 and sys.argv[1] == "--half"
+    for p in sys.argv[2 if half else 1:]:
+        shrink(p, half)

@@ -34,6 +34,8 @@ build() {
       ;;
   esac
   cp content/fonts/Lato-LICENSE.txt "$out/fonts/" 2>/dev/null || true
+  cp tools/release/README.txt "$out/README.txt"
+  licences "$out"
   local name
   name=$(basename "$out")
   rm -f "$dist/$name.tar.gz" "$dist/$name.zip"
@@ -42,6 +44,27 @@ build() {
     *) tar -C "$dist" -czf "$dist/$name.tar.gz" "$name" ;;
   esac
   echo "   $(du -sh "$out" | cut -f1) unpacked; $(ls "$dist/$name".* | sed "s|$root/||")"
+}
+
+# The licence notices of everything the build carries, into LICENSES/: the .NET runtime (from the runtime
+# pack the publish used), Jitter2 (from its package), raylib with GLFW and Raylib-cs (kept here, as their
+# packages carry no licence file) and the Lato font. A notice that cannot be found stops the build.
+licences() {
+  local out=$1 packages runtime jitter
+  packages=$(dotnet nuget locals global-packages --list | sed 's/^global-packages: *//')
+  runtime=$(grep -o '"runtimepack\.Microsoft\.NETCore\.App\.Runtime\.[^/]*/[^"]*"' "$out/Frostline.deps.json" | head -n 1 | tr -d '"' | sed 's/^runtimepack\.//')
+  jitter=$(grep -o '"Jitter2/[^"]*"' "$out/Frostline.deps.json" | head -n 1 | tr -d '"')
+  [ -n "$runtime" ] && [ -n "$jitter" ] || { echo "release.sh: cannot tell the runtime pack or Jitter2 from Frostline.deps.json" >&2; return 1; }
+  runtime=$packages/$(echo "${runtime%%/*}" | tr '[:upper:]' '[:lower:]')/${runtime#*/}
+  jitter=$packages/jitter2/${jitter#*/}
+  mkdir -p "$out/LICENSES"
+  cp "$runtime/LICENSE.TXT" "$out/LICENSES/dotnet-LICENSE.txt"
+  cp "$runtime/THIRD-PARTY-NOTICES.TXT" "$out/LICENSES/dotnet-THIRD-PARTY-NOTICES.txt"
+  cp "$jitter/LICENSE" "$out/LICENSES/Jitter2-LICENSE.txt"
+  cp "$jitter/THIRD-PARTY-NOTICES.txt" "$out/LICENSES/Jitter2-THIRD-PARTY-NOTICES.txt"
+  cp tools/release/licenses/raylib.txt tools/release/licenses/Raylib-cs.txt "$out/LICENSES/"
+  cp content/fonts/Lato-LICENSE.txt "$out/LICENSES/Lato-OFL.txt"
+  chmod 644 "$out"/LICENSES/*
 }
 
 need_build() {
@@ -58,6 +81,10 @@ check() {
   work=$(mktemp -d)
   trap 'rm -rf "$work"' RETURN
   "$out/Frostline" --version
+  for notice in README.txt LICENSES/dotnet-LICENSE.txt LICENSES/dotnet-THIRD-PARTY-NOTICES.txt LICENSES/raylib.txt LICENSES/Raylib-cs.txt LICENSES/Jitter2-LICENSE.txt LICENSES/Lato-OFL.txt; do
+    [ -s "$out/$notice" ] || { echo "the build has no $notice"; return 1; }
+  done
+  grep -q '^StartupWMClass=Frostline$' "$out/frostline.desktop" || { echo "the desktop entry does not name the window's class"; return 1; }
   echo "== headless"
   "$out/Frostline" --headless --autostart --frames 900 --data-dir "$work/play" > "$work/play.log" 2>&1 || { cat "$work/play.log"; echo "the headless run failed"; return 1; }
   head -n 1 "$work/play.log" | grep -q -x "Frostline $VERSION" || { cat "$work/play.log"; echo "the log does not start with the version"; return 1; }

@@ -3,22 +3,25 @@
 # for load, and counts how the starts ended. A window that fails to open now and then shows up here, not in
 # a single run.
 #
-#   tools/window-starts.sh [--starts N] [--streams S] [--busy B] [--keep DIR] [PROGRAM [ARGS...]]
+#   tools/window-starts.sh [--starts N] [--streams S] [--busy B] [--keep DIR] [--server X] [PROGRAM [ARGS...]]
 #
-# N starts in all (default 500) in S streams side by side (default 4), with B busy loops (default 12).
+# N starts in all (default 500) in S streams side by side (default 4), with B busy loops (default 12);
+# stream s looks for a free Xvfb server number from X + 40 s (default X = 120: give two runs side by side
+# their own X).
 # PROGRAM defaults to the linux-x64 release build in dist/ (tools/release.sh build linux-x64); ARGS default
 # to --frames 30. Each start gets an Xvfb server and a data folder of its own. The log of every start that
 # did not end with exit code 0 is kept in DIR (default: a temporary folder, named at the end). Exits 1 when
 # any start did not end with 0.
 set -euo pipefail
 root=$(cd "$(dirname "$0")/.." && pwd)
-starts=500 streams=4 busy=12 keep=""
+starts=500 streams=4 busy=12 keep="" server=120
 while [ $# -gt 0 ]; do
   case $1 in
     --starts) starts=$2; shift 2 ;;
     --streams) streams=$2; shift 2 ;;
     --busy) busy=$2; shift 2 ;;
     --keep) keep=$2; shift 2 ;;
+    --server) server=$2; shift 2 ;;
     *) break ;;
   esac
 done
@@ -47,7 +50,7 @@ stream() {
   for ((k = s; k < starts; k += streams)); do
     # Each stream looks for a free server number from its own start, so streams never race for one.
     set +e
-    xvfb-run -a -n $((120 + 40 * s)) -s "-screen 0 1280x1024x24" "${program[@]}" --data-dir "$work/data-$k" > "$work/$k.log" 2>&1
+    xvfb-run -a -n $((server + 40 * s)) -s "-screen 0 1280x1024x24" "${program[@]}" --data-dir "$work/data-$k" > "$work/$k.log" 2>&1
     status=$?
     set -e
     echo "$k $status" >> "$work/ends.$s"

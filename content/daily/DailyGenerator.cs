@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
+using Frostline.Engine;
 
 namespace Frostline.Content;
 
@@ -47,15 +48,15 @@ public static class DailyGenerator
         if (openings.Length == 0 || waters.Length == 0 || finales.Length == 0)
             throw new LevelFileException("daily run: the level files have no opening, water and finale to draw from");
 
-        var rng = new SplitMix((ulong)(uint)seed);
+        var rng = RandomSource.SplitMix((uint)seed);
         var (min, max) = TargetLength(sources);
         var pools = (openings, snows, waters, finales);
 
-        // Drawn again (from the same sequence) until the length lies within the aim; the nearest of a few otherwise.
+        // Drawn again (from the same sequence) until the length lies within the aim; the nearest of 40 draws otherwise.
         Assembly? nearest = null;
-        for (var attempt = 0; attempt < 12; attempt++)
+        for (var attempt = 0; attempt < 40; attempt++)
         {
-            var target = min + ((max - min) * rng.NextFloat());
+            var target = min + ((max - min) * rng.Value());
             var level = Draw(rng, sources, pools, target, max);
             if (level.Length >= min && level.Length <= max) return level.Write(name, rng);
             if (nearest == null || Miss(level.Length, min, max) < Miss(nearest.Length, min, max)) nearest = level;
@@ -67,7 +68,7 @@ public static class DailyGenerator
     private static float Miss(float length, float min, float max) => length < min ? min - length : length > max ? length - max : 0;
 
     /// <summary>An opening, then water and snow in turn while the level is short of <paramref name="target"/>, then the last water and a finale.</summary>
-    private static Assembly Draw(SplitMix rng, IReadOnlyList<LevelData> sources,
+    private static Assembly Draw(RandomSource rng, IReadOnlyList<LevelData> sources,
         (LevelSegment[] Openings, LevelSegment[] Snows, LevelSegment[] Waters, LevelSegment[] Finales) pools, float target, float max)
     {
         var opening = rng.Pick(pools.Openings);
@@ -134,7 +135,7 @@ public static class DailyGenerator
             Z += s.Length;
         }
 
-        public string Write(string name, SplitMix rng)
+        public string Write(string name, RandomSource rng)
         {
             var buffer = new MemoryStream();
             using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
@@ -174,8 +175,8 @@ public static class DailyGenerator
                 {
                     var side = i == 0 ? -1 : 1;
                     w.WriteStartObject();
-                    w.WriteString("colour", BotColours[(int)(rng.Next() % (ulong)BotColours.Length)]);
-                    w.WriteNumber("speed", Round(5.6f + (0.8f * rng.NextFloat())));
+                    w.WriteString("colour", rng.Pick(BotColours));
+                    w.WriteNumber("speed", Round(5.6f + (0.8f * rng.Value())));
                     w.WriteStartArray("path");
                     for (var k = 0; k < Course.Count; k++)
                     {
@@ -246,24 +247,5 @@ public static class DailyGenerator
 
         // Two decimals: the file reads like a handcrafted one, and what it says is exactly what is built.
         private static double Round(float v) => Math.Round((double)v, 2, MidpointRounding.ToEven);
-    }
-
-    /// <summary>SplitMix64: a tiny generator whose sequence for a seed is fixed here, not by a library version.</summary>
-    internal sealed class SplitMix(ulong seed)
-    {
-        private ulong state = seed;
-
-        public ulong Next()
-        {
-            var z = state += 0x9E3779B97F4A7C15UL;
-            z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
-            z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
-            return z ^ (z >> 31);
-        }
-
-        /// <summary>In [0, 1), from the top 24 bits.</summary>
-        public float NextFloat() => (Next() >> 40) / (float)(1 << 24);
-
-        public T Pick<T>(IReadOnlyList<T> items) => items[(int)(Next() % (ulong)items.Count)];
     }
 }

@@ -145,9 +145,25 @@ public sealed class DailyRun
             }) { IsBackground = true, Name = "Daily check" };
             worker.Start();
             worker.Join();
-            failure?.Throw();
+            if (failure != null)
+            {
+                Skip(seed, failure.SourceException);
+                return;
+            }
+
             Apply(outcome);
         }
+    }
+
+    /// <summary>
+    /// A check that broke down in a way nobody foresaw (a bug of its own) says so in one line, and the day has
+    /// no daily run: the game plays on.
+    /// </summary>
+    public void Skip(int seed, Exception error)
+    {
+        ArgumentNullException.ThrowIfNull(error);
+        attempt = MaxAttempts;
+        Log.Error($"Daily run: the check of seed {seed} stopped on an unexpected error ({error.GetType().Name}: {error.Message}); no daily run today");
     }
 
     /// <summary>Checks the next seed on this thread and offers its level if it passes; true once settled.</summary>

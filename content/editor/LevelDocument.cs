@@ -63,7 +63,16 @@ public sealed class LevelDocument
     }
 
     /// <summary>SHA-256 of <see cref="Text"/>: the same for the same level, whatever file it came from.</summary>
-    public string Hash => LevelFile.HashOf(Text);
+    public string Hash
+    {
+        get
+        {
+            if (hash is not { } h || h.Version != Version) hash = (Version, LevelFile.HashOf(Text));
+            return hash.Value.Hash;
+        }
+    }
+
+    private (int Version, string Hash)? hash;
 
     /// <summary>The hash of the level last saved (or opened).</summary>
     public string SavedHash { get; set; }
@@ -101,21 +110,27 @@ public sealed class LevelDocument
 
     /// <summary>
     /// Applies <paramref name="command"/>. Commands given the same <paramref name="merge"/> key one after the
-    /// other (the frames of one drag) make one step of the history. False when it was refused or changed nothing.
+    /// other (the frames of one drag) make one step of the history, each applied to the level as it was before
+    /// the first of them. False when it was refused or changed nothing.
     /// </summary>
     public bool Do(EditCommand command, object? merge = null)
     {
-        var edit = command.Apply(Level, selection);
-        Refusal = edit.Refusal;
-        if (edit.Refusal != null) return false;
         if (merge != null && merge.Equals(mergeKey) && undo.Last is { } last)
         {
-            // The drag goes on: one step from where it began to where it is now.
+            // The drag goes on: one step from where it began to where it is now, the command taking the level as
+            // it was when the drag began (a drag's command says where it has got to, not how far since the last frame).
+            var again = command.Apply(last.Value.Level, last.Value.Selection);
+            Refusal = again.Refusal;
+            if (again.Refusal != null) return false;
             last.Value = last.Value with { Command = command };
-            Take(edit);
+            Take(again);
             mergeKey = merge;
             return true;
         }
+
+        var edit = command.Apply(Level, selection);
+        Refusal = edit.Refusal;
+        if (edit.Refusal != null) return false;
 
         if (LevelShape.Same(edit.Level, Level))
         {

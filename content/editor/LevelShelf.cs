@@ -135,6 +135,7 @@ public sealed class LevelShelf(string folder, string sharedFolder)
         string text;
         try
         {
+            if (!DataFile.EntryExists(path)) throw new LevelFileException($"{Path.GetFileName(path)}: no such file");
             text = LevelFile.ReadText(path, LevelFolderAccess.Disk);
             LevelFile.Parse(Path.GetFileName(path), text);
         }
@@ -290,14 +291,17 @@ public sealed class LevelShelf(string folder, string sharedFolder)
         return slug.Length > 0 ? slug : Path.GetFileNameWithoutExtension(fallbackFile);
     }
 
-    /// <summary>Snow from the start to the finish, a water under it all and a yardstick after the finish: the least a level needs.</summary>
+    /// <summary>
+    /// The least a level needs, and a level that plays: a water under it all, snow from the start to just past
+    /// the finish, and a yardstick a short jump after the snow's end (the final jump leaves from the snow's edge).
+    /// </summary>
     public static LevelData Starter(string name) => new(
         "", name, new Vector3(0, 0, 2),
         [
-            new TrackPiece(PieceKind.Water, 0, 90, 12, 0, 0, 0, default, default),
-            new TrackPiece(PieceKind.Snow, 0, 34, 7, 0, 0, 0, default, default),
+            new TrackPiece(PieceKind.Water, 0, 110, 10, 0, 0, 0, default, default),
+            new TrackPiece(PieceKind.Snow, 0, 30, 7, 0, 0, 0, default, default),
             Finish(28),
-            new TrackPiece(PieceKind.Yardstick, 34, 50, 5, 0, 0, 10, default, default),
+            new TrackPiece(PieceKind.Yardstick, 34, 50, 5, 0, 0, 12, default, default),
         ],
         [], [], [], []);
 

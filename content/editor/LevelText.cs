@@ -15,14 +15,16 @@ namespace Frostline.Content;
 /// </summary>
 public static class LevelText
 {
-    private static readonly JsonSerializerOptions NameOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    // A string as a JSON literal; the encoder keeps names with accents readable. (Not JsonSerializer: the trimmed
+    // release build cannot see its reflection.)
+    private static string Quoted(string value) => "\"" + JsonEncodedText.Encode(value, JavaScriptEncoder.UnsafeRelaxedJsonEscaping) + "\"";
 
     public static string Write(LevelData level)
     {
         var d = LevelDefaults.Value;
         var s = new StringBuilder(4096);
         s.Append("{\n");
-        s.Append("  \"name\": ").Append(JsonSerializer.Serialize(level.Name, NameOptions)).Append(",\n");
+        s.Append("  \"name\": ").Append(Quoted(level.Name)).Append(",\n");
         s.Append("  \"start\": ").Append(Point(level.Start));
         List(s, "pieces", level.Pieces, p => Piece(p, d));
         List(s, "obstacles", level.Obstacles, o => Obstacle(o, d));
@@ -148,7 +150,7 @@ public static class LevelText
         private readonly StringBuilder line = new("{ ");
         private bool any;
 
-        public void Text(string name, string value) => Raw(name, JsonSerializer.Serialize(value, NameOptions));
+        public void Text(string name, string value) => Raw(name, Quoted(value));
 
         public void Number(string name, float value, float? fallback = null)
         {

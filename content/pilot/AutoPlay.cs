@@ -14,7 +14,7 @@ public sealed class AutoPlay : Component
     public const float EndScreenSeconds = 2;
 
     private PilotedInput input = null!;
-    private int readyFrames;
+    private readonly PlayOffer offer = new();
     private float endShownFor;
 
     public static void Create(PilotedInput input)
@@ -36,16 +36,13 @@ public sealed class AutoPlay : Component
         var ui = UIManager.Instance;
         if (ui == null || !LevelManager.hasLoaded || GameManager.Instance is not { IsAlive: true })
         {
-            readyFrames = 0;
+            offer.Reset();
             return;
         }
 
-        var startReady = ui.mainMenuPanel.isOpen && ui.playButton.IsActiveAndEnabled && ui.playButton.Interactable;
-        readyFrames = startReady ? readyFrames + 1 : 0;
-        // One frame more than the scene needs, so every runner has subscribed to the level start.
-        if (readyFrames >= 2 && ui.playButton.Click())
+        if (offer.Settled() && ui.playButton.Click())
         {
-            readyFrames = 0;
+            offer.Reset();
             return;
         }
 

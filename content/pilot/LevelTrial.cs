@@ -46,6 +46,9 @@ public sealed record TrialResult(int Level, string Pilot, TrialOutcome Outcome, 
 
     /// <summary>Where a lost run was lost, in the level's own z (see <see cref="LossPlace"/>); null for a win.</summary>
     public string? LostAt { get; init; }
+
+    /// <summary>The winning run as the best-run recorder kept it, when the trial was asked for it.</summary>
+    public GhostTrack? Ghost { get; init; }
 }
 
 /// <summary>
@@ -109,13 +112,16 @@ public static class LevelTrial
         Run(LevelFile.LoadFolder(levelsFolder), level, pilot, seed, frameLimit, skin: skin);
 
     /// <summary>Plays a level made in memory, as the first and only level.</summary>
-    public static TrialResult Run(LevelData level, IPilot pilot, int seed = 1, int frameLimit = DefaultFrameLimit, int skin = 0) =>
-        Run([level], 1, pilot, seed, frameLimit, skin: skin);
+    /// <exception cref="OperationCanceledException"><paramref name="stop"/> asked the trial to stop.</exception>
+    public static TrialResult Run(LevelData level, IPilot pilot, int seed = 1, int frameLimit = DefaultFrameLimit, int skin = 0, CancellationToken stop = default) =>
+        Run([level], 1, pilot, seed, frameLimit, skin: skin, stop: stop);
 
     /// <summary>Plays level <paramref name="level"/> of <paramref name="levels"/>.</summary>
     /// <param name="trace">Gets a line about the runner four times a second of play, and the game's log lines.</param>
     /// <param name="skin">The skin the player runs as (its index in the shop: 0 the snowman, 4 and 5 the blobs).</param>
-    public static TrialResult Run(IReadOnlyList<LevelData> levels, int level, IPilot pilot, int seed = 1, int frameLimit = DefaultFrameLimit, TextWriter? trace = null, int skin = 0)
+    /// <param name="stop">Checked every frame: a trial asked to stop ends at once (OperationCanceledException).</param>
+    /// <param name="ghost">After a win, plays on until the best-run recorder has kept the run, and gives it as the result's ghost.</param>
+    public static TrialResult Run(IReadOnlyList<LevelData> levels, int level, IPilot pilot, int seed = 1, int frameLimit = DefaultFrameLimit, TextWriter? trace = null, int skin = 0, CancellationToken stop = default, bool ghost = false)
     {
         var data = levels[GameManager.LevelIndex(level, levels.Count)];
         var stats = LevelStats.Of(data);
@@ -126,20 +132,18 @@ public static class LevelTrial
         host.World.Settings.SetInt(SavedKeys.SelectedSkin, skin);
         host.Start();
         var watch = new TrialWatch(data);
-        var ready = 0;
+        var offer = new PlayOffer();
         for (var i = 0; i < 600 && !watch.Pressed; i++)
         {
-            var ui = UIManager.Instance;
-            var up = LevelManager.hasLoaded && GameManager.Instance is { IsAlive: true } && ui != null
-                && ui.mainMenuPanel.isOpen && ui.playButton.IsActiveAndEnabled && ui.playButton.Interactable;
-            ready = up ? ready + 1 : 0;
-            if (ready >= 2 && ui!.playButton.Click()) watch.Attach(GameManager.Instance!);
+            stop.ThrowIfCancellationRequested();
+            if (offer.Settled() && UIManager.Instance!.playButton.Click()) watch.Attach(GameManager.Instance!);
             else host.Frame(host.FrameTime);
         }
 
         if (!watch.Pressed) throw new InvalidOperationException($"level {level}: the start screen never offered PLAY");
         for (var frame = 0; frame < frameLimit && watch.Outcome == null; frame++)
         {
+            stop.ThrowIfCancellationRequested();
             host.Frame(host.FrameTime);
             watch.Observe();
             if (trace != null && frame % (FramesPerSecond / TraceRate) == 0 && PlayerController.Instance is { } p) Trace(trace, frame, p, pilot);
@@ -149,10 +153,19 @@ public static class LevelTrial
         var seconds = watch.Outcome == null ? frameLimit / (float)FramesPerSecond : watch.Seconds;
         var end = PlayerController.Instance?.Transform.Position ?? Vector3.Zero;
         var reached = outcome == TrialOutcome.Won ? 1 : stats.Length > 0 ? MathEx.Clamp01((watch.EndedAt ?? end).Z / stats.Length) : 0;
+        GhostTrack? kept = null;
+        if (ghost && outcome == TrialOutcome.Won)
+        {
+            // The recorder keeps the run a moment after the landing.
+            for (var f = 0; f < (GhostRace.TailSeconds + 1) * FramesPerSecond && GhostRace.Current?.Saved == null; f++) host.Frame(host.FrameTime);
+            kept = GhostRace.Current?.Saved;
+        }
+
         return new TrialResult(level, pilot.ToString() ?? pilot.GetType().Name, outcome, seconds, watch.Coins, watch.BallsToSpare, stats, end)
         {
             Reached = reached,
             LostAt = outcome == TrialOutcome.Lost ? watch.LostAt : outcome == TrialOutcome.TimedOut ? "no end" : null,
+            Ghost = kept,
         };
     }
 

@@ -50,8 +50,9 @@ public sealed record SkillCell(int Level, SkillPreset Preset, IReadOnlyList<Tria
 public static class SkillTable
 {
     /// <summary>Plays level <paramref name="level"/> of <paramref name="levels"/> as a player of <paramref name="preset"/>'s skill.</summary>
-    public static TrialResult Play(IReadOnlyList<LevelData> levels, int level, SkillPreset preset, int seed, int frameLimit = LevelTrial.DefaultFrameLimit) =>
-        LevelTrial.Run(levels, level, new HumanPilot(preset, seed), seed, frameLimit);
+    /// <exception cref="OperationCanceledException"><paramref name="stop"/> asked the trial to stop.</exception>
+    public static TrialResult Play(IReadOnlyList<LevelData> levels, int level, SkillPreset preset, int seed, int frameLimit = LevelTrial.DefaultFrameLimit, CancellationToken stop = default) =>
+        LevelTrial.Run(levels, level, new HumanPilot(preset, seed), seed, frameLimit, stop: stop);
 
     /// <summary>
     /// Every preset on every level number over seeds 1 … <paramref name="seeds"/>; the cells come level by level,

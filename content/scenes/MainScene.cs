@@ -20,5 +20,6 @@ public static class MainScene
         ScreenCanvas.Build(Platform.IsAuthoring, levels);
         if (options.AutoStart) AutoStart.Create();
         if (options.AutoPlay is { } demo) AutoPlay.Create(demo);
+        LevelDrop.Create(options.OpenEditor);
     }
 }

@@ -14,8 +14,6 @@ public static class PauseScreens
 
     public sealed record Quit(UIPanel Panel, Button Confirm, Button Cancel);
 
-    private static readonly Color Dim = new(0.04f, 0.09f, 0.2f, 0.6f);
-    private static readonly Color Card = new(0.93f, 0.96f, 1f, 0.98f);
     private static readonly (Color Top, Color Bottom) Green = (new(0.35f, 0.85f, 0.35f), new(0.15f, 0.62f, 0.25f));
     private static readonly (Color Top, Color Bottom) Orange = (new(1f, 0.55f, 0.3f), new(0.9f, 0.3f, 0.2f));
     private static readonly (Color Top, Color Bottom) Blue = (new(0.45f, 0.65f, 1f), new(0.25f, 0.4f, 0.85f));
@@ -23,17 +21,29 @@ public static class PauseScreens
 
     public static Pause BuildPause(SceneObject canvas)
     {
-        var (screen, panel) = Screen("PauseScreen", canvas, Dim);
-        var card = CardRect("PauseCard", screen, new Vector2(780, 1160));
-        var title = UiKit.Rect("PauseTitle", card, new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(700, 160));
-        UiKit.Label(title, "PAUSED", 120, Color.White, new Color(0.2f, 0.45f, 0.85f));
+        var (screen, panel) = Screen("PauseScreen", canvas, UiKit.Dim);
+        var card = UiKit.Card("PauseCard", screen, new Vector2(780, 1160));
+        UiKit.CardTitle("PauseTitle", card, Words.Paused);
 
         var size = new Vector2(560, 160);
-        var resume = UiKit.Button("ResumeButton", card, new Vector2(0.5f, 0.5f), new Vector2(0, 230), size, "RESUME", Green.Top, Green.Bottom);
-        var restart = UiKit.Button("PauseRestartButton", card, new Vector2(0.5f, 0.5f), new Vector2(0, 30), size, "RESTART", Orange.Top, Orange.Bottom);
-        var settings = UiKit.Button("PauseSettingsButton", card, new Vector2(0.5f, 0.5f), new Vector2(0, -170), size, "SETTINGS", Blue.Top, Blue.Bottom);
-        var quit = UiKit.Button("PauseQuitButton", card, new Vector2(0.5f, 0.5f), new Vector2(0, -370), size, "QUIT", Red.Top, Red.Bottom);
+        var resume = UiKit.Button("ResumeButton", card, new Vector2(0.5f, 0.5f), new Vector2(0, 230), size, Words.Resume, Green.Top, Green.Bottom);
+        var restart = UiKit.Button("PauseRestartButton", card, new Vector2(0.5f, 0.5f), new Vector2(0, 30), size, Words.Restart, Orange.Top, Orange.Bottom);
+        var settings = UiKit.Button("PauseSettingsButton", card, new Vector2(0.5f, 0.5f), new Vector2(0, -170), size, Words.Settings, Blue.Top, Blue.Bottom);
+        var quit = UiKit.Button("PauseQuitButton", card, new Vector2(0.5f, 0.5f), new Vector2(0, -370), size, Words.Quit, Red.Top, Red.Bottom);
         return new Pause(panel, resume, restart, settings, quit);
+    }
+
+    /// <summary>Every word these screens show, but the settings' values (<see cref="Setting.Text"/>).</summary>
+    public static class Words
+    {
+        public const string Paused = "PAUSED";
+        public const string Resume = "RESUME";
+        public const string Restart = "RESTART";
+        public const string Settings = "SETTINGS";
+        public const string Quit = "QUIT";
+        public const string Back = "BACK";
+        public const string QuitQuestion = "QUIT THE GAME?";
+        public const string Cancel = "CANCEL";
     }
 
     /// <summary>
@@ -54,37 +64,40 @@ public static class PauseScreens
         ("Ghost", "GHOST", GhostRace.Switch),
     ];
 
-    // The rows share the room between the title and the back button; past nine rows they get closer together.
-    private const float RowsTop = 660;
-    private const float RowsBottom = -670;
-    private const float MaxRowSpacing = 190;
+    // The settings card: one column of rows in a tall window, two side by side in a wide one.
+    private const float RowWidth = 920;
+    private const float RowStep = 130;
+    private const float ColumnGap = 120;
+    private const float CardMargin = 40;
+    private const float TitleRoom = 230;
+    private const float BackRoom = 230;
+
+    /// <summary>A canvas this wide (in canvas units) or wider gets the settings in two columns.</summary>
+    public const float TwoColumnsFrom = 2200;
 
     public static SettingsScreen BuildSettings(SceneObject canvas, Button[] openButtons)
     {
-        var screen = UiKit.Fill("SettingsScreen", canvas);
-        var panel = screen.Add<UIPanel>(p =>
-        {
-            p.showMovementDirection = UIPanel.MovementDirection.Left;
-            p.hideMovementDirection = UIPanel.MovementDirection.Right;
-            p.transitionTime = 0.35f;
-            p.unscaledTime = true;
-        });
-        screen.Add<Image>(i => i.Color = new Color(0.88f, 0.94f, 1f));
+        var (screen, panel) = Screen("SettingsScreen", canvas, UiKit.Dim);
+        panel.showMovementDirection = UIPanel.MovementDirection.Left;
+        panel.hideMovementDirection = UIPanel.MovementDirection.Right;
+        panel.transitionTime = 0.35f;
+        panel.easingCurve = Ease.InOutBack;
 
-        var title = UiKit.Rect("SettingsTitle", screen, new Vector2(0.5f, 1), new Vector2(0, -190), new Vector2(1000, 170));
-        UiKit.Label(title, "SETTINGS", 124, Color.White, new Color(0.2f, 0.45f, 0.85f));
+        var card = UiKit.Card("SettingsCard", screen, new Vector2(RowWidth + 2 * CardMargin, 1760));
+        UiKit.CardTitle("SettingsTitle", card, Words.Settings);
 
         var specs = SettingsRows();
-        var spacing = MathF.Min(MaxRowSpacing, (RowsTop - RowsBottom) / specs.Length);
-        var first = (RowsTop + RowsBottom) / 2 + spacing * (specs.Length - 1) / 2;
         var rows = new SettingsRow[specs.Length];
+        var rects = new UiRect[specs.Length];
         for (var i = 0; i < specs.Length; i++)
         {
             var (name, caption, setting) = specs[i];
-            rows[i] = Row(screen, name, caption, setting, first - i * spacing, spacing);
+            (rows[i], rects[i]) = Row(card, name, caption, setting);
         }
 
-        var back = UiKit.Button("SettingsBackButton", screen, new Vector2(0.5f, 0), new Vector2(0, 180), new Vector2(420, 150), "BACK", Blue.Top, Blue.Bottom);
+        var back = UiKit.Button("SettingsBackButton", card, new Vector2(0.5f, 0), new Vector2(0, 125), new Vector2(420, 150), Words.Back, Blue.Top, Blue.Bottom);
+        var cardRect = card.Get<UiRect>()!;
+        screen.Add<CanvasShape>(c => c.arrange = size => ArrangeSettings(size, cardRect, rects));
 
         return screen.Add<SettingsScreen>(s =>
         {
@@ -95,15 +108,31 @@ public static class PauseScreens
         });
     }
 
+    /// <summary>Sizes the card to its rows and puts them in one column, or two in a wide canvas; the first column fills first.</summary>
+    internal static void ArrangeSettings(Vector2 canvas, UiRect card, UiRect[] rows)
+    {
+        var columns = canvas.X >= TwoColumnsFrom ? 2 : 1;
+        var perColumn = (rows.Length + columns - 1) / columns;
+        var height = TitleRoom + perColumn * RowStep + BackRoom;
+        card.SizeDelta = new Vector2(columns * RowWidth + (columns - 1) * ColumnGap + 2 * CardMargin, height);
+        for (var i = 0; i < rows.Length; i++)
+        {
+            var column = i / perColumn;
+            var x = (column - (columns - 1) / 2f) * (RowWidth + ColumnGap);
+            var y = (height / 2) - TitleRoom - ((i % perColumn) + 0.5f) * RowStep;
+            rows[i].AnchoredPosition = new Vector2(x, y);
+        }
+    }
+
     public static Quit BuildQuit(SceneObject canvas)
     {
-        var (screen, panel) = Screen("QuitScreen", canvas, Dim);
-        var card = CardRect("QuitCard", screen, new Vector2(880, 560));
+        var (screen, panel) = Screen("QuitScreen", canvas, UiKit.Dim);
+        var card = UiKit.Card("QuitCard", screen, new Vector2(880, 560));
         var text = UiKit.Rect("QuitText", card, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(820, 120));
-        UiKit.Label(text, "QUIT THE GAME?", 84, Palette.Ink);
+        UiKit.Label(text, Words.QuitQuestion, 84, Palette.Ink);
         var size = new Vector2(340, 150);
-        var quit = UiKit.Button("QuitButton", card, new Vector2(0.5f, 0), new Vector2(-190, 150), size, "QUIT", Red.Top, Red.Bottom);
-        var cancel = UiKit.Button("CancelButton", card, new Vector2(0.5f, 0), new Vector2(190, 150), size, "CANCEL", Blue.Top, Blue.Bottom);
+        var quit = UiKit.Button("QuitButton", card, new Vector2(0.5f, 0), new Vector2(-190, 150), size, Words.Quit, Red.Top, Red.Bottom);
+        var cancel = UiKit.Button("CancelButton", card, new Vector2(0.5f, 0), new Vector2(190, 150), size, Words.Cancel, Blue.Top, Blue.Bottom);
         return new Quit(panel, quit, cancel);
     }
 
@@ -121,31 +150,15 @@ public static class PauseScreens
         return (screen, panel);
     }
 
-    private static SceneObject CardRect(string name, SceneObject screen, Vector2 size)
+    private static (SettingsRow Row, UiRect Place) Row(SceneObject card, string name, string caption, Setting setting)
     {
-        var card = UiKit.Rect(name, screen, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
-        card.Add<Image>(i =>
-        {
-            i.Shape = ImageShape.Rounded;
-            i.CornerRadius = 70;
-            i.Color = Card;
-            i.OutlineWidth = 8;
-            i.OutlineColor = Color.White;
-            i.ShadowColor = Palette.Shade;
-            i.ShadowOffset = new Vector2(0, -20);
-        });
-        return card;
-    }
-
-    private static SettingsRow Row(SceneObject screen, string name, string caption, Setting setting, float y, float spacing)
-    {
-        var height = MathF.Min(130, spacing - 24);
-        var row = UiKit.Rect(name + "Row", screen, new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(960, spacing - 10));
+        const float height = RowStep - 24;
+        var row = UiKit.Rect(name + "Row", card, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(RowWidth, RowStep - 10));
         var label = UiKit.Rect(name + "Label", row, new Vector2(0, 0.5f), new Vector2(250, 0), new Vector2(480, height));
-        var text = UiKit.Label(label, caption, MathF.Min(64, height * 0.5f), Palette.Ink);
+        var text = UiKit.Label(label, caption, height * 0.5f, Palette.Ink);
         text.Alignment = TextAlign.Left;
         text.ShadowColor = Color.Clear;
-        return setting.Kind == SettingKind.Level ? LevelRow(row, name, setting, height) : ButtonRow(row, name, setting, height);
+        return (setting.Kind == SettingKind.Level ? LevelRow(row, name, setting, height) : ButtonRow(row, name, setting, height), row.Get<UiRect>()!);
     }
 
     private static SettingsRow ButtonRow(SceneObject row, string name, Setting setting, float height)

@@ -6,7 +6,7 @@ namespace Frostline.Content;
 
 /// <summary>
 /// The long-lived canvas of the first scene with its own camera: the start, in-game, win, lose and shop
-/// screens, the coin counter, the left-right hint, the finger indicator, the frame rate (in authoring mode
+/// screens, the coin counter, the left-right hint, the frame rate (in authoring mode
 /// or when the settings show it), and the full-screen fade on top of everything. The screen manager and the
 /// music's choice sit on the canvas root.
 /// </summary>
@@ -28,16 +28,8 @@ public static class ScreenCanvas
         root.Add<UiRect>();
         var canvas = root.Add<Canvas>(c => c.Camera = uiCam);
 
-        // First, so it shows under every screen: a press on a button never hides the button's label.
-        var finger = UiKit.Rect("FingerIndicator", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(90, 90));
-        finger.Add<Image>(i =>
-        {
-            i.Shape = ImageShape.Ellipse;
-            i.Color = new Color(1, 1, 1, 0.6f);
-            i.OutlineWidth = 6;
-            i.OutlineColor = new Color(0.2f, 0.45f, 0.85f, 0.8f);
-        });
-        finger.Add<FingerVisualiser>(f => f.canvas = canvas);
+        // No finger indicator (FingerVisualiser): on a desktop the mouse cursor already shows where the pointer
+        // is, and a ring under a held button only covered the runner (or, under the pilot, hovered over the track).
 
         var ingame = InGameScreen.Build(root);
         var menu = StartScreen.Build(root, levels);
@@ -99,6 +91,7 @@ public static class ScreenCanvas
             m.leaveDailyButton = leaveDaily.Button;
             m.ingamePanel = ingame.Panel;
             m.levelText = ingame.LevelText;
+            m.topBarBacking = ingame.TopBarBacking;
             m.leftRightPanel = hint;
             m.handImage = hand;
             m.rightPoint = rightPoint;

@@ -13,6 +13,22 @@ public static class ShopScreen
     public sealed record Parts(UIPanel Panel, Button Back, SceneObject Grid, ShopManager Shop);
 
     public static readonly Vector2 CellSize = new(290, 400);
+    public static readonly Vector2 CellSpacing = new(45, 50);
+
+    /// <summary>Every word the shop shows; a skin's price is its number.</summary>
+    public static class Words
+    {
+        public const string Title = "SKINS";
+        public const string Back = "BACK";
+    }
+
+    // The card: the title, the coin count and the grid from its top, BACK at its bottom.
+    private const float GridTop = 340;
+    private const float BackRoom = 250;
+    private const float CardMargin = 50;
+
+    /// <summary>A canvas this wide (in canvas units) or wider shows every skin in one row.</summary>
+    public const float OneRowFrom = 2300;
 
     public static Parts Build(SceneObject canvas)
     {
@@ -23,26 +39,30 @@ public static class ShopScreen
             p.hideMovementDirection = UIPanel.MovementDirection.Right;
             p.transitionTime = 0.4f;
         });
-        screen.Add<Image>(i => i.Color = new Color(0.88f, 0.94f, 1f, 0.96f));
-
-        var title = UiKit.Rect("ShopTitle", screen, new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(1000, 180));
-        UiKit.Label(title, "SKINS", 130, Color.White, new Color(0.2f, 0.45f, 0.85f));
-        CoinBadge(screen);
+        screen.Add<Image>(i => i.Color = UiKit.Dim);
+        var card = UiKit.Card("ShopCard", screen, new Vector2(1040, 1460));
+        UiKit.CardTitle("ShopTitle", card, Words.Title, 130);
+        CoinBadge(card);
 
         // The shop copies the template once per skin; the grid lays the copies out.
-        var grid = UiKit.Rect("SkinGrid", screen, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(960, 860));
+        var grid = UiKit.Rect("SkinGrid", card, new Vector2(0.5f, 1), new Vector2(0, -GridTop), new Vector2(960, 850));
+        grid.Get<UiRect>()!.Pivot = new Vector2(0.5f, 1);
         grid.Add<ButtonGrid>(g =>
         {
             g.cellSize = CellSize;
-            g.spacing = new Vector2(45, 50);
-            g.maxColumns = 3;
+            g.spacing = CellSpacing;
+            g.maxColumns = SkinCatalogue.Skins.Length;
         });
         var thumbs = (Normal: Thumb("NormalThumb", new Color(1f, 1f, 1f), new Color(0.78f, 0.87f, 0.98f)),
             Selected: Thumb("SelectedThumb", new Color(1f, 0.93f, 0.55f), new Color(1f, 0.66f, 0.2f)));
         var template = SkinButton(grid, thumbs.Normal);
 
-        var back = UiKit.Button("ShopBackButton", screen, new Vector2(0.5f, 0), new Vector2(0, 230), new Vector2(420, 160), "BACK",
+        var back = UiKit.Button("ShopBackButton", card, new Vector2(0.5f, 0), new Vector2(0, 130), new Vector2(420, 160), Words.Back,
             new Color(0.45f, 0.65f, 1f), new Color(0.25f, 0.4f, 0.85f));
+
+        var cardRect = card.Get<UiRect>()!;
+        var gridRect = grid.Get<UiRect>()!;
+        screen.Add<CanvasShape>(c => c.arrange = size => Arrange(size, cardRect, gridRect, SkinCatalogue.Skins.Length));
 
         var shop = screen.Add<ShopManager>(s =>
         {
@@ -54,6 +74,17 @@ public static class ShopScreen
         // On the canvas, which is always active: the pictures are drawn after the first frames, not before them.
         canvas.Add<SkinPicturePainter>(p => p.shop = shop);
         return new Parts(panel, back, grid, shop);
+    }
+
+    /// <summary>Three skins a row in a tall window, all in one row in a wide one; the card fits the grid.</summary>
+    internal static void Arrange(Vector2 canvas, UiRect card, UiRect grid, int skins)
+    {
+        var columns = canvas.X >= OneRowFrom ? skins : Math.Min(3, skins);
+        var rows = (skins + columns - 1) / columns;
+        var size = new Vector2(columns * CellSize.X + (columns - 1) * CellSpacing.X, rows * CellSize.Y + (rows - 1) * CellSpacing.Y);
+        // A unit to spare: the grid counts the columns its width holds, and a width of exactly so many would be rounded down.
+        grid.SizeDelta = size + new Vector2(1, 0);
+        card.SizeDelta = new Vector2(size.X + 2 * CardMargin, GridTop + size.Y + BackRoom);
     }
 
     /// <summary>
@@ -98,9 +129,9 @@ public static class ShopScreen
         return button;
     }
 
-    private static void CoinBadge(SceneObject screen)
+    private static void CoinBadge(SceneObject card)
     {
-        var coins = UiKit.Rect("ShopCoins", screen, new Vector2(0.5f, 1), new Vector2(0, -450), InGameScreen.PillSize);
+        var coins = UiKit.Rect("ShopCoins", card, new Vector2(0.5f, 1), new Vector2(0, -260), InGameScreen.PillSize);
         coins.Add<Image>(i =>
         {
             i.Shape = ImageShape.Rounded;

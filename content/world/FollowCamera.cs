@@ -24,6 +24,8 @@ public sealed class FollowCamera : Component
 
     protected override void OnCreated() => Follow();
 
+    protected override AfterFrameStage AfterFrameStage => AfterFrameStage.FollowsCamera;
+
     protected override void OnAfterFrame()
     {
         turned = (turned + turnDegreesPerSecond * Time.Delta) % 360;

@@ -9,7 +9,7 @@ namespace Frostline.Engine;
 /// what arrived by the end of the previous frame. On X the button's raw events are counted too, so a click
 /// that begins and ends between two polls still counts.
 /// </summary>
-internal sealed class DesktopInput : IInputSource, IControlSource, IDisposable
+internal sealed partial class DesktopInput : IInputSource, IControlSource, IDisposable
 {
     private const float StickDeadZone = 0.2f;
 
@@ -92,11 +92,13 @@ internal sealed class DesktopInput : IInputSource, IControlSource, IDisposable
             pressed[i] = Raylib.IsKeyPressed(KeyMap[i]);
         }
 
+        SampleEditing();
         // Raylib queues every key press as it arrives: one pressed and released within a frame is seen only there.
         for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
             var i = Array.IndexOf(KeyMap, (KeyboardKey)key);
             if (i >= 0) pressed[i] = true;
+            NoteQueuedEditKey((KeyboardKey)key);
         }
 
         GamepadConnected = Raylib.IsGamepadAvailable(0);

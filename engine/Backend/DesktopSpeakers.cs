@@ -15,9 +15,10 @@ namespace Frostline.Engine;
 public sealed partial class DesktopSpeakers : ISoundOutput, IDisposable
 {
     // The audio thread's way to the mixer: raylib's callback carries no state of its own.
-    private static volatile SoundMixer? playing;
+    private static volatile AudioFeed? playing;
 
     private readonly SoundMixer mixer;
+    private AudioFeed? feed;
     private AudioStream stream;
     private bool disposed;
 
@@ -50,8 +51,9 @@ public sealed partial class DesktopSpeakers : ISoundOutput, IDisposable
         var effects = bank.Names.Select(name => (name, bank.Build(name))).ToList();
         var speakers = new DesktopSpeakers(new SoundMixer(effects), effects.Select(e => e.name));
         // Rendering the music takes a good part of a second: the effects play meanwhile, the tune joins when ready.
-        speakers.MusicReady = Task.Run(() => speakers.mixer.SetMusic(bank.BuildMusic()));
-        playing = speakers.mixer;
+        speakers.MusicReady = AudioFeed.MakeMusic(bank.BuildMusic, speakers.mixer.SetMusic, log);
+        speakers.feed = new AudioFeed(speakers.mixer.Render, log);
+        playing = speakers.feed;
         // 32-bit float mono: the mixer's own samples, converted to the device's rate by raylib.
         speakers.stream = Raylib.LoadAudioStream(SoundClip.SampleRate, 32, 1);
         Raylib.SetAudioStreamCallback(speakers.stream, &Fill);
@@ -76,7 +78,7 @@ public sealed partial class DesktopSpeakers : ISoundOutput, IDisposable
         Raylib.StopAudioStream(stream);
         // Unloading waits for the audio thread's lock, so no callback runs after it.
         Raylib.UnloadAudioStream(stream);
-        if (playing == mixer) playing = null;
+        if (playing == feed) playing = null;
         Raylib.CloseAudioDevice();
     }
 
@@ -86,7 +88,8 @@ public sealed partial class DesktopSpeakers : ISoundOutput, IDisposable
         var output = new Span<float>(data, (int)frames);
         try
         {
-            if (playing is { } mixer) mixer.Render(output);
+            // The feed keeps its own failures to itself, and tells them.
+            if (playing is { } feed) feed.Fill(output);
             else output.Clear();
         }
         catch (Exception)

@@ -17,8 +17,9 @@ namespace Frostline.Engine;
 /// 4. <see cref="OnFrame"/>;
 /// 5. tweens, delayed calls and their callbacks;
 /// 6. routines waiting for the next frame or for time resume;
-/// 7. <see cref="OnAfterFrame"/>, then the engine late step in a fixed order: animation controllers, spring
-///    bones, trail renderers sample, particle systems simulate;
+/// 7. <see cref="OnAfterFrame"/>, stage by stage (<see cref="Engine.AfterFrameStage"/>: what moves a camera,
+///    what frames it, what follows it, then the rest), then the engine late step in a fixed order: animation
+///    controllers, spring bones, trail renderers sample, particle systems simulate;
 /// 8. canvases are laid out once, then drawing, which reads only this finished state
 ///    (<see cref="OnDebugDraw"/> in authoring mode);
 /// 9. routines waiting for the end of the frame resume;
@@ -107,6 +108,12 @@ public abstract class Component
 
     protected internal virtual void OnAfterFrame() { }
 
+    /// <summary>
+    /// Where this component's <see cref="OnAfterFrame"/> runs among the others': stage by stage, in creation
+    /// order within a stage. Read once, when the component is created.
+    /// </summary>
+    protected internal virtual AfterFrameStage AfterFrameStage => AfterFrameStage.Rest;
+
     protected internal virtual void OnPhysicsStep() { }
 
     protected internal virtual void OnDestroyed() { }
@@ -149,6 +156,25 @@ public abstract class Component
     internal Component CloneShallow() => (Component)MemberwiseClone();
 
     public override string ToString() => $"{GetType().Name} on {SceneObject?.Name}";
+}
+
+/// <summary>
+/// The stages of <see cref="Component.OnAfterFrame"/>, run in this order whatever order the components were
+/// made in: a camera is moved, then framed, then followed, and everything else sees where it is this frame.
+/// </summary>
+public enum AfterFrameStage
+{
+    /// <summary>Moves a camera: a rig that follows its target.</summary>
+    MovesCamera = 0,
+
+    /// <summary>Places a camera within what moved it (a lens that moves along the view).</summary>
+    FramesCamera = 1,
+
+    /// <summary>Keeps up with a camera (the sky, the sea and the weather around the eye).</summary>
+    FollowsCamera = 2,
+
+    /// <summary>Every other component.</summary>
+    Rest = 3,
 }
 
 [Flags]

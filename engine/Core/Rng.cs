@@ -2,21 +2,118 @@ using System.Numerics;
 
 namespace Frostline.Engine;
 
-/// <summary>Uniform random numbers from one seeded generator, so a run can be replayed.</summary>
-public sealed class RandomSource(int seed)
+/// <summary>The rule a <see cref="RandomSource"/> draws its numbers by.</summary>
+public enum RandomKind
 {
-    private Random random = new(seed);
+    /// <summary>A subtractive generator (55 numbers back): the world's stream, and the world's looks.</summary>
+    Subtractive,
 
-    public void Reseed(int seed) => random = new Random(seed);
+    /// <summary>SplitMix64: 64 bits a draw from a counter; the daily level's stream.</summary>
+    SplitMix64,
 
-    /// <summary>A float in [0, 1].</summary>
-    public float Value() => (float)random.NextDouble();
+    /// <summary>xorshift32: 32 bits a draw, never zero; small streams of their own (a pilot's hands, a particle effect).</summary>
+    XorShift32,
+}
+
+/// <summary>
+/// Seeded uniform random numbers, so that a run can be replayed. The sequence for a seed is fixed here, not by
+/// a runtime or library version: each <see cref="RandomKind"/> keeps the numbers it has always given (the
+/// subtractive kind the ones a seeded <see cref="Random"/> gives). Instances share nothing, so a part of the
+/// game that must not shift another's numbers takes a stream of its own.
+/// </summary>
+public sealed class RandomSource
+{
+    private const int Modulus = int.MaxValue;
+    private const int SeedMix = 161803398;
+
+    /// <summary>What an xorshift seed of 0, which would give only zeros, stands for.</summary>
+    private const uint ZeroSeed = 0x9E3779B9u;
+
+    private readonly int[]? table;
+    private int next;
+    private int nextFar;
+    private ulong state;
+
+    /// <summary>A subtractive stream: the same numbers a <see cref="Random"/> seeded with <paramref name="seed"/> gives.</summary>
+    public RandomSource(int seed)
+        : this(RandomKind.Subtractive)
+    {
+        table = new int[56];
+        Reseed(seed);
+    }
+
+    private RandomSource(RandomKind kind) => Kind = kind;
+
+    public RandomKind Kind { get; }
+
+    public static RandomSource SplitMix(ulong seed) => new(RandomKind.SplitMix64) { state = seed };
+
+    /// <summary>An xorshift stream; a seed of 0 stands for a fixed non-zero one.</summary>
+    public static RandomSource XorShift(uint seed) => new(RandomKind.XorShift32) { state = seed == 0 ? ZeroSeed : seed };
+
+    /// <summary>Starts the stream again from <paramref name="seed"/>, as a new stream of its kind would.</summary>
+    public void Reseed(int seed)
+    {
+        switch (Kind)
+        {
+            case RandomKind.Subtractive:
+                SeedTable(seed);
+                break;
+            case RandomKind.SplitMix64:
+                state = (ulong)(uint)seed;
+                break;
+            default:
+                state = seed == 0 ? ZeroSeed : (uint)seed;
+                break;
+        }
+    }
+
+    /// <summary>
+    /// The next raw draw: 64 bits (SplitMix64), 32 bits (xorshift32) or 31 bits (subtractive), in the low bits.
+    /// </summary>
+    public ulong NextBits()
+    {
+        switch (Kind)
+        {
+            case RandomKind.Subtractive:
+                return (ulong)NextSubtractive();
+            case RandomKind.SplitMix64:
+                var z = state += 0x9E3779B97F4A7C15UL;
+                z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+                z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+                return z ^ (z >> 31);
+            default:
+                var x = (uint)state;
+                x ^= x << 13;
+                x ^= x >> 17;
+                x ^= x << 5;
+                state = x;
+                return x;
+        }
+    }
+
+    /// <summary>A float in [0, 1]: from the top 24 bits of a draw (never 1), or for the subtractive kind its draw scaled to [0, 1].</summary>
+    public float Value() => Kind switch
+    {
+        RandomKind.Subtractive => (float)Unit(),
+        RandomKind.SplitMix64 => (NextBits() >> 40) * (1f / (1 << 24)),
+        _ => (NextBits() >> 8) * (1f / (1 << 24)),
+    };
 
     /// <summary>A float in [min, max].</summary>
     public float Range(float min, float max) => min + (max - min) * Value();
 
     /// <summary>An int in [min, max); max itself is never returned (min when max ≤ min).</summary>
-    public int Range(int min, int max) => max <= min ? min : random.Next(min, max);
+    public int Range(int min, int max)
+    {
+        if (max <= min) return min;
+        var span = (long)max - min;
+        if (Kind != RandomKind.Subtractive) return (int)(min + (long)(NextBits() % (ulong)span));
+        return span <= int.MaxValue ? (int)(Unit() * span) + min : (int)((long)(WideUnit() * span) + min);
+    }
+
+    /// <summary>One of <paramref name="items"/>, each as likely; there must be at least one.</summary>
+    public T Pick<T>(IReadOnlyList<T> items) => items[Range(0, items.Count)];
 
     public Vector3 InsideUnitSphere()
     {
@@ -44,6 +141,66 @@ public sealed class RandomSource(int seed)
             var v = new Vector2(Range(-1f, 1f), Range(-1f, 1f));
             if (v.LengthSquared() <= 1) return v;
         }
+    }
+
+    // ---- the subtractive kind ----
+
+    private void SeedTable(int seed)
+    {
+        var t = table!;
+        Array.Clear(t);
+        var mj = SeedMix - (seed == int.MinValue ? int.MaxValue : Math.Abs(seed));
+        t[55] = mj;
+        var mk = 1;
+        var ii = 0;
+        for (var i = 1; i < 55; i++)
+        {
+            ii += 21;
+            if (ii >= 55) ii -= 55;
+            t[ii] = mk;
+            mk = mj - mk;
+            if (mk < 0) mk += Modulus;
+            mj = t[ii];
+        }
+
+        for (var k = 1; k < 5; k++)
+        {
+            for (var i = 1; i < 56; i++)
+            {
+                var n = i + 30;
+                if (n >= 55) n -= 55;
+                t[i] -= t[1 + n];
+                if (t[i] < 0) t[i] += Modulus;
+            }
+        }
+
+        next = 0;
+        nextFar = 21;
+    }
+
+    private int NextSubtractive()
+    {
+        var t = table!;
+        if (++next >= 56) next = 1;
+        if (++nextFar >= 56) nextFar = 1;
+        var r = t[next] - t[nextFar];
+        if (r == Modulus) r--;
+        if (r < 0) r += Modulus;
+        t[next] = r;
+        return r;
+    }
+
+    private double Unit() => NextSubtractive() * (1.0 / Modulus);
+
+    /// <summary>A draw over the whole int range, for spans wider than one draw covers.</summary>
+    private double WideUnit()
+    {
+        var r = NextSubtractive();
+        if (NextSubtractive() % 2 == 0) r = -r;
+        double d = r;
+        d += int.MaxValue - 1;
+        d /= (2 * (uint)int.MaxValue) - 1;
+        return d;
     }
 }
 

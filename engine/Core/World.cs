@@ -16,7 +16,7 @@ public sealed partial class World
 
     private readonly List<SceneObject> objects = [];
     private readonly ComponentList frameList = new();
-    private readonly ComponentList afterFrameList = new();
+    private readonly ComponentList[] afterFrameLists = [new(), new(), new(), new()];
     private readonly ComponentList physicsList = new();
     private readonly ComponentList debugDrawList = new();
     private readonly ComponentList[] lateLists = [new(), new(), new(), new()];
@@ -154,9 +154,13 @@ public sealed partial class World
         Routines.ResumeFrameAndTimed();
 
         // 7. after frame, then the engine late step: animation → spring bones → trails → particles
-        for (var i = 0; i < afterFrameList.Count; i++)
+        for (var stage = 0; stage < afterFrameLists.Length; stage++)
         {
-            if (afterFrameList[i] is { Started: true, IsActiveAndEnabled: true } c) c.OnAfterFrame();
+            var list = afterFrameLists[stage];
+            for (var i = 0; i < list.Count; i++)
+            {
+                if (list[i] is { Started: true, IsActiveAndEnabled: true } c) c.OnAfterFrame();
+            }
         }
 
         for (var stage = 0; stage < lateLists.Length; stage++)
@@ -188,7 +192,7 @@ public sealed partial class World
         RemoveDestroyed();
         Scenes.CompletePendingLoads();
         frameList.Sweep();
-        afterFrameList.Sweep();
+        foreach (var list in afterFrameLists) list.Sweep();
         physicsList.Sweep();
         debugDrawList.Sweep();
         foreach (var list in lateLists) list.Sweep();
@@ -275,7 +279,7 @@ public sealed partial class World
         {
             c.Created = true;
             if ((c.Phases & ComponentPhases.Frame) != 0) frameList.Add(c);
-            if ((c.Phases & ComponentPhases.AfterFrame) != 0) afterFrameList.Add(c);
+            if ((c.Phases & ComponentPhases.AfterFrame) != 0) afterFrameLists[(int)c.AfterFrameStage].Add(c);
             if ((c.Phases & ComponentPhases.PhysicsStep) != 0) physicsList.Add(c);
             if ((c.Phases & ComponentPhases.DebugDraw) != 0) debugDrawList.Add(c);
             if (c.EngineLateStage is { } stage) lateLists[(int)stage].Add(c);
@@ -427,7 +431,7 @@ public sealed partial class World
     {
         c.IsAlive = false;
         if ((c.Phases & ComponentPhases.Frame) != 0) frameList.Remove(c);
-        if ((c.Phases & ComponentPhases.AfterFrame) != 0) afterFrameList.Remove(c);
+        if ((c.Phases & ComponentPhases.AfterFrame) != 0) afterFrameLists[(int)c.AfterFrameStage].Remove(c);
         if ((c.Phases & ComponentPhases.PhysicsStep) != 0) physicsList.Remove(c);
         if ((c.Phases & ComponentPhases.DebugDraw) != 0) debugDrawList.Remove(c);
         if (c.Created && c.EngineLateStage is { } stage) lateLists[(int)stage].Remove(c);
@@ -492,9 +496,15 @@ public sealed partial class World
         return null;
     }
 
+    /// <summary>Raised once when the run ends, before the settings and saved files are committed: the last chance to keep work in files.</summary>
+    public event Action? ShuttingDown;
+
     /// <summary>Ends the run: commits the settings store and the saved files asked for (waiting for the disk) and stops being the current world.</summary>
     public void Shutdown()
     {
+        var shuttingDown = ShuttingDown;
+        ShuttingDown = null;
+        shuttingDown?.Invoke();
         Settings.Commit();
         SavedFiles.WaitUntilWritten();
         if (current == this) MakeCurrent(null);

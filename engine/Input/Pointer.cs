@@ -54,7 +54,7 @@ public static class Screen
 /// A pointer, keys and pad buttons driven by code: tests and the built-in pilot steer through the same path
 /// a mouse takes. Calls made between frames take effect at the next frame's sample.
 /// </summary>
-public sealed class ScriptedInput(int screenWidth = 1080, int screenHeight = 1920) : IInputSource, IControlSource
+public sealed partial class ScriptedInput(int screenWidth = 1080, int screenHeight = 1920) : IInputSource, IControlSource
 {
     private ScriptedButtons keys;
     private ScriptedButtons pads;
@@ -133,6 +133,7 @@ public sealed class ScriptedInput(int screenWidth = 1080, int screenHeight = 192
     {
         keys.Sample();
         pads.Sample();
+        SampleEditing();
         var state = new PointerState(downPending, held, upPending, position);
         downPending = false;
         upPending = false;

@@ -419,42 +419,45 @@ public sealed class Mesh
     // ------------------------------------------------------------ bounds, clearing, changes
 
     /// <summary>The box around the vertices, in the mesh's own space.</summary>
+    /// <remarks>
+    /// A template's mesh is shared by worlds on several threads (level trials side by side): the bounds are
+    /// published only once computed, and a reader that finds them fresh sees them whole.
+    /// </remarks>
     public Bounds Bounds
     {
         get
         {
-            if (boundsStale) RecalculateBounds();
+            if (Volatile.Read(ref boundsStale)) RecalculateBounds();
             return bounds;
         }
         set
         {
             bounds = value;
-            boundsStale = false;
+            Volatile.Write(ref boundsStale, false);
         }
     }
 
     public void RecalculateBounds()
     {
-        boundsStale = false;
         var v = VertexData;
-        if (v.Length == 0)
+        var computed = default(Bounds);
+        if (v.Length > 0)
         {
-            bounds = default;
-            return;
+            var lo = v[0].AsVector128Unsafe();
+            var hi = lo;
+            foreach (var p in v)
+            {
+                var q = p.AsVector128Unsafe();
+                lo = Vector128.MinNative(lo, q);
+                hi = Vector128.MaxNative(hi, q);
+            }
+
+            computed = Bounds.FromMinMax(lo.AsVector3(), hi.AsVector3());
         }
 
-        var lo = v[0].AsVector128Unsafe();
-        var hi = lo;
-        foreach (var p in v)
-        {
-            var q = p.AsVector128Unsafe();
-            lo = Vector128.MinNative(lo, q);
-            hi = Vector128.MaxNative(hi, q);
-        }
-
-        var min = lo.AsVector3();
-        var max = hi.AsVector3();
-        bounds = Bounds.FromMinMax(min, max);
+        // Two threads computing at once write the same box; the flag goes last, so nobody reads half of one.
+        bounds = computed;
+        Volatile.Write(ref boundsStale, false);
     }
 
     /// <summary>Empties the mesh, keeping its buffers for the next rebuild; it stays dynamic if it was.</summary>

@@ -57,7 +57,8 @@ public sealed class ParticleSystem : Component
     private bool playing;
     private bool emitting;
     private bool everPlayed;
-    private uint random = 1;
+    // Particles draw from their own stream so effects never shift the game's random numbers.
+    private RandomSource random = RandomSource.XorShift(1);
 
     // ------------------------------------------------------------ authored settings
 
@@ -206,7 +207,7 @@ public sealed class ParticleSystem : Component
         playing = false;
         emitting = false;
         everPlayed = false;
-        random = (uint)SceneObject.World.Rng.Range(1, int.MaxValue) | 1u;
+        random = RandomSource.XorShift((uint)SceneObject.World.Rng.Range(1, int.MaxValue) | 1u);
         RenderRegistry.Of(SceneObject.World).Particles.Made();
     }
 
@@ -334,16 +335,7 @@ public sealed class ParticleSystem : Component
         return new Vector3(r * MathF.Cos(a), r * MathF.Sin(a), z);
     }
 
-    // xorshift32: particles draw from their own stream so effects never shift the game's random numbers.
-    private float Next()
-    {
-        var x = random;
-        x ^= x << 13;
-        x ^= x >> 17;
-        x ^= x << 5;
-        random = x;
-        return (x >> 8) * (1f / 16777216f);
-    }
+    private float Next() => random.Value();
 
     // Walks the hierarchy in place: playing a pooled burst must not allocate.
     private void ForChildren(Action<ParticleSystem> action) => ForSystemsUnder(SceneObject, action);

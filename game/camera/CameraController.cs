@@ -73,6 +73,8 @@ public sealed class CameraController : Component
         if (shared.instance == this) shared.instance = null;
     }
 
+    protected override AfterFrameStage AfterFrameStage => AfterFrameStage.MovesCamera;
+
     protected override void OnAfterFrame()
     {
         // A destroyed target counts as none: the rig stays where it is.

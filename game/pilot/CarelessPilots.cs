@@ -36,7 +36,7 @@ public sealed class Wiggle(uint seed = 1) : IPilot
     public const float MaxPixelsPerFrame = 30;
 
     private readonly PilotFinger finger = new();
-    private uint state = seed == 0 ? 0x9E3779B9u : seed;
+    private readonly RandomSource random = RandomSource.XorShift(seed);
     private float rate;
     private int framesLeft;
 
@@ -50,20 +50,11 @@ public sealed class Wiggle(uint seed = 1) : IPilot
 
         if (framesLeft-- <= 0)
         {
-            rate = ((Next01() * 2) - 1) * MaxPixelsPerFrame;
-            framesLeft = 10 + (int)(Next01() * 50);
+            rate = ((random.Value() * 2) - 1) * MaxPixelsPerFrame;
+            framesLeft = 10 + (int)(random.Value() * 50);
         }
 
         finger.Drag(hands, rate * hands.ScreenWidth / 1080f);
-    }
-
-    /// <summary>xorshift32: small, seeded, and the same on every machine.</summary>
-    private float Next01()
-    {
-        state ^= state << 13;
-        state ^= state >> 17;
-        state ^= state << 5;
-        return (state >> 8) * (1f / (1 << 24));
     }
 
     public override string ToString() => "wiggle";

@@ -81,21 +81,15 @@ internal sealed class PilotHands(SkillPreset preset, uint seed)
 }
 
 /// <summary>
-/// The pilots' own random numbers: xorshift32, and a bell curve made of four uniform draws (no logarithms or
-/// sines, whose last bits differ between machines), so a seed gives the same run everywhere.
+/// The pilots' own random numbers: an xorshift stream, and a bell curve made of four uniform draws (no logarithms
+/// or sines, whose last bits differ between machines), so a seed gives the same run everywhere.
 /// </summary>
 internal struct PilotNoise(uint seed)
 {
-    private uint state = seed == 0 ? 0x9E3779B9u : seed;
+    private readonly RandomSource random = RandomSource.XorShift(seed);
 
     /// <summary>Uniform in [0, 1).</summary>
-    public float Next01()
-    {
-        state ^= state << 13;
-        state ^= state >> 17;
-        state ^= state << 5;
-        return (state >> 8) * (1f / (1 << 24));
-    }
+    public readonly float Next01() => random.Value();
 
     /// <summary>About normal, mean 0 and spread 1, never beyond ±3.5.</summary>
     public float Normal() => (Next01() + Next01() + Next01() + Next01() - 2) * 1.7320508f;

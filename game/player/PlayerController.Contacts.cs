@@ -25,8 +25,39 @@ public sealed partial class PlayerController
     public const float DiamondTargetDepth = 8;
     public const float FinishTurnSeconds = 0.3f;
 
+    /// <summary>
+    /// How close two runners' feet may come: a ball's width and a little for the sway, so their stacks never
+    /// pass into each other. Less than the reach of their trigger spheres, so a touch still bumps.
+    /// </summary>
+    public const float KeepApartDistance = 1;
+
+    /// <summary>How fast a bot pushed off its path drifts back onto it, units a second, once no runner is within <see cref="ReturnClearance"/>.</summary>
+    public const float ReturnSpeed = 0.8f;
+
+    /// <summary>A bot holds its place off its path while another runner is this near, so it does not drift back into a second bump.</summary>
+    public const float ReturnClearance = 2;
+
+    /// <summary>
+    /// A bumped bot ends at least this far to the player's side: past the reach of their trigger spheres, so it
+    /// is not bumped again and again as they pass each other.
+    /// </summary>
+    public const float BumpClearance = 1.25f;
+
     /// <summary>Set by an obstacle that threw the runner down; a defeated runner ignores every later obstacle.</summary>
     public bool isDefeated;
+
+    /// <summary>A walking bot's place off its path (a bump, keeping apart): it stands at its walker's point plus this.</summary>
+    public Vector3 sidestep;
+
+    private Tween? bumpTween;
+
+    /// <summary>How many times the player has bumped this bot.</summary>
+    internal int bumpCount;
+
+    private sealed class Runners
+    {
+        public readonly List<PlayerController> all = [];
+    }
 
     /// <summary>Where the diamond flying now is headed (drawn in the authoring view).</summary>
     private Vector3? diamondTarget;
@@ -126,6 +157,7 @@ public sealed partial class PlayerController
     private void Bump(Collider player)
     {
         var playerPosition = (player.SceneObject.GetInParent<PlayerController>()?.Transform ?? player.Transform).Position;
+        bumpCount++;
         Sounds.Play(Sfx.Bump);
         Haptics.Vibrate(FeedbackKind.LightImpact);
         var away = Transform.Position - playerPosition;
@@ -133,11 +165,89 @@ public sealed partial class PlayerController
         // Two runners at the very same spot have no "away"; the bot is then only sparked, not pushed.
         if (away.LengthSquared() > 1e-10f)
         {
-            var to = Transform.Position + (Vector3.Normalize(away) * bumpForce);
-            Tweens.Position(Transform, to, BumpSeconds).Ease(Ease.OutSine);
+            if (walker is { Enabled: true })
+            {
+                // The walker puts the bot on its path every frame: the push is an offset from the path, which
+                // it then walks back to. It knocks the bot aside, off its line: pushed along it, a bot caught
+                // from behind would be carried ahead of the player from bump to bump.
+                var right = Flat(Transform.Right);
+                var side = Vector3.Dot(away, right);
+                var push = right * (MathF.Max(bumpForce, BumpClearance - MathF.Abs(side)) * (side < 0 ? -1 : 1));
+                var from = sidestep;
+                bumpTween?.Kill();
+                bumpTween = Tweens.Value(0, 1, BumpSeconds, t => sidestep = from + (push * t)).Ease(Ease.OutSine).Bind(SceneObject);
+            }
+            else
+            {
+                Tweens.Position(Transform, Transform.Position + (Vector3.Normalize(away) * bumpForce), BumpSeconds).Ease(Ease.OutSine);
+            }
         }
 
         ParticlesManager.Instance?.SpawnParticle("HitParticles", (Transform.Position + playerPosition) * 0.5f, false);
+    }
+
+    private bool Counts(PlayerController other) => !ReferenceEquals(other, this) && other.IsActiveAndEnabled && !other.isDefeated;
+
+    private bool AnyRunnerWithin(Vector3 at, float distance, List<PlayerController> runners)
+    {
+        foreach (var other in runners)
+        {
+            if (!Counts(other)) continue;
+            var d = at - other.Transform.Position;
+            d.Y = 0;
+            if (d.LengthSquared() < distance * distance) return true;
+        }
+
+        return false;
+    }
+
+    private static Vector3 Flat(Vector3 v)
+    {
+        v.Y = 0;
+        return v.LengthSquared() > 1e-8f ? Vector3.Normalize(v) : Vector3.UnitX;
+    }
+
+    /// <summary>Every runner of the world, the player and the bots, in the order they were made.</summary>
+    internal static List<PlayerController> All => RunState.Of<Runners>().all;
+
+    private void JoinRunners() => RunState.Of<Runners>().all.Add(this);
+
+    private void LeaveRunners() => RunState.Of<Runners>().all.Remove(this);
+
+    /// <summary>
+    /// A walking bot stands at its walker's point plus its sidestep, sidestepping any other running runner that
+    /// comes nearer than <see cref="KeepApartDistance"/> (to its side, never ahead along its path), and drifts
+    /// back to its path when clear. The player is never moved: the steering is the player's.
+    /// </summary>
+    private void KeepApart()
+    {
+        if (!isBot || walker is not { Enabled: true }) return;
+        var path = Transform.Position;
+        var runners = RunState.Of<Runners>().all;
+        if (bumpTween is not { IsActive: true } && sidestep != Vector3.Zero && !AnyRunnerWithin(path + sidestep, ReturnClearance, runners))
+        {
+            var back = ReturnSpeed * Time.Delta;
+            var length = sidestep.Length();
+            sidestep = length <= back ? Vector3.Zero : sidestep * (1 - (back / length));
+        }
+
+        var at = path + sidestep;
+        var right = Flat(Transform.Right);
+        foreach (var other in runners)
+        {
+            if (!Counts(other)) continue;
+            var d = at - other.Transform.Position;
+            d.Y = 0;
+            if (d.LengthSquared() >= KeepApartDistance * KeepApartDistance) continue;
+            var side = Vector3.Dot(d, right);
+            var along = d - (side * right);
+            var need = MathF.Sqrt(MathF.Max(0, (KeepApartDistance * KeepApartDistance) - along.LengthSquared()));
+            // Exactly behind or ahead: step to the right.
+            at += right * ((side < 0 ? -need : need) - side);
+        }
+
+        sidestep = at - path;
+        Transform.Position = at;
     }
 
     private void PickUpDiamond(Collider diamond)

@@ -130,6 +130,7 @@ public sealed partial class PlayerController : Component
     protected override void OnCreated()
     {
         if (!isBot) Instance = this;
+        JoinRunners();
         // Room for a full stack up front, so growing never reallocates during play.
         ballsStack.EnsureCapacity(maxNumOfBalls);
     }
@@ -147,6 +148,7 @@ public sealed partial class PlayerController : Component
 
     protected override void OnDestroyed()
     {
+        LeaveRunners();
         UnsubscribeFromLevelStart();
         if (Instance == this) Instance = null;
     }
@@ -205,6 +207,7 @@ public sealed partial class PlayerController : Component
 
     protected override void OnAfterFrame()
     {
+        KeepApart();
         if (!isBlob) PlaceBallsAlongSpringChain();
     }
 

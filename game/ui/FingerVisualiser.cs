@@ -3,7 +3,10 @@ using Frostline.Engine;
 
 namespace Frostline.Game;
 
-/// <summary>Shows an image under the player's finger (or the mouse) while the screen is pressed.</summary>
+/// <summary>
+/// Shows an image under the player's finger while the screen is pressed: for a touch screen, where the finger
+/// hides what it presses. The desktop canvas has none, as the mouse cursor already marks the pointer.
+/// </summary>
 public sealed class FingerVisualiser : Component
 {
     private Image img = null!;

@@ -46,6 +46,8 @@ public sealed class MenuNavigator : Component
 
     private void HandleKeys()
     {
+        // In a run from the level editor, Esc goes back to the editor.
+        if (EditorPlay.Active && Controls.WentDown(ControlKey.Escape)) return;
         if (top == null)
         {
             if (Controls.WentDown(MenuAction.Pause)) pause?.Pause();

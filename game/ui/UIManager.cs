@@ -82,7 +82,11 @@ public sealed partial class UIManager : Component
 
     protected override void OnFirstFrame() => Initialise();
 
-    protected override void OnFrame() => SweepStrandedCoins();
+    protected override void OnFrame()
+    {
+        SweepStrandedCoins();
+        ShadeTopBar();
+    }
 
     protected override void OnDestroyed()
     {
@@ -114,7 +118,7 @@ public sealed partial class UIManager : Component
         leftRightPanel.SetActive(false);
     }
 
-    private void ShowLevel(int level) => levelText.Text = DailyMode.Active ? DailyMode.Label : "LEVEL " + Digits(level);
+    private void ShowLevel(int level) => levelText.Text = EditorPlay.Active ? EditorPlay.Label : DailyMode.Active ? DailyMode.Label : "LEVEL " + Digits(level);
 
     private void Play()
     {
@@ -147,7 +151,7 @@ public sealed partial class UIManager : Component
         Sounds.Play(win ? Sfx.Win : Sfx.Lose);
         if (win)
         {
-            levelClearedText.Text = DailyMode.Active ? DailyMode.Label + " CLEARED" : "LEVEL " + Digits(LevelManager.Instance!.CurrentLevel) + " CLEARED";
+            levelClearedText.Text = EditorPlay.Active ? EditorPlay.Label + " CLEARED" : DailyMode.Active ? DailyMode.Label + " CLEARED" : "LEVEL " + Digits(LevelManager.Instance!.CurrentLevel) + " CLEARED";
             ShowLanding(PlayerController.Instance?.landedMetres ?? 0);
             winPanel.TogglePanel(winPanel.transitionTime, true);
         }
@@ -174,6 +178,12 @@ public sealed partial class UIManager : Component
 
     private void NextLevel()
     {
+        if (EditorPlay.Active)
+        {
+            EditorPlay.Next?.Invoke();
+            return;
+        }
+
         nextLevelButton.Interactable = false;
         if (DailyMode.Active)
         {

@@ -48,6 +48,18 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void After_frame_steps_run_stage_by_stage_whatever_order_the_components_were_made_in()
+    {
+        var o = new SceneObject("staged");
+        foreach (var (label, stage) in new[] { ("rest1", AfterFrameStage.Rest), ("follow", AfterFrameStage.FollowsCamera), ("frame", AfterFrameStage.FramesCamera), ("rest2", AfterFrameStage.Rest), ("move", AfterFrameStage.MovesCamera) })
+            o.Add<Staged>(s => { s.journal = journal; s.label = label; s.stage = stage; });
+
+        host.RunFrames(1);
+
+        Assert.Equal(["move", "frame", "follow", "rest1", "rest2"], journal);
+    }
+
+    [Fact]
     public void Components_waiting_for_their_first_frame_are_off_the_frame_path_and_get_it_in_creation_order()
     {
         // A thousand created and put away, as unplayed level objects were: deactivated objects and disabled components.
@@ -270,6 +282,17 @@ public sealed class LifecycleTests : IDisposable
     }
 
     /// <summary>Claims a class-wide slot like the game's managers: a second one destroys its own object.</summary>
+    private sealed class Staged : Component
+    {
+        public List<string> journal = null!;
+        public string label = "";
+        public AfterFrameStage stage;
+
+        protected internal override AfterFrameStage AfterFrameStage => stage;
+
+        protected internal override void OnAfterFrame() => journal.Add(label);
+    }
+
     private sealed class Manager : Component
     {
         public static Manager? instance;

@@ -358,4 +358,31 @@ public sealed class RenderingMeshTests
             if (name == "growing" && frame > 20) Assert.True(changed.From >= (radii.Count - 16) * 4, $"frame {frame}: normals from {changed.From} sent");
         }
     }
+
+    /// <summary>
+    /// A template mesh is shared by worlds on several threads (trials run side by side): the first to ask for
+    /// its bounds computes them, and no other may see them before they are whole.
+    /// </summary>
+    [Fact]
+    public void Bounds_asked_for_on_several_threads_at_once_are_the_whole_box_on_every_one()
+    {
+        const int readers = 6;
+        var points = Enumerable.Range(0, 200_000).Select(i => new Vector3(i % 101, i % 53, -(i % 7))).ToArray();
+        var expected = Bounds.FromMinMax(new Vector3(0, 0, -6), new Vector3(100, 52, 0));
+        var wrong = 0;
+        for (var round = 0; round < 20; round++)
+        {
+            var mesh = new Mesh { Vertices = points };
+            using var start = new Barrier(readers);
+            var threads = Enumerable.Range(0, readers).Select(_ => new Thread(() =>
+            {
+                start.SignalAndWait();
+                if (mesh.Bounds != expected) Interlocked.Increment(ref wrong);
+            })).ToArray();
+            foreach (var t in threads) t.Start();
+            foreach (var t in threads) t.Join();
+        }
+
+        Assert.Equal(0, wrong);
+    }
 }

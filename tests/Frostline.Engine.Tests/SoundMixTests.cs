@@ -369,4 +369,43 @@ public sealed class SoundMixTests
         Assert.Equal(new float[3], loop.Mixdown([]));
         Assert.Equal(3f / Rate, loop.Seconds);
     }
+
+    [Fact]
+    public void A_mix_that_throws_on_the_audio_thread_falls_silent_for_good_and_says_so_once()
+    {
+        var log = new LogBook();
+        var renders = 0;
+        var feed = new AudioFeed(output =>
+        {
+            renders++;
+            output.Fill(0.5f);
+            if (renders == 2) throw new IndexOutOfRangeException("a voice past its clip");
+        }, log);
+        var buffer = new float[64];
+
+        feed.Fill(buffer);
+        Assert.All(buffer, s => Assert.Equal(0.5f, s));
+        for (var i = 0; i < 5; i++) feed.Fill(buffer);
+
+        Assert.True(feed.Broken);
+        Assert.Equal(2, renders);
+        Assert.All(buffer, s => Assert.Equal(0f, s));
+        Assert.True(SpinWait.SpinUntil(() => log.Entries.Count > 0, TimeSpan.FromSeconds(10)));
+        var line = Assert.Single(log.Entries);
+        Assert.Equal(new LogEntry(LogKind.Error, "Sound is off: the mix stopped on an unexpected error (IndexOutOfRangeException: a voice past its clip)"), line);
+    }
+
+    [Fact]
+    public async Task Music_that_cannot_be_made_is_told_once_and_the_effects_play_on()
+    {
+        var log = new LogBook();
+        var handed = 0;
+        await AudioFeed.MakeMusic(() => throw new OutOfMemoryException("no room for the loop"), _ => handed++, log);
+        Assert.Equal(0, handed);
+        Assert.Equal(new LogEntry(LogKind.Error, "Music is off: it could not be made (OutOfMemoryException: no room for the loop)"), Assert.Single(log.Entries));
+
+        await AudioFeed.MakeMusic(() => null, _ => handed++, log);
+        Assert.Equal(1, handed);
+        Assert.Single(log.Entries);
+    }
 }

@@ -87,6 +87,39 @@ public sealed class CameraRigTests
         Near(Vector3.Normalize(new Vector3(0, -5, 10)), AimAfterOneFrame(true, lifted));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_rig_moves_then_frames_its_camera_then_the_sky_follows_it_whichever_was_made_first(bool followersFirst)
+    {
+        // A wide picture, so the framing moves the camera along its view; the rig climbs and turns towards its goal.
+        using var host = new HeadlessHost(_ => { }, new WorldOptions { ScreenWidth = 1920, ScreenHeight = 1080 });
+        var target = Target("t", r => r.offset = new Vector3(0, 9, -8));
+        var rigObject = new SceneObject("camera rig");
+        rigObject.Transform.Position = new Vector3(0, 5, -20);
+        var camera = new SceneObject("main camera", rigObject) { Tag = Camera.PrimaryTag };
+        camera.Add<Camera>();
+        Content.FollowCamera Sky() => new SceneObject("sky").Add<Content.FollowCamera>();
+        var sky = followersFirst ? Sky() : null;
+        var framing = followersFirst ? camera.Add<CameraFraming>() : null;
+        var rig = rigObject.Add<CameraController>();
+        framing ??= camera.Add<CameraFraming>();
+        sky ??= Sky();
+        rig.SetTarget(target);
+
+        for (var frame = 0; frame < 3; frame++)
+        {
+            var before = rigObject.Transform.Position;
+            host.RunFrames(1);
+            var eye = rigObject.Transform;
+            Assert.NotEqual(before, eye.Position);
+            var dolly = CameraFraming.DollyDistance(camera.Get<Camera>()!.Aspect, eye.Position, eye.Forward, framing.groundHeight, framing.referenceReach);
+            Assert.True(dolly > 0.5f, $"the framing moves the camera {dolly}");
+            Assert.Equal(dolly, camera.Transform.LocalPosition.Z, 5);
+            Assert.Equal(camera.Transform.Position, sky.Transform.Position);
+        }
+    }
+
     [Fact]
     public void The_rig_turns_gradually_at_its_look_speed()
     {

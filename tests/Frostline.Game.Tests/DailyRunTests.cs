@@ -10,12 +10,16 @@ public sealed class DailyRunTests
     private static IReadOnlyList<LevelData> Sources => LevelFile.LoadFolder(LevelLibrary.DefaultFolder);
 
     [Theory]
-    [InlineData(7)]
-    [InlineData(0)]
-    [InlineData(-123456)]
-    [InlineData(int.MaxValue)]
-    public void The_same_seed_gives_the_same_level_file_bit_for_bit(int seed)
+    [InlineData(7, "2ff2ea39a268ae5a4daba21d86734b28d1baca555f4c8317b300e3d8def0bc0a")]
+    [InlineData(0, "5c3f7ea74664132334d08c6552f3ff3168cafabbb17f1a33ff06c2d3f28945ee")]
+    [InlineData(-123456, "979605e34f17767e9b25d8e8a6ac41fd8a2629a8ca136bbd6830a4f6c265219c")]
+    [InlineData(int.MaxValue, "5b1d0feb44b0cd3406ad33d5de9888941cdb8da4fadd09dc187d90d5d103d57a")]
+    public void The_same_seed_gives_the_same_level_file_bit_for_bit(int seed, string fixtureHash)
     {
+        // On the frozen fixture levels the level of a seed never changes: a day's level is the same in every version.
+        Assert.Equal(fixtureHash, LevelFile.HashOf(DailyGenerator.Text(seed, LevelFile.LoadFolder(FixtureLevels.Folder), "Daily")));
+
+
         // Two readings of the level files, as two starts of the game would have.
         var first = DailyGenerator.Text(seed, Sources, "Daily");
         var second = DailyGenerator.Text(seed, LevelFile.LoadFolder(LevelLibrary.DefaultFolder), "Daily");
@@ -171,6 +175,8 @@ public sealed class DailyRunTests
         run.Host.Pointer.Release();
         run.Frames(200);
         Assert.Contains(run.Lines, l => l.StartsWith("New best run on daily-2027-01-01: ", StringComparison.Ordinal));
+        // Written off the frame: once the writer has caught up.
+        SavedFiles.WaitUntilWritten();
         Assert.True(File.Exists(Path.Combine(run.DataDir, "ghosts", "daily-2027-01-01.ghost")));
         var best = GhostRace.Current!.Saved!;
         var metres = PlayerController.Instance!.landedMetres;
@@ -186,5 +192,80 @@ public sealed class DailyRunTests
         Assert.Equal("LEVEL 2", ui.levelText.Text);
         Assert.Equal(2, LevelManager.Instance!.CurrentLevel);
         Assert.Equal(2, run.World.Settings.GetInt(SavedKeys.Level, 0));
+    }
+
+    [Fact]
+    public void A_daily_check_that_breaks_on_an_error_nobody_foresaw_is_logged_once_and_the_day_goes_without()
+    {
+        var checks = 0;
+        using var run = new GameRun(authoring: false, dailyCheck: (_, _) =>
+        {
+            Interlocked.Increment(ref checks);
+            throw new InvalidCastException("a bug in the check");
+        });
+        run.UntilLoaded();
+        run.Host.RunUntil(() => run.World.Log.Entries.Any(e => e.Kind == LogKind.Error), 300);
+        run.Frames(120);
+
+        var error = Assert.Single(run.World.Log.Entries, e => e.Kind == LogKind.Error);
+        Assert.Equal($"Daily run: the check of seed {DailyRun.SeedOf(new DateOnly(2027, 1, 1))} stopped on an unexpected error (InvalidCastException: a bug in the check); no daily run today", error.Text);
+        Assert.Equal(1, checks);
+        Assert.False(DailyMode.Ready);
+        Assert.False(run.World.FindObject("DailyPreparer")!.Get<DailyPreparer>()!.Enabled);
+        // The game plays on: PLAY starts the level.
+        LevelFlowTests.Play(run);
+        Assert.True(PlayerController.Instance!.Enabled);
+    }
+
+    [Fact]
+    public void Pressing_play_stops_the_daily_check_and_the_start_screen_checks_the_same_seed_again()
+    {
+        var levels = new List<string>();
+        using var first = new ManualResetEventSlim();
+        using var second = new ManualResetEventSlim();
+        using var stopped = new ManualResetEventSlim();
+        using var run = new GameRun(authoring: false, dailyCheck: (level, stop) =>
+        {
+            lock (levels) levels.Add(level.Hash);
+            if (second.IsSet || first.IsSet)
+            {
+                second.Set();
+                return null;
+            }
+
+            // The first check goes on until it is asked to stop.
+            first.Set();
+            stop.WaitHandle.WaitOne(TimeSpan.FromSeconds(60));
+            stop.ThrowIfCancellationRequested();
+            stopped.Set();
+            return null;
+        });
+        run.UntilLoaded();
+        // The check runs on a worker thread, in its own time: a frame or two on, it is at work.
+        AwaitWhilePlaying(run, first);
+
+        LevelFlowTests.Play(run);
+        run.Frames(30);
+        Assert.False(stopped.IsSet);
+        Assert.False(DailyMode.Ready);
+        Assert.Single(levels);
+
+        // Level 1 is won without a touch; back on the start screen the same seed's level is checked again, and passes.
+        var ui = UIManager.Instance!;
+        run.Host.RunUntil(() => ui.winPanel.isOpen, 1800);
+        run.Frames(120);
+        LevelFlowTests.ClickAndAwaitLoad(run, ui.nextLevelButton);
+        AwaitWhilePlaying(run, second);
+        run.Host.RunUntil(() => DailyMode.Ready, 300);
+        Assert.Equal(2, levels.Count);
+        Assert.Equal(levels[0], levels[1]);
+        Assert.DoesNotContain(run.World.Log.Entries, e => e.Kind == LogKind.Error);
+    }
+
+    /// <summary>Runs frames until the worker thread has signalled, for at most a minute of them.</summary>
+    private static void AwaitWhilePlaying(GameRun run, ManualResetEventSlim signal)
+    {
+        for (var i = 0; i < 3600 && !signal.Wait(5); i++) run.Frames(1);
+        Assert.True(signal.IsSet, "the daily check never started");
     }
 }

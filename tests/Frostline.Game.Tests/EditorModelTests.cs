@@ -34,14 +34,14 @@ public sealed class EditorModelTests
         { "place a piece", new Place(new PieceItem(new TrackPiece(PieceKind.Platform, 40, 4, 2, 1, 0, 0, default, default))), l => l.Pieces.Count == 5 && l.Pieces[4].Kind == PieceKind.Platform },
         { "place a bot", new Place(new BotItem(new BotData([new Vector3(-2, 0, 2), new Vector3(-2, 0, 12)], 6, Color.White))), l => l.Bots.Count == 2 },
         { "place a wall", new Place(new WallItem(new WallData(new Vector3(0, 0.225f, 60), 4, 3))), l => l.Walls!.Count == 2 },
-        { "move the snow", new Move([Snow], new Vector3(0.5f, 0, -1)), l => l.Pieces[1].X == 0.5f && l.Pieces[1].Z == -1 && l.Pieces[1].Length == 34 },
+        { "move the snow", new Move([Snow], new Vector3(0.5f, 0, -1)), l => l.Pieces[1].X == 0.5f && l.Pieces[1].Z == -1 && l.Pieces[1].Length == 30 },
         { "move a swinger moves both its ends", new Move([Swinger], new Vector3(0, 0, 2)), l => l.Obstacles[2].At.Z == 26 && l.Obstacles[2].To.Z == 26 },
         { "move the start", new Move([Pick.Start], new Vector3(1, 0, 1)), l => l.Start == new Vector3(1, 0, 3) },
         { "move a bot moves its path", new Move([new Pick(Part.Bot, 0)], new Vector3(-1, 0, 0)), l => l.Bots[0].Path.All(p => p.X is 1.5f or 0) },
         { "move one path point", new Move([new Pick(Part.Bot, 0, 1)], new Vector3(0, 0, 5)), l => l.Bots[0].Path[1].Z == 25 && l.Bots[0].Path[0].Z == 2 },
         { "nudge a diamond and a wall", new Move([new Pick(Part.Diamond, 1), new Pick(Part.Wall, 0)], new Vector3(0.1f, 0, 0)), l => l.Diamonds[1].X == -1.9f && l.Walls![0].At.X == 0.1f },
         { "resize the front of the snow", new Resize(Snow, Edge.Front, 40), l => l.Pieces[1].Z == 0 && l.Pieces[1].Length == 40 },
-        { "resize the back of the snow", new Resize(Snow, Edge.Back, -4), l => l.Pieces[1].Z == -4 && l.Pieces[1].Length == 38 },
+        { "resize the back of the snow", new Resize(Snow, Edge.Back, -4), l => l.Pieces[1].Z == -4 && l.Pieces[1].Length == 34 },
         { "resize the left of the snow", new Resize(Snow, Edge.Left, -5.5f), l => l.Pieces[1].Width == 9 && l.Pieces[1].X == -1 },
         { "resize the finish's side", new Resize(Finish, Edge.Right, 6), l => l.Pieces[2].Width == 10 && l.Pieces[2].X == 1 },
         { "set a spinner's bar", new SetSpinnerBar(Spinner, 6.5f), l => l.Obstacles[1].Size.X == 6.5f && l.Obstacles[1].Size.Y == 0.6f },
@@ -52,7 +52,7 @@ public sealed class EditorModelTests
         { "delete a path point", new Delete([new Pick(Part.Bot, 0, 1)]), l => l.Bots[0].Path.Count == 2 && l.Bots[0].Path[1].Z == 30 },
         { "delete things of several lists", new Delete([new Pick(Part.Diamond, 0), new Pick(Part.Bot, 0), new Pick(Part.Wall, 0)]), l => l.Diamonds.Count == 1 && l.Bots.Count == 0 && l.Walls!.Count == 0 },
         { "paste copies", new Paste([new DiamondItem(new Vector3(2, 0, 8)), new ObstacleItem(Fixture().Obstacles[2])], new Vector3(0, 0, 10)), l => l.Diamonds[2].Z == 18 && l.Obstacles[3].To.Z == 34 },
-        { "set a number", new SetNumber(new Pick(Part.Piece, 3), "marks", 12), l => l.Pieces[3].Marks == 12 },
+        { "set a number", new SetNumber(new Pick(Part.Piece, 3), "marks", 15), l => l.Pieces[3].Marks == 15 },
         { "set a swinger's time", new SetNumber(Swinger, "time", 0.8f), l => l.Obstacles[2].Time == 0.8f },
         { "set a bot's speed", new SetNumber(new Pick(Part.Bot, 0), "speed", 7.5f), l => l.Bots[0].Speed == 7.5f },
         { "set a finish's end", new SetNumber(Finish, "bot end x", -3), l => l.Pieces[2].BotEnd.X == -3 },
@@ -145,11 +145,13 @@ public sealed class EditorModelTests
         Assert.False(doc.CanRedo);
 
         // The frames of one drag: each a move from where the drag began, together one step.
+        doc = new LevelDocument(Fixture(), "level-001.json");
         var drag = new object();
         var from = doc.Level.Diamonds[1];
         var steps = doc.UndoSteps;
-        for (var f = 1; f <= 30; f++) doc.Do(new Move([new Pick(Part.Diamond, 1)], new Vector3(f * 0.1f, 0, 0)) with { }, drag);
-        Assert.Equal(steps, doc.UndoSteps);
+        for (var f = 1; f <= 30; f++) doc.Do(new Move([new Pick(Part.Diamond, 1)], new Vector3(f * 0.1f, 0, 0)), drag);
+        Assert.Equal(steps + 1, doc.UndoSteps);
+        Near(from + new Vector3(3, 0, 0), doc.Level.Diamonds[1]);
         doc.EndMerge();
         doc.Undo();
         Assert.Equal(from, doc.Level.Diamonds[1]);

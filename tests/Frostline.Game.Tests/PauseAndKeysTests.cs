@@ -538,7 +538,7 @@ public sealed class PauseAndKeysTests
     }
 
     [Fact]
-    public void The_finger_mark_draws_under_the_button_it_presses_and_the_mouse_over_a_button_shows_the_hand()
+    public void A_press_paints_no_mark_of_its_own_and_the_mouse_over_a_button_shows_the_hand()
     {
         var recorder = new RecordingRenderer();
         using var run = LevelFlowTests.StartAt(level: 1);
@@ -548,14 +548,12 @@ public sealed class PauseAndKeysTests
         run.Frames(1);
         Assert.Equal(CursorShape.Arrow, run.Host.Pointer.Cursor);
 
+        var painted = recorder.LastUi.Items.Select(i => i.Graphic.Name).ToList();
         run.Host.Pointer.Press(r.Center);
         run.Frames(1);
         Assert.Equal(CursorShape.Hand, run.Host.Pointer.Cursor);
-        var items = recorder.LastUi.Items;
-        var finger = items.FindIndex(i => i.Graphic.Name == "FingerIndicator");
-        var label = items.FindIndex(i => i.Label?.Text == "PLAY");
-        Assert.Equal(1, items[finger].Color.A);
-        Assert.InRange(finger, 0, label - 1);
+        // The cursor marks the pointer: a press adds nothing to the picture (the old ring covered the runner).
+        Assert.Equal(painted, recorder.LastUi.Items.Select(i => i.Graphic.Name));
         run.Host.Pointer.Release();
         run.Frames(1);
     }

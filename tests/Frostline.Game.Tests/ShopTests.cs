@@ -222,9 +222,14 @@ public sealed class ShopTests
             }
         }
 
-        // Catalogue order reads left to right, then top to bottom.
-        Assert.True(rects[0].X < rects[1].X && rects[1].X < rects[2].X);
-        Assert.True(rects[3].YMax <= rects[0].Y);
+        // Catalogue order reads left to right, then top to bottom: three a row in a tall window, one row in a wide one.
+        for (var i = 1; i < rects.Count; i++)
+        {
+            var sameRow = MathF.Abs(rects[i].Y - rects[i - 1].Y) < 1;
+            Assert.True(sameRow ? rects[i].X > rects[i - 1].X : rects[i].YMax <= rects[i - 1].Y, $"skin {i} is out of reading order");
+        }
+
+        Assert.Equal(width * 1920 >= Frostline.Content.ShopScreen.OneRowFrom * height ? 1 : 2, rects.Select(r => MathF.Round(r.Y)).Distinct().Count());
         Assert.True(badge.Y >= rects[0].YMax);
         Assert.Equal("42", coins.label!.Text);
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Frostline.Content;
 using Frostline.Engine;
+using Frostline.Tests;
 
 namespace Frostline.Game.Tests;
 
@@ -24,6 +25,222 @@ public sealed class SightTests
         host.RunUntil(() => LevelManager.hasLoaded && UIManager.Instance!.playButton.Interactable, 300);
         UIManager.Instance!.playButton.Click();
         return host;
+    }
+
+    /// <summary>
+    /// A whole level of the autopilot at this window shape, every frame's plan looked at: where a rival's part
+    /// stands nearer the camera than a part of the player's runner and covers a quarter of it on screen, the
+    /// rival must be drawn see-through (blended, at most half opaque) once its fade has had time. Level 2's
+    /// rival runs the player's line just behind it, between it and the camera, over the water.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void No_rival_is_drawn_solid_over_the_players_runner(int width, int height)
+    {
+        var recorder = new RecordingRenderer();
+        using var host = new HeadlessHost(new FrostlineContent(), new WorldOptions { ScreenWidth = width, ScreenHeight = height, Seed = 1 });
+        host.World.Input = new PilotedInput(host.Pointer, new Autopilot());
+        host.World.Renderer = recorder;
+        host.World.Settings.SetInt(SavedKeys.Level, 2);
+        host.Start();
+        host.RunUntil(() => LevelManager.hasLoaded && UIManager.Instance!.playButton.Interactable, 300);
+        UIManager.Instance!.playButton.Click();
+        var ended = false;
+        host.RunUntil(() => GameManager.Instance is { OnLevelStart: not null }, 60);
+        GameManager.Instance!.OnLevelComplete += _ => ended = true;
+
+        const int FadeFrames = 12;
+        var covered = new Dictionary<MeshRenderer, int>();
+        var coveredFrames = 0;
+        for (var frame = 0; frame < 3000 && !ended; frame++)
+        {
+            host.RunFrames(1);
+            var player = PlayerController.Instance!.Transform;
+            var pass = recorder.LastFrame.Passes.First(p => p.Camera == CameraController.Instance!.mainCam);
+            var items = pass.Opaque.Concat(pass.Transparent).Where(i => i.Renderer != null).ToList();
+            var mine = items.Where(i => i.Renderer!.Transform.IsChildOf(player) || i.Renderer.Transform == player).Select(i => (i, Box(pass, i))).ToList();
+            var now = new HashSet<MeshRenderer>();
+            foreach (var item in items)
+            {
+                var r = item.Renderer!;
+                if (r.SceneObject.GetInParent<PlayerController>() is not { isBot: true }) continue;
+                var box = Box(pass, item);
+                var over = mine.Any(m => m.i.Distance > item.Distance + 0.3f && Covers(box, m.Item2));
+                if (!over) continue;
+                now.Add(r);
+                var since = covered.TryGetValue(r, out var f) ? f : frame;
+                covered[r] = since;
+                coveredFrames++;
+                var solid = item.Material.RenderQueue < 2500 || item.Material.Color.A > 0.5f;
+                Assert.False(solid && frame - since >= FadeFrames,
+                    $"frame {frame}: the rival's {r.Name} (at {item.Distance:0.0}) is drawn solid over the player's runner for {frame - since} frames");
+            }
+
+            foreach (var gone in covered.Keys.Where(k => !now.Contains(k)).ToList()) covered.Remove(gone);
+        }
+
+        Assert.True(ended, "the level never ended");
+        Assert.True(coveredFrames > 60, $"the rival stood in the way in only {coveredFrames} part-frames: the level no longer tests it");
+    }
+
+    /// <summary>
+    /// Full stacks on a long straight: from the time the stacks are tall, every frame, every part of the player's
+    /// runner, and of a rival up to 10 ahead of it, is drawn inside the picture and under the top bar.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void Tall_stacks_stay_inside_the_picture_and_under_the_top_bar(int width, int height)
+    {
+        var recorder = new RecordingRenderer();
+        using var host = new HeadlessHost(new FrostlineContent(new ContentOptions { Levels = [LevelFile.Parse(LongSnow.FileName, LongSnow.Json)], AutoStart = true }),
+            new WorldOptions { ScreenWidth = width, ScreenHeight = height, Seed = 1 });
+        host.World.Renderer = recorder;
+        host.Start();
+        host.RunUntil(() => PlayerController.Instance is { Enabled: true, ballsStack.Count: >= 12 }, 1500);
+        var player = PlayerController.Instance!;
+
+        // The bar is 200 canvas units; the canvas is 1920 units tall unless the window is narrower than 9:16.
+        var top = 1 - (2 * 200 * MathF.Min(width / 1080f, height / 1920f) / height);
+        const float Slack = 0.02f;
+        var rivalsSeen = 0;
+        for (var frame = 0; frame < 900; frame++)
+        {
+            host.RunFrames(1);
+            var pass = recorder.LastFrame.Passes.First(p => p.Camera == CameraController.Instance!.mainCam);
+            foreach (var item in pass.Opaque.Concat(pass.Transparent))
+            {
+                if (item.Renderer?.SceneObject.GetInParent<PlayerController>() is not { } runner) continue;
+                var ahead = runner.Transform.Position.Z - player.Transform.Position.Z;
+                if (runner != player && !(runner.isBot && ahead >= 0 && ahead <= 10)) continue;
+                if (runner != player) rivalsSeen++;
+                var box = Box(pass, item);
+                Assert.True(box.YMax <= top + Slack && box.Y >= -1 - Slack && box.X >= -1 - Slack && box.XMax <= 1 + Slack,
+                    $"frame {frame}, {player.ballsStack.Count} balls: {runner.Name}'s {item.Renderer!.Name} is drawn at {box} (the bar begins at {top:0.00})");
+            }
+        }
+
+        Assert.Equal(player.maxNumOfBalls, player.ballsStack.Count);
+        Assert.True(rivalsSeen > 0, "no rival ran near the player");
+    }
+
+    private const string IntoTheSea = """
+    {
+      "name": "Into the Sea",
+      "start": [0, 0, 2],
+      "pieces": [
+        { "kind": "snow", "z": 0, "length": 12, "width": 7 },
+        { "kind": "water", "z": 12, "length": 200, "width": 9 },
+        { "kind": "finish", "z": 200, "width": 7 },
+        { "kind": "yardstick", "z": 204, "length": 20, "width": 5 }
+      ],
+      "bots": [ { "colour": "#F29A1A", "speed": 5, "path": [[-2.5, 0, 2], [-2.5, 0, 40]] } ]
+    }
+    """;
+
+    /// <summary>
+    /// The player's own marks: the marker shows on the start screen and only round the player, its ring goes a few
+    /// seconds into play; and after a loss in the water neither the marker nor the arrow is left over it.
+    /// </summary>
+    [Fact]
+    public void The_marker_shows_the_players_runner_at_the_start_and_nothing_of_the_runner_stays_after_a_loss_in_the_water()
+    {
+        var recorder = new RecordingRenderer();
+        using var host = new HeadlessHost(new FrostlineContent(new ContentOptions { Levels = [LevelFile.Parse("into-the-sea.json", IntoTheSea)] }),
+            new WorldOptions { ScreenWidth = 1920, ScreenHeight = 1080, Seed = 1 });
+        host.World.Renderer = recorder;
+        host.Start();
+        host.RunUntil(() => LevelManager.hasLoaded && UIManager.Instance!.playButton.Interactable, 300);
+        host.RunFrames(10);
+        var player = PlayerController.Instance!;
+        var marker = player.Get<PlayerMarker>()!;
+        Assert.True(marker.parts.All(p => p.ActiveInHierarchy), "the start screen shows no marker");
+        Assert.All(PlayerController.All.Where(r => r.isBot), b => Assert.Null(b.Get<PlayerMarker>()));
+        Assert.Contains(Drawn(recorder), r => r.SceneObject == marker.parts[0]);
+
+        UIManager.Instance!.playButton.Click();
+        var lost = false;
+        GameManager.Instance!.OnLevelComplete += win => lost = !win;
+        host.RunUntil(() => PlayerController.Instance!.Enabled, 120);
+        host.RunFrames((int)(PlayerMarker.ShownSeconds * 60) - 30);
+        Assert.True(marker.parts[0].ActiveInHierarchy, "the ring went before its time");
+        Assert.False(marker.parts[1].ActiveInHierarchy, "the pin stayed over the head beside the arrow");
+        host.RunFrames(60);
+        Assert.False(marker.Shown);
+
+        host.RunUntil(() => lost, 1200);
+        Assert.True(player.arrowLookAt!.SceneObject.ActiveSelf, "the arrow had gone before the loss: nothing left to check");
+        host.RunFrames(40);
+        var left = Drawn(recorder).Where(r => r.Transform.IsChildOf(player.arrowLookAt!.Transform) || marker.parts.Any(p => r.SceneObject == p || r.Transform.IsChildOf(p.Transform))).ToList();
+        Assert.False(player.arrowLookAt!.SceneObject.ActiveInHierarchy);
+        Assert.Empty(left);
+    }
+
+    private static IEnumerable<MeshRenderer> Drawn(RecordingRenderer recorder) =>
+        recorder.LastFrame.Passes.SelectMany(p => p.Opaque.Concat(p.Transparent)).Select(i => i.Renderer).OfType<MeshRenderer>();
+
+    /// <summary>
+    /// The player catches a slower rival walking the same line: the rival steps aside and lets it pass, their
+    /// stacks never pass into each other, and once the player is by, the rival walks back onto its path.
+    /// </summary>
+    [Fact]
+    public void A_rival_caught_from_behind_steps_aside_so_the_stacks_never_meet_and_then_walks_back_onto_its_path()
+    {
+        using var world = new RunnerWorld();
+        world.Piece("Platform", -5, 120);
+        var player = world.Runner();
+        var path = CharacterTemplates.PathThrough([new Vector3(0, 0, 4), new Vector3(0, 0, 110)]);
+        var rival = CharacterTemplates.Build(CharacterTemplates.Snowman with { Name = "Rival" }, new BotRoute(path, 4));
+        rival.Transform.Position = path.PointAt(0);
+        var bot = rival.Get<PlayerController>()!;
+        world.Frames(1);
+        world.Start(player, bot);
+
+        var closest = float.MaxValue;
+        var closestBalls = float.MaxValue;
+        for (var frame = 0; frame < 600; frame++)
+        {
+            world.Frames(1);
+            var apart = new Vector2(bot.Transform.Position.X - player.Transform.Position.X, bot.Transform.Position.Z - player.Transform.Position.Z).Length();
+            closest = MathF.Min(closest, apart);
+            foreach (var a in player.ballsStack)
+            {
+                foreach (var b in bot.ballsStack) closestBalls = MathF.Min(closestBalls, Vector3.Distance(a.Transform.Position, b.Transform.Position));
+            }
+        }
+
+        Assert.True(player.Transform.Position.Z > bot.Transform.Position.Z + 10, $"the player never got past: it is at {player.Transform.Position}, the rival at {bot.Transform.Position}");
+        Assert.True(closest >= PlayerController.KeepApartDistance - 0.01f, $"the runners came {closest:0.00} apart");
+        Assert.True(closestBalls >= 2 * CharacterTemplates.BallRadius, $"two balls came {closestBalls:0.00} apart, less than a ball's width");
+        Assert.Equal(1, bot.bumpCount);
+        Assert.True(bot.sidestep.Length() < 1e-3f, $"the rival is still {bot.sidestep.Length():0.00} off its path");
+        Assert.True(Vector3.Distance(path.PointAt(bot.walker!.Distance), bot.Transform.Position) < 1e-3f);
+    }
+
+    private static RectF Box(CameraPass pass, DrawItem item)
+    {
+        var b = item.Mesh.Bounds.Transformed(item.World);
+        var m = pass.View * pass.Projection;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (var c = 0; c < 8; c++)
+        {
+            var p = new Vector3((c & 1) == 0 ? b.Min.X : b.Max.X, (c & 2) == 0 ? b.Min.Y : b.Max.Y, (c & 4) == 0 ? b.Min.Z : b.Max.Z);
+            var clip = Vector4.Transform(new Vector4(p, 1), m);
+            if (clip.W <= 0.01f) continue;
+            var s = new Vector2(clip.X / clip.W, clip.Y / clip.W);
+            min = Vector2.Min(min, s);
+            max = Vector2.Max(max, s);
+        }
+
+        return RectF.FromMinMax(min, max);
+    }
+
+    // At least a quarter of the player's part is under the rival's part.
+    private static bool Covers(RectF rival, RectF part)
+    {
+        var w = MathF.Min(rival.XMax, part.XMax) - MathF.Max(rival.X, part.X);
+        var h = MathF.Min(rival.YMax, part.YMax) - MathF.Max(rival.Y, part.Y);
+        return w > 0 && h > 0 && w * h >= 0.25f * part.Width * part.Height;
     }
 
     private static RectF Rect(TextLabel label) => label.Get<UiRect>()!.GetWorldRect();

@@ -38,7 +38,7 @@ public sealed class SteadyPlayAllocationTests
         var content = new FrostlineContent(new ContentOptions
         {
             AutoStart = true,
-            DailyCheck = _ =>
+            DailyCheck = (_, _) =>
             {
                 checking.Wait();
                 return null;

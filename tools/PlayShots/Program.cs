@@ -3,6 +3,7 @@ using System.Numerics;
 using Frostline.Content;
 using Frostline.Engine;
 using Frostline.Game;
+using Frostline.Tools;
 
 // Usage (under Xvfb): dotnet run --project tools/PlayShots -- OUTDIR WIDTH HEIGHT [--levels DIR]
 // Plays chosen levels with the autopilot in a window and photographs the moments the README shows, found by
@@ -10,37 +11,16 @@ using Frostline.Game;
 // play-hit (a block knocks balls off) and play-jump (the final jump bent in the air), each as
 // OUTDIR/play-NAME-WIDTHxHEIGHT.png.
 const string Usage = "Usage: dotnet run --project tools/PlayShots -- OUTDIR WIDTH HEIGHT [--levels DIR]";
-if (args.Length < 3 || !int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out var width)
-    || !int.TryParse(args[2], NumberStyles.None, CultureInfo.InvariantCulture, out var height) || width < 100 || height < 100)
+if (!ToolArgs.TryRead("play-shots", Usage, args, 3, ["--levels"], out var cli)
+    || (cli.PositionalCount < 3 && !cli.Refuse("needs OUTDIR WIDTH HEIGHT"))
+    || !cli.TryNumber("WIDTH", cli.Positional(1), 0, 100, out var width)
+    || !cli.TryNumber("HEIGHT", cli.Positional(2), 0, 100, out var height)
+    || cli.Levels(cli.Text("--levels") ?? LevelLibrary.DefaultFolder) is not { } levels)
 {
-    Console.Error.WriteLine(Usage);
-    return 2;
+    return ToolArgs.Refused;
 }
 
-var outDir = args[0];
-var folder = LevelLibrary.DefaultFolder;
-for (var i = 3; i < args.Length; i++)
-{
-    if (args[i] == "--levels" && i + 1 < args.Length) folder = args[++i];
-    else
-    {
-        Console.Error.WriteLine($"play-shots: cannot use '{args[i]}'");
-        Console.Error.WriteLine(Usage);
-        return 2;
-    }
-}
-
-IReadOnlyList<LevelData> levels;
-try
-{
-    levels = LevelFile.LoadFolder(folder);
-}
-catch (LevelFileException e)
-{
-    Console.Error.WriteLine($"play-shots: {e.Message}");
-    return 2;
-}
-
+var outDir = cli.Positional(0)!;
 if (!DisplayCheck.CanOpen(out var why))
 {
     Console.Error.WriteLine($"play-shots: no display ({why})");
@@ -92,8 +72,7 @@ void Wait(float seconds) => Until(() => false, seconds);
 
 static UIManager Ui() => UIManager.Instance!;
 
-bool StartReady() => LevelManager.hasLoaded && GameManager.Instance is { IsAlive: true } && UIManager.Instance is { } ui
-    && ui.mainMenuPanel.isOpen && ui.playButton.IsActiveAndEnabled && ui.playButton.Interactable && ui.fadeImage.Alpha == 0;
+bool StartReady() => PlayOffer.IsUp(UIManager.Instance) && Ui().fadeImage.Alpha == 0;
 
 bool? outcome = null;
 
@@ -133,8 +112,8 @@ void Next(IPilot pilot)
 
 void PressPlay(int level)
 {
-    if (!Until(StartReady, 20)) throw new ShotFailed($"level {level}: the start screen never offered PLAY");
-    Frame();
+    var offer = new PlayOffer();
+    if (!Until(() => offer.Settled() && Ui().fadeImage.Alpha == 0, 20)) throw new ShotFailed($"level {level}: the start screen never offered PLAY");
     if (!Ui().playButton.Click()) throw new ShotFailed($"level {level}: PLAY did not take the click");
     GameManager.Instance!.OnLevelComplete += win => outcome ??= win;
     input.Engage();

@@ -2,19 +2,26 @@ using System.Globalization;
 using Frostline.Content;
 using Frostline.Engine;
 using Frostline.Game;
+using Frostline.Tools;
 
 // Usage (under Xvfb): dotnet run --project tools/ScreenTour -- OUTDIR WIDTH HEIGHT
 // Writes start, shop, settings, ingame, pause, win, fade-half, lose and quit PNGs of one pass through the level cycle,
 // then daily-start and daily-lose of the daily run.
-var outDir = args.Length > 0 ? args[0] : "screens";
-var width = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 540;
-var height = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 960;
+const string Usage = "Usage: dotnet run --project tools/ScreenTour -- [OUTDIR [WIDTH HEIGHT]]";
+if (!ToolArgs.TryRead("screen-tour", Usage, args, 3, [], out var cli)
+    || !cli.TryNumber("WIDTH", cli.Positional(1), 540, 100, out var width)
+    || !cli.TryNumber("HEIGHT", cli.Positional(2), 960, 100, out var height))
+{
+    return ToolArgs.Refused;
+}
+
+var outDir = cli.Positional(0) ?? "screens";
 Directory.CreateDirectory(outDir);
 var dataDir = Path.Combine(Path.GetTempPath(), "frostline-tour-" + Guid.NewGuid().ToString("N"));
 
 if (!DisplayCheck.CanOpen(out var why))
 {
-    Console.Error.WriteLine($"screen tour: no display ({why})");
+    Console.Error.WriteLine($"screen-tour: no display ({why})");
     return 1;
 }
 
@@ -93,7 +100,7 @@ Shot("lose");
 
 ui().restartLevelButton.Click();
 Frames(5);
-Until(() => LevelManager.hasLoaded && ui().fadeImage.Alpha == 0 && ui().mainMenuPanel.isOpen && ui().playButton.Interactable);
+Until(() => PlayOffer.IsUp(ui()) && ui().fadeImage.Alpha == 0);
 host.World.FindFirst<QuitConfirm>(includeInactive: true)!.Open();
 Frames(30);
 Shot("quit");
@@ -106,7 +113,7 @@ if (DailyMode.Ready)
 {
     ui().dailyButton!.Click();
     Frames(5);
-    Until(() => LevelManager.hasLoaded && ui().fadeImage.Alpha == 0 && ui().mainMenuPanel.isOpen && ui().playButton.Interactable);
+    Until(() => PlayOffer.IsUp(ui()) && ui().fadeImage.Alpha == 0);
     Wait(0.5f);
     Shot("daily-start");
     ui().playButton.Click();
