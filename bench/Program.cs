@@ -12,6 +12,7 @@ else if (args is ["runners-in-view", ..]) Frostline.Bench.RunnersInView.Run(Arg(
 else if (args is ["short-run", ..]) Frostline.Bench.ShortRuns.Run(args[1..]);
 else if (args is ["runtime-table", ..]) Frostline.Bench.ShortRuns.Table(args[1..]);
 else if (args is ["startup", ..]) Frostline.Bench.StartupRun.Run(args[1..]);
+else if (args is ["pilot-garbage", ..]) Frostline.Bench.PilotGarbage.Run(args[1..]);
 else if (args is ["trail-in-view", ..]) Frostline.Bench.TrailInView.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 600);
 else if (args is ["world-in-view", ..]) Frostline.Bench.WorldInView.Run(Arg(1, 540), Arg(2, 960), Arg(3, 600), args.Length > 4 ? args[4] : null);
 else if (args is ["level-table", ..]) Frostline.Bench.LevelTableRun.Run(Arg(1, 20), Arg(2, 0));
