@@ -41,6 +41,7 @@ internal static class Launcher
     {
         // A signal while the game is still starting (before the run's own handlers) is kept, and the run then
         // ends cleanly at its first frame instead of the process being cut off half way through the start.
+        StartupTrace.Mark("main entered: the runtime is up");
         var stopAsked = new StopRequest();
         using var early = new Registrations(
             PosixSignalRegistration.Create(PosixSignal.SIGTERM, stopAsked.Handle),
@@ -123,6 +124,8 @@ internal static class Launcher
     private static int Play(AppOptions options, string dataDir, TextWriter echo, TextWriter stderr, StopRequest stopAsked)
     {
         if (!RunRecording.TryOpen(options, stderr, out var recording)) return BadUsage;
+        // The font's atlas is made on a worker while the levels are read and the window opens.
+        if (!options.Get(CommandLine.Headless)) DesktopWindow.PrepareFont(FrostlineContent.FontFile);
         var worldOptions = new WorldOptions
         {
             DataFolder = dataDir,
@@ -180,6 +183,7 @@ internal static class Launcher
             return BadUsage;
         }
 
+        StartupTrace.Mark("level files read and checked");
         if (recording?.LevelProblem(content.Levels) is { } changed)
         {
             stderr.WriteLine($"frostline: {changed}");
