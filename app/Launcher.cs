@@ -41,6 +41,7 @@ internal static class Launcher
     {
         // A signal while the game is still starting (before the run's own handlers) is kept, and the run then
         // ends cleanly at its first frame instead of the process being cut off half way through the start.
+        StartupTrace.Mark("main entered: the runtime is up");
         var stopAsked = new StopRequest();
         using var early = new Registrations(
             PosixSignalRegistration.Create(PosixSignal.SIGTERM, stopAsked.Handle),
@@ -117,12 +118,36 @@ internal static class Launcher
         return new Unsubscribe(() => AppDomain.CurrentDomain.UnhandledException -= Report);
     }
 
+    /// <summary>The language number in the data folder's settings, read ahead of the store for the font's bake; 0 when there is none.</summary>
+    private static int SavedLanguage(string dataDir)
+    {
+        try
+        {
+            var file = new FileInfo(Path.Combine(dataDir, "settings.json"));
+            if (!file.Exists || file.Length > 64 * 1024) return 0;
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(file.FullName));
+            return doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object && doc.RootElement.TryGetProperty(SavedKeys.Language, out var v) && v.TryGetInt32(out var n) ? n : 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            return 0;
+        }
+    }
+
     /// <summary>The version flag's answer and the log's first line.</summary>
     public static string VersionLine => $"Frostline {GameVersion.Current}";
 
     private static int Play(AppOptions options, string dataDir, TextWriter echo, TextWriter stderr, StopRequest stopAsked)
     {
         if (!RunRecording.TryOpen(options, stderr, out var recording)) return BadUsage;
+        // The font's atlas is made on a worker while the levels are read and the window opens.
+        var systemLanguage = SystemLanguage.Name();
+        if (!options.Get(CommandLine.Headless))
+        {
+            // The worker also guesses the run's language from the saved settings; a wrong guess costs a second bake.
+            DesktopWindow.PrepareFont(FrostlineContent.FontFile, () => Language.Needs(options.Get(CommandLine.Language) ?? Language.Resolve(SavedLanguage(dataDir), systemLanguage)));
+        }
+
         var worldOptions = new WorldOptions
         {
             DataFolder = dataDir,
@@ -171,6 +196,8 @@ internal static class Launcher
                     return DailyChecks.Pilots(level, either.Token);
                 },
                 OpenEditor = imported,
+                SystemLanguage = systemLanguage,
+                Language = options.Get(CommandLine.Language),
             };
             content = new FrostlineContent(recording?.Adjust(contentOptions) ?? contentOptions);
         }
@@ -180,6 +207,7 @@ internal static class Launcher
             return BadUsage;
         }
 
+        StartupTrace.Mark("level files read and checked");
         if (recording?.LevelProblem(content.Levels) is { } changed)
         {
             stderr.WriteLine($"frostline: {changed}");

@@ -9,7 +9,7 @@ namespace Frostline.App;
 /// the user's display language. The game carries no culture data (invariant globalization), so the current
 /// culture is asked last and only where it still has a name.
 /// </summary>
-internal static partial class SystemLanguage
+internal static class SystemLanguage
 {
     public static string? Name(Func<string, string?>? environment = null)
     {
@@ -51,6 +51,7 @@ internal static partial class SystemLanguage
         }
     }
 
-    [LibraryImport("kernel32.dll")]
-    private static partial ushort GetUserDefaultUILanguage();
+    [DllImport("kernel32.dll")]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.System32)]
+    private static extern ushort GetUserDefaultUILanguage();
 }

@@ -37,6 +37,12 @@ public sealed record ContentOptions
     /// <summary>Opens the level editor's list once the start screen is up, with this level file of it picked out (an import).</summary>
     public string? OpenEditor { get; init; }
 
+    /// <summary>The system's language as the app found it ("de_DE.UTF-8"), for a first start; null: English.</summary>
+    public string? SystemLanguage { get; init; }
+
+    /// <summary>Play in this language for this run, whatever the settings say (not saved).</summary>
+    public string? Language { get; init; }
+
     /// <summary>The demo: this input's pilot plays, and PLAY, NEXT and RESTART are pressed for it, until a person takes over.</summary>
     public PilotedInput? AutoPlay { get; init; }
 }
@@ -45,6 +51,9 @@ public sealed record ContentOptions
 /// <exception cref="LevelFileException">A level file is broken, or there is none.</exception>
 public sealed class FrostlineContent(ContentOptions? options = null) : IGameContent
 {
+    /// <summary>The TTF every text of the game is drawn in (in content/fonts, and fonts/ beside the program).</summary>
+    public const string FontFile = "Lato-Black.ttf";
+
     public ContentOptions Options { get; } = options ?? new ContentOptions();
 
     public LevelLibrary Levels { get; } = (options ?? new ContentOptions()) is { Levels: { } given }
@@ -73,7 +82,9 @@ public sealed class FrostlineContent(ContentOptions? options = null) : IGameCont
     {
         RegisterLayers(world);
         Presentation.Of(world).Title = "Frostline";
-        Presentation.Of(world).FontFile = "Lato-Black.ttf";
+        Presentation.Of(world).FontFile = FontFile;
+        // Before the window attaches the world: the font is built for the run's language from the start.
+        Game.Language.Start(world, Options.SystemLanguage, Options.Language);
         world.Haptics.VibratorFactory = () => new IAndroidVibrator();
         CharacterTemplates.Register(world);
         Effects.Register(world);

@@ -59,7 +59,6 @@ public static class PauseScreens
     /// </summary>
     public static (string Name, Setting Setting)[] SettingsRows() =>
     [
-        ("Language", LanguageSetting.Instance),
         ("Rumble", GameSettings.Rumble),
         ("Sound", GameSettings.Sound),
         ("Volume", GameSettings.SoundVolume),
@@ -70,6 +69,7 @@ public static class PauseScreens
         ("VSync", GameSettings.VSync),
         ("ShowFps", GameSettings.ShowFps),
         ("Ghost", GhostRace.Switch),
+        ("Language", LanguageSetting.Instance),
     ];
 
     // The settings card: one column of rows in a tall window, two side by side in a wide one.

@@ -57,7 +57,8 @@ public static class StartScreen
         });
         var playButton = play.Add<Button>();
         play.Add<ButtonAnimator>(a => a.scale = 0.9f);
-        var playText = UiKit.Rect("PlayText", play, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 150));
+        // The widest line a circle of this size holds at its middle, clear of the rim.
+        var playText = UiKit.Rect("PlayText", play, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(330, 150));
         UiKit.Label(playText, Words.Play, 116, Color.White);
         spot.Add<PlayButtonPlace>();
 

@@ -89,7 +89,8 @@ internal static class UiKit
             i.ShadowOffset = new Vector2(0, -14);
         });
         var button = o.Add<Button>();
-        var text = Rect(name + "Text", o, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        // The caption keeps off the round ends and the rim: a longer word shrinks before it touches them.
+        var text = Rect(name + "Text", o, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(MathF.Max(size.X * 0.5f, size.X - (size.Y * 0.55f)), size.Y * 0.8f));
         Label(text, caption, size.Y * 0.5f, Color.White);
         return button;
     }

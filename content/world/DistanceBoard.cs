@@ -124,8 +124,8 @@ public static class DistanceBoard
         const int sides = 12;
         for (var k = 0; k < sides; k++)
         {
-            var (s0, c0) = MathF.SinCos(2 * MathF.PI * k / sides);
-            var (s1, c1) = MathF.SinCos(2 * MathF.PI * (k + 1) / sides);
+            var (s0, c0) = SimMath.SinCos(2 * MathF.PI * k / sides);
+            var (s1, c1) = SimMath.SinCos(2 * MathF.PI * (k + 1) / sides);
             Flat(sketch, centre, centre + new Vector3(c0 * radius, 0, s0 * radius), centre + new Vector3(c1 * radius, 0, s1 * radius));
         }
     }
@@ -155,7 +155,7 @@ public static class DistanceBoard
         var points = new Vector2[steps + 1];
         for (var i = 0; i <= steps; i++)
         {
-            var (sin, cos) = MathF.SinCos((from + ((to - from) * i / steps)) * MathF.PI / 180);
+            var (sin, cos) = SimMath.SinCos((from + ((to - from) * i / steps)) * MathF.PI / 180);
             points[i] = new Vector2(cx + (rx * cos), cy + (ry * sin));
         }
 

@@ -234,6 +234,22 @@ public sealed partial class DesktopWindow : IDisposable
         if (world.IsAuthoring && Raylib.IsKeyPressed(KeyboardKey.F1)) renderer.DebugDrawing = !renderer.DebugDrawing;
     }
 
+    /// <summary>
+    /// Starts making the atlas of the font <paramref name="file"/> (found as <see cref="FindFont"/> finds it) on a
+    /// worker thread, so that attaching a world that draws with it waits for none of that: call it as early as the
+    /// start allows, before the window opens. <paramref name="needs"/> tells, on the worker, the fallback font
+    /// file (found the same way) and the characters the run's text needs. Nothing happens when there is no such file.
+    /// </summary>
+    public static void PrepareFont(string file, Func<(string? FallbackFile, string Characters)> needs)
+    {
+        ArgumentNullException.ThrowIfNull(needs);
+        if (FindFont(file) is { } path) UiPainter.Prepare(path, () =>
+        {
+            var (fallback, characters) = needs();
+            return (fallback is { Length: > 0 } f ? FindFont(f) : null, characters);
+        });
+    }
+
     /// <summary>Looks for the game's font beside the program, then in content/fonts of the folders above it.</summary>
     public static string? FindFont(string file)
     {

@@ -24,6 +24,7 @@ public sealed unsafe class FontAtlas : ITextMeasure, IDisposable
     {
         this.font = font;
         this.atlas = atlas;
+        AtlasSize = (atlas.Width, atlas.Height);
         FromFallback = fromFallback;
         Missing = missing;
         for (var i = 0; i < font.GlyphCount; i++) index[font.Glyphs[i].Value] = i;
@@ -42,7 +43,7 @@ public sealed unsafe class FontAtlas : ITextMeasure, IDisposable
     public IReadOnlyList<int> Missing { get; }
 
     /// <summary>The atlas image's size in pixels.</summary>
-    public (int Width, int Height) AtlasSize => (atlas.Width, atlas.Height);
+    public (int Width, int Height) AtlasSize { get; private set; }
 
     public int BaseSize => font.BaseSize;
 
@@ -76,9 +77,24 @@ public sealed unsafe class FontAtlas : ITextMeasure, IDisposable
 
         var fromMain = new bool[count];
         var h = wanted.IndexOf('H');
+        var space = wanted.IndexOf(' ');
         var lacking = new List<int>();
         for (var i = 0; i < count; i++)
         {
+            // Raylib draws nothing for a blank glyph but the space: the other spaces (no-break, narrow) become blank
+            // glyphs of their own, a narrow one half as wide.
+            if (!Has(glyphs[i]) && space >= 0 && wanted[i] != ' ' && Rune.IsWhiteSpace(new Rune(wanted[i])))
+            {
+                var s = glyphs[space];
+                glyphs[i] = s with
+                {
+                    Value = wanted[i],
+                    AdvanceX = wanted[i] is 0x202F or 0x2009 or 0x200A ? s.AdvanceX / 2 : s.AdvanceX,
+                    Image = Raylib.GenImageColor(Math.Max(1, wanted[i] is 0x202F or 0x2009 or 0x200A ? s.Image.Width / 2 : s.Image.Width), Math.Max(1, s.Image.Height), new Raylib_cs.Color(0, 0, 0, 0)),
+                };
+                Raylib.ImageFormat(ref glyphs[i].Image, PixelFormat.UncompressedGrayscale);
+            }
+
             fromMain[i] = Has(glyphs[i]);
             if (!fromMain[i]) lacking.Add(i);
         }
@@ -96,13 +112,15 @@ public sealed unsafe class FontAtlas : ITextMeasure, IDisposable
                 var probeHeight = probe[0].Image.Height;
                 Raylib.UnloadFontData(probe, 1);
                 var mainCap = glyphs[h].Image.Height;
+                // Without an H of its own the fallback keeps its size and its own baseline.
                 var fallbackSize = probeHeight > 0 ? (int)MathF.Round(size * (float)mainCap / probeHeight) : size;
                 var list = lacking.Select(i => wanted[i]).Append('H').ToArray();
                 extra = Load(fallback, fallbackSize, list);
                 if (extra != null)
                 {
                     extraCount = list.Length;
-                    var shift = glyphs[h].OffsetY + glyphs[h].Image.Height - (extra[extraCount - 1].OffsetY + extra[extraCount - 1].Image.Height);
+                    var probeH = extra[extraCount - 1];
+                    var shift = probeH.Image.Height > 0 ? glyphs[h].OffsetY + glyphs[h].Image.Height - (probeH.OffsetY + probeH.Image.Height) : 0;
                     for (var j = 0; j < lacking.Count; j++)
                     {
                         if (!Has(extra[j])) continue;
@@ -151,9 +169,11 @@ public sealed unsafe class FontAtlas : ITextMeasure, IDisposable
         Raylib.MemFree(glyphs);
         if (extra != null) Raylib.MemFree(extra);
 
+        // Raylib packs glyphs in rows as high as the size it is given: the tallest glyph's, as the fallback's may stand taller.
+        var rowHeight = size;
+        for (var i = 0; i < kept; i++) rowHeight = Math.Max(rowHeight, merged[i].Image.Height);
         Rectangle* recs = null;
-        // Skyline packing: the fallback's glyphs may stand taller than the main font's size.
-        var image = Raylib.GenImageFontAtlas(merged, &recs, kept, size, Padding, 1);
+        var image = Raylib.GenImageFontAtlas(merged, &recs, kept, rowHeight, Padding, 0);
         var result = new Font { BaseSize = size, GlyphCount = kept, GlyphPadding = Padding, Glyphs = merged, Recs = recs };
         return new FontAtlas(result, image, taken, [.. missing]);
     }
@@ -169,12 +189,25 @@ public sealed unsafe class FontAtlas : ITextMeasure, IDisposable
         }
     }
 
+    /// <summary>Makes the atlas image's smaller copies (mipmaps), which keep small text crisp; any thread.</summary>
+    internal void MakeMipmaps()
+    {
+        if (atlas.Mipmaps > 1) return;
+        var image = atlas;
+        Raylib.ImageMipmaps(&image);
+        atlas = image;
+    }
+
     /// <summary>Puts the atlas on the GPU (needs the window), with mipmaps so small text stays crisp.</summary>
     internal void Upload()
     {
         if (font.Texture.Id != 0) return;
         var texture = Raylib.LoadTextureFromImage(atlas);
-        Raylib.GenTextureMipmaps(ref texture);
+        if (texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref texture);
+        // The image is on the GPU now; the glyphs keep their own small images for measuring.
+        AtlasSize = (atlas.Width, atlas.Height);
+        Raylib.UnloadImage(atlas);
+        atlas = default;
         Raylib.SetTextureFilter(texture, Raylib_cs.TextureFilter.Trilinear);
         font.Texture = texture;
     }

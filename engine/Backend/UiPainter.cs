@@ -60,13 +60,12 @@ internal sealed unsafe class UiPainter : ITextMeasure, IDisposable
         font = Raylib.GetFontDefault();
         if (fontPath != null && File.Exists(fontPath))
         {
-            try
+            if (FontBake.Take(fontPath, fallbackPath, characters, FontAtlasSize) is { } built)
             {
-                var fallback = fallbackPath != null && File.Exists(fallbackPath) ? File.ReadAllBytes(fallbackPath) : null;
-                var built = FontAtlas.Build(File.ReadAllBytes(fontPath), fallback, FontAtlas.CodepointsOf(characters), FontAtlasSize);
                 built.Upload();
                 if (built.Font.Texture.Id != 0 && built.Font.GlyphCount > 0)
                 {
+                    StartupTrace.Mark($"font atlas uploaded ({built.AtlasSize.Width} × {built.AtlasSize.Height})");
                     atlas = built;
                     font = built.Font;
                     if (built.Missing.Count > 0) Log.Line($"The font has no glyph for {string.Join(" ", built.Missing.Select(c => "U+" + c.ToString("X4", System.Globalization.CultureInfo.InvariantCulture)))}");
@@ -76,14 +75,13 @@ internal sealed unsafe class UiPainter : ITextMeasure, IDisposable
                     built.Dispose();
                 }
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
-            {
-                Log.Error($"The font {Path.GetFileName(fontPath)} cannot be read: {e.Message}");
-            }
         }
 
         foreach (var image in images.Values) image.Forget();
     }
+
+    /// <summary>Starts building the font on a worker thread, so that <see cref="UseFont"/> finds it done.</summary>
+    public static void Prepare(string fontPath, Func<(string? Fallback, string Characters)> needs) => FontBake.Begin(fontPath, FontAtlasSize, needs);
 
     /// <summary>Paints a canvas plan in order; returns an estimate of the draw calls (texture changes).</summary>
     public int Draw(UiDrawPlan plan)

@@ -177,6 +177,8 @@ public sealed class UiDrawPlan
     {
         if (string.IsNullOrEmpty(label.Text) || label.FontSize <= 0) return;
         var layout = LayoutOf(label, r);
+        layout.LineStep = layout.FontSize * label.LineSpacing;
+        layout.Height = layout.FontSize + layout.LineStep * (layout.Lines.Length - 1);
         var a = label.Alignment;
         layout.Top = a is TextAlign.TopLeft or TextAlign.Top or TextAlign.TopRight ? r.YMax
             : a is TextAlign.BottomLeft or TextAlign.Bottom or TextAlign.BottomRight ? r.Y + layout.Height

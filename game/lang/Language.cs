@@ -74,7 +74,7 @@ public static class Language
     public static string Characters => Current.Characters;
 
     /// <summary>The font file for what the main font lacks (the Japanese one), or null.</summary>
-    public static string? FallbackFont => Current.Text("Font.Fallback") is { Length: > 0 } f && f != "Font.Fallback" ? f : null;
+    public static string? FallbackFont => FallbackOf(Current);
 
     /// <summary>True when the active translation has not been checked by a native speaker yet (the settings say so).</summary>
     public static bool Unchecked => Current.Text("Language.Checked") != "yes";
@@ -84,14 +84,15 @@ public static class Language
     /// the app found it) when we have it, else English; <paramref name="only"/> (a command line's) wins for this
     /// run without being saved. Tells the window which characters and fonts the text needs.
     /// </summary>
-    public static void Start(string? system, string? only = null)
+    public static void Start(World world, string? system, string? only = null)
     {
-        var state = State;
+        ArgumentNullException.ThrowIfNull(world);
+        var state = world.RunState<Shared>();
         state.system = system;
-        var table = Load(only is { } code && Find(code) is { } given ? given.Code : Pick(system));
+        var table = Load(only is { } code && Find(code) is { } given ? given.Code : Resolve(world.Settings.GetInt(SavedKeys.Language, 0), system));
         if (state.table?.Code != table.Code) state.version++;
         state.table = table;
-        Tell(table);
+        Tell(world, table);
     }
 
     /// <summary>Switches to <paramref name="code"/> at once and saves the choice.</summary>
@@ -104,7 +105,7 @@ public static class Language
         if (state.table?.Code == info.Code) return;
         state.table = Load(info.Code);
         state.version++;
-        Tell(state.table);
+        if (World.CurrentOrNull is { } world) Tell(world, state.table);
         Log.Line($"Language: {info.Code}");
     }
 
@@ -131,17 +132,24 @@ public static class Language
     /// <summary>The keys a translation file itself has (without the English it falls back to).</summary>
     public static IReadOnlyDictionary<string, string> Translated(string code) => Own(code);
 
-    private static string Pick(string? system)
+    private static string Pick(string? system) => Resolve(Settings.GetInt(SavedKeys.Language, 0), system);
+
+    /// <summary>The language a run starts in: the saved number's, else the system's when we have it, else English.</summary>
+    public static string Resolve(int saved, string? system) => (OfSaved(saved) ?? Find(system) ?? All[0]).Code;
+
+    /// <summary>What the font needs for <paramref name="code"/>: its fallback font file and its characters (any thread, no world).</summary>
+    public static (string? FallbackFont, string Characters) Needs(string code)
     {
-        var saved = Settings.GetInt(SavedKeys.Language, 0);
-        return (OfSaved(saved) ?? Find(system) ?? All[0]).Code;
+        var table = Load(Find(code)?.Code ?? English);
+        return (FallbackOf(table), table.Characters);
     }
 
-    private static void Tell(Table table)
+    private static string? FallbackOf(Table table) => table.Text("Font.Fallback") is { Length: > 0 } f && f != "Font.Fallback" ? f : null;
+
+    private static void Tell(World world, Table table)
     {
-        if (World.CurrentOrNull is not { } world) return;
         var look = Presentation.Of(world);
-        look.FallbackFontFile = FallbackFont;
+        look.FallbackFontFile = FallbackOf(table);
         look.Characters = table.Characters;
     }
 

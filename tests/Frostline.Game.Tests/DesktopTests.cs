@@ -155,6 +155,32 @@ public sealed class DesktopTests : IDisposable
 
     [Trait(Category.Name, Category.Window)]
     [Fact]
+    public void Runners_drawn_in_instanced_batches_look_as_when_every_part_is_drawn_on_its_own()
+    {
+        // Level 1's player and two rivals in their own colours (scarves, hats, balls, arms), replayed to the same
+        // frame in the window: once batched, once every part in a draw of its own.
+        var recording = Path.Combine(dataDir, "run.rec");
+        var recorded = RunApp(["--headless", "--seed", "3", "--autostart", "--frames", "420", "--record", recording], windowed: false);
+        Assert.True(recorded.ExitCode == 0, $"exit {recorded.ExitCode}: {recorded.Errors}");
+        var batched = Path.Combine(dataDir, "batched.png");
+        var single = Path.Combine(dataDir, "single.png");
+        var a = RunApp(["--replay", recording, "--frames", "400", "--screenshot", batched]);
+        var b = RunApp(["--replay", recording, "--frames", "400", "--screenshot", single], env: new() { ["FROSTLINE_NO_INSTANCING"] = "1" });
+        Assert.True(a.ExitCode == 0 && b.ExitCode == 0, $"exit {a.ExitCode}, {b.ExitCode}: {a.Errors} {b.Errors}");
+
+        var (width, height, one) = PngPixels.Read(batched);
+        var (_, _, other) = PngPixels.Read(single);
+        var differ = 0;
+        for (var i = 0; i < width * height; i++)
+        {
+            var d = Math.Max(Math.Abs(one[i * 4] - other[i * 4]), Math.Max(Math.Abs(one[(i * 4) + 1] - other[(i * 4) + 1]), Math.Abs(one[(i * 4) + 2] - other[(i * 4) + 2])));
+            if (d > 8) differ++;
+        }
+
+        Assert.True(differ <= width * height / 2000, $"{differ} of {width * height} pixels differ");
+    }
+
+    [Fact]
     public void A_work_area_published_by_the_window_manager_keeps_the_window_off_its_panels()
     {
         // A 30-pixel panel at the top and a 40-pixel one at the bottom of the laptop screen.
