@@ -209,20 +209,32 @@ public sealed class UiDrawPlan
         layout.FitBox = fitBox;
         layout.MinShrink = label.MinShrink;
         var floor = MathF.Min(1, MathF.Max(0.05f, label.MinShrink));
-        var shrink = 1f;
         Break(label, layout, 1, wrapWidth);
-        // A line drawn smaller wraps into fewer lines, so each try breaks the text again; the steps are
-        // small enough to keep as much of the size as the box allows.
-        while (label.ShrinkToFit && !Fits(layout, fitBox) && shrink > floor)
+        if (label.ShrinkToFit && !Fits(layout, fitBox))
         {
-            var widest = 0f;
-            foreach (var w in layout.Widths) widest = MathF.Max(widest, w);
-            var byWidth = widest > fitBox.X ? fitBox.X / widest : 1;
-            var byHeight = HeightOf(layout) > fitBox.Y ? fitBox.Y / HeightOf(layout) : 1;
-            var next = shrink * MathF.Min(byWidth, byHeight);
-            // Wrapped text may need a step more than the ratio says.
-            shrink = MathF.Max(floor, MathF.Min(next, shrink * 0.97f));
-            Break(label, layout, shrink, wrapWidth);
+            if (!label.Wrap)
+            {
+                // Unwrapped lines grow with the size: the ratio is the answer.
+                var widest = 0f;
+                foreach (var w in layout.Widths) widest = MathF.Max(widest, w);
+                var byWidth = widest > fitBox.X ? fitBox.X / widest : 1;
+                var byHeight = HeightOf(layout) > fitBox.Y ? fitBox.Y / HeightOf(layout) : 1;
+                Break(label, layout, MathF.Max(floor, MathF.Min(byWidth, byHeight) * 0.9999f), wrapWidth);
+            }
+            else
+            {
+                // Wrapped text breaks differently at each size: the largest size that fits, by halving.
+                float low = floor, high = 1;
+                for (var i = 0; i < 12; i++)
+                {
+                    var mid = (low + high) / 2;
+                    Break(label, layout, mid, wrapWidth);
+                    if (Fits(layout, fitBox)) low = mid;
+                    else high = mid;
+                }
+
+                Break(label, layout, low, wrapWidth);
+            }
         }
 
         layout.Overflows = !Fits(layout, fitBox);

@@ -148,11 +148,11 @@ public sealed class UiDrawPlanTests : IDisposable
 
     [Theory]
     // 20 units a character at size 40 in a 180 × 100 box.
-    [InlineData("abcdefghi", false, 40, 1)] // 180 wide: fits as it is
-    [InlineData("abcdefghijkl", false, 30, 1)] // 240 wide: three quarters of the size
-    [InlineData("abcdefghijklmnopqrstuvwxyz", false, 22, 1)] // 520 wide: stops at the floor (0.55) and overflows
-    [InlineData("one two three four five six", true, 27.5f, 3)] // wrapped into 5 lines at 40 (210 high): smaller, 3 lines
-    public void Text_too_big_for_its_box_shrinks_down_to_its_floor(string text, bool wrap, float size, int lines)
+    [InlineData("abcdefghi", false, 40, 1, true)] // 180 wide: fits as it is
+    [InlineData("abcdefghijkl", false, 30, 1, true)] // 240 wide: three quarters of the size
+    [InlineData("abcdefghijklmnopqrstuvwxyz", false, 22, 1, false)] // 520 wide: stops at the floor (0.55) and overflows
+    [InlineData("one two three four five six", true, 32.2f, 3, true)] // 4 lines at 40 (166 high): the largest size that fits, in 3 lines
+    public void Text_too_big_for_its_box_shrinks_down_to_its_floor(string text, bool wrap, float size, int lines, bool fitsAtAll)
     {
         var label = Box("label", new Vector2(180, 100)).Add<TextLabel>(t =>
         {
@@ -166,7 +166,7 @@ public sealed class UiDrawPlanTests : IDisposable
         Assert.Equal(lines, layout.Lines.Length);
         var fits = layout.Widths.Max() <= 180.01f && layout.Height <= 100.01f;
         Assert.Equal(!fits, layout.Overflows);
-        Assert.Equal(text.Length < 20, fits);
+        Assert.Equal(fitsAtAll, fits);
         Assert.True(layout.FontSize >= 40 * label.MinShrink - 0.01f);
     }
 
