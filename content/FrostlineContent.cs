@@ -48,6 +48,9 @@ public sealed record ContentOptions
 /// <exception cref="LevelFileException">A level file is broken, or there is none.</exception>
 public sealed class FrostlineContent(ContentOptions? options = null) : IGameContent
 {
+    /// <summary>The TTF every text of the game is drawn in (in content/fonts, and fonts/ beside the program).</summary>
+    public const string FontFile = "Lato-Black.ttf";
+
     public ContentOptions Options { get; } = options ?? new ContentOptions();
 
     public LevelLibrary Levels { get; } = (options ?? new ContentOptions()) is { Levels: { } given }
@@ -76,7 +79,7 @@ public sealed class FrostlineContent(ContentOptions? options = null) : IGameCont
     {
         RegisterLayers(world);
         Presentation.Of(world).Title = "Frostline";
-        Presentation.Of(world).FontFile = "Lato-Black.ttf";
+        Presentation.Of(world).FontFile = FontFile;
         world.Haptics.VibratorFactory = () => new IAndroidVibrator();
         CharacterTemplates.Register(world);
         Effects.Register(world);

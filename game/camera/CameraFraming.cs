@@ -74,7 +74,7 @@ public sealed class CameraFraming : Component
     /// <summary>The way along the view from the rig's place to the ground.</summary>
     public static float Reach(Vector3 eye, Vector3 forward, float ground)
     {
-        var pitch = MathF.Max(-forward.Y, MathF.Sin(MinPitchDegrees * MathEx.Deg2Rad));
+        var pitch = MathF.Max(-forward.Y, SimMath.Sin(MinPitchDegrees * MathEx.Deg2Rad));
         return MathF.Max(0, eye.Y - ground) / pitch;
     }
 
@@ -140,7 +140,7 @@ public sealed class CameraFraming : Component
     /// <summary>The view from one place, and the room in it: what a point needs of a step back to fit.</summary>
     private readonly struct View(Vector3 eye, Vector3 right, Vector3 up, Vector3 forward, Camera camera, float topShare)
     {
-        private readonly float tanV = MathF.Tan(camera.FieldOfView * MathEx.Deg2Rad * 0.5f);
+        private readonly float tanV = SimMath.Tan(camera.FieldOfView * MathEx.Deg2Rad * 0.5f);
         private readonly float aspect = camera.Aspect;
 
         public float BackOffFor(SceneObject root, List<MeshRenderer> scratch)

@@ -171,7 +171,7 @@ public sealed class HumanPilot : IPilot
 
         // Where the runner will be when the drag begins, and the point of the safe way it aims at from there,
         // some way further on: people steer at a point ahead, not at the line under their feet.
-        var (s0, c0) = MathF.SinCos(heading * MathEx.Deg2Rad);
+        var (s0, c0) = SimMath.SinCos(heading * MathEx.Deg2Rad);
         var ahead = p.Speed * delay;
         var fromX = pos.X + (ahead * s0);
         var fromZ = pos.Z + (ahead * c0);
@@ -272,7 +272,7 @@ public sealed class HumanPilot : IPilot
                 psi = p.ClampToCourse(psi + Math.Clamp(MathEx.WrapDegrees(wanted - psi), -maxStep, maxStep));
             }
 
-            var (sin, cos) = MathF.SinCos(psi * MathEx.Deg2Rad);
+            var (sin, cos) = SimMath.SinCos(psi * MathEx.Deg2Rad);
             x += run * sin;
             z += run * cos;
             cell = c.IndexOf(x, z);
@@ -348,7 +348,7 @@ public sealed class HumanPilot : IPilot
         var r = Autopilot.RunnerRadius + Margin;
         foreach (var bend in Bends)
         {
-            var (sin, cos) = MathF.SinCos((heading + (bend / 2)) * MathEx.Deg2Rad);
+            var (sin, cos) = SimMath.SinCos((heading + (bend / 2)) * MathEx.Deg2Rad);
             var lx = x + (p.JumpDistance * sin);
             var lz = z + (p.JumpDistance * cos);
             if (!c.SafeLanding(lx, lz, 0.5f)) continue;
@@ -422,7 +422,7 @@ public sealed class HumanPilot : IPilot
             for (var s = 1; s <= n; s++)
             {
                 if (s * dt > delay) psi += Math.Clamp(target - psi, -turnRate * dt, turnRate * dt);
-                var (sin, cos) = MathF.SinCos(psi * MathEx.Deg2Rad);
+                var (sin, cos) = SimMath.SinCos(psi * MathEx.Deg2Rad);
                 x += flat * dt * sin;
                 z += flat * dt * cos;
             }

@@ -103,7 +103,7 @@ public sealed class PlayerMarker : Component
     protected override void OnFrame()
     {
         if (started >= 0 && Time.Now - started >= ShownSeconds) Leave(0);
-        var bob = MathF.Sin(Time.Now * BobsPerSecond * 2 * MathF.PI) * BobHeight;
+        var bob = SimMath.Sin(Time.Now * BobsPerSecond * 2 * MathF.PI) * BobHeight;
         for (var i = 0; i < parts.Length; i++)
         {
             var part = parts[i];

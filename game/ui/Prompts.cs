@@ -8,7 +8,7 @@ namespace Frostline.Game;
 /// </summary>
 public static class Prompts
 {
-    /// <summary>The start screen's line under PLAY.</summary>
+    /// <summary>The start screen's line under the level's name.</summary>
     public static string SteerLine(InputDevice device) => device switch
     {
         InputDevice.Keyboard => "\u2190 \u2192 OR A D TO STEER",
