@@ -45,6 +45,16 @@ public sealed class TimeState
     /// <summary>Game seconds up to the end of the last frame: what the frames so far made of the clock.</summary>
     internal float SettledNow => InFrame ? nowBefore : Now;
 
+    /// <summary>Takes over another world's clocks between two frames (see <see cref="SimulationStart"/>).</summary>
+    internal void Restore(float now, float realNow, float physicsTime, float accumulator, float scale)
+    {
+        Now = nowBefore = now;
+        RealNow = realNow;
+        PhysicsTime = physicsTime;
+        Accumulator = accumulator;
+        Scale = scale;
+    }
+
     internal void BeginFrame(float realDelta)
     {
         nowBefore = Now;

@@ -189,6 +189,32 @@ public sealed class EditorFlowTests
     }
 
     [Fact]
+    public void The_game_view_shows_the_start_without_playing_and_its_free_camera_flies()
+    {
+        using var run = new GameRun(authoring: false);
+        run.UntilLoaded();
+        var session = EditorSession.Current;
+        session.Enter();
+        run.Host.RunUntil(() => run.World.FindFirst<EditorScreen>() != null, 10);
+        session.Edit(session.ShelfOrNull()!.New());
+        run.Host.Pointer.TapKey(EditKey.Tab);
+        run.Host.RunUntil(() => session.Run is { Kind: RunKind.Look } && LevelManager.hasLoaded && CameraController.Instance != null, 120);
+        run.Frames(30);
+        Assert.False(UIManager.Instance!.SceneObject.ActiveSelf);
+        Assert.False(PauseMenu.IsPlaying);
+        var rig = CameraController.Instance!.Transform;
+        var from = rig.Position;
+        run.Host.Pointer.TapKey(EditKey.F);
+        run.Frames(2);
+        run.Host.Pointer.HoldKey(EditKey.W);
+        run.Frames(60);
+        run.Host.Pointer.ReleaseKey(EditKey.W);
+        Assert.InRange(rig.Position.Z - from.Z, 10, 20);
+        run.Host.Pointer.TapKey(EditKey.Escape);
+        run.Host.RunUntil(() => run.World.FindFirst<EditorScreen>() != null && session.Run == null, 30);
+    }
+
+    [Fact]
     public void A_file_dropped_on_the_start_screen_comes_into_my_levels_and_a_broken_one_says_why()
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "frostline-drop-" + Guid.NewGuid().ToString("N"));

@@ -7,6 +7,7 @@ namespace Frostline.Game.Tests;
 /// Level 1 played through the real frame loop at 30, 60 and 144 frames a second with the same hand: what the
 /// runner does in a second of game time must not depend on how many frames the second was cut into.
 /// </summary>
+[Trait(Category.Name, Category.Slow)]
 public sealed class FrameRateTests
 {
     private static PlayerController Player => PlayerController.Instance!;

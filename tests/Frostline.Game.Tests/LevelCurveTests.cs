@@ -8,6 +8,7 @@ namespace Frostline.Game.Tests;
 /// `tools/LevelReport`'s): the presets keep their order, the expert wins everything, the novice wins level 1, and
 /// no level is lost in its first seconds by a player who has not touched anything yet or who tapped a key once.
 /// </summary>
+[Trait(Category.Name, Category.Slow)]
 public sealed class LevelCurveTests
 {
     private const int Seeds = 3;

@@ -9,6 +9,7 @@ namespace Frostline.Game.Tests;
 /// The simulated players of graded skill: their hands answer late, drag no faster than a hand can and a little
 /// too far; they play only through the input; a seed plays the same run again; and a lost run says where.
 /// </summary>
+[Trait(Category.Name, Category.Slow)]
 public sealed class SkillPresetTests
 {
     private static readonly IReadOnlyList<LevelData> Levels = LevelFile.LoadFolder(LevelLibrary.DefaultFolder);
