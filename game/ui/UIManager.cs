@@ -133,8 +133,12 @@ public sealed partial class UIManager : Component
     /// <summary>Shows the level label for what is played now: the saved level, the daily run or the editor's run.</summary>
     public void ShowCurrentLevel() => ShowLevel(LevelManager.Instance?.CurrentLevel ?? 1);
 
+    /// <summary>PLAY was pressed: the start screen begins to slide away (the level starts once it has gone).</summary>
+    public event Action? PlayPressed;
+
     private void Play()
     {
+        PlayPressed?.Invoke();
         LevelManager.isFirstStart = false;
         playButton.Interactable = false;
         ingamePanel.TogglePanel(ingamePanel.transitionTime, true);
