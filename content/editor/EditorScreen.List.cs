@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Frostline.Engine;
+using Frostline.Game;
 
 namespace Frostline.Content;
 
@@ -41,10 +42,10 @@ public sealed partial class EditorScreen
             r.AnchoredPosition = new Vector2(0, -320);
         });
         EditorUi.Fill(listRoot, EditorUi.PanelColour, 16);
-        listTitle = EditorUi.Label(listRoot, "Title", 20, 12, 360, 40, "MY LEVELS", 32, EditorUi.Text);
+        listTitle = EditorUi.Label(listRoot, "Title", 20, 12, 360, 40, new TextKey("Editor.List.MyLevels"), 32, EditorUi.Text);
         listNote = EditorUi.Label(listRoot, "Note", 20, 50, 560, 18, "", 12, EditorUi.Dim);
-        EditorUi.Button(listRoot, "New", 392, 16, 96, 32, "NEW", 15, NewLevel, new Color(0.2f, 0.62f, 0.35f));
-        EditorUi.Button(listRoot, "Back", 496, 16, 90, 32, "BACK", 15, () => session.Leave());
+        EditorUi.Button(listRoot, "New", 392, 16, 96, 32, new TextKey("Editor.List.New"), 15, NewLevel, new Color(0.2f, 0.62f, 0.35f));
+        EditorUi.Button(listRoot, "Back", 496, 16, 90, 32, new TextKey("Editor.List.Back"), 15, () => session.Leave());
 
         for (var i = 0; i < ListRows; i++)
         {
@@ -54,17 +55,17 @@ public sealed partial class EditorScreen
             var name = EditorUi.Label(row, "Name", 12, 3, 330, 20, "", 16, EditorUi.Text);
             var detail = EditorUi.Label(row, "Detail", 12, 22, 330, 15, "", 11, EditorUi.Dim);
             var normal = EditorUi.Box("Buttons", row, 340, 6, 236, 28);
-            EditorUi.Button(normal, "Edit", 0, 0, 72, 28, "EDIT", 13, () => EditRow(index));
-            EditorUi.Button(normal, "Play", 78, 0, 72, 28, "PLAY", 13, () => PlayRow(index), new Color(0.2f, 0.62f, 0.35f));
-            EditorUi.Button(normal, "Delete", 156, 0, 76, 28, "DELETE", 13, () => confirming = EntryAt(index)?.File, new Color(0.55f, 0.18f, 0.22f));
+            EditorUi.Button(normal, "Edit", 0, 0, 72, 28, new TextKey("Editor.List.Edit"), 13, () => EditRow(index));
+            EditorUi.Button(normal, "Play", 78, 0, 72, 28, new TextKey("Editor.List.Play"), 13, () => PlayRow(index), new Color(0.2f, 0.62f, 0.35f));
+            EditorUi.Button(normal, "Delete", 156, 0, 76, 28, new TextKey("Editor.List.Delete"), 13, () => confirming = EntryAt(index)?.File, new Color(0.55f, 0.18f, 0.22f));
             var confirm = EditorUi.Box("Confirm", row, 340, 6, 236, 28);
-            EditorUi.Label(confirm, "Sure", 0, 0, 96, 28, "DELETE IT?", 12, EditorUi.Bad);
-            EditorUi.Button(confirm, "Yes", 100, 0, 64, 28, "YES", 13, () => DeleteRow(index), new Color(0.7f, 0.2f, 0.25f));
-            EditorUi.Button(confirm, "No", 168, 0, 64, 28, "NO", 13, () => confirming = null);
+            EditorUi.Label(confirm, "Sure", 0, 0, 96, 28, new TextKey("Editor.List.DeleteIt"), 12, EditorUi.Bad);
+            EditorUi.Button(confirm, "Yes", 100, 0, 64, 28, new TextKey("Editor.List.Yes"), 13, () => DeleteRow(index), new Color(0.7f, 0.2f, 0.25f));
+            EditorUi.Button(confirm, "No", 168, 0, 64, 28, new TextKey("Editor.List.No"), 13, () => confirming = null);
             rows.Add(new ListRow(row, name, detail, normal, confirm, back));
         }
 
-        EditorUi.Label(listRoot, "CopyTitle", 20, 432, 560, 18, "START FROM A COPY OF A GAME LEVEL:", 13, EditorUi.Text);
+        EditorUi.Label(listRoot, "CopyTitle", 20, 432, 560, 18, new TextKey("Editor.List.CopyTitle"), 13, EditorUi.Text);
         var shipped = session.Shipped;
         for (var i = 0; i < Math.Min(shipped.Count, 30); i++)
         {
@@ -72,7 +73,7 @@ public sealed partial class EditorScreen
             EditorUi.Button(listRoot, "Copy" + (i + 1), 20 + (i % 10 * 56), 454 + (i / 10 * 32), 50, 28, (i + 1).ToString(CultureInfo.InvariantCulture), 13, () => CopyShipped(index));
         }
 
-        EditorUi.Label(listRoot, "Hint", 20, 556, 560, 16, "Drop a level file onto the window to import it.", 12, EditorUi.Dim);
+        EditorUi.Label(listRoot, "Hint", 20, 556, 560, 16, new TextKey("Editor.List.DropHint"), 12, EditorUi.Dim);
         listStatus = EditorUi.Label(listRoot, "Status", 20, 574, 560, 40, "", 12, EditorUi.Warn, TextAlign.TopLeft, wrap: true);
     }
 
@@ -103,18 +104,20 @@ public sealed partial class EditorScreen
 
         firstRow = Math.Clamp(firstRow, 0, Math.Max(0, entries.Count - ListRows));
 
-        EditorUi.Show(listTitle, session.GameLevels != null ? "GAME LEVELS" : "MY LEVELS");
-        var where = shelf == null ? "no data folder: nothing can be kept" : session.GameLevels != null ? $"authoring mode: the game's own levels in {shelf.Folder}" : $"your own levels, in {shelf.Folder}";
-        var count = entries.Count == 0 ? "none yet: press NEW" : entries.Count > ListRows ? $"{entries.Count} levels, {firstRow + 1}–{firstRow + ListRows} shown (the wheel scrolls)" : $"{entries.Count} levels";
-        EditorUi.Show(listNote, $"{count} · {where}");
+        EditorUi.Show(listTitle, Language.Text(session.GameLevels != null ? "Editor.List.GameLevels" : "Editor.List.MyLevels"));
+        var where = shelf == null ? Language.Text("Editor.List.NoFolder") : Language.Format(session.GameLevels != null ? "Editor.List.Authoring" : "Editor.List.Yours", shelf.Folder);
+        var count = entries.Count == 0 ? Language.Text("Editor.List.None")
+            : entries.Count > ListRows ? Language.Format("Editor.List.Scrolled", Language.Number(entries.Count), Language.Number(firstRow + 1), Language.Number(firstRow + ListRows))
+            : Language.Format("Editor.List.Count", Language.Number(entries.Count));
+        EditorUi.Show(listNote, Language.Format("Editor.List.Note", count, where));
         for (var i = 0; i < rows.Count; i++)
         {
             var row = rows[i];
             var entry = EntryAt(i);
             EditorUi.Show(row.Row, entry != null);
             if (entry == null) continue;
-            EditorUi.Show(row.Name, entry.Name);
-            var detail = entry.Problem != null ? entry.Problem : $"{entry.File}{(entry.Verified ? " · won by the autopilot, can be shared" : " · not verified")}";
+            EditorUi.Show(row.Name, LevelNames.Of(entry.Name));
+            var detail = entry.Problem != null ? entry.Problem : Language.Format(entry.Verified ? "Editor.List.Verified" : "Editor.List.NotVerified", entry.File);
             EditorUi.Show(row.Detail, detail);
             row.Detail.Color = entry.Problem != null ? EditorUi.Bad : EditorUi.Dim;
             row.Back.Color = entry.File == session.Highlight ? new Color(0.22f, 0.34f, 0.56f) : new Color(0.12f, 0.2f, 0.36f);
@@ -130,14 +133,14 @@ public sealed partial class EditorScreen
     {
         if (session.ShelfOrNull() is not { } shelf)
         {
-            session.Status = "No data folder: a new level could not be kept";
+            session.Status = Language.Text("Editor.Status.NoFolder");
             return;
         }
 
         var doc = shelf.New();
         session.Edit(doc);
         session.Save();
-        session.Status = $"New level {doc.File}: snow, a finish and a yardstick to start from";
+        session.Status = Language.Format("Editor.Status.New", doc.File);
         listVersion++;
     }
 
@@ -147,7 +150,7 @@ public sealed partial class EditorScreen
         var doc = shelf.CopyOf(session.Shipped[index]);
         session.Edit(doc);
         session.Save();
-        session.Status = $"A copy of level {index + 1} as {doc.File}";
+        session.Status = Language.Format("Editor.Status.Copy", Language.Number(index + 1), doc.File);
         listVersion++;
     }
 
@@ -162,7 +165,7 @@ public sealed partial class EditorScreen
         }
         catch (LevelFileException e)
         {
-            session.Status = $"Cannot open it: {e.Message}";
+            session.Status = Language.Format("Editor.Status.CannotOpen", e.Message);
         }
     }
 
@@ -171,7 +174,7 @@ public sealed partial class EditorScreen
         if (EntryAt(row) is not { } entry) return;
         if (entry.Level == null)
         {
-            session.Status = $"Cannot play it: {entry.Problem}";
+            session.Status = Language.Format("Editor.Status.CannotPlay", entry.Problem ?? "");
             return;
         }
 
@@ -186,12 +189,12 @@ public sealed partial class EditorScreen
         if (shelf.Delete(entry.File, out var reason))
         {
             SavedFiles.Delete(Game.GhostStore.RelativePath(session.GhostKey(entry.File)));
-            session.Status = $"Deleted \"{entry.Name}\" ({entry.File})";
-            Log.Line(session.Status);
+            session.Status = Language.Format("Editor.Status.Deleted", entry.Name, entry.File);
+            Log.Line(Language.InEnglish("Editor.Status.Deleted", entry.Name, entry.File));
         }
         else
         {
-            session.Status = $"Could not delete {entry.File}: {reason}";
+            session.Status = Language.Format("Editor.Status.NotDeleted", entry.File, reason);
         }
 
         listVersion++;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Frostline.Engine;
+using Frostline.Game;
 
 namespace Frostline.Content;
 
@@ -68,14 +69,14 @@ public sealed partial class EditorScreen
         stateLabel = EditorUi.Label(panelRoot, "LevelState", 10, 34, 284, 16, "", 12, EditorUi.Dim);
 
         float x = 10, w = 66, gap = 4;
-        EditorUi.Button(panelRoot, "Back", x, 54, w, 26, "BACK", 13, Back);
-        EditorUi.Button(panelRoot, "Save", x + (w + gap), 54, w, 26, "SAVE", 13, () => session.Save());
-        undoButton = EditorUi.Button(panelRoot, "Undo", x + (2 * (w + gap)), 54, w, 26, "UNDO", 13, () => Act(session.Doc?.Undo() ?? false, "Undo")).Button;
-        redoButton = EditorUi.Button(panelRoot, "Redo", x + (3 * (w + gap)), 54, w, 26, "REDO", 13, () => Act(session.Doc?.Redo() ?? false, "Redo")).Button;
-        EditorUi.Button(panelRoot, "Test", x, 84, w, 26, "TEST", 13, () => StartRun(RunKind.Test), new Color(0.2f, 0.62f, 0.35f));
-        EditorUi.Button(panelRoot, "Look", x + (w + gap), 84, w, 26, "VIEW", 13, () => StartRun(RunKind.Look));
-        verifyBack = EditorUi.Button(panelRoot, "Verify", x + (2 * (w + gap)), 84, w, 26, "VERIFY", 13, () => session.Verify()).Back;
-        shareButton = EditorUi.Button(panelRoot, "Share", x + (3 * (w + gap)), 84, w, 26, "SHARE", 13, Share).Button;
+        EditorUi.Button(panelRoot, "Back", x, 54, w, 26, new TextKey("Editor.Panel.Back"), 13, Back);
+        EditorUi.Button(panelRoot, "Save", x + (w + gap), 54, w, 26, new TextKey("Editor.Panel.Save"), 13, () => session.Save());
+        undoButton = EditorUi.Button(panelRoot, "Undo", x + (2 * (w + gap)), 54, w, 26, new TextKey("Editor.Panel.Undo"), 13, () => Act(session.Doc?.Undo() ?? false, "Undo")).Button;
+        redoButton = EditorUi.Button(panelRoot, "Redo", x + (3 * (w + gap)), 54, w, 26, new TextKey("Editor.Panel.Redo"), 13, () => Act(session.Doc?.Redo() ?? false, "Redo")).Button;
+        EditorUi.Button(panelRoot, "Test", x, 84, w, 26, new TextKey("Editor.Panel.Test"), 13, () => StartRun(RunKind.Test), new Color(0.2f, 0.62f, 0.35f));
+        EditorUi.Button(panelRoot, "Look", x + (w + gap), 84, w, 26, new TextKey("Editor.Panel.View"), 13, () => StartRun(RunKind.Look));
+        verifyBack = EditorUi.Button(panelRoot, "Verify", x + (2 * (w + gap)), 84, w, 26, new TextKey("Editor.Panel.Verify"), 13, () => session.Verify()).Back;
+        shareButton = EditorUi.Button(panelRoot, "Share", x + (3 * (w + gap)), 84, w, 26, new TextKey("Editor.Panel.Share"), 13, Share).Button;
 
         selectionTitle = EditorUi.Label(panelRoot, "SelectionTitle", 10, 118, 284, 20, "", 14, EditorUi.Text, TextAlign.Left, wrap: true);
         for (var i = 0; i < FieldRows; i++)
@@ -90,8 +91,8 @@ public sealed partial class EditorScreen
         }
 
         pathButtons = EditorUi.Box("BotButtons", panelRoot, 0, 142 + (FieldRows * 18) + 4, 300, 24);
-        EditorUi.Button(pathButtons, "AddPoints", 10, 0, 136, 22, "ADD POINTS", 12, () => UseTool(EditorTool.Path, bot: session.Doc?.Selection.FirstOrDefault().Index ?? -1));
-        EditorUi.Button(pathButtons, "Colour", 154, 0, 136, 22, "COLOUR", 12, NextColour);
+        EditorUi.Button(pathButtons, "AddPoints", 10, 0, 136, 22, new TextKey("Editor.Panel.AddPoints"), 12, () => UseTool(EditorTool.Path, bot: session.Doc?.Selection.FirstOrDefault().Index ?? -1));
+        EditorUi.Button(pathButtons, "Colour", 154, 0, 136, 22, new TextKey("Editor.Panel.Colour"), 12, NextColour);
 
         // The problems, VERIFY and the status line sit at the panel's foot, whatever the window's height.
         var foot = new SceneObject("PanelFoot", panelRoot) { Layer = UiKit.UiLayer };
@@ -113,7 +114,7 @@ public sealed partial class EditorScreen
             problemRows.Add((b.Button.SceneObject, b.Caption));
         }
 
-        EditorUi.Label(foot, "VerifyTitle", 10, 135, 70, 16, "VERIFY", 13, EditorUi.Text);
+        EditorUi.Label(foot, "VerifyTitle", 10, 135, 70, 16, new TextKey("Editor.Panel.Verify"), 13, EditorUi.Text);
         var bar = EditorUi.Box("Progress", foot, 84, 138, 206, 10);
         progressBack = EditorUi.Fill(bar, new Color(0.15f, 0.22f, 0.38f), 5);
         progressFill = EditorUi.Fill(EditorUi.Box("Fill", bar, 0, 0, 206, 10), EditorUi.Good, 5);
@@ -144,19 +145,19 @@ public sealed partial class EditorScreen
             r.AnchoredPosition = new Vector2(EditorScene.ToolbarWidth / 2, 0);
         });
         EditorUi.Fill(toolbarRoot, EditorUi.PanelColour);
-        EditorUi.Label(toolbarRoot, "PlaceTitle", 0, 6, EditorScene.ToolbarWidth, 18, "PLACE", 13, EditorUi.Dim, TextAlign.Center);
-        selectButton = EditorUi.Button(toolbarRoot, "Select", 6, 26, 74, 28, "SELECT", 11, () => UseTool(EditorTool.Select)).Back;
+        EditorUi.Label(toolbarRoot, "PlaceTitle", 0, 6, EditorScene.ToolbarWidth, 18, new TextKey("Editor.Panel.Place"), 13, EditorUi.Dim, TextAlign.Center);
+        selectButton = EditorUi.Button(toolbarRoot, "Select", 6, 26, 74, 28, new TextKey("Editor.Panel.Select"), 11, () => UseTool(EditorTool.Select)).Back;
         var y = 60f;
         foreach (var entry in EditorPalette.Entries)
         {
             var e = entry;
-            var b = EditorUi.Button(toolbarRoot, "Palette_" + e.Name, 6, y, 74, 28, e.Label, 11, () => UseTool(EditorTool.Place, e.Name));
+            var b = EditorUi.Button(toolbarRoot, "Palette_" + e.Name, 6, y, 74, 28, new TextKey("Editor.Palette." + e.Name), 11, () => UseTool(EditorTool.Place, e.Name));
             paletteButtons.Add((e.Name, b.Back));
             y += 32;
         }
 
         snapCaption = EditorUi.Button(toolbarRoot, "Snap", 6, y + 10, 74, 28, "", 11, ToggleSnap, new Color(0.16f, 0.26f, 0.45f)).Caption;
-        EditorUi.Button(toolbarRoot, "Fit", 6, y + 42, 74, 28, "FIT", 11, () =>
+        EditorUi.Button(toolbarRoot, "Fit", 6, y + 42, 74, 28, new TextKey("Editor.Panel.Fit"), 11, () =>
         {
             if (session.Doc is { } doc) Fit(doc.Level);
         }, new Color(0.16f, 0.26f, 0.45f));
@@ -165,7 +166,8 @@ public sealed partial class EditorScreen
     private void RefreshPanel(LevelDocument doc)
     {
         EditorUi.Show(nameLabel, typing == "" ? typed + "|" : doc.Level.Name);
-        var state = $"{doc.File} · {(doc.Dirty ? "unsaved" : "saved")}{(doc.Verified ? " · verified" : "")} · {doc.UndoSteps} undo steps";
+        var saved = Language.Text(doc.Dirty ? "Editor.Panel.Unsaved" : "Editor.Panel.Saved");
+        var state = Language.Format("Editor.Panel.State", doc.File, doc.Verified ? Language.Format("Editor.Panel.VerifiedToo", saved) : saved, Language.Number(doc.UndoSteps));
         EditorUi.Show(stateLabel, state);
         undoButton.Interactable = doc.CanUndo;
         redoButton.Interactable = doc.CanRedo;
@@ -177,7 +179,7 @@ public sealed partial class EditorScreen
             back.Color = Tool == EditorTool.Place && Placing == name ? EditorUi.ButtonActive : EditorUi.ButtonColour;
         }
 
-        EditorUi.Show(snapCaption, session.Snap ? "SNAP 0.5" : "SNAP OFF");
+        EditorUi.Show(snapCaption, session.Snap ? Language.Format("Editor.Panel.SnapOn", Language.Decimal(EditorSession.Grid, 1)) : Language.Text("Editor.Panel.SnapOff"));
 
         Selection(doc);
         Problems(doc);
@@ -192,9 +194,9 @@ public sealed partial class EditorScreen
         shownPick = one ?? default;
         var title = doc.Selection.Count switch
         {
-            0 => Tool == EditorTool.Path ? "Drawing the path of the bot: click to add points" : "Click a thing to select it, or pick one to place",
+            0 => Language.Text(Tool == EditorTool.Path ? "Editor.Panel.DrawingPath" : "Editor.Panel.NothingSelected"),
             1 => LevelShape.Describe(doc.Level, doc.Selection[0]).ToUpperInvariant(),
-            _ => $"{doc.Selection.Count} THINGS SELECTED",
+            _ => Language.Format("Editor.Panel.ManySelected", Language.Number(doc.Selection.Count)),
         };
         EditorUi.Show(selectionTitle, title);
         for (var i = 0; i < fieldRows.Count; i++)
@@ -204,7 +206,7 @@ public sealed partial class EditorScreen
             EditorUi.Show(row.Row, shown);
             if (!shown) continue;
             var f = shownFields[i];
-            EditorUi.Show(row.Name, f.Name);
+            EditorUi.Show(row.Name, FieldName(f.Name));
             var value = typing == f.Name ? typed + "|" : Number(f.Get(doc.Level, shownPick));
             EditorUi.Show(row.Value, value);
             row.ValueBack.Color = typing == f.Name ? new Color(0.3f, 0.42f, 0.7f) : new Color(0.12f, 0.22f, 0.4f);
@@ -216,7 +218,8 @@ public sealed partial class EditorScreen
     private void Problems(LevelDocument doc)
     {
         var lines = doc.Problems;
-        EditorUi.Show(problemsTitle, lines.Count == 0 ? "NO PROBLEMS: the game can play this level" : lines.Count == 1 ? "1 PROBLEM" : $"{lines.Count} PROBLEMS{(lines.Count > ProblemRows ? $" (first {ProblemRows} shown)" : "")}");
+        EditorUi.Show(problemsTitle, lines.Count == 0 ? Language.Text("Editor.Panel.NoProblems") : lines.Count == 1 ? Language.Text("Editor.Panel.OneProblem")
+            : Language.Format(lines.Count > ProblemRows ? "Editor.Panel.ProblemsFirst" : "Editor.Panel.Problems", Language.Number(lines.Count), Language.Number(ProblemRows)));
         problemsTitle.Color = lines.Count == 0 ? EditorUi.Good : EditorUi.Bad;
         for (var i = 0; i < problemRows.Count; i++)
         {
@@ -235,14 +238,14 @@ public sealed partial class EditorScreen
         progressFill.FillAmount = verifier.Progress;
         shownLosses = verdict?.Losses(doc.Level) ?? [];
         string line, difficulty = "", warning = "";
-        if (!session.Verifying) line = "VERIFY lets the autopilot and simulated players of each skill try the level while you edit.";
-        else if (doc.Problems.Count > 0) line = "Waiting for the problems to be fixed.";
-        else if (verdict == null) line = string.Create(CultureInfo.InvariantCulture, $"Trying the level… {verifier.Progress * 100:0} %");
+        if (!session.Verifying) line = Language.Text("Editor.Verify.Idle");
+        else if (doc.Problems.Count > 0) line = Language.Text("Editor.Verify.Waiting");
+        else if (verdict == null) line = Language.Format("Editor.Verify.Trying", Language.Number((long)MathF.Round(verifier.Progress * 100)));
         else
         {
-            line = verdict.WinnableLine;
-            difficulty = $"difficulty: {verdict.Difficulty}" + (shownLosses.Count > 0 ? " · the simulated players lose at:" : "");
-            warning = verdict.Warning ?? (doc.Verified ? "won by the autopilot: SHARE exports it" : "");
+            line = VerdictWords.Winnable(verdict);
+            difficulty = Language.Format(shownLosses.Count > 0 ? "Editor.Verify.DifficultyLosses" : "Editor.Verify.Difficulty", VerdictWords.Difficulty(verdict));
+            warning = VerdictWords.Warning(verdict) ?? (doc.Verified ? Language.Text("Editor.Verify.Shareable") : "");
         }
 
         EditorUi.Show(verdictLine, line);
@@ -254,7 +257,7 @@ public sealed partial class EditorScreen
         {
             var shown = i < shownLosses.Count;
             EditorUi.Show(lossRows[i].Row, shown);
-            if (shown) EditorUi.Show(lossRows[i].Text, $"{shownLosses[i].Place} — {shownLosses[i].Runs} run{(shownLosses[i].Runs == 1 ? "" : "s")}");
+            if (shown) EditorUi.Show(lossRows[i].Text, Language.Format(shownLosses[i].Runs == 1 ? "Editor.Verify.LossOne" : "Editor.Verify.Loss", shownLosses[i].Place, Language.Number(shownLosses[i].Runs)));
         }
     }
 
@@ -284,7 +287,7 @@ public sealed partial class EditorScreen
     {
         if (session.Doc is not { } doc || session.ShelfOrNull() is not { } shelf) return;
         var path = shelf.Export(doc, out var reason);
-        session.Status = path != null ? $"Shared as {path}" : reason;
+        session.Status = path != null ? Language.Format("Editor.Status.Shared", path) : reason;
         if (path != null) Log.Line($"Shared level \"{doc.Level.Name}\" as {path}");
     }
 
@@ -338,8 +341,20 @@ public sealed partial class EditorScreen
         }
 
         if (float.TryParse(typed, NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) Command(doc, () => doc.Do(new SetNumber(shownPick, field, v)));
-        else session.Status = $"\"{typed}\" is not a number";
+        else session.Status = Language.Format("Editor.Status.NotANumber", typed);
     }
 
     private static string Number(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+
+    // A field's name as the panel shows it: the level file's own name ("length", "player end x") in the active language.
+    private static string FieldName(string name)
+    {
+        var words = name.Split(' ');
+        var last = words[^1];
+        var head = string.Join(" ", words[..^1]);
+        var key = "Editor.Field." + (head.Length > 0 && last.Length == 1 ? head : name);
+        var text = Language.Text(key);
+        if (text == key) return name;
+        return head.Length > 0 && last.Length == 1 ? text + " " + last : text;
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Frostline.Engine;
+using Frostline.Game;
 
 namespace Frostline.Content;
 
@@ -115,8 +116,8 @@ public sealed partial class EditorScreen
                 if (item is BotItem b) item = new BotItem(b.Bot with { Colour = EditorPalette.BotColour(lv.Bots.Count) });
                 if (doc.Do(new Place(item)))
                 {
-                    session.Status = $"Placed {LevelShape.Describe(doc.Level, doc.Selection[0])}";
-                    Log.Line(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{session.Status} at x {snapped.X}, z {snapped.Y}"));
+                    session.Status = Language.Format("Editor.Status.Placed", LevelShape.Describe(doc.Level, doc.Selection[0]));
+                    Log.Line(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{Language.InEnglish("Editor.Status.Placed", LevelShape.Describe(doc.Level, doc.Selection[0]))} at x {snapped.X}, z {snapped.Y}"));
                     if (item is BotItem) UseTool(EditorTool.Path, bot: doc.Selection[0].Index);
                 }
                 else

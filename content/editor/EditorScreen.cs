@@ -85,11 +85,11 @@ public sealed partial class EditorScreen : Component
         var shift = Editing.IsDown(EditKey.Shift);
         if (Editing.Chord(EditKey.Z)) Act(shift ? doc.Redo() : doc.Undo(), shift ? "Redo" : "Undo");
         else if (Editing.Chord(EditKey.Y)) Act(doc.Redo(), "Redo");
-        else if (Editing.Chord(EditKey.C)) session.Status = $"Copied {doc.Copy()} things";
+        else if (Editing.Chord(EditKey.C)) session.Status = Language.Format("Editor.Status.Copied", Language.Number(doc.Copy()));
         else if (Editing.Chord(EditKey.X))
         {
             var n = doc.Copy();
-            if (doc.Do(new Delete(doc.Selection))) session.Status = $"Cut {n} things";
+            if (doc.Do(new Delete(doc.Selection))) session.Status = Language.Format("Editor.Status.Cut", Language.Number(n));
         }
         else if (Editing.Chord(EditKey.V)) Command(doc, () => doc.PasteAt(To3(SnapPoint(PointerGround()))));
         else if (Editing.Chord(EditKey.D))
@@ -133,7 +133,9 @@ public sealed partial class EditorScreen : Component
         else if (doc.Selection.Count > 0) doc.Selection = [];
     }
 
-    private void Act(bool done, string what) => session.Status = done ? $"{what}: {session.Doc?.UndoName ?? session.Doc?.RedoName ?? ""}".TrimEnd(' ', ':') : $"Nothing to {what.ToLowerInvariant()}";
+    private void Act(bool done, string what) => session.Status = done
+        ? Language.Format("Editor.Status." + what, session.Doc?.UndoName ?? session.Doc?.RedoName ?? "").TrimEnd(' ', ':')
+        : Language.Text("Editor.Status.Nothing" + what);
 
     /// <summary>Runs a command and puts its refusal, if any, in the status line.</summary>
     private void Command(LevelDocument doc, Func<bool> run)
@@ -145,18 +147,18 @@ public sealed partial class EditorScreen : Component
 
     public void UseTool(EditorTool tool, string? placing = null, int bot = -1)
     {
-        if (Tool == EditorTool.Path && tool != EditorTool.Path) session.Status = "Path done";
+        if (Tool == EditorTool.Path && tool != EditorTool.Path) session.Status = Language.Text("Editor.Status.PathDone");
         Tool = tool;
         Placing = tool == EditorTool.Place ? placing : null;
         PathBot = tool == EditorTool.Path ? bot : -1;
-        if (tool == EditorTool.Path) session.Status = "Click to add path points; Enter or Esc ends the path";
-        else if (tool == EditorTool.Place) session.Status = $"Click to place {EditorPalette.Named(placing!)?.Label.ToLowerInvariant()}; Esc ends";
+        if (tool == EditorTool.Path) session.Status = Language.Text("Editor.Status.AddPoints");
+        else if (tool == EditorTool.Place) session.Status = Language.Format("Editor.Status.Place", Language.Text("Editor.Thing." + placing));
     }
 
     private void ToggleSnap()
     {
         session.Snap = !session.Snap;
-        session.Status = session.Snap ? $"Snap to the {EditorSession.Grid} grid" : "Snap off";
+        session.Status = session.Snap ? Language.Format("Editor.Status.SnapOn", Language.Decimal(EditorSession.Grid, 1)) : Language.Text("Editor.Status.SnapOff");
     }
 
     private void StartRun(RunKind kind)

@@ -117,8 +117,8 @@ public sealed class EditorSession
         if (ShelfOrNull() is { } shelf && Doc == null && shelf.FindRecovery() is { } found)
         {
             Edit(shelf.Recover(found));
-            Status = $"Recovered unsaved work on \"{Doc!.Level.Name}\" ({found.File}) from the autosave";
-            Log.Line(Status);
+            Status = Language.Format("Editor.Status.Recovered", Doc!.Level.Name, found.File);
+            Log.Line(Language.InEnglish("Editor.Status.Recovered", Doc.Level.Name, found.File));
         }
 
         ShowGameCanvas(false);
@@ -162,20 +162,20 @@ public sealed class EditorSession
     {
         if (Doc == null || ShelfOrNull() is not { } shelf)
         {
-            Status = "Nothing can be saved: the game has no data folder";
+            Status = Language.Text("Editor.Status.CannotSave");
             return false;
         }
 
         if (!shelf.Save(Doc, out var reason))
         {
-            Status = $"Could not save {Doc.File}: {reason}";
+            Status = Language.Format("Editor.Status.NotSaved", Doc.File, reason);
             Log.Error(Status);
             return false;
         }
 
         SinceAutosave = 0;
-        Status = $"Saved {Doc.File}";
-        Log.Line(Status);
+        Status = Language.Format("Editor.Status.Saved", Doc.File);
+        Log.Line(Language.InEnglish("Editor.Status.Saved", Doc.File));
         return true;
     }
 
@@ -222,14 +222,14 @@ public sealed class EditorSession
     {
         if (ShelfOrNull() is not { } shelf)
         {
-            Status = "Nothing can be imported: the game has no data folder";
+            Status = Language.Text("Editor.Status.CannotImport");
             return null;
         }
 
         var file = shelf.Import(path, out var reason);
-        Status = file != null ? $"Imported {Path.GetFileName(path)} as {file}" : $"Not imported: {reason}";
-        if (file == null) Log.Error(Status);
-        else Log.Line(Status);
+        Status = file != null ? Language.Format("Editor.Status.Imported", Path.GetFileName(path), file) : Language.Format("Editor.Status.NotImported", reason);
+        if (file == null) Log.Error(Language.InEnglish("Editor.Status.NotImported", reason));
+        else Log.Line(Language.InEnglish("Editor.Status.Imported", Path.GetFileName(path), file));
         Highlight = file;
         return file;
     }
@@ -245,7 +245,7 @@ public sealed class EditorSession
         var level = Doc.Level;
         if (Doc.Problems.Count > 0 && kind != RunKind.Look)
         {
-            Status = "Fix the problems first: " + Doc.Problems[0].Text;
+            Status = Language.Format("Editor.Status.FixFirst", Doc.Problems[0].Text);
             return false;
         }
 
@@ -259,7 +259,7 @@ public sealed class EditorSession
                 var at = here ?? ViewCentre;
                 if (Ground(level, at.X, at.Y) is not { } y)
                 {
-                    Status = "No snow or platform under the view's centre to start from";
+                    Status = Language.Text("Editor.Status.NoGround");
                     return false;
                 }
 
@@ -267,7 +267,7 @@ public sealed class EditorSession
                 var problems = LevelChecks.Run(level);
                 if (problems.Count > 0)
                 {
-                    Status = "Cannot start there: " + problems[0].Text;
+                    Status = Language.Format("Editor.Status.CannotStart", problems[0].Text);
                     return false;
                 }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Frostline.Engine;
+using Frostline.Game;
 
 namespace Frostline.Content;
 
@@ -51,6 +52,22 @@ internal static class EditorUi
             t.Alignment = align;
             t.Wrap = wrap;
         });
+    }
+
+    /// <summary>A label whose words come from the translation files, in the active language.</summary>
+    public static TextLabel Label(SceneObject parent, string name, float x, float y, float w, float h, TextKey text, float size, Color colour, TextAlign align = TextAlign.Left, bool wrap = false)
+    {
+        var label = Label(parent, name, x, y, w, h, text.Text, size, colour, align, wrap);
+        Localized.On(label, () => text.Text);
+        return label;
+    }
+
+    /// <summary>A flat rounded button whose caption comes from the translation files.</summary>
+    public static (Button Button, Image Back, TextLabel Caption) Button(SceneObject parent, string name, float x, float y, float w, float h, TextKey caption, float size, Action clicked, Color? colour = null)
+    {
+        var made = Button(parent, name, x, y, w, h, caption.Text, size, clicked, colour);
+        Localized.On(made.Caption, () => caption.Text);
+        return made;
     }
 
     /// <summary>A flat rounded button with its caption; <paramref name="clicked"/> runs on a click.</summary>

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using Frostline.Engine;
+using Frostline.Game;
 
 namespace Frostline.Content;
 
@@ -86,7 +87,7 @@ public sealed class LevelShelf(string folder, string sharedFolder)
     {
         var file = NextFile();
         var number = int.Parse(file.AsSpan(6, 3), CultureInfo.InvariantCulture);
-        return new LevelDocument(Starter(name ?? $"My level {number}"), file) { SavedHash = "" };
+        return new LevelDocument(Starter(name ?? Language.Format("Editor.NewLevelName", number.ToString(System.Globalization.CultureInfo.InvariantCulture))), file) { SavedHash = "" };
     }
 
     /// <summary>A copy of <paramref name="source"/> (a shipped level) under the next free file name; not saved yet.</summary>

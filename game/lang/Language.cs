@@ -44,19 +44,31 @@ public static class Language
 
     private static Shared State => RunState.Of<Shared>();
 
-    private static Table Current => State.table ??= Load(Pick(State.system));
+    private static Table Current
+    {
+        get
+        {
+            // Outside a running world (a tool, the command line before the game starts) the words are English.
+            if (World.CurrentOrNull is not { } world) return Load(English);
+            var state = world.RunState<Shared>();
+            return state.table ??= Load(Pick(state.system));
+        }
+    }
 
     /// <summary>The active language's code ("en", "pt-BR", "qps").</summary>
     public static string Code => Current.Code;
 
     /// <summary>Goes up with each change of language: labels that show a text look again.</summary>
-    public static int Version => State.version;
+    public static int Version => World.CurrentOrNull is { } world ? world.RunState<Shared>().version : 0;
 
     /// <summary>The active language's text for <paramref name="key"/>; a key no file has shows as itself.</summary>
     public static string Text(string key) => Current.Text(key);
 
     /// <summary>The text for <paramref name="key"/> with its {0}, {1}… filled in.</summary>
     public static string Format(string key, params object[] args) => string.Format(CultureInfo.InvariantCulture, Current.Text(key), args);
+
+    /// <summary>The English text for <paramref name="key"/> with its placeholders filled in: for the log, which stays English.</summary>
+    public static string InEnglish(string key, params object[] args) => string.Format(CultureInfo.InvariantCulture, Load(English).Text(key), args);
 
     /// <summary>A whole number with the language's digit grouping ("1,234", "1.234", "1 234").</summary>
     public static string Number(long n) => n.ToString("N0", Current.Numbers);

@@ -15,7 +15,7 @@ public sealed class PseudoLayoutTests
         var data = new TheoryData<int, int, string>();
         foreach (var (w, h) in new[] { (540, 960), (1920, 1080) })
         {
-            foreach (var screen in new[] { "MainMenu", "ShopScreen", "SettingsScreen", "PauseScreen", "QuitScreen", "WinScreen", "LoseScreen", "InGame" }) data.Add(w, h, screen);
+            foreach (var screen in new[] { "MainMenu", "ShopScreen", "SettingsScreen", "PauseScreen", "QuitScreen", "WinScreen", "LoseScreen", "InGame", "MyLevels", "EditorPanel", "EditorPalette" }) data.Add(w, h, screen);
         }
 
         return data;
@@ -90,6 +90,18 @@ public sealed class PseudoLayoutTests
                 break;
             case "InGame":
                 LevelFlowTests.Play(run);
+                break;
+            case "MyLevels" or "EditorPanel" or "EditorPalette":
+                var session = Content.EditorSession.Current;
+                session.Enter();
+                run.Host.RunUntil(() => run.World.FindFirst<Content.EditorScreen>() != null, 10);
+                session.ShelfOrNull()!.New();
+                if (screen != "MyLevels")
+                {
+                    session.Edit(session.ShelfOrNull()!.New());
+                    session.Verify();
+                }
+
                 break;
         }
     }
