@@ -151,6 +151,8 @@ internal static class Launcher
                 DailyDate = DateOnly.FromDateTime(DateTime.UtcNow),
                 DailySeed = options.Get(CommandLine.DailySeed),
                 DailyCheck = DailyChecks.Pilots,
+                AuthorRun = static (level, stop) => LevelTrial.Run(level, new Autopilot(), stop: stop).AsAuthorRun(),
+                LadderCheck = LadderCheck.InGame,
                 OpenEditor = imported,
             };
             content = new FrostlineContent(recording?.Adjust(contentOptions) ?? contentOptions);

@@ -91,15 +91,17 @@ internal sealed class RunRecording
     /// <summary>
     /// A recorded or replayed run settles its daily level before the first frame, so the DAILY button is ready
     /// from the same frame in both, never at a moment a worker thread decides; a replay takes the recorded day.
+    /// A ladder level is likewise checked as its scene is built, never behind a start screen that waits.
     /// </summary>
     public ContentOptions Adjust(ContentOptions o) =>
         replay is not { } r
-            ? o with { DailyAtStart = true }
+            ? o with { DailyAtStart = true, LadderInLine = true }
             : o with
             {
                 LevelOverride = r.Header.Option(LevelOption),
                 AutoStart = r.Header.Option(AutoStartOption) == 1,
                 DailyAtStart = true,
+                LadderInLine = true,
                 DailyDate = r.Header.Option(DailyDateOption) is { } day ? DateOnly.ParseExact(day.ToString("D8", CultureInfo.InvariantCulture), "yyyyMMdd", CultureInfo.InvariantCulture) : o.DailyDate,
                 DailySeed = r.Header.Option(DailySeedOption),
             };
