@@ -19,16 +19,29 @@ internal static class Launcher
         [SavedKeys.Level] = new(1, int.MaxValue),
     };
 
-    /// <summary>Called once the first scene is up; lets a test reach the running world.</summary>
-    internal static Action<EngineHost>? Started { get; set; }
+    // The test hooks belong to the flow that set them, so tests running side by side each reach only their own run.
+    private static readonly AsyncLocal<Action<EngineHost>?> StartedHook = new();
+    private static readonly AsyncLocal<Action?> SignalCommittedHook = new();
 
-    /// <summary>Called on the signal's thread once a signal has committed the settings; for tests.</summary>
-    internal static Action? SignalCommitted { get; set; }
+    /// <summary>Called once the first scene is up in runs started from the flow that set it; lets a test reach the running world.</summary>
+    internal static Action<EngineHost>? Started
+    {
+        get => StartedHook.Value;
+        set => StartedHook.Value = value;
+    }
+
+    /// <summary>Called on the signal's thread once a signal has committed the settings of a run started from the flow that set it; for tests.</summary>
+    internal static Action? SignalCommitted
+    {
+        get => SignalCommittedHook.Value;
+        set => SignalCommittedHook.Value = value;
+    }
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         // A signal while the game is still starting (before the run's own handlers) is kept, and the run then
         // ends cleanly at its first frame instead of the process being cut off half way through the start.
+        StartupTrace.Mark("main entered: the runtime is up");
         var stopAsked = new StopRequest();
         using var early = new Registrations(
             PosixSignalRegistration.Create(PosixSignal.SIGTERM, stopAsked.Handle),
@@ -111,6 +124,8 @@ internal static class Launcher
     private static int Play(AppOptions options, string dataDir, TextWriter echo, TextWriter stderr, StopRequest stopAsked)
     {
         if (!RunRecording.TryOpen(options, stderr, out var recording)) return BadUsage;
+        // The font's atlas is made on a worker while the levels are read and the window opens.
+        if (!options.Get(CommandLine.Headless)) DesktopWindow.PrepareFont(FrostlineContent.FontFile);
         var worldOptions = new WorldOptions
         {
             DataFolder = dataDir,
@@ -140,6 +155,9 @@ internal static class Launcher
         FrostlineContent content;
         // The demo's pilot sits between the device and the game; the window gives it its device once open.
         var autoplay = options.Get(CommandLine.AutoPlay) ? new PilotedInput(new ScriptedInput(1080, 1920), new Autopilot()) : null;
+        // A daily check still at work when the run ends stops with it; in a process of its own that ends anyway,
+        // but a run inside another program (the tests) would leave it playing on.
+        using var runEnds = new CancellationTokenSource();
         try
         {
             var contentOptions = new ContentOptions
@@ -150,9 +168,21 @@ internal static class Launcher
                 AutoPlay = autoplay,
                 DailyDate = DateOnly.FromDateTime(DateTime.UtcNow),
                 DailySeed = options.Get(CommandLine.DailySeed),
-                DailyCheck = DailyChecks.Pilots,
-                AuthorRun = static (level, stop) => LevelTrial.Run(level, new Autopilot(), stop: stop).AsAuthorRun(),
-                LadderCheck = LadderCheck.InGame,
+                DailyCheck = (level, stop) =>
+                {
+                    using var either = CancellationTokenSource.CreateLinkedTokenSource(stop, runEnds.Token);
+                    return DailyChecks.Pilots(level, either.Token);
+                },
+                AuthorRun = (level, stop) =>
+                {
+                    using var either = CancellationTokenSource.CreateLinkedTokenSource(stop, runEnds.Token);
+                    return LevelTrial.Run(level, new Autopilot(), stop: either.Token).AsAuthorRun();
+                },
+                LadderCheck = (level, difficulty, trialDone, stop) =>
+                {
+                    using var either = CancellationTokenSource.CreateLinkedTokenSource(stop, runEnds.Token);
+                    return LadderCheck.InGame(level, difficulty, trialDone, either.Token);
+                },
                 OpenEditor = imported,
             };
             content = new FrostlineContent(recording?.Adjust(contentOptions) ?? contentOptions);
@@ -163,15 +193,23 @@ internal static class Launcher
             return BadUsage;
         }
 
+        StartupTrace.Mark("level files read and checked");
         if (recording?.LevelProblem(content.Levels) is { } changed)
         {
             stderr.WriteLine($"frostline: {changed}");
             return BadUsage;
         }
 
-        return options.Get(CommandLine.Headless)
-            ? RunHeadless(content, worldOptions, options, recording, stderr, stopAsked, autoplay)
-            : WindowRunner.Run(content, worldOptions, options, recording, stderr, stopAsked, autoplay);
+        try
+        {
+            return options.Get(CommandLine.Headless)
+                ? RunHeadless(content, worldOptions, options, recording, stderr, stopAsked, autoplay)
+                : WindowRunner.Run(content, worldOptions, options, recording, stderr, stopAsked, autoplay);
+        }
+        finally
+        {
+            runEnds.Cancel();
+        }
     }
 
     private static int RunHeadless(FrostlineContent content, WorldOptions worldOptions, AppOptions options, RunRecording? recording, TextWriter stderr, StopRequest stopAsked, PilotedInput? autoplay)
@@ -204,10 +242,12 @@ internal static class Launcher
     /// </summary>
     internal static IDisposable CommitOnSignals(SettingsStore settings, Action? stop)
     {
+        // The signal's thread does not carry the flow of the run: the hook is taken now.
+        var committed = SignalCommitted;
         void Handle(PosixSignalContext context)
         {
             settings.Commit();
-            SignalCommitted?.Invoke();
+            committed?.Invoke();
             if (stop == null) return;
             context.Cancel = true;
             stop();

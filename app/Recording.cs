@@ -39,8 +39,17 @@ internal sealed class RunRecording
         this.output = output;
     }
 
-    /// <summary>Stands in for the disk for the paths it answers (a test's full disk); null for the others.</summary>
-    internal static Func<string, Stream?>? OpenForTest { get; set; }
+    private static readonly AsyncLocal<Func<string, Stream?>?> OpenHook = new();
+
+    /// <summary>
+    /// Stands in for the disk for the paths it answers (a test's full disk), in runs started from the flow that
+    /// set it; null for the others.
+    /// </summary>
+    internal static Func<string, Stream?>? OpenForTest
+    {
+        get => OpenHook.Value;
+        set => OpenHook.Value = value;
+    }
 
     /// <summary>The recording the options ask for, or null for none; false (after one line on stderr) when it cannot be made or read.</summary>
     public static bool TryOpen(AppOptions options, TextWriter stderr, out RunRecording? recording)

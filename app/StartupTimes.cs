@@ -29,10 +29,14 @@ internal sealed class StartupTimes : Component
         if (!firstShown && frames >= 2)
         {
             firstShown = true;
+            StartupTrace.Mark("first frame shown");
             Log.Line($"Startup: first frame shown after {SinceStart()} ms");
         }
 
         if (!firstShown || !PlayOffer.IsUp(UIManager.Instance)) return;
+        // The trace first: whoever waits for the line below may stop the game at once.
+        StartupTrace.Mark("start screen takes input");
+        foreach (var line in StartupTrace.Lines()) Log.Line(line);
         Log.Line($"Startup: start screen takes input after {SinceStart()} ms");
         SceneObject.Destroy();
     }

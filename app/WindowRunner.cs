@@ -39,12 +39,15 @@ internal static class WindowRunner
         try
         {
             using var window = opening.Open(o => new DesktopWindow(o));
+            StartupTrace.Mark("window open");
             if (autoplay != null) autoplay.Device = window.Input;
             using var host = new EngineHost(content, worldOptions with { Input = (IInputSource?)autoplay ?? window.Input });
+            StartupTrace.Mark("world made: content registered");
             // A signal commits the settings at once and closes the window after the frame in progress.
             using var signals = Launcher.CommitOnSignals(host.World.Settings, window.RequestClose);
             if (stopAsked.Asked) window.RequestClose();
             window.Attach(host);
+            StartupTrace.Mark("window attached: font in");
             recording?.Attach(host, worldOptions, content, window.RequestClose);
             var code = Play(window, host, options, screenshot, stderr, worldOptions.Seed, opening);
             return recording?.End(host, code, stderr) ?? code;
@@ -61,6 +64,7 @@ internal static class WindowRunner
         try
         {
             host.Start();
+            StartupTrace.Mark("first scene built");
             opening.ClearAfterFirstFrame();
             Launcher.WatchStartup(options);
             Launcher.Started?.Invoke(host);

@@ -8,6 +8,11 @@ using BenchmarkDotNet.Running;
 // `-- level-table [SEEDS] [THREADS]` the full level table of the skill presets on every core.
 if (args is ["window-loop", ..]) Frostline.Bench.WindowLoop.Run(args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 4, Arg(2, 20));
 else if (args is ["level-garbage", ..]) Frostline.Bench.LevelGarbage.Run(args[1..]);
+else if (args is ["runners-in-view", ..]) Frostline.Bench.RunnersInView.Run(Arg(1, 540), Arg(2, 960), Arg(3, 600), args.Length > 4 ? args[4] : null);
+else if (args is ["short-run", ..]) Frostline.Bench.ShortRuns.Run(args[1..]);
+else if (args is ["runtime-table", ..]) Frostline.Bench.ShortRuns.Table(args[1..]);
+else if (args is ["startup", ..]) Frostline.Bench.StartupRun.Run(args[1..]);
+else if (args is ["pilot-garbage", ..]) Frostline.Bench.PilotGarbage.Run(args[1..]);
 else if (args is ["trail-in-view", ..]) Frostline.Bench.TrailInView.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 600);
 else if (args is ["world-in-view", ..]) Frostline.Bench.WorldInView.Run(Arg(1, 540), Arg(2, 960), Arg(3, 600), args.Length > 4 ? args[4] : null);
 else if (args is ["level-table", ..]) Frostline.Bench.LevelTableRun.Run(Arg(1, 20), Arg(2, 0));

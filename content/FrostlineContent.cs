@@ -52,6 +52,9 @@ public sealed record ContentOptions
     /// <summary>Check a ladder level as the game scene is built, waiting for it, instead of on worker threads (recordings and replays).</summary>
     public bool LadderInLine { get; init; }
 
+    /// <summary>Keep the recording of every run in the data folder's runs (a world without a data folder keeps none).</summary>
+    public bool KeepRuns { get; init; } = true;
+
     /// <summary>The demo: this input's pilot plays, and PLAY, NEXT and RESTART are pressed for it, until a person takes over.</summary>
     public PilotedInput? AutoPlay { get; init; }
 }
@@ -60,6 +63,9 @@ public sealed record ContentOptions
 /// <exception cref="LevelFileException">A level file is broken, or there is none.</exception>
 public sealed class FrostlineContent(ContentOptions? options = null) : IGameContent
 {
+    /// <summary>The TTF every text of the game is drawn in (in content/fonts, and fonts/ beside the program).</summary>
+    public const string FontFile = "Lato-Black.ttf";
+
     public ContentOptions Options { get; } = options ?? new ContentOptions();
 
     public LevelLibrary Levels { get; } = (options ?? new ContentOptions()) is { Levels: { } given }
@@ -119,7 +125,7 @@ public sealed class FrostlineContent(ContentOptions? options = null) : IGameCont
     {
         RegisterLayers(world);
         Presentation.Of(world).Title = "Frostline";
-        Presentation.Of(world).FontFile = "Lato-Black.ttf";
+        Presentation.Of(world).FontFile = FontFile;
         world.Haptics.VibratorFactory = () => new IAndroidVibrator();
         CharacterTemplates.Register(world);
         Effects.Register(world);
@@ -140,6 +146,7 @@ public sealed class FrostlineContent(ContentOptions? options = null) : IGameCont
             // A run from the level editor plays the editor's level, and only that.
             if (EditorSession.Current.Run is { } run)
             {
+                RunBooks.LevelBuilding(null);
                 GameScene.Build(run.Level, 1, 1);
                 EditorRunWatch.Create(run);
                 return;
@@ -148,6 +155,8 @@ public sealed class FrostlineContent(ContentOptions? options = null) : IGameCont
             if (Platform.IsAuthoring) Levels.RefreshIfChanged();
             if (DailyMode.Active && Daily.Level is { } daily)
             {
+                var date = Daily.Date;
+                RunBooks.LevelBuilding(new RunLevel(1, daily.File, daily.Hash, RunMode.Daily, (date.Year * 10000) + (date.Month * 100) + date.Day, Daily.LevelSeed ?? 0));
                 GameScene.Build(daily, 1, 1);
                 return;
             }
@@ -159,16 +168,19 @@ public sealed class FrostlineContent(ContentOptions? options = null) : IGameCont
                 // A ladder level not checked yet shows its first attempt, with PLAY waiting for the check.
                 var made = Ladder.Find(number) ?? (Options.LadderInLine && Options.LadderCheck is { } check ? Ladder.SettleNow(number, check) : null);
                 var shown = made ?? Ladder.Preview(number);
+                RunBooks.LevelBuilding(new RunLevel(number, shown.File, shown.Hash));
                 GameScene.Build(shown, number, number, Medals(number, shown));
                 if (made == null) LadderWait.Create(this, number, shown.Hash);
                 return;
             }
 
             var index = GameManager.LevelIndex(number, levels.Count);
+            RunBooks.LevelBuilding(new RunLevel(number, levels[index].File, levels[index].Hash));
             GameScene.Build(levels[index], index + 1, levels.Count, Medals(number, levels[index]));
         });
 
         world.Scenes.Define(EditorSession.SceneIndex, EditorSession.SceneName, EditorScene.Build);
+        if (Options.KeepRuns && world.DataFolder is { } data) RunBooks.Open(world, data, this);
         EditorSession.Current.Configure(world.IsAuthoring ? Options.LevelsFolder ?? EditorSession.SourceLevels() : null, Levels.Levels);
 
         // A chosen seed plays its daily level from the start: it is settled before the first scene loads.

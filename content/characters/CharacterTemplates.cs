@@ -124,6 +124,7 @@ public static class CharacterTemplates
         stackStart.Transform.LocalPosition = new Vector3(0, -BallRadius, 0);
 
         var arrow = bot == null ? Arrow(model, look.Blob ? 2.2f : 2.3f) : null;
+        if (bot == null) Marker(root, model, look.Blob ? 2.1f : 2.2f);
         var probe = new SceneObject("RaycastPoint", root);
         probe.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
 
@@ -153,7 +154,12 @@ public static class CharacterTemplates
         });
 
         // The player steers with its own drag control; a bot's walker steers it.
-        var drag = bot == null ? new SceneObject("DragControl", root).Add<InfinityControl>(c => c.dontMove = true) : null;
+        // The keys come up to speed over 0.6 s: a quarter-second tap turns about 4 degrees, not 21.
+        var drag = bot == null ? new SceneObject("DragControl", root).Add<InfinityControl>(c =>
+        {
+            c.dontMove = true;
+            c.keyRampSeconds = 0.6f;
+        }) : null;
         var walker = bot == null ? null : root.Add<SplineWalker>(wk =>
         {
             wk.Path = bot.Path;
@@ -366,6 +372,27 @@ public static class CharacterTemplates
         head.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
         head.Transform.LocalScale = new Vector3(0.5f, 0.35f, 0.12f);
         return arrow.Add<LookAt>(l => l.alignYWithWorldUp = true);
+    }
+
+    /// <summary>
+    /// Says "this one is yours" for the first seconds of a level: a gold ring round the feet and, until play
+    /// starts, a gold pin pointing down at the head (the arrow's place in play), hidden until the runner is in a level.
+    /// </summary>
+    private static void Marker(SceneObject root, SceneObject model, float height)
+    {
+        var gold = new Material("lit", "Marker") { Color = Palette.Gold };
+        var ring = Part("MarkerRing", Meshes.Torus, gold, new Vector3(0, 0.05f, 0), root);
+        ring.Transform.LocalScale = new Vector3(1.5f, 0.3f, 1.5f);
+        var pin = new SceneObject("MarkerPin", model);
+        pin.Transform.LocalPosition = new Vector3(0, height, 0);
+        var tip = Part("Tip", Meshes.Cone, gold, new Vector3(0, 0, 0), pin);
+        // The cone points up as built: turned over, it points down at the head.
+        tip.Transform.LocalEulerAngles = new Vector3(180, 0, 0);
+        tip.Transform.LocalScale = new Vector3(0.5f, 0.55f, 0.5f);
+        Part("Knob", Meshes.Sphere, gold, new Vector3(0, 0.32f, 0), pin, 0.42f);
+        ring.SetActive(false);
+        pin.SetActive(false);
+        root.Add<PlayerMarker>(m => m.parts = [ring, pin]);
     }
 
     /// <summary>The chain that the stacked balls sway with: a root at the feet and links one ball apart up the stack.</summary>

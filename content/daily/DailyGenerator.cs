@@ -67,9 +67,9 @@ public static class DailyGenerator
         var (min, max) = (recipe.MinLength, Math.Max(recipe.MinLength, recipe.MaxLength));
         var pools = (openings, snows, waters, finales);
 
-        // Drawn again (from the same sequence) until the length lies within the aim; the nearest of a few otherwise.
+        // Drawn again (from the same sequence) until the length lies within the aim; the nearest of 40 draws otherwise.
         Assembly? nearest = null;
-        for (var attempt = 0; attempt < 12; attempt++)
+        for (var attempt = 0; attempt < 40; attempt++)
         {
             var target = min + ((max - min) * rng.Value());
             var level = Draw(rng, sources, pools, target, max, recipe);

@@ -78,7 +78,7 @@ public sealed partial class EditorScreen
         var at = Engine.Pointer.Position;
         var over = OverView(at);
 
-        if (over && Editing.Wheel != 0) Zoom(MathF.Pow(0.85f, Editing.Wheel), at);
+        if (over && Editing.Wheel != 0) Zoom(SimMath.Pow(0.85f, Editing.Wheel), at);
 
         // The right or middle button pans, wherever it was pressed over the view.
         if (Editing.PanHeld)

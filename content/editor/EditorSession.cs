@@ -74,6 +74,13 @@ public sealed class EditorSession
         GameLevels = gameLevels;
         Shipped = shipped;
         Shelf = null;
+        // Closing the window while editing: the work goes to the recovery file, and MY LEVELS brings it back.
+        World.Current.ShuttingDown += KeepWork;
+    }
+
+    private void KeepWork()
+    {
+        if (Doc is { Dirty: true } && Shelf != null) Shelf.Autosave(Doc);
     }
 
     /// <summary>

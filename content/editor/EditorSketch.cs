@@ -74,7 +74,7 @@ public sealed class EditorSketch
         for (var k = 0; k < segments; k++)
         {
             var a = k * MathF.Tau / segments;
-            vertices.Add(At(centre + (new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius), y));
+            vertices.Add(At(centre + (new Vector2(SimMath.Cos(a), SimMath.Sin(a)) * radius), y));
             colours.Add(c);
             triangles.AddRange([i, i + 1 + ((k + 1) % segments), i + 1 + k]);
         }
@@ -86,7 +86,7 @@ public sealed class EditorSketch
         {
             var a0 = k * MathF.Tau / segments;
             var a1 = (k + 1) * MathF.Tau / segments;
-            Line(centre + (new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * radius), centre + (new Vector2(MathF.Cos(a1), MathF.Sin(a1)) * radius), width, y, c);
+            Line(centre + (new Vector2(SimMath.Cos(a0), SimMath.Sin(a0)) * radius), centre + (new Vector2(SimMath.Cos(a1), SimMath.Sin(a1)) * radius), width, y, c);
         }
     }
 

@@ -63,7 +63,16 @@ public sealed class LevelDocument
     }
 
     /// <summary>SHA-256 of <see cref="Text"/>: the same for the same level, whatever file it came from.</summary>
-    public string Hash => LevelFile.HashOf(Text);
+    public string Hash
+    {
+        get
+        {
+            if (hash is not { } h || h.Version != Version) hash = (Version, LevelFile.HashOf(Text));
+            return hash.Value.Hash;
+        }
+    }
+
+    private (int Version, string Hash)? hash;
 
     /// <summary>The hash of the level last saved (or opened).</summary>
     public string SavedHash { get; set; }

@@ -135,6 +135,7 @@ public sealed class LevelShelf(string folder, string sharedFolder)
         string text;
         try
         {
+            if (!DataFile.EntryExists(path)) throw new LevelFileException($"{Path.GetFileName(path)}: no such file");
             text = LevelFile.ReadText(path, LevelFolderAccess.Disk);
             LevelFile.Parse(Path.GetFileName(path), text);
         }

@@ -33,10 +33,19 @@ public static class LevelBuilder
         public readonly Material Water = Palette.Water();
         public readonly Material Red = Palette.ObstacleRed();
         public readonly Material White = new("lit", "ObstacleWhite") { Color = Color.White };
+
+        /// <summary>Every striped obstacle: its colours are the mesh's own.</summary>
+        public readonly Material Block = new("lit", "ObstacleBlock") { Color = Color.White };
         public readonly Material Diamond = Palette.Diamond();
         public readonly Material Black = new("lit", "Chequer") { Color = new Color(0.1f, 0.1f, 0.12f) };
         public readonly Material YardSide = new("lit", "YardstickSide") { Color = new Color(0.55f, 0.68f, 0.92f) };
+        public readonly Material BoardInk = new("lit", "YardstickNumbers") { Color = DistanceBoard.Ink };
     }
+
+    /// <summary>The dark rim along every edge of an obstacle: against the snow the white stripes need it to read as one block.</summary>
+    public static readonly Color ObstacleEdgeColour = new(0.5f, 0.05f, 0.09f);
+
+    public static readonly Color ObstacleRedColour = Palette.ObstacleRed().Color;
 
     public static SceneObject Build(LevelData level, int number, SceneObject? parent = null)
     {
@@ -196,6 +205,7 @@ public static class LevelBuilder
         Visual("Body", stick, Primitives.Box(p.Width, depth, p.Length), Vector3.Zero, m.YardSide);
         var face = new Material("lit", "YardstickFace") { Texture = DistanceBoard.Paint(bands, p.Width, p.Length) };
         Visual("Face", stick, Primitives.Plane(p.Width, p.Length), new Vector3(0, (depth / 2) + 0.01f, 0), face, isStatic: false);
+        Visual("Numbers", stick, DistanceBoard.Numbers(bands, p.Width, p.Length), new Vector3(0, (depth / 2) + 0.02f, 0), m.BoardInk);
     }
 
     private static SceneObject ObstacleBase(string name, SceneObject root, Vector3 at)
@@ -205,7 +215,11 @@ public static class LevelBuilder
         return o;
     }
 
-    /// <summary>A red-and-white striped block whose trigger volume carries the tag "Obstacle".</summary>
+    /// <summary>
+    /// A red-and-white striped block whose trigger volume carries the tag "Obstacle", drawn as one mesh: the
+    /// stripes across its longest side and a dark rim along its twelve edges, so the white stripes read as part
+    /// of one solid block against the snow rather than as a gap between red ones. One draw, moving or not.
+    /// </summary>
     private static SceneObject Striped(string name, SceneObject parent, Vector3 size, Vector3 at, Materials m, bool isStatic)
     {
         var o = new SceneObject(name, parent) { Tag = "Obstacle" };
@@ -215,24 +229,79 @@ public static class LevelBuilder
             c.IsTrigger = true;
             c.Size = size;
         });
-
-        var longest = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
-        var stripes = StripesOf(size);
-        for (var s = 0; s < stripes; s++)
-        {
-            var f = -0.5f + (s + 0.5f) / stripes;
-            var (stripeSize, offset) = longest == size.Y
-                ? (size with { Y = size.Y / stripes }, new Vector3(0, f * size.Y, 0))
-                : longest == size.X
-                    ? (size with { X = size.X / stripes }, new Vector3(f * size.X, 0, 0))
-                    : (size with { Z = size.Z / stripes }, new Vector3(0, 0, f * size.Z));
-            Visual($"Stripe{s}", o, Primitives.Box(stripeSize), offset, s % 2 == 0 ? m.Red : m.White, isStatic);
-        }
-
+        Visual("Block", o, StripedBlock(size), Vector3.Zero, m.Block, isStatic);
         return o;
     }
 
-    /// <summary>How many stripes (each drawn on its own when the obstacle moves) an obstacle of <paramref name="size"/> gets: one per half unit of its longest side.</summary>
+    /// <summary>How thick an obstacle's rim is: a share of its thinnest side, within a few hundredths of a unit.</summary>
+    public static float EdgeThickness(Vector3 size) => Math.Clamp(MathF.Min(size.X, MathF.Min(size.Y, size.Z)) * 0.09f, 0.05f, 0.12f);
+
+    /// <summary>
+    /// A block of <paramref name="size"/> centred on the origin, in vertex colours: red and white stripes across
+    /// its longest side (<see cref="StripesDrawn"/>, red at both ends), and the twelve edges as dark bars half outside it, so its outline
+    /// shows whatever lies behind it.
+    /// </summary>
+    public static Mesh StripedBlock(Vector3 size)
+    {
+        var sketch = new MeshSketch();
+        var stripes = StripesDrawn(size);
+        var axis = size.Y >= size.X && size.Y >= size.Z ? 1 : size.X >= size.Z ? 0 : 2;
+        for (var s = 0; s < stripes; s++)
+        {
+            var f = -0.5f + ((s + 0.5f) / stripes);
+            var stripe = size;
+            var offset = Vector3.Zero;
+            if (axis == 0) (stripe.X, offset.X) = (size.X / stripes, f * size.X);
+            else if (axis == 1) (stripe.Y, offset.Y) = (size.Y / stripes, f * size.Y);
+            else (stripe.Z, offset.Z) = (size.Z / stripes, f * size.Z);
+            Bar(sketch, offset, stripe, s % 2 == 0 ? ObstacleRedColour : Color.White);
+        }
+
+        var t = EdgeThickness(size);
+        var h = size / 2;
+        foreach (var a in new[] { -1f, 1f })
+        {
+            foreach (var b in new[] { -1f, 1f })
+            {
+                Bar(sketch, new Vector3(0, a * h.Y, b * h.Z), new Vector3(size.X + t, t, t), ObstacleEdgeColour);
+                Bar(sketch, new Vector3(a * h.X, 0, b * h.Z), new Vector3(t, size.Y + t, t), ObstacleEdgeColour);
+                Bar(sketch, new Vector3(a * h.X, b * h.Y, 0), new Vector3(t, t, size.Z + t), ObstacleEdgeColour);
+            }
+        }
+
+        return sketch.Build("StripedBlock");
+    }
+
+    /// <summary>A box of flat faces in one colour.</summary>
+    private static void Bar(MeshSketch sketch, Vector3 centre, Vector3 size, Color colour)
+    {
+        var e = size / 2;
+        Vector3 P(float x, float y, float z) => centre + new Vector3(x * e.X, y * e.Y, z * e.Z);
+        foreach (var s in new[] { -1f, 1f })
+        {
+            Quad(sketch, P(s, -1, -1), P(s, 1, -1), P(s, 1, 1), P(s, -1, 1), centre, colour);
+            Quad(sketch, P(-1, s, -1), P(1, s, -1), P(1, s, 1), P(-1, s, 1), centre, colour);
+            Quad(sketch, P(-1, -1, s), P(1, -1, s), P(1, 1, s), P(-1, 1, s), centre, colour);
+        }
+    }
+
+    private static void Quad(MeshSketch sketch, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 inside, Color colour)
+    {
+        sketch.Facet(a, b, c, inside, colour);
+        sketch.Facet(a, c, d, inside, colour);
+    }
+
+    /// <summary>
+    /// The stripes an obstacle is drawn with: <see cref="StripesOf"/>, one fewer where that is even (at least
+    /// three), so both ends are red and the white ones always lie between.
+    /// </summary>
+    public static int StripesDrawn(Vector3 size)
+    {
+        var n = StripesOf(size);
+        return n % 2 == 1 ? n : Math.Max(3, n - 1);
+    }
+
+    /// <summary>How many stripes (boxes of the obstacle's one mesh) an obstacle of <paramref name="size"/> gets: one per half unit of its longest side.</summary>
     public static int StripesOf(Vector3 size) => Math.Max(2, (int)MathF.Round(MathF.Max(size.X, MathF.Max(size.Y, size.Z)) / 0.5f));
 
     /// <summary>
@@ -282,7 +351,8 @@ public static class LevelBuilder
     private static void SpinningObstacle(SceneObject root, ObstacleData o, int i, Materials m)
     {
         var hub = ObstacleBase($"Spinner{i}", root, o.At);
-        Visual("Post", hub, Primitives.Cylinder(0.3f, 1.2f), new Vector3(0, 0.6f, 0), m.White);
+        // Red, not white: a white post vanishes against the snow.
+        Visual("Post", hub, Primitives.Cylinder(0.3f, 1.2f), new Vector3(0, 0.6f, 0), m.Red);
         var arm = new SceneObject("Arm", hub);
         arm.Transform.LocalPosition = new Vector3(0, ArmHeight, 0);
         arm.Add<Rotator>(r => r.rotation = new Vector3(0, o.Speed, 0));

@@ -88,7 +88,7 @@ public static class LevelLimits
     public const int Pieces = 200;
     public const int Obstacles = 75;
 
-    /// <summary>The stripes of all obstacles together (<see cref="LevelBuilder.StripesOf"/>): a moving stripe is a draw of its own.</summary>
+    /// <summary>The stripes of all obstacles together (<see cref="LevelBuilder.StripesOf"/>): each is a box of its obstacle's mesh.</summary>
     public const int Stripes = 300;
 
     public const int Diamonds = 150;

@@ -11,7 +11,12 @@ namespace Frostline.Content;
 /// </summary>
 public static class InGameScreen
 {
-    public sealed record Parts(UIPanel Panel, TextLabel LevelText, Image LevelBacking);
+    public sealed record Parts(UIPanel Panel, TextLabel LevelText, Image LevelBacking, Image TopBarBacking);
+
+    /// <summary>The shade behind the whole top bar while a stack passes behind it: deep at the top, gone at its foot.</summary>
+    public const float TopBarBackingHeight = 260;
+
+    public static readonly Color TopBarShade = new(0.06f, 0.14f, 0.32f, 0.5f);
 
     /// <summary>The light pill behind the level label in the top bar, so it reads over sky, sea or the finish arch.</summary>
     public static readonly Vector2 BackingSize = new(560, 160);
@@ -23,6 +28,17 @@ public static class InGameScreen
         var screen = UiKit.Fill("InGame", canvas);
         // No overshoot: leaving at the level's end, a swing down first would drop the top bar into the picture.
         var panel = screen.Add<UIPanel>(p => p.easingCurve = Ease.InOutSine);
+        // First of all, under the bar's buttons and labels; clear until a stack reaches up behind the bar.
+        var shade = UiKit.Rect("TopBarBacking", screen, new Vector2(0.5f, 1), new Vector2(0, -TopBarBackingHeight / 2), new Vector2(0, TopBarBackingHeight));
+        var shadeRect = shade.Get<UiRect>()!;
+        shadeRect.AnchorMin = new Vector2(0, 1);
+        shadeRect.AnchorMax = new Vector2(1, 1);
+        var topBar = shade.Add<Image>(i =>
+        {
+            i.Color = TopBarShade with { A = 0 };
+            i.BottomColor = TopBarShade with { A = 0 };
+            i.RaycastTarget = false;
+        });
         // Before the label, so it draws underneath; hidden until the label reaches the top bar.
         var backing = UiKit.Rect("LevelBacking", screen, new Vector2(0.5f, 1), LevelLabelPlace.UnderTitle, BackingSize).Add<Image>(i =>
         {
@@ -36,7 +52,7 @@ public static class InGameScreen
         var level = UiKit.Rect("LevelLabel", screen, new Vector2(0.5f, 1), LevelLabelPlace.UnderTitle, new Vector2(700, 110));
         var text = UiKit.Label(level, "LEVEL 1", 84, Palette.Ink);
         text.ShadowColor = new Color(1, 1, 1, 0.5f);
-        return new Parts(panel, text, backing);
+        return new Parts(panel, text, backing, topBar);
     }
 
     public sealed record Counter(TextLabel CoinsText, SceneObject CoinImage);

@@ -91,6 +91,7 @@ public static class ScreenCanvas
             m.leaveDailyButton = leaveDaily.Button;
             m.ingamePanel = ingame.Panel;
             m.levelText = ingame.LevelText;
+            m.topBarBacking = ingame.TopBarBacking;
             m.leftRightPanel = hint;
             m.handImage = hand;
             m.rightPoint = rightPoint;

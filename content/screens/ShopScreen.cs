@@ -51,7 +51,7 @@ public static class ShopScreen
         {
             g.cellSize = CellSize;
             g.spacing = CellSpacing;
-            g.maxColumns = SkinCatalogue.Skins.Length;
+            g.maxColumns = SkinCatalogue.Records.Length;
         });
         var thumbs = (Normal: Thumb("NormalThumb", new Color(1f, 1f, 1f), new Color(0.78f, 0.87f, 0.98f)),
             Selected: Thumb("SelectedThumb", new Color(1f, 0.93f, 0.55f), new Color(1f, 0.66f, 0.2f)));
@@ -62,15 +62,17 @@ public static class ShopScreen
 
         var cardRect = card.Get<UiRect>()!;
         var gridRect = grid.Get<UiRect>()!;
-        screen.Add<CanvasShape>(c => c.arrange = size => Arrange(size, cardRect, gridRect, SkinCatalogue.Skins.Length));
+        screen.Add<CanvasShape>(c => c.arrange = size => Arrange(size, cardRect, gridRect, SkinCatalogue.Records.Length));
 
         var shop = screen.Add<ShopManager>(s =>
         {
-            s.skins = SkinCatalogue.Skins;
+            s.skins = SkinCatalogue.Records;
             s.shopButtonTemplate = template;
             s.normalThumbSprite = thumbs.Normal;
             s.selectedThumbSprite = thumbs.Selected;
         });
+        // On the canvas, which is always active: the pictures are drawn after the first frames, not before them.
+        canvas.Add<SkinPicturePainter>(p => p.shop = shop);
         return new Parts(panel, back, grid, shop);
     }
 

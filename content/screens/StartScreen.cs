@@ -25,6 +25,7 @@ public static class StartScreen
         public const string Play = "PLAY";
         public const string Shop = "SHOP";
         public const string Settings = "SETTINGS";
+        public const string MyLevels = "MY LEVELS";
     }
 
     public static Parts Build(SceneObject canvas, LevelLibrary? levels = null)
@@ -73,8 +74,8 @@ public static class StartScreen
         hint.Add<DevicePrompt>(p => p.words = Prompts.SteerLine);
         var daily = DailyButton.Build(menu);
         MedalLook.BuildBest(menu);
-        // Between SHOP and SETTINGS, under the steering hint: the level editor's list.
-        var myLevels = UiKit.Button("MyLevelsButton", menu, new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(330, 110), "MY LEVELS",
+        // Over SHOP at the left edge: the level editor's list. The bottom middle is PLAY's.
+        var myLevels = UiKit.Button("MyLevelsButton", menu, new Vector2(0, 0), new Vector2(40 + 165, 330), new Vector2(330, 110), Words.MyLevels,
             new Color(0.3f, 0.8f, 0.8f), new Color(0.15f, 0.55f, 0.62f));
         myLevels.GetInChildren<TextLabel>()!.FontSize = 50;
         myLevels.Clicked += () => EditorSession.Current.Enter();
@@ -102,8 +103,8 @@ public sealed class LevelNameLabel : Component
 
 /// <summary>
 /// Keeps PLAY clear of your own snowman at every window shape: as large as the room under the runner (as the
-/// camera draws it) allows, either above the row of SHOP and SETTINGS or in it, between them — wherever it can
-/// be larger — never larger than <see cref="Largest"/> nor smaller than <see cref="Smallest"/>.
+/// camera draws it) allows, either above the buttons at the bottom corners (SHOP and MY LEVELS, SETTINGS) or
+/// between them — wherever it can be larger — never larger than <see cref="Largest"/> nor smaller than <see cref="Smallest"/>.
 /// </summary>
 public sealed class PlayButtonPlace : Component
 {
@@ -114,10 +115,11 @@ public sealed class PlayButtonPlace : Component
     /// <summary>Between the runner's lowest point and PLAY's top.</summary>
     public const float Gap = 30;
 
-    // SHOP and SETTINGS: their row's middle and top, and how far in from the canvas's side they reach.
+    // SHOP (with MY LEVELS over it) and SETTINGS: their row's middle, the top of the taller side, and how far
+    // in from the canvas's side they reach.
     private const float RowMiddle = 180;
-    private const float RowTop = 255;
-    private const float RowReach = 350;
+    private const float RowTop = 385;
+    private const float RowReach = 370;
     private const float RowGap = 24;
 
     private readonly List<MeshRenderer> parts = [];

@@ -12,22 +12,28 @@ public static class SkinCatalogue
     public const string SkinsAsset = "Skins";
 
     /// <summary>
-    /// Registers the shared skin records. Their pictures are drawn from the character templates when the
-    /// records are first asked for, which is when the first scene builds the shop.
+    /// Registers the shared skin records. Their pictures are drawn from the character templates when asked for
+    /// (<see cref="Skins"/>), or by the shop's painter once the start screen is up.
     /// </summary>
     public static void Register(World world)
     {
         SkinLooks.Register(world);
-        world.Assets.Define(SkinsAsset, () =>
-        {
-            var skins = SkinLooks.All
-                .Select(e => new Skin { characterTemplate = world.Assets.Template(e.Template), cost = e.Cost, isUnlocked = e.Cost == 0 })
-                .ToArray();
-            SkinPictures.Render(skins);
-            return skins;
-        });
+        world.Assets.Define(SkinsAsset, () => SkinLooks.All
+            .Select(e => new Skin { characterTemplate = world.Assets.Template(e.Template), cost = e.Cost, isUnlocked = e.Cost == 0 })
+            .ToArray());
     }
 
-    /// <summary>The shared skin records of this run (buying one marks it for the rest of the run).</summary>
-    public static Skin[] Skins => Assets.Get<Skin[]>(SkinsAsset);
+    /// <summary>The shared skin records of this run (buying one marks it for the rest of the run), every picture drawn.</summary>
+    public static Skin[] Skins
+    {
+        get
+        {
+            var skins = Records;
+            SkinPictures.Render(skins);
+            return skins;
+        }
+    }
+
+    /// <summary>The same records, their pictures drawn or not yet: drawing them is not needed for the first frame.</summary>
+    public static Skin[] Records => Assets.Get<Skin[]>(SkinsAsset);
 }

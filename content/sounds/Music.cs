@@ -135,7 +135,7 @@ public static class Music
         return new MusicLoop(Layers.Zip(layers).ToArray());
     }
 
-    private static float Hz(int midi) => 440f * MathF.Pow(2, (midi - 69) / 12f);
+    private static float Hz(int midi) => 440f * SimMath.Pow(2, (midi - 69) / 12f);
 
     private static float[] Pad(float hz, float seconds)
     {

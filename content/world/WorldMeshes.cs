@@ -27,11 +27,11 @@ public static class WorldMeshes
         var row = segments + 1;
         foreach (var e in elevations)
         {
-            var colour = Color.Lerp(horizon, zenith, MathF.Pow(Math.Clamp(e / 40, 0, 1), 0.7f));
-            var (sin, cos) = MathF.SinCos(e * MathEx.Deg2Rad);
+            var colour = Color.Lerp(horizon, zenith, SimMath.Pow(Math.Clamp(e / 40, 0, 1), 0.7f));
+            var (sin, cos) = SimMath.SinCos(e * MathEx.Deg2Rad);
             for (var j = 0; j <= segments; j++)
             {
-                var (sa, ca) = MathF.SinCos(2 * MathF.PI * j / segments);
+                var (sa, ca) = SimMath.SinCos(2 * MathF.PI * j / segments);
                 var d = new Vector3(cos * sa, sin, cos * ca);
                 s.Add(d * radius, -d, colour);
             }
@@ -62,8 +62,8 @@ public static class WorldMeshes
             // Most ahead of the runner, a few elsewhere for the turning win camera.
             var azimuth = c < 8 ? -70 + (140f * c / 7) + random.Range(-6f, 6f) : random.Range(100f, 260f);
             var elevation = random.Range(2.5f, 7.5f);
-            var (sa, ca) = MathF.SinCos(azimuth * MathEx.Deg2Rad);
-            var (se, ce) = MathF.SinCos(elevation * MathEx.Deg2Rad);
+            var (sa, ca) = SimMath.SinCos(azimuth * MathEx.Deg2Rad);
+            var (se, ce) = SimMath.SinCos(elevation * MathEx.Deg2Rad);
             var centre = new Vector3(ce * sa, se, ce * ca) * distance;
             var across = new Vector3(ca, 0, -sa);
             var puffs = random.Range(3, 6);
@@ -87,10 +87,10 @@ public static class WorldMeshes
         for (var i = 0; i <= rings; i++)
         {
             var phi = MathF.PI * i / rings;
-            var (sp, cp) = MathF.SinCos(phi);
+            var (sp, cp) = SimMath.SinCos(phi);
             for (var j = 0; j <= segments; j++)
             {
-                var (st, ct) = MathF.SinCos(2 * MathF.PI * j / segments);
+                var (st, ct) = SimMath.SinCos(2 * MathF.PI * j / segments);
                 var n = new Vector3(sp * ct, cp, sp * st);
                 var p = centre + (across * (n.X * radii.X)) + (Vector3.UnitY * (n.Y * radii.Y)) + (forward * (n.Z * radii.Z));
                 var normal = Vector3.Normalize((across * n.X) + (Vector3.UnitY * n.Y) + (forward * n.Z));
@@ -127,7 +127,7 @@ public static class WorldMeshes
         {
             for (var j = 0; j < segments; j++)
             {
-                var (sa, ca) = MathF.SinCos(2 * MathF.PI * j / segments);
+                var (sa, ca) = SimMath.SinCos(2 * MathF.PI * j / segments);
                 s.Add(new Vector3(sa, 0, ca) * MathF.Min(r, to), Vector3.UnitY, Color.White);
             }
 
@@ -161,7 +161,7 @@ public static class WorldMeshes
         var centre = s.Add(Vector3.Zero, Vector3.UnitY, Color.White);
         for (var j = 0; j <= segments; j++)
         {
-            var (sa, ca) = MathF.SinCos(2 * MathF.PI * j / segments);
+            var (sa, ca) = SimMath.SinCos(2 * MathF.PI * j / segments);
             s.Add(new Vector3(sa, 0, ca) * radius, Vector3.UnitY, Color.White);
         }
 
@@ -230,7 +230,7 @@ public static class WorldMeshes
         var turn = random.Range(0f, MathF.PI);
         for (var k = 0; k < n; k++)
         {
-            var (sa, ca) = MathF.SinCos(turn + (2 * MathF.PI * k / n));
+            var (sa, ca) = SimMath.SinCos(turn + (2 * MathF.PI * k / n));
             rim[k] = new Vector3(sa, 0, ca) * (radius * random.Range(0.7f, 1.1f));
         }
 
@@ -257,7 +257,7 @@ public static class WorldMeshes
             rings[r] = new Vector3[n];
             for (var k = 0; k < n; k++)
             {
-                var (sa, ca) = MathF.SinCos(turn + (2 * MathF.PI * (k + (r * 0.5f)) / n));
+                var (sa, ca) = SimMath.SinCos(turn + (2 * MathF.PI * (k + (r * 0.5f)) / n));
                 var reach = radius * widths[r] * random.Range(0.75f, 1.15f);
                 rings[r][k] = at + new Vector3(sa * reach, heights[r] * random.Range(0.85f, 1.1f), ca * reach);
             }
@@ -294,7 +294,7 @@ public static class WorldMeshes
             rings[r] = new Vector3[n];
             for (var k = 0; k < n; k++)
             {
-                var (sa, ca) = MathF.SinCos(2 * MathF.PI * k / n);
+                var (sa, ca) = SimMath.SinCos(2 * MathF.PI * k / n);
                 var reach = radius * widths[r] * random.Range(0.85f, 1.1f);
                 rings[r][k] = at + new Vector3(sa * reach, heights[r], ca * reach * 0.7f);
             }

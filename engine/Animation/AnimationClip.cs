@@ -136,7 +136,7 @@ public sealed class ClipTrack
         if (Interpolation == Interpolation.Linear)
         {
             if (Channel != ClipChannel.Rotation) return Vector4.Lerp(a, b, s);
-            return AnimationClip.AsVector(Quaternion.Slerp(new Quaternion(a.X, a.Y, a.Z, a.W), new Quaternion(b.X, b.Y, b.Z, b.W), s));
+            return AnimationClip.AsVector(SimMath.Slerp(new Quaternion(a.X, a.Y, a.Z, a.W), new Quaternion(b.X, b.Y, b.Z, b.W), s));
         }
 
         var s2 = s * s;

@@ -234,12 +234,12 @@ public sealed class SpringBone : Component
         var restUnit = rest / length;
         var armUnit = arm / length;
         var cos = Vector3.Dot(restUnit, armUnit);
-        if (cos >= MathF.Cos(limit)) return;
+        if (cos >= SimMath.Cos(limit)) return;
         var side = armUnit - (restUnit * cos);
         var sideLength = side.Length();
         if (!(sideLength > 1e-6f)) return;
         side /= sideLength;
-        arm = ((restUnit * MathF.Cos(limit)) + (side * MathF.Sin(limit))) * length;
+        arm = ((restUnit * SimMath.Cos(limit)) + (side * SimMath.Sin(limit))) * length;
         var outward = Vector3.Dot(velocity, side);
         if (outward > 0) velocity -= outward * side;
     }
@@ -269,7 +269,7 @@ public sealed class SpringBone : Component
         if (dot < -0.999999f)
         {
             var axis = Vector3.Cross(MathF.Abs(a.X) < 0.9f ? Vector3.UnitX : Vector3.UnitY, a);
-            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
+            return SimMath.AxisAngle(Vector3.Normalize(axis), MathF.PI);
         }
 
         return Quaternion.Normalize(new Quaternion(Vector3.Cross(a, b), 1 + dot));

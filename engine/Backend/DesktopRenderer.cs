@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 using RlTexture = Raylib_cs.Texture2D;
@@ -44,8 +45,11 @@ internal sealed unsafe partial class DesktopRenderer : IFrameRenderer, IGraphics
     // Below this many copies, separate draws cost no more than the instance buffer raylib builds per call.
     private const int MinInstances = 2;
 
-    /// <summary>Draws runs of the same mesh and material as one instanced draw.</summary>
-    public bool Instancing { get; set; } = true;
+    /// <summary>
+    /// Draws runs of the same mesh and material look (colours aside) as one instanced draw. The environment
+    /// variable FROSTLINE_NO_INSTANCING=1 turns it off, to compare the picture with every part drawn on its own.
+    /// </summary>
+    public bool Instancing { get; set; } = Environment.GetEnvironmentVariable("FROSTLINE_NO_INSTANCING") != "1";
 
     /// <summary>Draw authoring debug shapes (F1 toggles it in authoring mode).</summary>
     public bool DebugDrawing { get; set; } = true;
@@ -93,7 +97,7 @@ internal sealed unsafe partial class DesktopRenderer : IFrameRenderer, IGraphics
 
         Raylib.BeginDrawing();
         if (plan.Passes.Count == 0 || plan.Passes[0].Camera.Target != null) Raylib.ClearBackground(new RlColor(20, 24, 32, 255));
-        DrawPasses(plan, w);
+        DrawPasses(plan, w.Shown?.Source ?? w);
         if (w.IsAuthoring && DebugDrawing && w.Debug.Shapes.Count > 0) DrawDebug(w);
         uiPlan.Build(plan.Canvases);
         DrawCalls += ui.Draw(uiPlan);
@@ -166,7 +170,13 @@ internal sealed unsafe partial class DesktopRenderer : IFrameRenderer, IGraphics
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            foreach (var item in pass.Transparent) DrawItem(item);
+            // Far to near, each run in that order: an instanced draw blends its copies one after another too.
+            foreach (var run in pass.TransparentRuns)
+            {
+                if (run.Count >= MinInstances && Instancing && DrawInstanced(pass.Transparent, run)) continue;
+                for (var i = run.Start; i < run.Start + run.Count; i++) DrawItem(pass.Transparent[i]);
+            }
+
             Rlgl.DisableBackfaceCulling();
             foreach (var t in pass.Trails) DrawTrail(t, pass.Eye);
             foreach (var p in pass.Particles) DrawParticles(p, pass);
@@ -256,6 +266,7 @@ internal sealed unsafe partial class DesktopRenderer : IFrameRenderer, IGraphics
     private static GpuShader? Compile(string name, string vertex, string fragment)
     {
         var s = new GpuShader(name, vertex, fragment);
+        StartupTrace.Mark("shader compiled: " + name);
         if (s.Valid) return s;
         s.Unload();
         return null;
@@ -313,7 +324,12 @@ internal sealed unsafe partial class DesktopRenderer : IFrameRenderer, IGraphics
         var parts = gpu.PartsOf(first.Mesh, first.SubMesh);
         if (parts.Count != 1) return false;
         if (instanceMatrices.Length < run.Count) instanceMatrices = new Matrix4x4[Mesh.GrowCapacity(instanceMatrices.Length, run.Count)];
-        for (var i = 0; i < run.Count; i++) instanceMatrices[i] = Matrix4x4.Transpose(items[run.Start + i].World);
+        // Each copy in its own material's colour: the materials of a run differ in nothing else.
+        for (var i = 0; i < run.Count; i++)
+        {
+            ref readonly var item = ref CollectionsMarshal.AsSpan(items)[run.Start + i];
+            instanceMatrices[i] = Shaders.PackTint(item.World, ToRl(item.Material.Color));
+        }
 
         // A run never mixes mirrored and unmirrored matrices.
         var mirrored = Bind(shader, material, first.World);
@@ -338,7 +354,7 @@ internal sealed unsafe partial class DesktopRenderer : IFrameRenderer, IGraphics
             CashWallShader.Name => CashWallShader.Fragment,
             _ => null,
         };
-        s = fragment == null ? null : Compile(name, Shaders.InstancedVertex, fragment);
+        s = fragment == null ? null : Compile(name, Shaders.InstancedVertex, Shaders.InstancedFragment(fragment));
         if (s != null)
         {
             // Raylib feeds the instance matrices to the attribute whose location sits in the model-matrix slot.

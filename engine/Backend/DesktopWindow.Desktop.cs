@@ -31,6 +31,8 @@ public sealed partial class DesktopWindow
     private PixelRect windowedPlace;
     private string? placementNote;
     private DesktopSpeakers? speakers;
+    private Task<DesktopSpeakers?>? speakersOpening;
+    private World? speakersFor;
     private volatile bool closeRequested;
     private bool speakersTried;
 
@@ -98,15 +100,35 @@ public sealed partial class DesktopWindow
         if (Options.Sound && !speakersTried)
         {
             speakersTried = true;
-            speakers = DesktopSpeakers.Open(world.Sounds.Bank, world.Log);
+            // Opening the device and building the effects is not needed for the first frames: it runs on a
+            // worker, and the world gets the speakers (and tells them the music's state) once they are ready.
+            var bank = world.Sounds.Bank;
+            var log = world.Log;
+            speakersOpening = Task.Run(() =>
+            {
+                var opened = DesktopSpeakers.Open(bank, log);
+                StartupTrace.Mark("speakers open, effects built");
+                return opened;
+            });
         }
 
+        speakersFor = world;
         if (speakers != null) world.Sounds.Output = speakers;
+    }
+
+    /// <summary>Hands the speakers to the attached world once the worker has opened them.</summary>
+    private void TakeSpeakers(bool wait = false)
+    {
+        if (speakersOpening is not { } opening || (!wait && !opening.IsCompleted)) return;
+        speakersOpening = null;
+        speakers = opening.GetAwaiter().GetResult();
+        if (speakers != null && speakersFor != null) speakersFor.Sounds.Output = speakers;
     }
 
     /// <summary>Called between frames: slows a window nobody sees, and remembers the place of a windowed one.</summary>
     private void BetweenFrames()
     {
+        TakeSpeakers();
         if (state.IsMinimised)
         {
             Thread.Sleep(AwayFrameMilliseconds);

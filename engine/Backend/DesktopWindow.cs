@@ -237,6 +237,16 @@ public sealed partial class DesktopWindow : IDisposable
         if (world.IsAuthoring && Raylib.IsKeyPressed(KeyboardKey.F1)) renderer.DebugDrawing = !renderer.DebugDrawing;
     }
 
+    /// <summary>
+    /// Starts making the atlas of the font <paramref name="file"/> (found as <see cref="FindFont"/> finds it) on a
+    /// worker thread, so that attaching a world that draws with it waits for none of that: call it as early as the
+    /// start allows, before the window opens. Nothing happens when there is no such file.
+    /// </summary>
+    public static void PrepareFont(string file)
+    {
+        if (FindFont(file) is { } path) UiPainter.Prepare(path);
+    }
+
     /// <summary>Looks for the game's font beside the program, then in content/fonts of the folders above it.</summary>
     public static string? FindFont(string file)
     {

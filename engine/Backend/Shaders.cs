@@ -28,7 +28,9 @@ internal static class Shaders
 
     /// <summary>
     /// The vertex stage for instanced draws: each instance's world matrix arrives as an attribute, and the
-    /// mvp uniform then holds view × projection alone.
+    /// mvp uniform then holds view × projection alone. An affine world matrix leaves its last row (0, 0, 0, 1)
+    /// to spare, so that row carries the instance's colour instead (<see cref="PackTint"/>), and the matrix is
+    /// made whole again here.
     /// </summary>
     public const string InstancedVertex = """
         #version 330
@@ -42,16 +44,48 @@ internal static class Shaders
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
+        flat out vec4 fragTint;
         void main()
         {
-            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragTint = vec4(instanceTransform[0][3], instanceTransform[1][3], instanceTransform[2][3], instanceTransform[3][3]);
+            mat4 model = instanceTransform;
+            model[0][3] = 0.0;
+            model[1][3] = 0.0;
+            model[2][3] = 0.0;
+            model[3][3] = 1.0;
+            vec4 world = model * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
-            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            fragNormal = normalize(transpose(inverse(mat3(model))) * vertexNormal);
             gl_Position = mvp * world;
         }
         """;
+
+    private const string TintUniform = "uniform vec4 colDiffuse;";
+
+    /// <summary>
+    /// The instanced twin of a fragment stage that shares <see cref="Common"/>: the material's colour comes from
+    /// the instance, unchanged across its triangles, instead of a uniform.
+    /// </summary>
+    public static string InstancedFragment(string fragment) =>
+        fragment.Contains(TintUniform, StringComparison.Ordinal)
+            ? fragment.Replace(TintUniform, "flat in vec4 fragTint;\n#define colDiffuse fragTint", StringComparison.Ordinal)
+            : throw new ArgumentException("The fragment stage takes its colour from no colDiffuse uniform.", nameof(fragment));
+
+    /// <summary>
+    /// An instance matrix as raylib takes it (transposed) with <paramref name="tint"/> in its spare last row:
+    /// see <see cref="InstancedVertex"/>.
+    /// </summary>
+    public static System.Numerics.Matrix4x4 PackTint(System.Numerics.Matrix4x4 world, Raylib_cs.Color tint)
+    {
+        var m = System.Numerics.Matrix4x4.Transpose(world);
+        m.M41 = tint.R / 255f;
+        m.M42 = tint.G / 255f;
+        m.M43 = tint.B / 255f;
+        m.M44 = tint.A / 255f;
+        return m;
+    }
 
     // Shared lighting: a wrapped diffuse term for soft light, a sky/ground ambient that gives shadows
     // their blue, a faint rim so round shapes read against snow, and linear distance fog.

@@ -52,13 +52,13 @@ internal sealed unsafe class UiPainter : ITextMeasure, IDisposable
         font = Raylib.GetFontDefault();
         if (fontPath != null && File.Exists(fontPath))
         {
-            var codepoints = Codepoints();
-            var loaded = Raylib.LoadFontEx(fontPath, FontAtlasSize, codepoints, codepoints.Length);
-            if (loaded.Texture.Id != 0 && loaded.GlyphCount > 0)
+            // Baked on a worker when Prepare was called early enough; only the upload is left here then.
+            if (FontBake.Take(fontPath, FontAtlasSize, Codepoints()) is { GlyphCount: > 0 } loaded)
             {
-                // Mipmaps keep small text crisp when the large atlas is drawn scaled down.
+                // Mipmaps keep small text crisp when the large atlas is drawn scaled down (the bake makes them).
                 var texture = loaded.Texture;
-                Raylib.GenTextureMipmaps(ref texture);
+                StartupTrace.Mark($"font atlas uploaded ({texture.Width} × {texture.Height}, {texture.Mipmaps} levels)");
+                if (texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref texture);
                 loaded.Texture = texture;
                 Raylib.SetTextureFilter(loaded.Texture, Raylib_cs.TextureFilter.Trilinear);
                 font = loaded;
@@ -69,6 +69,9 @@ internal sealed unsafe class UiPainter : ITextMeasure, IDisposable
         foreach (var image in images.Values) image.Forget();
     }
 
+
+    /// <summary>Starts rasterising a TTF on a worker thread, so that <see cref="UseFont"/> finds it done.</summary>
+    public static void Prepare(string fontPath) => FontBake.Begin(fontPath, FontAtlasSize, Codepoints());
 
     private static int[] Codepoints()
     {

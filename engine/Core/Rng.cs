@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Numerics;
 
 namespace Frostline.Engine;
@@ -67,6 +68,52 @@ public sealed class RandomSource
                 break;
         }
     }
+
+    /// <summary>The stream's whole state, to carry it into another world: <see cref="RestoreState"/> goes on with the same numbers.</summary>
+    public byte[] SaveState()
+    {
+        var bytes = new byte[StateBytes(Kind)];
+        bytes[0] = (byte)Kind;
+        if (Kind == RandomKind.Subtractive)
+        {
+            BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(1), next);
+            BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(5), nextFar);
+            for (var i = 0; i < table!.Length; i++) BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(9 + (4 * i)), table[i]);
+        }
+        else
+        {
+            BinaryPrimitives.WriteUInt64LittleEndian(bytes.AsSpan(1), state);
+        }
+
+        return bytes;
+    }
+
+    /// <summary>Takes over a state <see cref="SaveState"/> gave, of a stream of the same kind.</summary>
+    /// <exception cref="ArgumentException">The bytes are not the state of a stream of this kind.</exception>
+    public void RestoreState(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.Length != StateBytes(Kind) || bytes[0] != (byte)Kind) throw new ArgumentException($"not the state of a {Kind} stream", nameof(bytes));
+        if (Kind != RandomKind.Subtractive)
+        {
+            state = BinaryPrimitives.ReadUInt64LittleEndian(bytes[1..]);
+            return;
+        }
+
+        var n = BinaryPrimitives.ReadInt32LittleEndian(bytes[1..]);
+        var far = BinaryPrimitives.ReadInt32LittleEndian(bytes[5..]);
+        if (n is < 0 or > 55 || far is < 0 or > 55) throw new ArgumentException("a stream position outside its table", nameof(bytes));
+        for (var i = 0; i < table!.Length; i++)
+        {
+            var v = BinaryPrimitives.ReadInt32LittleEndian(bytes[(9 + (4 * i))..]);
+            if (v is < 0 or >= Modulus) throw new ArgumentException("a table entry outside the stream's range", nameof(bytes));
+            table[i] = v;
+        }
+
+        next = n;
+        nextFar = far;
+    }
+
+    private static int StateBytes(RandomKind kind) => kind == RandomKind.Subtractive ? 1 + 8 + (56 * 4) : 1 + 8;
 
     /// <summary>
     /// The next raw draw: 64 bits (SplitMix64), 32 bits (xorshift32) or 31 bits (subtractive), in the low bits.

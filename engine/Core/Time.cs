@@ -41,6 +41,16 @@ public sealed class TimeState
     /// <summary>The index of the next frame to begin: this one's successor inside a frame, else the coming one.</summary>
     internal int NextFrame => InFrame ? Frame + 1 : Frame;
 
+    /// <summary>Takes over another world's clocks between two frames (see <see cref="SimulationStart"/>).</summary>
+    internal void Restore(float now, float realNow, float physicsTime, float accumulator, float scale)
+    {
+        Now = now;
+        RealNow = realNow;
+        PhysicsTime = physicsTime;
+        Accumulator = accumulator;
+        Scale = scale;
+    }
+
     internal void BeginFrame(float realDelta)
     {
         // Only game time is clamped; real time (frame-rate labels, real-time waits) follows the clock.

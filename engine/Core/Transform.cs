@@ -252,7 +252,7 @@ public sealed class Transform
         {
             var axis = Vector3.Cross(Vector3.UnitY, from);
             if (axis.LengthSquared() < 1e-6f) axis = Vector3.Cross(Vector3.UnitZ, from);
-            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
+            return SimMath.AxisAngle(Vector3.Normalize(axis), MathF.PI);
         }
 
         var cross = Vector3.Cross(from, to);

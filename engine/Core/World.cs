@@ -39,6 +39,7 @@ public sealed partial class World
         Log.Echo = options.LogEcho;
         DataFolder = options.DataFolder;
         Rng = new RandomSource(options.Seed);
+        WallClock = options.WallClock ?? (static () => DateTime.UtcNow);
         Input = options.Input ?? new ScriptedInput(options.ScreenWidth, options.ScreenHeight);
         Routines = new RoutineScheduler(this);
         Scenes = new SceneDirector(this);
@@ -70,6 +71,9 @@ public sealed partial class World
     public TimeState Time { get; } = new();
 
     public RandomSource Rng { get; }
+
+    /// <summary>The calendar time (UTC) for what the player sees dated, such as a kept run; never for play.</summary>
+    public Func<DateTime> WallClock { get; set; }
 
     public IInputSource Input { get; set; }
 
@@ -104,6 +108,71 @@ public sealed partial class World
 
     // ---------------------------------------------------------------- the frame
 
+    /// <summary>Raised each frame right after the input has been sampled, before anything acts on it.</summary>
+    public event Action? InputSampled;
+
+    /// <summary>
+    /// Another world whose cameras this world's frames show under its own canvases (a replay being watched);
+    /// null to show this world's own.
+    /// </summary>
+    public ShownWorld? Shown { get; set; }
+
+    /// <summary>Runs <paramref name="read"/> with this world current (to look into it from another), then puts the current world back.</summary>
+    public T Within<T>(Func<T> read)
+    {
+        ArgumentNullException.ThrowIfNull(read);
+        var caller = current;
+        MakeCurrent(this);
+        try
+        {
+            return read();
+        }
+        finally
+        {
+            MakeCurrent(caller);
+        }
+    }
+
+    /// <summary>Runs <paramref name="act"/> with this world current, then puts the current world back.</summary>
+    public void Within(Action act)
+    {
+        ArgumentNullException.ThrowIfNull(act);
+        Within(() =>
+        {
+            act();
+            return 0;
+        });
+    }
+
+    /// <summary>Ends this world from inside another (or none); the current world stays what it was.</summary>
+    public void ShutdownWithin()
+    {
+        var caller = current;
+        MakeCurrent(this);
+        try
+        {
+            Shutdown();
+        }
+        finally
+        {
+            MakeCurrent(caller == this ? null : caller);
+        }
+    }
+
+    /// <summary>Runs one frame of this world from inside another world's frame, which is current again afterwards.</summary>
+    public void RunFrameWithin(float realDelta)
+    {
+        var caller = current;
+        try
+        {
+            RunFrame(realDelta);
+        }
+        finally
+        {
+            MakeCurrent(caller);
+        }
+    }
+
     /// <summary>Runs one frame of <paramref name="realDelta"/> seconds of wall time.</summary>
     public void RunFrame(float realDelta)
     {
@@ -114,6 +183,7 @@ public sealed partial class World
         // 1. input, then the canvas presses and releases it makes
         Pointer = Input.Sample();
         HorizontalAxis = Input.SampleHorizontal();
+        InputSampled?.Invoke();
         PumpServices();
         Ui.ResolvePresses();
 
@@ -496,9 +566,15 @@ public sealed partial class World
         return null;
     }
 
+    /// <summary>Raised once when the run ends, before the settings and saved files are committed: the last chance to keep work in files.</summary>
+    public event Action? ShuttingDown;
+
     /// <summary>Ends the run: commits the settings store and the saved files asked for (waiting for the disk) and stops being the current world.</summary>
     public void Shutdown()
     {
+        var shuttingDown = ShuttingDown;
+        ShuttingDown = null;
+        shuttingDown?.Invoke();
         Settings.Commit();
         SavedFiles.WaitUntilWritten();
         if (current == this) MakeCurrent(null);
@@ -514,6 +590,9 @@ public sealed record WorldOptions
     public int ScreenWidth { get; init; } = 1080;
     public int ScreenHeight { get; init; } = 1920;
     public TextWriter? LogEcho { get; init; }
+
+    /// <summary>Where the world reads the calendar time (UTC); the system clock unless set.</summary>
+    public Func<DateTime>? WallClock { get; init; }
 
     /// <summary>The values each saved key may hold; a stored value outside them is damage of that key.</summary>
     public IReadOnlyDictionary<string, SettingRange>? SettingRanges { get; init; }

@@ -21,6 +21,33 @@ public readonly record struct FrameInput(
     bool Focused,
     bool Minimised);
 
+/// <summary>What <paramref name="world"/> sampled this frame, as a recording keeps it; call it right after the input was sampled.</summary>
+public static class FrameInputs
+{
+    public static FrameInput Of(World world)
+    {
+        var input = world.Input;
+        var controls = input as IControlSource;
+        uint keys = 0, pads = 0;
+        for (var i = 0; i < InputRecording.KeyCount && controls != null; i++)
+        {
+            if (controls.IsDown((ControlKey)i)) keys |= 1u << i;
+            if (controls.WentDown((ControlKey)i)) keys |= 1u << (16 + i);
+        }
+
+        for (var i = 0; i < InputRecording.PadCount && controls != null; i++)
+        {
+            if (controls.IsDown((PadButton)i)) pads |= 1u << i;
+            if (controls.WentDown((PadButton)i)) pads |= 1u << (16 + i);
+        }
+
+        var window = world.Window.State;
+        return new FrameInput(world.Time.RealDelta, world.Pointer, Math.Clamp(world.HorizontalAxis, -1f, 1f), keys, pads,
+            Math.Clamp(controls?.StickX ?? 0, -1f, 1f), controls?.GamepadConnected ?? false,
+            Math.Clamp(input.ScreenWidth, 1, ushort.MaxValue), Math.Clamp(input.ScreenHeight, 1, ushort.MaxValue), window.IsFocused, window.IsMinimised);
+    }
+}
+
 /// <summary>The level that began to be played before frame <see cref="Frame"/>: its number, file and SHA-256 (hex).</summary>
 public sealed record LevelMark(int Frame, int Number, string File, string Hash);
 
@@ -74,6 +101,7 @@ public sealed class InputRecording
     internal const byte LevelTag = (byte)'L';
     internal const byte FrameTag = (byte)'F';
     internal const byte EndTag = (byte)'E';
+    internal const byte StartTag = (byte)'S';
     internal const int KeyCount = 13;
     internal const int PadCount = 10;
 
@@ -86,14 +114,21 @@ public sealed class InputRecording
     /// <summary>How often, in recorded seconds, the writer hands whole frames to the system at least.</summary>
     public const float FlushSeconds = 1;
 
-    public InputRecording(RecordingHeader header, IReadOnlyList<FrameInput> frames, IReadOnlyList<LevelMark> levels, string summary, RecordingCut? cut = null)
+    public InputRecording(RecordingHeader header, IReadOnlyList<FrameInput> frames, IReadOnlyList<LevelMark> levels, string summary, RecordingCut? cut = null, SimulationStart? start = null)
     {
         Header = header;
         Frames = frames;
         Levels = levels;
         Summary = summary;
         Cut = cut;
+        Start = start;
     }
+
+    /// <summary>
+    /// The simulation state the frames start from, for a recording that begins inside a run (a level's own
+    /// recording); null for one that begins with the world.
+    /// </summary>
+    public SimulationStart? Start { get; }
 
     /// <summary>Where the recording stops when it was cut short before its end; null for a whole one.</summary>
     public RecordingCut? Cut { get; }
@@ -138,39 +173,16 @@ public sealed class InputRecording
     /// <summary>Reads a recording from its bytes; see <see cref="Load"/>.</summary>
     public static InputRecording Parse(ReadOnlySpan<byte> bytes, string gameVersion)
     {
-        if (bytes.Length == 0) throw new RecordingException("it is empty: the run was cut short before anything was written");
         var r = new Reader(bytes);
-        var mark = Math.Min(bytes.Length, Magic.Length);
-        if (!bytes[..mark].SequenceEqual(Magic[..mark])) throw new RecordingException("it is not a Frostline recording");
-        RecordingHeader header;
-        try
-        {
-            r.Skip(Magic.Length);
-            var format = r.U16();
-            var version = r.Text8();
-            // The version comes before anything else is trusted: another version may write another layout.
-            if (version != gameVersion) throw new RecordingException($"it was recorded by Frostline {version}, and this is {gameVersion}: only the same version replays a run exactly");
-            if (format != FormatVersion) throw new RecordingException($"it is damaged (recording format {format}, not {FormatVersion})");
-
-            var seed = r.I32();
-            var width = r.ScreenSide();
-            var height = r.ScreenSide();
-            var options = r.NamedValues();
-            var settings = r.NamedValues();
-            header = new RecordingHeader(version, seed, width, height, options, settings);
-        }
-        catch (CutShort)
-        {
-            throw new RecordingException($"it was cut short in its header, at byte {bytes.Length}: there is no run in it");
-        }
-
+        var header = ReadHeader(ref r, bytes, gameVersion);
         var frames = new List<FrameInput>();
         var levels = new List<LevelMark>();
+        SimulationStart? start = null;
         var last = Before(header);
         while (true)
         {
             var record = r.Position;
-            if (r.AtEnd) return CutShortAt(header, frames, levels, bytes.Length, record, inRecord: false);
+            if (r.AtEnd) return CutShortAt(header, frames, levels, bytes.Length, record, inRecord: false, start);
             try
             {
                 switch (r.U8())
@@ -185,6 +197,10 @@ public sealed class InputRecording
                         if (file.Length == 0) r.Damaged("a level without a file name");
                         levels.Add(new LevelMark(frames.Count, number, file, Convert.ToHexStringLower(r.Bytes(32))));
                         break;
+                    case StartTag:
+                        if (frames.Count > 0 || start != null) r.Damaged("a start state after the run began");
+                        start = SimulationStart.Decode(r.Bytes(r.U16())) ?? throw new RecordingException("it is damaged (a start state that is none)");
+                        break;
                     case EndTag:
                         var count = r.U32();
                         if (count != frames.Count) r.Damaged($"it says {count} frames and holds {frames.Count}");
@@ -193,7 +209,7 @@ public sealed class InputRecording
                         var checksum = r.Bytes(32);
                         if (!r.AtEnd) r.Damaged("there is more after its end");
                         if (!SHA256.HashData(bytes[..hashed]).AsSpan().SequenceEqual(checksum)) r.Damaged("its checksum does not match");
-                        return new InputRecording(header, frames, levels, summary);
+                        return new InputRecording(header, frames, levels, summary, start: start);
                     default:
                         r.Damaged("an unknown record");
                         break;
@@ -201,16 +217,82 @@ public sealed class InputRecording
             }
             catch (CutShort)
             {
-                return CutShortAt(header, frames, levels, bytes.Length, record, inRecord: true);
+                return CutShortAt(header, frames, levels, bytes.Length, record, inRecord: true, start);
             }
         }
     }
 
+    /// <summary>Whether <paramref name="bytes"/> begin like a recording (its first eight bytes), whatever follows.</summary>
+    public static bool LooksLikeRecording(ReadOnlySpan<byte> bytes) => bytes.Length >= Magic.Length && bytes[..Magic.Length].SequenceEqual(Magic);
+
+    /// <summary>
+    /// Only the header of a recording and the level it begins with (a level's own recording begins with its
+    /// level): enough to list it without reading its frames. Nothing after them is checked.
+    /// </summary>
+    /// <exception cref="RecordingException">It is not a recording, is from another version of the game, or its header is damaged.</exception>
+    public static (RecordingHeader Header, LevelMark? Level) PeekHeader(ReadOnlySpan<byte> bytes, string gameVersion)
+    {
+        var r = new Reader(bytes);
+        var header = ReadHeader(ref r, bytes, gameVersion);
+        try
+        {
+            while (!r.AtEnd)
+            {
+                switch (r.U8())
+                {
+                    case StartTag:
+                        r.Skip(r.U16());
+                        continue;
+                    case LevelTag:
+                        var number = r.I32();
+                        var file = r.Text8();
+                        if (file.Length == 0) r.Damaged("a level without a file name");
+                        return (header, new LevelMark(0, number, file, Convert.ToHexStringLower(r.Bytes(32))));
+                }
+
+                break;
+            }
+        }
+        catch (CutShort)
+        {
+            // A header alone is a header.
+        }
+
+        return (header, null);
+    }
+
+    private static RecordingHeader ReadHeader(ref Reader r, ReadOnlySpan<byte> bytes, string gameVersion)
+    {
+        if (bytes.Length == 0) throw new RecordingException("it is empty: the run was cut short before anything was written");
+        var mark = Math.Min(bytes.Length, Magic.Length);
+        if (!bytes[..mark].SequenceEqual(Magic[..mark])) throw new RecordingException("it is not a Frostline recording");
+        try
+        {
+            r.Skip(Magic.Length);
+            var format = r.U16();
+            var version = r.Text8();
+            // The version comes before anything else is trusted: another version may write another layout.
+            if (version != gameVersion) throw new RecordingException($"it was recorded by Frostline {version}, and this is {gameVersion}: only the same version replays a run exactly");
+            if (format != FormatVersion) throw new RecordingException($"it is damaged (recording format {format}, not {FormatVersion})");
+
+            var seed = r.I32();
+            var width = r.ScreenSide();
+            var height = r.ScreenSide();
+            var options = r.NamedValues();
+            var settings = r.NamedValues();
+            return new RecordingHeader(version, seed, width, height, options, settings);
+        }
+        catch (CutShort)
+        {
+            throw new RecordingException($"it was cut short in its header, at byte {bytes.Length}: there is no run in it");
+        }
+    }
+
     /// <summary>What a run that was stopped before its end leaves: every whole frame up to the last.</summary>
-    private static InputRecording CutShortAt(RecordingHeader header, List<FrameInput> frames, List<LevelMark> levels, int length, int record, bool inRecord)
+    private static InputRecording CutShortAt(RecordingHeader header, List<FrameInput> frames, List<LevelMark> levels, int length, int record, bool inRecord, SimulationStart? start)
     {
         if (frames.Count == 0) throw new RecordingException($"it was cut short before its first frame, at byte {length}: there is no run to replay");
-        return new InputRecording(header, frames, levels, "", new RecordingCut(frames.Count, inRecord ? record : length, inRecord));
+        return new InputRecording(header, frames, levels, "", new RecordingCut(frames.Count, inRecord ? record : length, inRecord), start);
     }
 
     /// <summary>The bytes ran out in the middle of a record: the file was cut short there.</summary>
@@ -337,6 +419,40 @@ public sealed class RecordingWriter : IDisposable
     {
         this.output = output;
         last = InputRecording.Before(header);
+        WriteHeader(header);
+        output.Flush();
+    }
+
+    private RecordingWriter(Stream output, int screenWidth, int screenHeight)
+    {
+        this.output = output;
+        last = InputRecording.Before(new RecordingHeader("", 0, screenWidth, screenHeight, [], []));
+    }
+
+    /// <summary>
+    /// A writer of a recording's records without its header, for a run whose header is known only at its
+    /// end (it says how the run ended); <see cref="Assemble"/> puts the two together. The first frame is
+    /// told apart from a screen of the given size.
+    /// </summary>
+    public static RecordingWriter Body(Stream output, int screenWidth, int screenHeight) => new(output, screenWidth, screenHeight);
+
+    /// <summary>
+    /// A whole recording: <paramref name="header"/> (whose screen must be the one the body began from), the
+    /// records a <see cref="Body"/> writer wrote (<paramref name="frames"/> frames), and the end with
+    /// <paramref name="summary"/>.
+    /// </summary>
+    public static byte[] Assemble(RecordingHeader header, ReadOnlySpan<byte> body, int frames, string summary)
+    {
+        using var bytes = new MemoryStream(body.Length + 4096);
+        using var writer = new RecordingWriter(bytes, header);
+        writer.Put(body);
+        writer.Frames = frames;
+        writer.Finish(summary, close: false);
+        return bytes.ToArray();
+    }
+
+    private void WriteHeader(RecordingHeader header)
+    {
         Put(InputRecording.Magic);
         U16(InputRecording.FormatVersion);
         Text8(header.GameVersion);
@@ -345,10 +461,19 @@ public sealed class RecordingWriter : IDisposable
         U16(checked((ushort)header.ScreenHeight));
         NamedValues(header.Options);
         NamedValues(header.Settings);
-        output.Flush();
     }
 
     public int Frames { get; private set; }
+
+    /// <summary>Writes the state the frames start from; before the first frame.</summary>
+    public void Start(SimulationStart start)
+    {
+        if (Frames > 0) throw new InvalidOperationException("The start state goes before the first frame.");
+        var bytes = start.Encode();
+        Put([InputRecording.StartTag]);
+        U16(bytes.Length);
+        Put(bytes);
+    }
 
     public void Level(int number, string file, string hash)
     {
@@ -441,7 +566,9 @@ public sealed class RecordingWriter : IDisposable
     }
 
     /// <summary>Writes the end record with <paramref name="summary"/> and the checksum, and closes the file.</summary>
-    public void Finish(string summary)
+    public void Finish(string summary) => Finish(summary, close: true);
+
+    private void Finish(string summary, bool close)
     {
         if (finished) return;
         finished = true;
@@ -453,7 +580,7 @@ public sealed class RecordingWriter : IDisposable
         U16(checked((ushort)text.Length));
         Put(text);
         output.Write(hash.GetHashAndReset());
-        output.Dispose();
+        if (close) output.Dispose();
     }
 
     public void Dispose()

@@ -95,7 +95,7 @@ public static class MathEx
     /// The heading of <paramref name="direction"/> in degrees: from +z to its flat part, positive towards +x
     /// (the way a rightward drag turns a runner); 0 for a direction with no flat part.
     /// </summary>
-    public static float Heading(Vector3 direction) => MathF.Atan2(direction.X, direction.Z) * Rad2Deg;
+    public static float Heading(Vector3 direction) => SimMath.Atan2(direction.X, direction.Z) * Rad2Deg;
 
     /// <summary>Interpolates between two angles along the shorter way round; t is clamped.</summary>
     public static float LerpAngle(float a, float b, float t) => a + (DeltaAngle(a, b) * Clamp01(t));
@@ -113,9 +113,9 @@ public static class MathEx
     {
         // Half angles in double so large inputs (e.g. 720 + 30) keep their precision.
         double hx = x * (Math.PI / 360.0), hy = y * (Math.PI / 360.0), hz = z * (Math.PI / 360.0);
-        double sx = Math.Sin(hx), cx = Math.Cos(hx);
-        double sy = Math.Sin(hy), cy = Math.Cos(hy);
-        double sz = Math.Sin(hz), cz = Math.Cos(hz);
+        double sx = SimMath.Sin(hx), cx = SimMath.Cos(hx);
+        double sy = SimMath.Sin(hy), cy = SimMath.Cos(hy);
+        double sz = SimMath.Sin(hz), cz = SimMath.Cos(hz);
         // Expanded qY * qX * qZ.
         return new Quaternion(
             (float)((cy * sx * cz) + (sy * cx * sz)),
@@ -146,21 +146,21 @@ public static class MathEx
 
         // forward = (cos x sin y, -sin x, cos x cos y); atan2 keeps x accurate next to the poles where asin is not.
         var cosX = Math.Sqrt((m02 * m02) + (m22 * m22));
-        var pitch = Math.Atan2(-m12, cosX);
+        var pitch = SimMath.Atan2(-m12, cosX);
         double yaw, roll;
         if (cosX < GimbalCos)
         {
             // right = (cos y, 0, -sin y) once z is taken as 0.
             var m00 = 1 - (2 * ((y * y) + (z * z)));
             var m20 = 2 * ((x * z) - (y * w));
-            yaw = Math.Atan2(-m20, m00);
+            yaw = SimMath.Atan2(-m20, m00);
             roll = 0;
         }
         else
         {
-            yaw = Math.Atan2(m02, m22);
+            yaw = SimMath.Atan2(m02, m22);
             // right.y = sin z cos x, up.y = cos z cos x.
-            roll = Math.Atan2(m10, m11);
+            roll = SimMath.Atan2(m10, m11);
         }
 
         const double toDeg = 180.0 / Math.PI;
@@ -181,7 +181,7 @@ public static class MathEx
     {
         var lengthSq = axis.LengthSquared();
         if (!(lengthSq > 0f)) return Quaternion.Identity;
-        return Quaternion.CreateFromAxisAngle(axis / MathF.Sqrt(lengthSq), degrees * Deg2Rad);
+        return SimMath.AxisAngle(axis / MathF.Sqrt(lengthSq), degrees * Deg2Rad);
     }
 
     /// <summary><see cref="LookRotation(Vector3, Vector3)"/> with up = +y.</summary>
@@ -255,7 +255,7 @@ public static class MathEx
         var angle = Angle(from, to);
         if (angle == 0f) return to;
         var t = MathF.Min(1f, maxDegrees / angle);
-        return Quaternion.Normalize(Quaternion.Slerp(from, to, t));
+        return Quaternion.Normalize(SimMath.Slerp(from, to, t));
     }
 
     /// <summary>The angle in degrees (0…180) of the rotation that takes a to b.</summary>
@@ -265,7 +265,7 @@ public static class MathEx
         var d = Quaternion.Conjugate(Quaternion.Normalize(a)) * Quaternion.Normalize(b);
         // atan2 stays accurate for tiny angles, where acos of a dot near 1 does not.
         var sinHalf = new Vector3(d.X, d.Y, d.Z).Length();
-        return 2f * MathF.Atan2(sinHalf, MathF.Abs(d.W)) * Rad2Deg;
+        return 2f * SimMath.Atan2(sinHalf, MathF.Abs(d.W)) * Rad2Deg;
     }
 
     /// <summary>Applies the rotation to a vector.</summary>
@@ -281,7 +281,7 @@ public static class MathEx
         double cx = (ay * bz) - (az * by), cy = (az * bx) - (ax * bz), cz = (ax * by) - (ay * bx);
         var cross = Math.Sqrt((cx * cx) + (cy * cy) + (cz * cz));
         var dot = (ax * bx) + (ay * by) + (az * bz);
-        return (float)(Math.Atan2(cross, dot) * (180.0 / Math.PI));
+        return (float)(SimMath.Atan2(cross, dot) * (180.0 / Math.PI));
     }
 
     /// <summary>

@@ -208,8 +208,8 @@ public sealed class CapsuleCollider : Collider
 
     internal override Quaternion ShapeAxis => axis switch
     {
-        CapsuleAxis.X => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2),
-        CapsuleAxis.Z => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2),
+        CapsuleAxis.X => SimMath.AxisAngle(Vector3.UnitZ, -MathF.PI / 2),
+        CapsuleAxis.Z => SimMath.AxisAngle(Vector3.UnitX, MathF.PI / 2),
         _ => Quaternion.Identity,
     };
 

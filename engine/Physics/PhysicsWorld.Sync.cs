@@ -138,7 +138,7 @@ public sealed partial class PhysicsWorld
         var axis = new Vector3(turn.X, turn.Y, turn.Z);
         var sinHalf = axis.Length();
         if (sinHalf < 1e-9f) return Vector3.Zero;
-        var angle = 2 * MathF.Atan2(sinHalf, turn.W);
+        var angle = 2 * SimMath.Atan2(sinHalf, turn.W);
         return axis / sinHalf * (angle / dt);
     }
 

@@ -3,10 +3,16 @@ using System.Runtime.CompilerServices;
 
 namespace Frostline.Engine;
 
-/// <summary>One mesh part to draw: a renderer's submesh with its material and world matrix.</summary>
-public readonly record struct DrawItem(MeshRenderer? Renderer, Mesh Mesh, int SubMesh, Material Material, Matrix4x4 World, float Distance);
+/// <summary>
+/// One mesh part to draw: a renderer's submesh with its material and world matrix. <see cref="Look"/> numbers the
+/// material's look apart from its colour within one frame plan: equal numbers can share an instanced draw.
+/// </summary>
+public readonly record struct DrawItem(MeshRenderer? Renderer, Mesh Mesh, int SubMesh, Material Material, Matrix4x4 World, float Distance, int Look = 0);
 
-/// <summary>A run of draw items that differ only in their world matrix: <see cref="Count"/> items from <see cref="Start"/>.</summary>
+/// <summary>
+/// A run of draw items that differ only in their world matrix and their materials' colours: <see cref="Count"/>
+/// items from <see cref="Start"/>.
+/// </summary>
 public readonly record struct DrawRun(int Start, int Count);
 
 /// <summary>One camera's share of a frame, in the order the backend draws it.</summary>
@@ -31,13 +37,17 @@ public sealed class CameraPass
     public List<DrawItem> Opaque { get; } = [];
 
     /// <summary>
-    /// Consecutive <see cref="Opaque"/> parts that share mesh, submesh and material, so the backend can draw
-    /// each run as one instanced draw (snowballs, bones, diamonds).
+    /// Consecutive <see cref="Opaque"/> parts that share mesh, submesh and the look of their materials (all but
+    /// the colour), so the backend can draw each run as one instanced draw with a colour for each part: the
+    /// balls, hats, scarves and arms of every runner, bones, diamonds.
     /// </summary>
     public List<DrawRun> OpaqueRuns { get; } = [];
 
     /// <summary>Transparent parts from far to near.</summary>
     public List<DrawItem> Transparent { get; } = [];
+
+    /// <summary>Runs of <see cref="Transparent"/> parts next to each other in that order, found as for <see cref="OpaqueRuns"/>.</summary>
+    public List<DrawRun> TransparentRuns { get; } = [];
 
     public List<TrailRenderer> Trails { get; } = [];
 
@@ -73,7 +83,13 @@ public sealed class FramePlan
     private readonly List<CameraPass> pool = [];
     private readonly List<Camera> bases = [];
     private readonly StaticBatches statics = new();
+
+    // Numbers for the looks of the materials seen; started afresh when it grows past any one scene's needs.
+    private const int MostLooks = 1024;
+    private Dictionary<Material.Look, int> looks = [];
     private int used;
+    private ShownWorld? shown;
+    private float showingAspect = 1;
 
     /// <summary>The passes of the last build, in drawing order; passes into render targets come first.</summary>
     public List<CameraPass> Passes { get; } = [];
@@ -88,8 +104,12 @@ public sealed class FramePlan
 
     public void Build(World world)
     {
-        var registry = RenderRegistry.Of(world);
-        if (MergeStatics) statics.Refresh(world);
+        // A world shown in this one's frame lends its cameras and what they see; the canvases stay this world's.
+        shown = world.Shown;
+        var source = shown?.Source ?? world;
+        showingAspect = world.Input.ScreenHeight <= 0 ? 1 : (float)world.Input.ScreenWidth / world.Input.ScreenHeight;
+        var registry = RenderRegistry.Of(source);
+        if (MergeStatics) statics.Refresh(source);
         Passes.Clear();
         used = 0;
         bases.Clear();
@@ -119,6 +139,7 @@ public sealed class FramePlan
     /// <summary>Builds the passes of one camera's stack only (drawing into a target on demand).</summary>
     public void BuildStack(Camera camera)
     {
+        shown = null;
         Passes.Clear();
         used = 0;
         Canvases.Clear();
@@ -159,21 +180,33 @@ public sealed class FramePlan
         pass.Particles.Clear();
         pass.Statics.Clear();
         pass.OpaqueRuns.Clear();
+        pass.TransparentRuns.Clear();
 
         // Past the fog's end everything is fog, so nothing there is drawn.
         var atmosphere = registry.Atmosphere;
         pass.Far = atmosphere.FogEnabled && !camera.Orthographic && atmosphere.FogEnd > camera.Near
             ? MathF.Min(camera.Far, atmosphere.FogEnd * FogMargin)
             : camera.Far;
-        var aspect = target != null ? (float)target.Width / target.Height : (baseCamera ?? camera).Aspect;
-        pass.View = camera.ViewMatrix;
+        var aspect = target != null ? (float)target.Width / target.Height : shown != null ? showingAspect : (baseCamera ?? camera).Aspect;
+        var forward = camera.Transform.Forward;
+        if (shown is { Eye: { } eye } && target == null && camera.CompareTag(Camera.PrimaryTag))
+        {
+            // The watcher's own view: drawn from there, while the camera itself stays where its world put it.
+            forward = Vector3.Transform(Vector3.UnitZ, shown.Look);
+            pass.View = Matrix4x4.CreateLookAtLeftHanded(eye, eye + forward, Vector3.Transform(Vector3.UnitY, shown.Look));
+            pass.Eye = eye;
+        }
+        else
+        {
+            pass.View = camera.ViewMatrix;
+            pass.Eye = camera.Transform.Position;
+        }
+
         pass.Projection = camera.ProjectionFor(aspect, pass.Far);
-        pass.Eye = camera.Transform.Position;
         pass.Frustum = new Frustum(pass.View * pass.Projection);
         Passes.Add(pass);
 
         var mask = camera.CullingMask;
-        var forward = camera.Transform.Forward;
         foreach (var r in registry.Renderers)
         {
             if (!r.Visible || !mask.Contains(r.SceneObject.Layer)) continue;
@@ -187,8 +220,8 @@ public sealed class FramePlan
             {
                 if (mesh.GetIndexCount(s) == 0) continue;
                 var material = r.MaterialFor(s) ?? FallbackMaterial;
-                if (material.IsTransparentQueue) pass.Transparent.Add(new DrawItem(r, mesh, s, material, world, distance));
-                else if (!(MergeStatics && r.Static)) pass.Opaque.Add(new DrawItem(r, mesh, s, material, world, distance));
+                if (material.IsTransparentQueue) pass.Transparent.Add(new DrawItem(r, mesh, s, material, world, distance, LookOf(material)));
+                else if (!(MergeStatics && r.Static)) pass.Opaque.Add(new DrawItem(r, mesh, s, material, world, distance, LookOf(material)));
             }
         }
 
@@ -203,6 +236,7 @@ public sealed class FramePlan
         pass.Opaque.Sort(OpaqueOrder);
         pass.Transparent.Sort(TransparentOrder);
         FindRuns(pass.Opaque, pass.OpaqueRuns);
+        FindRuns(pass.Transparent, pass.TransparentRuns);
         var before = 0;
         while (before < pass.Opaque.Count && pass.Opaque[before].Material.RenderQueue <= Material.OpaqueQueue) before++;
         pass.StaticsBefore = before;
@@ -220,15 +254,32 @@ public sealed class FramePlan
         return pass;
     }
 
+    /// <summary>The number of <paramref name="m"/>'s look in this plan, worked out again only after it changed.</summary>
+    private int LookOf(Material m)
+    {
+        var version = m.LookVersion;
+        if (m.Note is { } note && note.Table == looks && note.Version == version) return note.Id;
+        var look = new Material.Look(m);
+        if (!looks.TryGetValue(look, out var id))
+        {
+            // A fresh table makes every material look itself up again, so none keeps an old number.
+            if (looks.Count >= MostLooks) looks = [];
+            id = looks.Count + 1;
+            looks.Add(look, id);
+        }
+
+        m.Note = new Material.LookNote(looks, version, id);
+        return id;
+    }
+
     internal static readonly Comparison<DrawItem> OpaqueOrder = static (a, b) =>
     {
         var q = a.Material.RenderQueue.CompareTo(b.Material.RenderQueue);
         if (q != 0) return q;
         var s = string.CompareOrdinal(a.Material.ShaderName, b.Material.ShaderName);
         if (s != 0) return s;
-        var m = RuntimeHelpers.GetHashCode(a.Material).CompareTo(RuntimeHelpers.GetHashCode(b.Material));
+        var m = a.Look.CompareTo(b.Look);
         if (m != 0) return m;
-        if (a.Material != b.Material) return 0;
         var h = RuntimeHelpers.GetHashCode(a.Mesh).CompareTo(RuntimeHelpers.GetHashCode(b.Mesh));
         if (h != 0) return h;
         var sub = a.SubMesh.CompareTo(b.SubMesh);
@@ -250,7 +301,7 @@ public sealed class FramePlan
     }
 
     private static bool SameDraw(in DrawItem a, in DrawItem b) =>
-        a.Mesh == b.Mesh && a.SubMesh == b.SubMesh && a.Material == b.Material && a.World.GetDeterminant() < 0 == b.World.GetDeterminant() < 0;
+        a.Mesh == b.Mesh && a.SubMesh == b.SubMesh && a.Look == b.Look && a.Look != 0 && a.World.GetDeterminant() < 0 == b.World.GetDeterminant() < 0;
 
     internal static readonly Comparison<DrawItem> TransparentOrder = static (a, b) =>
     {

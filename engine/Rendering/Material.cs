@@ -23,32 +23,77 @@ public sealed class Material
 
     private readonly List<(string Name, Vector4 Value)> values = [];
     private int? queue;
+    private string shaderName;
+    private Texture? texture;
+    private bool transparent;
+    private bool doubleSided;
 
     public Material(string shaderName = "lit", string name = "Material")
     {
-        ShaderName = shaderName;
+        this.shaderName = shaderName;
         Name = name;
     }
 
     public string Name { get; set; }
 
-    public string ShaderName { get; set; }
+    public string ShaderName
+    {
+        get => shaderName;
+        set => Changed(ref shaderName, value);
+    }
 
+    /// <summary>
+    /// The tint, alpha included. Materials that differ only in their colours are drawn together (one instanced
+    /// draw for copies of a mesh), each with its own colour.
+    /// </summary>
     public Color Color { get; set; } = Color.White;
 
-    public Texture? Texture { get; set; }
+    public Texture? Texture
+    {
+        get => texture;
+        set => Changed(ref texture, value);
+    }
 
     /// <summary>Drawn after opaque surfaces, back to front, blended and without writing depth.</summary>
-    public bool Transparent { get; set; }
+    public bool Transparent
+    {
+        get => transparent;
+        set => Changed(ref transparent, value);
+    }
 
     /// <summary>Draws both faces of each triangle (thin leaves, flags).</summary>
-    public bool DoubleSided { get; set; }
+    public bool DoubleSided
+    {
+        get => doubleSided;
+        set => Changed(ref doubleSided, value);
+    }
 
     /// <summary>Draw order: below 2500 opaque, otherwise transparent; defaults from <see cref="Transparent"/>.</summary>
     public int RenderQueue
     {
         get => queue ?? (Transparent ? TransparentQueue : OpaqueQueue);
-        set => queue = value;
+        set
+        {
+            queue = value;
+            LookVersion++;
+        }
+    }
+
+    /// <summary>Raised by every change but the colour's: what the frame plan's grouping of materials looks at.</summary>
+    internal int LookVersion { get; private set; }
+
+    /// <summary>
+    /// A frame plan's note of the number its look got there, for one version of it; one object, replaced whole,
+    /// so worlds drawing the same material on other threads never read another's number.
+    /// </summary>
+    internal LookNote? Note;
+
+    internal sealed record LookNote(object Table, int Version, int Id);
+
+    private void Changed<T>(ref T field, T value)
+    {
+        field = value;
+        LookVersion++;
     }
 
     internal bool IsTransparentQueue => RenderQueue >= 2500;
@@ -68,12 +113,14 @@ public sealed class Material
         {
             if (values[i].Name == name)
             {
+                if (values[i].Value != value) LookVersion++;
                 values[i] = (name, value);
                 return;
             }
         }
 
         values.Add((name, value));
+        LookVersion++;
     }
 
     public Vector4 GetVector(string name) => TryGet(name, out var v) ? v : Vector4.Zero;
@@ -113,6 +160,47 @@ public sealed class Material
     }
 
     public override string ToString() => $"{Name} ({ShaderName})";
+
+    /// <summary>What a material looks like apart from its colour, frozen: equal looks draw together.</summary>
+    internal sealed class Look : IEquatable<Look>
+    {
+        private readonly string shader;
+        private readonly Texture? texture;
+        private readonly bool transparent;
+        private readonly bool doubleSided;
+        private readonly int queue;
+        private readonly (string Name, Vector4 Value)[] values;
+        private readonly int hash;
+
+        public Look(Material m)
+        {
+            shader = m.ShaderName;
+            texture = m.Texture;
+            transparent = m.Transparent;
+            doubleSided = m.DoubleSided;
+            queue = m.RenderQueue;
+            values = [.. m.values];
+            var h = HashCode.Combine(shader, texture == null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(texture), transparent, doubleSided, queue);
+            foreach (var (name, value) in values) h = HashCode.Combine(h, name, value);
+            hash = h;
+        }
+
+        public bool Equals(Look? other)
+        {
+            if (other is null || other.hash != hash || other.shader != shader || !ReferenceEquals(other.texture, texture)) return false;
+            if (other.transparent != transparent || other.doubleSided != doubleSided || other.queue != queue || other.values.Length != values.Length) return false;
+            for (var i = 0; i < values.Length; i++)
+            {
+                if (values[i] != other.values[i]) return false;
+            }
+
+            return true;
+        }
+
+        public override bool Equals(object? obj) => Equals(obj as Look);
+
+        public override int GetHashCode() => hash;
+    }
 }
 
 /// <summary>GLSL sources of shaders that content adds by name; the backend compiles them when first used.</summary>

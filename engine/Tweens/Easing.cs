@@ -42,9 +42,9 @@ public static class Easing
         {
             Ease.Linear => t,
             Ease.OutQuad => t * (2f - t),
-            Ease.InSine => 1f - MathF.Cos(t * MathF.PI * 0.5f),
-            Ease.OutSine => MathF.Sin(t * MathF.PI * 0.5f),
-            Ease.InOutSine => -(MathF.Cos(MathF.PI * t) - 1f) * 0.5f,
+            Ease.InSine => 1f - SimMath.Cos(t * MathF.PI * 0.5f),
+            Ease.OutSine => SimMath.Sin(t * MathF.PI * 0.5f),
+            Ease.InOutSine => -(SimMath.Cos(MathF.PI * t) - 1f) * 0.5f,
             Ease.InBack => ((BackOvershoot + 1f) * t * t * t) - (BackOvershoot * t * t),
             Ease.OutBack => OutBack(t),
             Ease.InOutBack => InOutBack(t),

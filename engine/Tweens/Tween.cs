@@ -537,6 +537,6 @@ internal sealed class TweenState
         if (t == 1f) return b;
 
         // The runtime's slerp extrapolates past 0 and 1, which back eases need.
-        return Quaternion.Slerp(a, b, t);
+        return SimMath.Slerp(a, b, t);
     }
 }

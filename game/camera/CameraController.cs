@@ -130,7 +130,7 @@ public sealed class CameraController : Component
         var perFrame = MathEx.Clamp01(rate / 60f);
         if (dt <= 0 || perFrame == 0) return 0;
         if (perFrame >= 1) return 1;
-        return 1 - MathF.Pow(1 - perFrame, dt * 60f);
+        return 1 - SimMath.Pow(1 - perFrame, dt * 60f);
     }
 
     private static Vector3 AlongAxes(Transform t, Vector3 o) => (o.X * t.Right) + (o.Y * t.Up) + (o.Z * t.Forward);

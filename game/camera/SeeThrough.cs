@@ -5,7 +5,8 @@ namespace Frostline.Game;
 
 /// <summary>
 /// A rival standing between the camera and the player's runner fades to see-through, and back once it is
-/// clear, so the player always sees their own runner. Its renderers swap to faded copies of their materials
+/// clear, so the player always sees their own runner; so does a rival nearer the camera than the player that
+/// towers up into the top bar. Its renderers swap to faded copies of their materials
 /// (blended after the opaque world, the player showing through); the originals come back when it is clear.
 /// Sits on a rival's root.
 /// </summary>
@@ -104,9 +105,10 @@ public sealed class SeeThrough : Component
         var forward = camera.Transform.Forward;
         var eye = camera.Transform.Position;
         if (Vector3.Dot(Transform.Position - eye, forward) > Vector3.Dot(player.Transform.Position - eye, forward) - NearerBy) return false;
-        if (!PlayerBox(camera, player, out var theirs)) return false;
         if (!PictureBox.TryGet(camera, SceneObject, scratch, out var mine)) return false;
-        return Overlaps(Shrunk(mine), Shrunk(theirs));
+        // So near the camera that it towers into the top bar (walking to its place past the finish): in the way of the view.
+        if (mine.YMax > camera.PixelSize.Y * (1 - CameraFraming.TopShare(camera)) && mine.Y < camera.PixelSize.Y) return true;
+        return PlayerBox(camera, player, out var theirs) && Overlaps(Shrunk(mine), Shrunk(theirs));
     }
 
     // The player's picture is worked out once a frame for every rival.

@@ -65,7 +65,7 @@ public sealed class GhostFigure : Component
         shownFlags = flags;
     }
 
-    public static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathEx.Deg2Rad);
+    public static Quaternion Yaw(float degrees) => SimMath.AxisAngle(Vector3.UnitY, degrees * MathEx.Deg2Rad);
 
     /// <summary>The heading of <paramref name="rotation"/> about the vertical, in degrees.</summary>
     public static float HeadingOf(Quaternion rotation) => MathEx.Heading(Vector3.Transform(Vector3.UnitZ, rotation));

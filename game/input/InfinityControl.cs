@@ -31,7 +31,7 @@ public enum Plane
 /// and, unless <see cref="dontMove"/>, moves this object along two world directions, optionally kept in an
 /// area. Desktop players can steer with the arrow keys, A/D or a stick instead: that acts as a horizontal
 /// drag of <see cref="keyboardDragSpeed"/> screen widths per second, so every reader sees the same kind of
-/// delta. A real drag wins while the pointer is held.
+/// delta (rising to it over <see cref="keyRampSeconds"/>, so a tap turns a little). A real drag wins while the pointer is held.
 /// </summary>
 public sealed class InfinityControl : Component
 {
@@ -77,6 +77,16 @@ public sealed class InfinityControl : Component
 
     /// <summary>Keys or stick held fully to one side act as a drag of this many screen widths per second.</summary>
     public float keyboardDragSpeed = 1f;
+
+    /// <summary>
+    /// Seconds the keys (or the stick) take to come up to <see cref="keyboardDragSpeed"/> once pushed to a side,
+    /// rising evenly from nothing: a short tap turns a little, a hold turns fast. 0: full speed at once.
+    /// </summary>
+    public float keyRampSeconds;
+
+    // How long the keys have been pushed to the side they are pushed to now (game seconds), and that side.
+    private float keyHeldSeconds;
+    private float keySide;
 
     // Debug lines asked for by VisualiseRandomPos, kept in the authoring view until their time is up.
     private readonly List<(Vector3 From, Vector3 To, float Until)> timedLines = [];
@@ -133,8 +143,23 @@ public sealed class InfinityControl : Component
     private void SteerFromKeys()
     {
         var steer = Controls.Horizontal;
-        mouseDeltaPos = new Vector3(steer * keyboardDragSpeed * Time.Delta, 0f, 0f);
+        var side = MathF.Sign(steer);
+        if (side != keySide) keyHeldSeconds = 0;
+        keySide = side;
+        var from = keyHeldSeconds;
+        keyHeldSeconds += Time.Delta;
+        // The ramp's speed summed over exactly this frame's game time, so it turns as far at any frame rate.
+        var seconds = side == 0 ? 0 : RampedSeconds(keyHeldSeconds) - RampedSeconds(from);
+        mouseDeltaPos = new Vector3(steer * keyboardDragSpeed * seconds, 0f, 0f);
         if (steer != 0f) MoveBy(mouseDeltaPos);
+    }
+
+    /// <summary>Full-speed seconds in the first <paramref name="held"/> seconds of a push: the integral of the ramp.</summary>
+    private float RampedSeconds(float held)
+    {
+        var r = keyRampSeconds;
+        if (r <= 0) return held;
+        return held >= r ? held - (r / 2) : held * held / (2 * r);
     }
 
     private void MoveBy(Vector3 delta)

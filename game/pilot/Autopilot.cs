@@ -367,7 +367,7 @@ public sealed class Autopilot : IPilot
         for (var s = 1; s <= WeaveLookFactor * SimSteps && settled < SettledSteps; s++)
         {
             if (s > delay) psi = p.ClampToCourse(psi + Math.Clamp(MathEx.WrapDegrees(target - psi), -maxStep, maxStep));
-            var (sin, cos) = MathF.SinCos(psi * MathEx.Deg2Rad);
+            var (sin, cos) = SimMath.SinCos(psi * MathEx.Deg2Rad);
             x += run * sin;
             z += run * cos;
             if (c.GroundAt(x, z) != Ground.Land || !c.IsClear(x, z)) return false;
@@ -429,7 +429,7 @@ public sealed class Autopilot : IPilot
             var cell = c.IndexOf(x, z);
             var wanted = t <= hold ? target : c.FlowOf(cell, psi);
             psi = p.ClampToCourse(psi + Math.Clamp(MathEx.WrapDegrees(wanted - psi), -maxStep, maxStep));
-            var (sin, cos) = MathF.SinCos(psi * MathEx.Deg2Rad);
+            var (sin, cos) = SimMath.SinCos(psi * MathEx.Deg2Rad);
             x += run * sin;
             z += run * cos;
 
@@ -481,7 +481,7 @@ public sealed class Autopilot : IPilot
         var r = RunnerRadius + HitMargin;
         foreach (var bend in Bends)
         {
-            var (sin, cos) = MathF.SinCos((heading + (bend / BendToLanding)) * MathEx.Deg2Rad);
+            var (sin, cos) = SimMath.SinCos((heading + (bend / BendToLanding)) * MathEx.Deg2Rad);
             var lx = x + (p.JumpDistance * sin);
             var lz = z + (p.JumpDistance * cos);
             if (!c.SafeLanding(lx, lz, JumpLandingRadius)) continue;
@@ -527,7 +527,7 @@ public sealed class Autopilot : IPilot
             for (var s = 0; s < FlightSteps; s++)
             {
                 psi += rate * dt;
-                var (sin, cos) = MathF.SinCos(psi * MathEx.Deg2Rad);
+                var (sin, cos) = SimMath.SinCos(psi * MathEx.Deg2Rad);
                 x += flat * dt * sin;
                 z += flat * dt * cos;
             }

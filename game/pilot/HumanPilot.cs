@@ -24,8 +24,15 @@ public sealed class HumanPilot : IPilot
     /// <summary>What a unit run close to the edge of the snow costs it.</summary>
     private const float EdgeCost = 3;
 
+    /// <summary>What a jump onto the yardstick takes off a plan's cost, and what a landing anywhere else adds.</summary>
+    private const float YardstickWelcome = 5;
+    private const float OtherLanding = 15;
+
     /// <summary>A plan takes a hit only with this many balls more than the fewest that come through it.</summary>
     private const float HitSpareBalls = 0.2f;
+
+    /// <summary>What a unit run over water costs it, beyond the safe line's own weighing.</summary>
+    private const float WaterCost = 4;
 
     /// <summary>What a unit run closer to an obstacle than it likes costs it.</summary>
     private const float CloseCost = 10;
@@ -44,7 +51,17 @@ public sealed class HumanPilot : IPilot
     /// <summary>How often it looks again while nothing needs doing.</summary>
     private const float Glance = 0.25f;
 
-    private static readonly float[] Turns = [0, 5, -5, 10, -10, 18, -18, 28, -28, 40, -40, 60, -60, 90, -90];
+    /// <summary>Sideways offsets, in units, of the points beside the safe way it may aim at (to pass a swing, to take a diamond).</summary>
+    private static readonly float[] Aims = [0, 0.8f, -0.8f, 1.6f, -1.6f, 2.4f, -2.4f, 3.4f, -3.4f];
+
+    /// <summary>Turns it may make whatever it aims at: a hard swerve when nothing else will do.</summary>
+    private static readonly float[] Turns = [30, -30, 60, -60];
+
+    /// <summary>The turns it weighs in the air, where a drag bends the rest of the flight.</summary>
+    private static readonly float[] AirTurns = [0, 5, -5, 10, -10, 20, -20, 35, -35, 60, -60];
+
+    /// <summary>The aim lies this share of the look-ahead ahead.</summary>
+    private const float AimShare = 0.7f;
 
     /// <summary>The bends it counts on giving a jump in the air: less than a machine's, it answers late there too.</summary>
     private static readonly float[] Bends = [0, 20, -20, 40, -40];
@@ -152,18 +169,28 @@ public sealed class HumanPilot : IPilot
         var steps = Math.Clamp((int)MathF.Ceiling(Preset.LookAheadSeconds / SimStep), 1, MaxSteps);
         GatherNear(c, pos.X, pos.Z, steps);
 
+        // Where the runner will be when the drag begins, and the point of the safe way it aims at from there,
+        // some way further on: people steer at a point ahead, not at the line under their feet.
+        var (s0, c0) = SimMath.SinCos(heading * MathEx.Deg2Rad);
+        var ahead = p.Speed * delay;
+        var fromX = pos.X + (ahead * s0);
+        var fromZ = pos.Z + (ahead * c0);
+        var (aimX, aimZ) = WayAhead(c, fromX, fromZ, AimShare * Preset.LookAheadSeconds * p.Speed);
+        var dx = aimX - fromX;
+        var dz = aimZ - fromZ;
+        var length = MathF.Sqrt((dx * dx) + (dz * dz));
+        var (sideX, sideZ) = length > 1e-3f ? (dz / length, -dx / length) : (c0, -s0);
+
         var best = float.MaxValue;
         var bestTurn = 0f;
-        // The safe line's own heading a reaction from now is one of the choices.
-        var (s0, c0) = MathF.SinCos(heading * MathEx.Deg2Rad);
-        var ahead = p.Speed * delay;
-        var toLine = MathEx.WrapDegrees(c.FlowHeadingAt(pos.X + (ahead * s0), pos.Z + (ahead * c0), heading) - heading);
-        for (var i = -1; i < Turns.Length; i++)
+        for (var i = -1; i < Aims.Length + Turns.Length; i++)
         {
-            var turn = i < 0 ? toLine : Turns[i];
-            for (var then = Then.Line; then <= Then.Back; then++)
+            float turn;
+            if (i < 0) turn = 0;
+            else if (i < Aims.Length) turn = MathEx.WrapDegrees(MathEx.Heading(new System.Numerics.Vector3(dx + (Aims[i] * sideX), 0, dz + (Aims[i] * sideZ))) - heading);
+            else turn = Turns[i - Aims.Length];
+            for (var then = Then.Line; then <= Then.Hold; then++)
             {
-                // Straight on and then straight on again is one plan, not three.
                 if (turn == 0 && then != Then.Line) continue;
                 var score = Simulate(p, c, pos.X, pos.Z, heading, water, turn, then, delay, turnRate, steps, best) + (TurnCost * MathF.Abs(turn));
                 if (score < best)
@@ -177,6 +204,31 @@ public sealed class HumanPilot : IPilot
         return bestTurn;
     }
 
+    /// <summary>
+    /// The point the safe way from (x, z) reaches <paramref name="distance"/> units on. The way ends on the
+    /// yardstick: from there the aim runs on down the middle of the board.
+    /// </summary>
+    private static (float X, float Z) WayAhead(PilotCourse c, float x, float z, float distance)
+    {
+        var cell = c.IndexOf(x, z);
+        if (cell < 0) return (x, z + distance);
+        var steps = (int)(distance / PilotCourse.Cell);
+        var s = 0;
+        for (; s < steps && c.Next(cell) >= 0; s++) cell = c.Next(cell);
+        var i = cell % c.Nx;
+        var k = cell / c.Nx;
+        if (s < steps && c.GroundOf(cell) == Ground.Yardstick)
+        {
+            var left = i;
+            var right = i;
+            while (left > 0 && c.GroundOf(cell - (i - left) - 1) == Ground.Yardstick) left--;
+            while (right < c.Nx - 1 && c.GroundOf(cell + (right - i) + 1) == Ground.Yardstick) right++;
+            return (c.X0 + (((left + right) / 2f) + 0.5f) * PilotCourse.Cell, c.Z0 + ((k + 0.5f) * PilotCourse.Cell) + ((steps - s) * PilotCourse.Cell));
+        }
+
+        return (c.X0 + ((i + 0.5f) * PilotCourse.Cell), c.Z0 + ((k + 0.5f) * PilotCourse.Cell));
+    }
+
     /// <summary>What a plan does with its second drag, once the first is made and seen.</summary>
     private enum Then
     {
@@ -185,9 +237,6 @@ public sealed class HumanPilot : IPilot
 
         /// <summary>Holds the new heading.</summary>
         Hold,
-
-        /// <summary>Drags back to the heading it had: a dodge and back.</summary>
-        Back,
     }
 
     /// <summary>
@@ -204,7 +253,6 @@ public sealed class HumanPilot : IPilot
         var cap = p.WaterCapacity;
         var target = p.ClampToCourse(heading + turn);
         var secondAt = delay + (MathF.Abs(turn) / turnRate) + delay;
-        var second = then == Then.Back ? heading : target;
         var maxStep = turnRate * SimStep;
         var run = p.Speed * SimStep;
         var margin = Margin;
@@ -212,18 +260,19 @@ public sealed class HumanPilot : IPilot
         var slack = Slack;
         var psi = heading;
         var cost = 0f;
-        var reward = nearDiamonds * Preset.DiamondTaste;
+        // The most the rest of a plan could still take off: the diamonds in reach and a jump onto the yardstick.
+        var reward = (nearDiamonds * Preset.DiamondTaste) + YardstickWelcome;
         for (var s = 1; s <= steps; s++)
         {
             var t = s * SimStep;
             var cell = c.IndexOf(x, z);
             if (t > delay)
             {
-                var wanted = t <= secondAt ? target : then == Then.Line ? c.FlowOf(cell, psi) : second;
+                var wanted = t <= secondAt || then == Then.Hold ? target : c.FlowOf(cell, psi);
                 psi = p.ClampToCourse(psi + Math.Clamp(MathEx.WrapDegrees(wanted - psi), -maxStep, maxStep));
             }
 
-            var (sin, cos) = MathF.SinCos(psi * MathEx.Deg2Rad);
+            var (sin, cos) = SimMath.SinCos(psi * MathEx.Deg2Rad);
             x += run * sin;
             z += run * cos;
             cell = c.IndexOf(x, z);
@@ -231,6 +280,8 @@ public sealed class HumanPilot : IPilot
             if (g == Ground.Land) water = MathF.Min(cap, water + (gain * SimStep));
             else water -= SimStep;
             cost += (c.StepWeightOf(cell) - 1) * run;
+            // People keep out of the sea: every unit of it melts snow that the water ahead may need.
+            if (g == Ground.Water) cost += WaterCost * run;
 
             // Off the snow beside it a slip of the hand puts it in the water: it keeps that far in.
             if (g == Ground.Land && !(c.GroundAt(x + margin, z) == Ground.Land && c.GroundAt(x - margin, z) == Ground.Land)) cost += EdgeCost * run;
@@ -297,7 +348,7 @@ public sealed class HumanPilot : IPilot
         var r = Autopilot.RunnerRadius + Margin;
         foreach (var bend in Bends)
         {
-            var (sin, cos) = MathF.SinCos((heading + (bend / 2)) * MathEx.Deg2Rad);
+            var (sin, cos) = SimMath.SinCos((heading + (bend / 2)) * MathEx.Deg2Rad);
             var lx = x + (p.JumpDistance * sin);
             var lz = z + (p.JumpDistance * cos);
             if (!c.SafeLanding(lx, lz, 0.5f)) continue;
@@ -311,7 +362,7 @@ public sealed class HumanPilot : IPilot
 
             if (blocked) continue;
             var yard = c.GroundAt(lx, lz) == Ground.Yardstick;
-            best = MathF.Min(best, c.CostAt(lx, lz) + (0.04f * MathF.Abs(bend)) + (yard ? -5 : 15));
+            best = MathF.Min(best, c.CostAt(lx, lz) + (0.04f * MathF.Abs(bend)) + (yard ? -YardstickWelcome : OtherLanding));
         }
 
         return best;
@@ -362,7 +413,7 @@ public sealed class HumanPilot : IPilot
 
         var best = float.MaxValue;
         var bestTurn = 0f;
-        foreach (var turn in Turns)
+        foreach (var turn in AirTurns)
         {
             const int n = 12;
             var dt = left / n;
@@ -371,13 +422,13 @@ public sealed class HumanPilot : IPilot
             for (var s = 1; s <= n; s++)
             {
                 if (s * dt > delay) psi += Math.Clamp(target - psi, -turnRate * dt, turnRate * dt);
-                var (sin, cos) = MathF.SinCos(psi * MathEx.Deg2Rad);
+                var (sin, cos) = SimMath.SinCos(psi * MathEx.Deg2Rad);
                 x += flat * dt * sin;
                 z += flat * dt * cos;
             }
 
             var score = c.SafeLanding(x, z, 0.7f) ? c.CostAt(x, z) - 2 : c.SafeLanding(x, z, 0.35f) ? c.CostAt(x, z) : Fatal + c.CostAt(x, z);
-            if (c.GroundAt(x, z) == Ground.Yardstick) score -= 5;
+            if (c.GroundAt(x, z) == Ground.Yardstick) score -= YardstickWelcome;
             score += 0.01f * MathF.Abs(turn);
             if (score < best)
             {

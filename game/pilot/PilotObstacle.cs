@@ -82,7 +82,7 @@ internal sealed class PilotObstacle
         {
             var turn = s.rotation.Y * ahead;
             var pivot = s.Transform.Position;
-            var (sin, cos) = MathF.SinCos(turn * MathEx.Deg2Rad);
+            var (sin, cos) = SimMath.SinCos(turn * MathEx.Deg2Rad);
             var dx = centre.X - pivot.X;
             var dz = centre.Z - pivot.Z;
             centre = new Vector3(pivot.X + (dx * cos) + (dz * sin), centre.Y, pivot.Z - (dx * sin) + (dz * cos));
@@ -96,7 +96,7 @@ internal sealed class PilotObstacle
             centre = world + offset;
         }
 
-        var (sa, ca) = MathF.SinCos(angle * MathEx.Deg2Rad);
+        var (sa, ca) = SimMath.SinCos(angle * MathEx.Deg2Rad);
         return new PilotPose { Cx = centre.X, Cz = centre.Z, Cos = ca, Sin = sa, Hx = hx, Hz = hz };
     }
 

@@ -207,6 +207,9 @@ public sealed partial class PlayerController
         return v.LengthSquared() > 1e-8f ? Vector3.Normalize(v) : Vector3.UnitX;
     }
 
+    /// <summary>Every runner of the world, the player and the bots, in the order they were made.</summary>
+    internal static List<PlayerController> All => RunState.Of<Runners>().all;
+
     private void JoinRunners() => RunState.Of<Runners>().all.Add(this);
 
     private void LeaveRunners() => RunState.Of<Runners>().all.Remove(this);

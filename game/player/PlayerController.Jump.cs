@@ -75,10 +75,10 @@ public sealed partial class PlayerController
         var d = flat.Length();
         var h = delta.Y;
         var theta = angle * DegreesToRadians;
-        var cos = MathF.Cos(theta);
-        var s = d * MathF.Sqrt(g / (2 * cos * cos * (h - (d * MathF.Tan(theta)))));
+        var cos = SimMath.Cos(theta);
+        var s = d * MathF.Sqrt(g / (2 * cos * cos * (h - (d * SimMath.Tan(theta)))));
         var a = s * cos;
-        var b = s * MathF.Sin(theta);
+        var b = s * SimMath.Sin(theta);
         flightTime = d / a;
         if (!float.IsFinite(s) || !float.IsFinite(flightTime) || !(a > 0))
         {

@@ -163,10 +163,10 @@ public sealed class RagdollActivator : Component
 
         if (lerpRot)
         {
-            ragdollRootTransform.LocalRotation = Quaternion.Slerp(startRootRotation, targetRootRotation, t);
+            ragdollRootTransform.LocalRotation = SimMath.Slerp(startRootRotation, targetRootRotation, t);
             for (var i = 0; i < boneTransforms.Length; i++)
             {
-                boneTransforms[i].LocalRotation = Quaternion.Slerp(startBoneRotations[i], boneTransforms[i].LocalRotation, t);
+                boneTransforms[i].LocalRotation = SimMath.Slerp(startBoneRotations[i], boneTransforms[i].LocalRotation, t);
             }
         }
 

@@ -8,7 +8,7 @@ namespace Frostline.Game;
 /// </summary>
 public static class Prompts
 {
-    /// <summary>The start screen's line under PLAY.</summary>
+    /// <summary>The start screen's line under the level's name.</summary>
     public static string SteerLine(InputDevice device) => device switch
     {
         InputDevice.Keyboard => "\u2190 \u2192 OR A D TO STEER",
@@ -16,12 +16,12 @@ public static class Prompts
         _ => "DRAG TO STEER",
     };
 
-    /// <summary>The first level's hint, shown until the player steers.</summary>
+    /// <summary>The first level's hint, shown until the player steers: a turn stays until it is steered back.</summary>
     public static string SteerHint(InputDevice device) => device switch
     {
-        InputDevice.Keyboard => "HOLD \u2190 \u2192 OR A D",
-        InputDevice.Gamepad => "PUSH THE LEFT STICK",
-        _ => "DRAG LEFT AND RIGHT",
+        InputDevice.Keyboard => "\u2190 \u2192 OR A D, THEN BACK",
+        InputDevice.Gamepad => "LEFT STICK, THEN BACK",
+        _ => "DRAG, THEN DRAG BACK",
     };
 }
 

@@ -28,6 +28,10 @@ public sealed class ShopManager : Component
     public Sprite? normalThumbSprite;
     public Sprite? selectedThumbSprite;
     private ShopButton? currentSelectedShopButton;
+    private readonly List<ShopButton> buttons = [];
+
+    /// <summary>The skin buttons made by <see cref="GenerateButtons"/>, in catalogue order.</summary>
+    public IReadOnlyList<ShopButton> Buttons => buttons;
 
     /// <summary>The selected skin, read from the settings store at every call so a new selection shows at once.</summary>
     /// <remarks>A stored index outside the catalogue (content with fewer skins than before) falls back to the first skin.</remarks>
@@ -60,6 +64,7 @@ public sealed class ShopManager : Component
             var button = copy.Get<ShopButton>() ?? throw new InvalidOperationException($"The shop button template '{template.Name}' has no ShopButton.");
             button.skin = skins[i];
             button.UpdateButton();
+            buttons.Add(button);
             var index = i;
             button.OnShopButtonClicked += () => ButtonSelected(button, index);
             if (skins[i] == selected) ButtonSelected(button, i);

@@ -82,7 +82,11 @@ public sealed partial class UIManager : Component
 
     protected override void OnFirstFrame() => Initialise();
 
-    protected override void OnFrame() => SweepStrandedCoins();
+    protected override void OnFrame()
+    {
+        SweepStrandedCoins();
+        ShadeTopBar();
+    }
 
     protected override void OnDestroyed()
     {
@@ -116,8 +120,12 @@ public sealed partial class UIManager : Component
 
     private void ShowLevel(int level) => levelText.Text = EditorPlay.Active ? EditorPlay.Label : DailyMode.Active ? DailyMode.Label : "LEVEL " + Digits(level);
 
+    /// <summary>PLAY was pressed: the start screen begins to slide away (the level starts once it has gone).</summary>
+    public event Action? PlayPressed;
+
     private void Play()
     {
+        PlayPressed?.Invoke();
         LevelManager.isFirstStart = false;
         playButton.Interactable = false;
         ingamePanel.TogglePanel(ingamePanel.transitionTime, true);

@@ -108,6 +108,6 @@ public static partial class ExtensionMethods
     public static Tween QuaternionTweenLocal(this SceneObject g, Quaternion targetRot, float transitionTime)
     {
         var start = g.Transform.LocalRotation;
-        return Tweens.Value(0f, 1f, transitionTime, v => g.Transform.LocalRotation = Quaternion.Slerp(start, targetRot, v)).Bind(g);
+        return Tweens.Value(0f, 1f, transitionTime, v => g.Transform.LocalRotation = SimMath.Slerp(start, targetRot, v)).Bind(g);
     }
 }

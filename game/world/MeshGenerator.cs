@@ -144,7 +144,7 @@ public static class MeshGenerator
         // sampled at k / S (never at 1, so the ring does not repeat its first vertex). Both are worked out once.
         Span<float> cos = s <= 64 ? stackalloc float[s] : new float[s];
         Span<float> sin = s <= 64 ? stackalloc float[s] : new float[s];
-        for (var k = 0; k < s; k++) (sin[k], cos[k]) = MathF.SinCos((angularOffset + (360f * k / s)) * MathEx.Deg2Rad);
+        for (var k = 0; k < s; k++) (sin[k], cos[k]) = SimMath.SinCos((angularOffset + (360f * k / s)) * MathEx.Deg2Rad);
 
         var axis = from == 0 ? Vector3.UnitZ : axes[from - 1];
         for (var i = from; i < n; i++)

@@ -71,13 +71,13 @@ public sealed class ToAndFro : Component
         {
             var s = MathEx.Clamp01(useEaseOutBounce ? Easing.Evaluate(Ease.OutBounce, u) : Evaluate(toCurve, u));
             if (toAndFroPosition) model.LocalPosition = startPos + ((endPos - startPos) * s);
-            else model.LocalRotation = Quaternion.Slerp(MathEx.FromEuler(startRot), MathEx.FromEuler(endRot), s);
+            else model.LocalRotation = SimMath.Slerp(MathEx.FromEuler(startRot), MathEx.FromEuler(endRot), s);
         }
         else
         {
             var s = MathEx.Clamp01(Evaluate(froCurve, u));
             if (toAndFroPosition) model.LocalPosition = endPos + ((startPos - endPos) * s);
-            else model.LocalRotation = Quaternion.Slerp(MathEx.FromEuler(endRot), MathEx.FromEuler(startRot), s);
+            else model.LocalRotation = SimMath.Slerp(MathEx.FromEuler(endRot), MathEx.FromEuler(startRot), s);
         }
     }
 

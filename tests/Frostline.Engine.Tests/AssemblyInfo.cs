@@ -1,2 +1,12 @@
-// Engine services are static facades over the current host, so tests must not run side by side.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run side by side: every world belongs to the thread that runs it. What truly shares the
+// process is gathered in the collection below.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass)]
+
+namespace Frostline.Engine.Tests;
+
+/// <summary>Tests that hook the one writer every world's saved files go through: they run when nothing else does.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class SavedFilesWriterCollection
+{
+    public const string Name = "Saved files writer";
+}

@@ -3,6 +3,7 @@ using System.Text;
 namespace Frostline.Engine.Tests;
 
 /// <summary>The event file's tail reading and rotation, and the log file on a disk that fills up.</summary>
+[Collection(SavedFilesWriterCollection.Name)]
 public sealed class DataFolderFileTests : IDisposable
 {
     private const string Event4 = """{"seq":4,"status":"start","progression":["2"]}""" + "\n";

@@ -234,12 +234,17 @@ public sealed class RenderingFrameTests : IDisposable
     }
 
     [Fact]
-    public void Copies_of_one_mesh_and_material_form_one_run_for_instancing_and_mirrored_ones_their_own()
+    public void Copies_of_one_mesh_whose_materials_differ_only_in_colour_form_one_run_and_mirrored_ones_their_own()
     {
         Cam("cam");
         var ball = Primitives.Sphere();
         var snow = new Material();
-        var coal = new Material();
+        var rival = new Material { Color = new Color(0.9f, 0.2f, 0.3f, 0.5f) };
+        var painted = new Material { Texture = new Texture2D(2, 2) };
+        var glossy = new Material();
+        glossy.SetFloat("_Gloss", 1);
+        var twoSided = new Material { DoubleSided = true };
+        var unlit = new Material("unlit");
         MeshRenderer Ball(string name, float x, Material m, float scaleX = 1)
         {
             var r = Thing(name, new Vector3(x, 0, 5), m);
@@ -249,18 +254,53 @@ public sealed class RenderingFrameTests : IDisposable
         }
 
         for (var i = 0; i < 4; i++) Ball($"snowball {i}", i - 2, snow);
+        Ball("rival's ball", 2.5f, rival);
         Ball("mirrored snowball", 0.5f, snow, scaleX: -1);
-        Ball("eye", 1, coal);
+        Ball("painted", 1, painted);
+        Ball("glossy", 1.2f, glossy);
+        Ball("two-sided", 1.4f, twoSided);
+        Ball("unlit", 1.6f, unlit);
         Thing("box", Vector3.Zero, snow); // same material, other mesh
 
         var pass = Frame().Passes[0];
-        var runs = pass.OpaqueRuns.Select(r => pass.Opaque.Skip(r.Start).Take(r.Count).Select(d => d.Renderer!.SceneObject.Name).Order().ToArray()).ToList();
+        List<string[]> Runs() => pass.OpaqueRuns.Select(r => pass.Opaque.Skip(r.Start).Take(r.Count).Select(d => d.Renderer!.SceneObject.Name).Order().ToArray()).ToList();
+        var runs = Runs();
         Assert.Equal(pass.Opaque.Count, pass.OpaqueRuns.Sum(r => r.Count));
-        Assert.Contains(["snowball 0", "snowball 1", "snowball 2", "snowball 3"], runs);
-        Assert.Contains(["mirrored snowball"], runs);
-        Assert.Contains(["eye"], runs);
-        Assert.Contains(["box"], runs);
-        Assert.Equal(4, runs.Count);
+        Assert.Contains(["rival's ball", "snowball 0", "snowball 1", "snowball 2", "snowball 3"], runs);
+        foreach (var alone in new[] { "mirrored snowball", "painted", "glossy", "two-sided", "unlit", "box" }) Assert.Contains([alone], runs);
+        Assert.Equal(7, runs.Count);
+
+        // A material that takes another look leaves the run from the next frame on; one that takes the same look joins.
+        rival.Texture = painted.Texture;
+        glossy.SetFloat("_Gloss", 0);
+        glossy.Color = Color.Black;
+        twoSided.DoubleSided = false;
+        pass = Frame().Passes[0];
+        runs = Runs();
+        Assert.Contains(["painted", "rival's ball"], runs);
+        Assert.Contains(["snowball 0", "snowball 1", "snowball 2", "snowball 3", "two-sided"], runs);
+        Assert.Contains(["glossy"], runs);
+    }
+
+    [Fact]
+    public void See_through_parts_of_one_look_next_to_each_other_far_to_near_form_runs_and_another_look_between_splits_them()
+    {
+        Cam("cam");
+        var faded = new Material { Transparent = true, Color = new Color(1, 1, 1, 0.4f) };
+        var fadedRed = new Material { Transparent = true, Color = new Color(1, 0, 0, 0.3f) };
+        var ice = new Material("ice") { Transparent = true };
+        var ball = Primitives.Sphere();
+        void Ball(string name, float z, Material m) => Thing(name, new Vector3(0, 0, z), m).Get<MeshHolder>()!.Mesh = ball;
+        Ball("far", 30, faded);
+        Ball("middle", 20, fadedRed);
+        Ball("ice", 15, ice);
+        Ball("near", 10, faded);
+        Ball("nearest", 5, fadedRed);
+
+        var pass = Frame().Passes[0];
+
+        Assert.Equal(["far", "middle", "ice", "near", "nearest"], pass.Transparent.Select(d => d.Renderer!.SceneObject.Name));
+        Assert.Equal([new DrawRun(0, 2), new DrawRun(2, 1), new DrawRun(3, 2)], pass.TransparentRuns);
     }
 
     [Fact]

@@ -663,14 +663,18 @@ public sealed class TweenTests : IDisposable
         for (var i = 0; i < 8; i++) Tweens.Value(0, 1, 0.2f, sink).OnComplete(done);
         host.RunFrames(Second);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var round = 0; round < 20; round++)
+        void Round(int round)
         {
             Tweens.Position(o.Transform, new Vector3(round), 0.1f).Ease(Ease.OutSine).Bind(o);
             Tweens.Value(0, 1, 0.2f, sink).OnComplete(done);
             Tweens.Delay(0.05f, done);
             host.RunFrames(15);
         }
+
+        // One round first, so the kinds of tween not started above are loaded before counting.
+        Round(0);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var round = 1; round < 20; round++) Round(round);
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(0, Tweens.ActiveCount);

@@ -52,9 +52,9 @@ public sealed class AutoPlayTests
         Assert.False(piloted.Engaged);
         Assert.Contains("AutoPlay: a person took over (the steering keys)", host.World.Log.Texts);
         Assert.Null(host.World.FindObject("AutoPlay"));
-        // The key steers now: half a second of full left turns the runner left.
+        // The key steers now: half a second of full left (coming up to speed over 0.6 s) turns the runner 17° left.
         var now = MathF.Atan2(player.Transform.Forward.X, player.Transform.Forward.Z) * MathEx.Rad2Deg;
-        Assert.True(now < heading - 20, $"heading {heading} then {now}");
+        Assert.True(now < heading - 15, $"heading {heading} then {now}");
 
         // Back to the old heading, then whatever the end, nobody presses NEXT or RESTART for the person.
         device.ReleaseKey(ControlKey.Left);

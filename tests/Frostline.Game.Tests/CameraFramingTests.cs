@@ -86,7 +86,9 @@ public sealed class CameraFramingTests
     [Fact]
     public void A_runner_that_lands_turned_stands_in_the_middle_of_the_win_picture()
     {
-        using var host = new HeadlessHost(new FrostlineContent(), new WorldOptions { ScreenWidth = 540, ScreenHeight = 960, Seed = 1 });
+        // The crooked yardstick, off to the side of the track: the autopilot bends its last jump onto it.
+        var crooked = LevelFile.LoadFolder(LevelLibrary.DefaultFolder).Single(l => l.Name == "Crooked Yardstick");
+        using var host = new HeadlessHost(new FrostlineContent(new ContentOptions { Levels = [crooked] }), new WorldOptions { ScreenWidth = 540, ScreenHeight = 960, Seed = 1 });
         host.World.Input = new PilotedInput(host.Pointer, new Autopilot());
         host.Start();
         host.RunUntil(() => LevelManager.hasLoaded && UIManager.Instance!.playButton.Interactable, 300);

@@ -11,6 +11,7 @@ namespace Frostline.Game.Tests;
 /// runner never turns more than <see cref="PlayerController.MaxCourseAngle"/> off the course, so it cannot
 /// circle on the snow for ever.
 /// </summary>
+[Trait(Category.Name, Category.Slow)]
 public sealed class CarelessInputTests(ITestOutputHelper output)
 {
     private const float GameSeconds = 180;

@@ -73,6 +73,7 @@ public sealed class DailyRunTests
     }
 
     [Fact]
+    [Trait(Category.Name, Category.Slow)]
     public void Fifty_daily_levels_are_each_won_by_the_autopilot_and_lost_by_a_careless_pilot()
     {
         // Seeds 1 … 60 played by the pilots side by side: 50 rows and room for the seeds that fail to give way.

@@ -10,6 +10,7 @@ namespace Frostline.Game.Tests;
 /// says what it did in at most the expected error lines, keeps what it set aside byte for byte, and the next
 /// start is quiet.
 /// </summary>
+[Trait(Category.Name, Category.Slow)]
 public sealed class DataFolderTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "frostline-data-" + Guid.NewGuid().ToString("N"));

@@ -5,6 +5,7 @@ using Frostline.Engine;
 namespace Frostline.Game.Tests;
 
 /// <summary>The desktop side: where the window opens, what it remembers, and quitting on a signal. Windowed runs use Xvfb.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class DesktopTests : IDisposable
 {
     private static readonly PixelRect Laptop = new(0, 0, 1366, 768);
@@ -105,6 +106,7 @@ public sealed class DesktopTests : IDisposable
 
     // ---------------------------------------------------------------- the real window, under Xvfb
 
+    [Trait(Category.Name, Category.Window)]
     [Fact]
     public void On_a_1366_by_768_screen_the_window_opens_whole_below_the_top_and_a_second_run_opens_where_the_first_was_left()
     {
@@ -127,13 +129,16 @@ public sealed class DesktopTests : IDisposable
         Assert.Equal(opened, ReadPlace());
     }
 
+    [Trait(Category.Name, Category.Window)]
     [Fact]
     public void Particles_still_draw_soft_dots_after_the_GPU_cache_has_freed_what_went_unused()
     {
         // The cache frees textures unused for 900 frames, looking every 120: a dot texture fetched once at the
         // start and kept was freed at frame 960, and every particle after it (the snowfall, the win sparkles)
-        // sampled a deleted texture and drew as an opaque black square.
+        // sampled a deleted texture and drew as an opaque black square. The cache counts frames, not time: the
+        // frames run uncapped, so the thousand take seconds, not the seventeen of 60 a second.
         var shot = Path.Combine(dataDir, "late.png");
+        File.WriteAllText(Path.Combine(dataDir, "settings.json"), $"{{ \"{SavedKeys.FrameRateCap}\": 0, \"{SavedKeys.VSync}\": 0 }}");
         var run = RunApp(["--autostart", "--seed", "1", "--frames", "1000", "--screenshot", shot]);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
 
@@ -148,6 +153,33 @@ public sealed class DesktopTests : IDisposable
         Assert.True(dark < width * height / 2 / 200, $"{dark} black pixels in the upper half of the picture");
     }
 
+    [Trait(Category.Name, Category.Window)]
+    [Fact]
+    public void Runners_drawn_in_instanced_batches_look_as_when_every_part_is_drawn_on_its_own()
+    {
+        // Level 1's player and two rivals in their own colours (scarves, hats, balls, arms), replayed to the same
+        // frame in the window: once batched, once every part in a draw of its own.
+        var recording = Path.Combine(dataDir, "run.rec");
+        var recorded = RunApp(["--headless", "--seed", "3", "--autostart", "--frames", "420", "--record", recording], windowed: false);
+        Assert.True(recorded.ExitCode == 0, $"exit {recorded.ExitCode}: {recorded.Errors}");
+        var batched = Path.Combine(dataDir, "batched.png");
+        var single = Path.Combine(dataDir, "single.png");
+        var a = RunApp(["--replay", recording, "--frames", "400", "--screenshot", batched]);
+        var b = RunApp(["--replay", recording, "--frames", "400", "--screenshot", single], env: new() { ["FROSTLINE_NO_INSTANCING"] = "1" });
+        Assert.True(a.ExitCode == 0 && b.ExitCode == 0, $"exit {a.ExitCode}, {b.ExitCode}: {a.Errors} {b.Errors}");
+
+        var (width, height, one) = PngPixels.Read(batched);
+        var (_, _, other) = PngPixels.Read(single);
+        var differ = 0;
+        for (var i = 0; i < width * height; i++)
+        {
+            var d = Math.Max(Math.Abs(one[i * 4] - other[i * 4]), Math.Max(Math.Abs(one[(i * 4) + 1] - other[(i * 4) + 1]), Math.Abs(one[(i * 4) + 2] - other[(i * 4) + 2])));
+            if (d > 8) differ++;
+        }
+
+        Assert.True(differ <= width * height / 2000, $"{differ} of {width * height} pixels differ");
+    }
+
     [Fact]
     public void A_work_area_published_by_the_window_manager_keeps_the_window_off_its_panels()
     {
@@ -158,6 +190,7 @@ public sealed class DesktopTests : IDisposable
         Assert.Equal(new DesktopPreferences(506, 65, 353, 628, false), ReadPlace());
     }
 
+    [Trait(Category.Name, Category.Window)]
     [Fact]
     public void Without_an_audio_device_the_window_plays_silently_with_one_line_and_with_one_it_says_nothing()
     {
@@ -178,6 +211,7 @@ public sealed class DesktopTests : IDisposable
         Assert.DoesNotContain(playing.Lines, l => l.StartsWith("Sound", StringComparison.Ordinal));
     }
 
+    [Trait(Category.Name, Category.Window)]
     [Fact]
     public void A_display_without_GL_ends_the_start_with_one_line_and_the_next_start_says_so_and_opens_safely()
     {
@@ -196,6 +230,7 @@ public sealed class DesktopTests : IDisposable
         Assert.False(File.Exists(PreferencesFile));
     }
 
+    [Trait(Category.Name, Category.Window)]
     [Theory]
     [InlineData(false, Signal.Term)]
     [InlineData(false, Signal.Interrupt)]
@@ -212,25 +247,6 @@ public sealed class DesktopTests : IDisposable
     }
 
     public enum Signal { Interrupt = 2, Term = 15 }
-
-    [Fact]
-    public void A_signal_commits_a_change_nobody_flushed_at_once_and_asks_the_run_to_stop()
-    {
-        using var host = new HeadlessHost(options: new WorldOptions { DataFolder = dataDir });
-        using var stopped = new ManualResetEventSlim();
-        using var signals = App.Launcher.CommitOnSignals(host.World.Settings, stopped.Set);
-        host.World.Settings.SetInt(SavedKeys.Coins, 1234);
-        Assert.False(File.Exists(Path.Combine(dataDir, "settings.json")));
-
-        using (var kill = Process.Start("kill", ["-TERM", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
-        {
-            kill.WaitForExit();
-        }
-
-        Assert.True(stopped.Wait(TimeSpan.FromSeconds(10)), "the signal never reached the handler");
-        Assert.True(host.World.Settings.WaitUntilWritten());
-        Assert.Contains("\"currentCoins\": 1234", File.ReadAllText(Path.Combine(dataDir, "settings.json")), StringComparison.Ordinal);
-    }
 
     private DesktopPreferences ReadPlace() => JsonSerializer.Deserialize<DesktopPreferences>(File.ReadAllText(PreferencesFile))!;
 

@@ -39,6 +39,6 @@ public sealed class DevicePromptTests
         using var run = LevelFlowTests.StartAt(level: 1);
         run.Host.Pointer.TapKey(ControlKey.Enter);
         run.Frames(3);
-        Assert.Equal("HOLD \u2190 \u2192 OR A D", World.Current.FindObject("HintText")!.Get<TextLabel>()!.Text);
+        Assert.Equal("\u2190 \u2192 OR A D, THEN BACK", World.Current.FindObject("HintText")!.Get<TextLabel>()!.Text);
     }
 }

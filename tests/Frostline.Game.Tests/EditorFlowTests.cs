@@ -187,4 +187,142 @@ public sealed class EditorFlowTests
         run.Host.RunUntil(() => PauseMenu.IsPlaying, 300);
         Assert.Equal("TEST FROM HERE", UIManager.Instance!.levelText.Text);
     }
+
+    [Fact]
+    public void The_game_view_shows_the_start_without_playing_and_its_free_camera_flies()
+    {
+        using var run = new GameRun(authoring: false);
+        run.UntilLoaded();
+        var session = EditorSession.Current;
+        session.Enter();
+        run.Host.RunUntil(() => run.World.FindFirst<EditorScreen>() != null, 10);
+        session.Edit(session.ShelfOrNull()!.New());
+        run.Host.Pointer.TapKey(EditKey.Tab);
+        run.Host.RunUntil(() => session.Run is { Kind: RunKind.Look } && LevelManager.hasLoaded && CameraController.Instance != null, 120);
+        run.Frames(30);
+        Assert.False(UIManager.Instance!.SceneObject.ActiveSelf);
+        Assert.False(PauseMenu.IsPlaying);
+        var rig = CameraController.Instance!.Transform;
+        var from = rig.Position;
+        run.Host.Pointer.TapKey(EditKey.F);
+        run.Frames(2);
+        run.Host.Pointer.HoldKey(EditKey.W);
+        run.Frames(60);
+        run.Host.Pointer.ReleaseKey(EditKey.W);
+        Assert.InRange(rig.Position.Z - from.Z, 10, 20);
+        run.Host.Pointer.TapKey(EditKey.Escape);
+        run.Host.RunUntil(() => run.World.FindFirst<EditorScreen>() != null && session.Run == null, 30);
+    }
+
+    [Fact]
+    public void A_file_dropped_on_the_start_screen_comes_into_my_levels_and_a_broken_one_says_why()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "frostline-drop-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var good = Path.Combine(Path.GetTempPath(), $"frostline-drop-{Guid.NewGuid():N}.json");
+            File.WriteAllText(good, SideStep);
+            using (var run = new GameRun(authoring: false, dataDir: dataDir))
+            {
+                run.UntilLoaded();
+                run.Frames(30);
+                run.Host.Pointer.Drop(Path.Combine(dataDir, "nowhere.json"));
+                run.Host.Pointer.Drop(good);
+                run.Host.RunUntil(() => run.World.FindFirst<EditorScreen>() != null, 120);
+                run.Frames(2);
+                var screen = run.World.FindFirst<EditorScreen>()!;
+                Assert.Equal("level-001.json", EditorSession.Current.Highlight);
+                Assert.Equal("Side Step", Assert.Single(screen.Entries).Name);
+                Assert.Contains("Not imported: nowhere.json: no such file", run.Lines);
+
+                // Work left unsaved when the game closes is kept, and the next visit brings it back with one line.
+                var session = EditorSession.Current;
+                session.Edit(session.ShelfOrNull()!.Open("level-001.json"));
+                session.Doc!.Do(new Place(new DiamondItem(new Vector3(0, 0, 20))));
+            }
+
+            File.Delete(good);
+            using (var run = new GameRun(authoring: false, dataDir: dataDir))
+            {
+                run.UntilLoaded();
+                EditorSession.Current.Enter();
+                run.Frames(2);
+                Assert.Contains(run.Lines, l => l == "Recovered unsaved work on \"Side Step\" (level-001.json) from the autosave");
+                Assert.Single(EditorSession.Current.Doc!.Level.Diamonds);
+                Assert.True(EditorSession.Current.Doc.Dirty);
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Careless_clicks_drags_and_keys_never_break_the_editor_and_its_level_always_reads_back_or_says_why()
+    {
+        using var run = new GameRun(authoring: false);
+        run.UntilLoaded();
+        var session = EditorSession.Current;
+        session.Enter();
+        run.Host.RunUntil(() => run.World.FindFirst<EditorScreen>() != null, 10);
+        session.Edit(session.ShelfOrNull()!.CopyOf(session.Shipped[5]));
+        var pointer = run.Host.Pointer;
+        var random = new Random(7);
+        EditKey[] keys = [EditKey.Z, EditKey.Y, EditKey.Delete, EditKey.Left, EditKey.Up, EditKey.G, EditKey.Escape, EditKey.C, EditKey.V, EditKey.D, EditKey.Enter, EditKey.Home];
+        var runs = 0;
+        var backs = 0;
+        for (var i = 0; i < 1500; i++)
+        {
+            // A careless click on TEST, VIEW or BACK: straight back to the level, as Esc or EDIT would.
+            if (session.Run != null)
+            {
+                runs++;
+                run.Frames(5);
+                session.EndRun();
+                run.Host.RunUntil(() => run.World.FindFirst<EditorScreen>() != null, 30);
+            }
+
+            if (session.Doc == null)
+            {
+                backs++;
+                session.Edit(session.ShelfOrNull()!.Open("level-001.json"));
+            }
+
+            var at = new Vector2(random.Next(0, pointer.ScreenWidth), random.Next(0, pointer.ScreenHeight));
+            switch (random.Next(6))
+            {
+                case 0: pointer.Click(at); break;
+                case 1: pointer.Press(at); break;
+                case 2: pointer.MoveTo(at); break;
+                case 3: pointer.Release(); break;
+                case 4:
+                    var key = keys[random.Next(keys.Length)];
+                    if (random.Next(3) == 0) pointer.HoldKey(EditKey.Ctrl);
+                    pointer.TapKey(key);
+                    break;
+                default:
+                    pointer.ReleaseKey(EditKey.Ctrl);
+                    pointer.Scroll(random.Next(-2, 3));
+                    break;
+            }
+
+            run.Frames(1);
+            var doc = session.Doc;
+            if (doc == null || i % 50 != 0) continue;
+            try
+            {
+                Assert.True(LevelShape.Same(doc.Level, LevelFile.Parse(doc.File, doc.Text)));
+                Assert.Empty(doc.Problems);
+            }
+            catch (LevelFileException e)
+            {
+                Assert.NotEmpty(doc.Problems);
+                Assert.EndsWith(doc.Problems[0].Text[(doc.Problems[0].Text.IndexOf(": ", StringComparison.Ordinal) + 2)..], e.Message, StringComparison.Ordinal);
+            }
+        }
+
+        Assert.DoesNotContain(run.Lines, l => l.Contains("unexpected", StringComparison.OrdinalIgnoreCase));
+        Assert.True(session.Doc!.UndoSteps > 10, $"only {session.Doc.UndoSteps} edits in 1500 careless frames ({runs} runs, {backs} backs)");
+    }
 }

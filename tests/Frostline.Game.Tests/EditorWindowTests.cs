@@ -5,6 +5,8 @@ using Frostline.Content;
 namespace Frostline.Game.Tests;
 
 /// <summary>The level editor in a real window under Xvfb, driven by a real mouse and keyboard (xdotool).</summary>
+[Collection(WindowCollection.Name)]
+[Trait(Category.Name, Category.Window)]
 public sealed class EditorWindowTests : IDisposable
 {
     private readonly string dataDir = Path.Combine(Path.GetTempPath(), "frostline-editor-window-" + Guid.NewGuid().ToString("N"));

@@ -7,6 +7,7 @@ namespace Frostline.Game.Tests;
 /// Level 1 played through the real frame loop at 30, 60 and 144 frames a second with the same hand: what the
 /// runner does in a second of game time must not depend on how many frames the second was cut into.
 /// </summary>
+[Trait(Category.Name, Category.Slow)]
 public sealed class FrameRateTests
 {
     private static PlayerController Player => PlayerController.Instance!;
@@ -66,8 +67,9 @@ public sealed class FrameRateTests
     {
         // 0.5 screen widths × rotationSpeed 5000 / 60 = 41.67°, as at 60 FPS before.
         { "heading after a drag", 41.6667f },
-        // A held key is a drag of one screen width a second: half a second of it turns the same 41.67°.
-        { "heading after a held key", 41.6667f },
+        // A held key comes up to a drag of one screen width a second over its first 0.6 s: half a second of
+        // it is 0.5² / 1.2 = 0.208 of a width, 17.36°.
+        { "heading after a held key", 17.3611f },
         { "place after a held key", float.NaN },
         { "balls grown on snow", float.NaN },
         { "balls left after a second over water", float.NaN },

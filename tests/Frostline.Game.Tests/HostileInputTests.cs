@@ -45,8 +45,8 @@ public sealed class HostileInputTests
         { "lone surrogate key", "{ \"\\ud800\": 1, " + Shipped(2).TrimStart()[1..], "$: a field name holds a lone surrogate (an escape such as \\ud800 that stands for no character)" },
         { "start 0.5 into the snow", EditedLevelTwo(l => l["start"] = new JsonArray(0, -0.5, 2)), "$.start: [0, -0.5, 2] is not above the track: no snow or platform piece lies just under it" },
         {
-            "20 x 20 x 20 block", EditedLevelTwo(l => l["obstacles"]!.AsArray().Add(JsonNode.Parse("""{ "kind": "static", "at": [0, 0, 8], "size": [20, 20, 20] }"""))),
-            "$.obstacles[4]: reaches the start [0, 0, 2], where the runner waits for PLAY: it would knock the runner down before the level begins"
+            "20 x 20 x 20 block", EditedLevelTwo(l => l["obstacles"]!.AsArray().Insert(0, JsonNode.Parse("""{ "kind": "static", "at": [0, 0, 8], "size": [20, 20, 20] }"""))),
+            "$.obstacles[0]: reaches the start [0, 0, 2], where the runner waits for PLAY: it would knock the runner down before the level begins"
         },
         {
             "start above a sea it never sees", EditedLevelTwo(l => { l["start"] = new JsonArray(0, 60, 2); l["pieces"]![0]!["y"] = 60; }),

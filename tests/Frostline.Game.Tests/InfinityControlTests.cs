@@ -449,6 +449,43 @@ public sealed class InfinityControlTests
         Near(new Vector3(0.55f * frames / 60f * steer, 0, 0), keyEnd, 1e-5f);
     }
 
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void With_a_ramp_a_short_push_drags_the_square_of_its_seconds_and_a_long_one_its_seconds_less_a_quarter_at_any_frame_rate(int fps)
+    {
+        using var host = new HeadlessHost();
+        host.FrameTime = 1f / fps;
+        var control = NewControl(c => { c.keyboardDragSpeed = 1f; c.keyRampSeconds = 0.5f; c.dontMove = true; });
+        // Pushes for whole frames, as near the time as the rate allows: the drag it made, and the time it took.
+        (float Drag, float Seconds) Push(float steer, float seconds)
+        {
+            var sum = 0f;
+            var frames = (int)MathF.Round(seconds * fps);
+            host.Pointer.Horizontal = steer;
+            for (var i = 0; i < frames; i++)
+            {
+                host.RunFrames(1);
+                sum += control.mouseDeltaPos.X;
+            }
+
+            host.Pointer.Horizontal = 0;
+            host.RunFrames(1);
+            return (sum, frames / (float)fps);
+        }
+
+        // The speed rises evenly over half a second: a push of t < 0.5 s drags t² widths, a longer one t - 0.25.
+        var tap = Push(-1, 0.25f);
+        Assert.Equal(-tap.Seconds * tap.Seconds, tap.Drag, 1e-4f);
+        Assert.InRange(-tap.Drag, 0.05f, 0.075f);
+        var hold = Push(1, 1);
+        Assert.Equal(hold.Seconds - 0.25f, hold.Drag, 1e-4f);
+        // Let go, it starts again from nothing.
+        var again = Push(1, 0.25f);
+        Assert.Equal(again.Seconds * again.Seconds, again.Drag, 1e-4f);
+    }
+
     [Fact]
     public void A_held_key_steers_by_game_time_half_as_far_in_slow_motion_and_not_at_all_while_paused()
     {

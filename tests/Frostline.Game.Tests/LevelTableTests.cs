@@ -11,6 +11,7 @@ namespace Frostline.Game.Tests;
 /// level 2 on, and the careless pilots lose most levels.
 /// All the trials run once, side by side (each is a world of its own), and every row reads its own.
 /// </summary>
+[Trait(Category.Name, Category.Slow)]
 public sealed class LevelTableTests(ITestOutputHelper output)
 {
     /// <summary>Levels meant to be tight on their last water; none is, today.</summary>

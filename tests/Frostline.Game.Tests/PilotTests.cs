@@ -8,6 +8,7 @@ namespace Frostline.Game.Tests;
 /// Every level played headless by the autopilot and the three careless pilots (no input, hard left, a
 /// seeded wiggle), side by side on their own threads.
 /// </summary>
+[Trait(Category.Name, Category.Slow)]
 public sealed class PilotTests
 {
     private static readonly string PilotLevels = Path.Combine(AppContext.BaseDirectory, "PilotLevels");

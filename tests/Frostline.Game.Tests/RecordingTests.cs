@@ -82,6 +82,7 @@ public sealed class RecordedRun : IDisposable
 }
 
 /// <summary>Recordings replay the run exactly, in this process and in a fresh one; a bad recording is refused in one line.</summary>
+[Trait(Category.Name, Category.Slow)]
 public sealed class RecordingTests(RecordedRun run) : IClassFixture<RecordedRun>
 {
     internal static (int Code, List<string> Stdout, List<string> Stderr) App(params string[] args)

@@ -36,6 +36,9 @@ public sealed class ScreenLayoutTests
         Assert.True(Inside(play, screen), $"PLAY {play} leaves the screen");
         Assert.False(Overlap(play, Place("ShopButton")), "PLAY covers SHOP");
         Assert.False(Overlap(play, Place("SettingsButton")), "PLAY covers SETTINGS");
+        Assert.False(Overlap(play, Place("MyLevelsButton")), "PLAY covers MY LEVELS");
+        Assert.False(Overlap(runner, Place("MyLevelsButton")), "MY LEVELS covers the runner");
+        Assert.False(Overlap(Place("ShopButton"), Place("MyLevelsButton")), "MY LEVELS covers SHOP");
         // Never smaller than its smallest, pulse (down to nine tenths) included.
         var pixelsPerUnit = MathF.Min(width / 1080f, height / 1920f);
         Assert.True(play.Width >= Frostline.Content.PlayButtonPlace.Smallest * 0.9f * pixelsPerUnit - 0.5f, $"PLAY {play} is smaller than its smallest");

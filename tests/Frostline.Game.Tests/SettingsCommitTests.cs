@@ -8,6 +8,7 @@ using Frostline.Engine;
 namespace Frostline.Game.Tests;
 
 /// <summary>When a change that nobody flushed reaches the disk: on a timer, on a signal, and what a kill leaves.</summary>
+[Collection(ProcessSignalCollection.Name)]
 public sealed class SettingsCommitTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "frostline-commit-" + Guid.NewGuid().ToString("N"));
@@ -87,6 +88,25 @@ public sealed class SettingsCommitTests : IDisposable
             Launcher.Started = null;
             Launcher.SignalCommitted = null;
         }
+    }
+
+    [Fact]
+    public void A_signal_commits_a_change_nobody_flushed_at_once_and_asks_the_run_to_stop()
+    {
+        using var host = new HeadlessHost(options: new WorldOptions { DataFolder = dir });
+        using var stopped = new ManualResetEventSlim();
+        using var signals = Launcher.CommitOnSignals(host.World.Settings, stopped.Set);
+        host.World.Settings.SetInt(SavedKeys.Coins, 1234);
+        Assert.False(File.Exists(Path.Combine(dir, "settings.json")));
+
+        using (var kill = Process.Start("kill", ["-TERM", Environment.ProcessId.ToString(CultureInfo.InvariantCulture)]))
+        {
+            kill.WaitForExit();
+        }
+
+        Assert.True(stopped.Wait(TimeSpan.FromSeconds(10)), "the signal never reached the handler");
+        Assert.True(host.World.Settings.WaitUntilWritten());
+        Assert.Contains("\"currentCoins\": 1234", File.ReadAllText(Path.Combine(dir, "settings.json")), StringComparison.Ordinal);
     }
 
     [Fact]

@@ -1,10 +1,12 @@
 using System.Numerics;
 using Frostline.Content;
 using Frostline.Engine;
+using Frostline.Tests;
 
 namespace Frostline.Game.Tests;
 
 /// <summary>What the player sees of their runner at every window shape: the win screen's words beside it, and what its landing pays.</summary>
+[Trait(Category.Name, Category.Slow)]
 public sealed class SightTests
 {
     public static TheoryData<int, int> Screens => new()
@@ -83,6 +85,101 @@ public sealed class SightTests
     }
 
     /// <summary>
+    /// Full stacks on a long straight: from the time the stacks are tall, every frame, every part of the player's
+    /// runner, and of a rival up to 10 ahead of it, is drawn inside the picture and under the top bar.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void Tall_stacks_stay_inside_the_picture_and_under_the_top_bar(int width, int height)
+    {
+        var recorder = new RecordingRenderer();
+        using var host = new HeadlessHost(new FrostlineContent(new ContentOptions { Levels = [LevelFile.Parse(LongSnow.FileName, LongSnow.Json)], AutoStart = true }),
+            new WorldOptions { ScreenWidth = width, ScreenHeight = height, Seed = 1 });
+        host.World.Renderer = recorder;
+        host.Start();
+        host.RunUntil(() => PlayerController.Instance is { Enabled: true, ballsStack.Count: >= 12 }, 1500);
+        var player = PlayerController.Instance!;
+
+        // The bar is 200 canvas units; the canvas is 1920 units tall unless the window is narrower than 9:16.
+        var top = 1 - (2 * 200 * MathF.Min(width / 1080f, height / 1920f) / height);
+        const float Slack = 0.02f;
+        var rivalsSeen = 0;
+        for (var frame = 0; frame < 900; frame++)
+        {
+            host.RunFrames(1);
+            var pass = recorder.LastFrame.Passes.First(p => p.Camera == CameraController.Instance!.mainCam);
+            foreach (var item in pass.Opaque.Concat(pass.Transparent))
+            {
+                if (item.Renderer?.SceneObject.GetInParent<PlayerController>() is not { } runner) continue;
+                var ahead = runner.Transform.Position.Z - player.Transform.Position.Z;
+                if (runner != player && !(runner.isBot && ahead >= 0 && ahead <= 10)) continue;
+                if (runner != player) rivalsSeen++;
+                var box = Box(pass, item);
+                Assert.True(box.YMax <= top + Slack && box.Y >= -1 - Slack && box.X >= -1 - Slack && box.XMax <= 1 + Slack,
+                    $"frame {frame}, {player.ballsStack.Count} balls: {runner.Name}'s {item.Renderer!.Name} is drawn at {box} (the bar begins at {top:0.00})");
+            }
+        }
+
+        Assert.Equal(player.maxNumOfBalls, player.ballsStack.Count);
+        Assert.True(rivalsSeen > 0, "no rival ran near the player");
+    }
+
+    private const string IntoTheSea = """
+    {
+      "name": "Into the Sea",
+      "start": [0, 0, 2],
+      "pieces": [
+        { "kind": "snow", "z": 0, "length": 12, "width": 7 },
+        { "kind": "water", "z": 12, "length": 200, "width": 9 },
+        { "kind": "finish", "z": 200, "width": 7 },
+        { "kind": "yardstick", "z": 204, "length": 20, "width": 5 }
+      ],
+      "bots": [ { "colour": "#F29A1A", "speed": 5, "path": [[-2.5, 0, 2], [-2.5, 0, 40]] } ]
+    }
+    """;
+
+    /// <summary>
+    /// The player's own marks: the marker shows on the start screen and only round the player, its ring goes a few
+    /// seconds into play; and after a loss in the water neither the marker nor the arrow is left over it.
+    /// </summary>
+    [Fact]
+    public void The_marker_shows_the_players_runner_at_the_start_and_nothing_of_the_runner_stays_after_a_loss_in_the_water()
+    {
+        var recorder = new RecordingRenderer();
+        using var host = new HeadlessHost(new FrostlineContent(new ContentOptions { Levels = [LevelFile.Parse("into-the-sea.json", IntoTheSea)] }),
+            new WorldOptions { ScreenWidth = 1920, ScreenHeight = 1080, Seed = 1 });
+        host.World.Renderer = recorder;
+        host.Start();
+        host.RunUntil(() => LevelManager.hasLoaded && UIManager.Instance!.playButton.Interactable, 300);
+        host.RunFrames(10);
+        var player = PlayerController.Instance!;
+        var marker = player.Get<PlayerMarker>()!;
+        Assert.True(marker.parts.All(p => p.ActiveInHierarchy), "the start screen shows no marker");
+        Assert.All(PlayerController.All.Where(r => r.isBot), b => Assert.Null(b.Get<PlayerMarker>()));
+        Assert.Contains(Drawn(recorder), r => r.SceneObject == marker.parts[0]);
+
+        UIManager.Instance!.playButton.Click();
+        var lost = false;
+        GameManager.Instance!.OnLevelComplete += win => lost = !win;
+        host.RunUntil(() => PlayerController.Instance!.Enabled, 120);
+        host.RunFrames((int)(PlayerMarker.ShownSeconds * 60) - 30);
+        Assert.True(marker.parts[0].ActiveInHierarchy, "the ring went before its time");
+        Assert.False(marker.parts[1].ActiveInHierarchy, "the pin stayed over the head beside the arrow");
+        host.RunFrames(60);
+        Assert.False(marker.Shown);
+
+        host.RunUntil(() => lost, 1200);
+        Assert.True(player.arrowLookAt!.SceneObject.ActiveSelf, "the arrow had gone before the loss: nothing left to check");
+        host.RunFrames(40);
+        var left = Drawn(recorder).Where(r => r.Transform.IsChildOf(player.arrowLookAt!.Transform) || marker.parts.Any(p => r.SceneObject == p || r.Transform.IsChildOf(p.Transform))).ToList();
+        Assert.False(player.arrowLookAt!.SceneObject.ActiveInHierarchy);
+        Assert.Empty(left);
+    }
+
+    private static IEnumerable<MeshRenderer> Drawn(RecordingRenderer recorder) =>
+        recorder.LastFrame.Passes.SelectMany(p => p.Opaque.Concat(p.Transparent)).Select(i => i.Renderer).OfType<MeshRenderer>();
+
+    /// <summary>
     /// The player catches a slower rival walking the same line: the rival steps aside and lets it pass, their
     /// stacks never pass into each other, and once the player is by, the rival walks back onto its path.
     /// </summary>
@@ -118,6 +215,84 @@ public sealed class SightTests
         Assert.Equal(1, bot.bumpCount);
         Assert.True(bot.sidestep.Length() < 1e-3f, $"the rival is still {bot.sidestep.Length():0.00} off its path");
         Assert.True(Vector3.Distance(path.PointAt(bot.walker!.Distance), bot.Transform.Position) < 1e-3f);
+    }
+
+    [Theory]
+    [InlineData(1.6f, 1.5f, 1f)]  // a block wider than tall: upright stripes
+    [InlineData(1.4f, 1.5f, 1f)]  // taller than wide: level stripes
+    [InlineData(5f, 0.6f, 0.6f)]  // a spinner's bar
+    [InlineData(0.6f, 0.6f, 3f)]  // long along the track
+    public void A_striped_obstacle_is_one_mesh_red_at_both_ends_with_a_dark_rim_along_all_twelve_edges(float w, float h, float d)
+    {
+        var size = new Vector3(w, h, d);
+        var mesh = LevelBuilder.StripedBlock(size);
+        var t = LevelBuilder.EdgeThickness(size);
+        var stripes = LevelBuilder.StripesDrawn(size);
+        Assert.Equal(1, stripes % 2);
+        var tris = mesh.GetTriangles(0);
+        var colours = Enumerable.Range(0, tris.Length / 3).Select(i => mesh.Colors[tris[3 * i]]).ToList();
+
+        // The rim stands half outside the block on every side.
+        Approx.Near(size + new Vector3(t), mesh.Bounds.Size);
+        // Twelve bars of twelve triangles in the rim's colour; every stripe a box, the red ones at both ends and between the white.
+        Assert.Equal(144, colours.Count(c => c == LevelBuilder.ObstacleEdgeColour));
+        Assert.Equal((stripes + 1) / 2 * 12, colours.Count(c => c == LevelBuilder.ObstacleRedColour));
+        Assert.Equal(stripes / 2 * 12, colours.Count(c => c == Color.White));
+        var axis = h >= w && h >= d ? 1 : w >= d ? 0 : 2;
+        float Along(Vector3 v) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
+        var block = Enumerable.Range(0, mesh.Vertices.Length).Where(i => mesh.Colors[i] != LevelBuilder.ObstacleEdgeColour).ToList();
+        Assert.All(block.Where(i => MathF.Abs(MathF.Abs(Along(mesh.Vertices[i])) - (Along(size) / 2)) < 1e-4f), i => Assert.Equal(LevelBuilder.ObstacleRedColour, mesh.Colors[i]));
+    }
+
+    /// <summary>
+    /// The yardstick's numbers are geometry on the board, one in the middle of each band, read left to right
+    /// and upright from behind the runner (a camera looking along +z): the 1 of "10" left of its 0, the 7 of
+    /// "70" with its bar at the far end.
+    /// </summary>
+    [Fact]
+    public void The_yardstick_numbers_stand_in_their_bands_left_to_right_and_upright_for_the_win_camera()
+    {
+        const float Width = 5, Length = 50;
+        const int Bands = 12;
+        var mesh = DistanceBoard.Numbers(Bands, Width, Length);
+        var band = Length / Bands;
+        Assert.All(mesh.Vertices, v => Assert.Equal(0, v.Y));
+        Assert.All(mesh.Normals, n => Assert.Equal(Vector3.UnitY, n));
+        for (var b = 0; b < Bands; b++)
+        {
+            var near = -(Length / 2) + (b * band);
+            var mine = mesh.Vertices.Where(v => v.Z >= near && v.Z < near + band).ToList();
+            Assert.NotEmpty(mine);
+            // At most six tenths of the band (less where three digits must fit the width), the strokes' round ends a little past it.
+            Assert.InRange(mine.Max(v => v.Z) - mine.Min(v => v.Z), 0.3f * band, 0.7f * band);
+            Assert.Equal(near + (band / 2), (mine.Max(v => v.Z) + mine.Min(v => v.Z)) / 2, 0.05f);
+            Assert.Equal(0, (mine.Max(v => v.X) + mine.Min(v => v.X)) / 2, 0.15f);
+            Assert.True(mine.Max(v => v.X) - mine.Min(v => v.X) <= 0.8f * Width);
+        }
+
+        List<Vector3> Band(int b) => mesh.Vertices.Where(v => v.Z >= -(Length / 2) + (b * band) && v.Z < -(Length / 2) + ((b + 1) * band)).ToList();
+        float Span(IEnumerable<Vector3> vs) => vs.Max(v => v.X) - vs.Min(v => v.X);
+
+        var ten = Band(0);
+        Assert.True(Span(ten.Where(v => v.X < 0)) < 0.7f * Span(ten.Where(v => v.X > 0)), "the 1 of 10 is not on the left");
+        var seven = Band(6).Where(v => v.X < 0).ToList();
+        var (low, high) = (seven.Min(v => v.Z), seven.Max(v => v.Z));
+        var tall = high - low;
+        Assert.True(Span(seven.Where(v => v.Z > high - (0.12f * tall))) > 2.5f * Span(seven.Where(v => v.Z < low + (0.12f * tall))), "the 7 of 70 has its bar at the near end: upside down");
+    }
+
+    [Fact]
+    public void Every_striped_obstacle_of_the_shipped_levels_is_one_draw()
+    {
+        using var host = new HeadlessHost(w => { FrostlineContent.RegisterLayers(w); CharacterTemplates.Register(w); });
+        foreach (var (level, i) in LevelFile.LoadFolder(LevelLibrary.DefaultFolder).Select((l, i) => (l, i)))
+        {
+            var built = LevelBuilder.Build(level, i + 1);
+            var obstacles = built.GetAllInChildren<Collider>().Where(c => c.CompareTag("Obstacle")).ToList();
+            Assert.Equal(level.Obstacles.Count, obstacles.Count);
+            Assert.All(obstacles, o => Assert.Single(o.SceneObject.GetAllInChildren<MeshRenderer>()));
+            built.Destroy();
+        }
     }
 
     private static RectF Box(CameraPass pass, DrawItem item)

@@ -9,6 +9,7 @@ namespace Frostline.Game.Tests;
 /// The simulated players of graded skill: their hands answer late, drag no faster than a hand can and a little
 /// too far; they play only through the input; a seed plays the same run again; and a lost run says where.
 /// </summary>
+[Trait(Category.Name, Category.Slow)]
 public sealed class SkillPresetTests
 {
     private static readonly IReadOnlyList<LevelData> Levels = LevelFile.LoadFolder(LevelLibrary.DefaultFolder);
@@ -220,9 +221,10 @@ public sealed class SkillPresetTests
 
         var run = LevelTrial.Run(level, new HardLeft());
 
-        // Held left from the start, the runner turns to the course limit and leaves the 7-wide snow within a few units.
+        // Held left from the start, the key comes up to speed in half a second and turns the runner to the course
+        // limit within a second: it leaves the 7-wide snow about 6 units on from the start at z 2.
         Assert.Equal(TrialOutcome.Lost, run.Outcome);
-        Assert.Matches(@"^edge z [2-6]$", run.LostAt);
+        Assert.Equal("edge z 8", run.LostAt);
     }
 
     [Theory]

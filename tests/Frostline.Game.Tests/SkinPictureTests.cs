@@ -67,4 +67,28 @@ public sealed class SkinPictureTests
         Assert.Same(authored, skin.sprite.Texture);
         Assert.Equal([Rgba32.Transparent, Rgba32.FromColor(SkinPictures.SilhouetteTint)], Read(skin.lockedSprite!).Pixels);
     }
+
+    [Fact]
+    public void The_shop_pictures_are_drawn_after_the_first_frames_one_a_frame_and_what_is_left_at_once_when_the_shop_opens()
+    {
+        using var run = new GameRun();
+        ShopManager shop = ShopManager.Instance!;
+        static Sprite? Shown(ShopButton b) => b.Transform.GetChild(0).SceneObject.Get<Image>()?.Sprite;
+        int Drawn() => shop.Buttons.Count(b => Shown(b) != null);
+
+        // Nothing of it before the start screen is up: the start does not wait for the pictures.
+        Assert.All(SkinCatalogue.Records, s => Assert.Null(s.sprite));
+        run.Frames(SkinPicturePainter.WaitFrames);
+        Assert.Equal(0, Drawn());
+        run.Frames(2);
+        Assert.Equal(2, Drawn());
+
+        run.UntilLoaded();
+        LevelFlowTests.Click(run, UIManager.Instance!.shopButton);
+        run.Frames(1);
+
+        Assert.Equal(6, Drawn());
+        Assert.All(SkinCatalogue.Records, s => Assert.NotNull(s.lockedSprite));
+        Assert.Equal(shop.Buttons.Select(b => b.skin.isUnlocked ? b.skin.sprite : b.skin.lockedSprite), shop.Buttons.Select(Shown));
+    }
 }

@@ -95,5 +95,14 @@ Until(() => host.World.FindFirst<EditorScreen>() != null);
 Frames(10);
 Shot("editor-back");
 
+// The level as the game shows it, from its start; then the free camera, a little way on and turned.
+session.StartRun(RunKind.Look);
+Until(() => LevelManager.hasLoaded && CameraController.Instance != null && session.Run != null, 600);
+Frames(30);
+Shot("editor-look");
+session.EndRun();
+Until(() => host.World.FindFirst<EditorScreen>() != null);
+Frames(5);
+
 Directory.Delete(dataDir, recursive: true);
 return 0;

@@ -9,9 +9,8 @@ using Frostline.Tools;
 // skill preset's win rate over N seeds with where its runs were lost; --trace follows one pilot through one
 // level, four lines a second; --file judges one level file as the level editor's VERIFY does, with the same
 // trials and so the same numbers. Every trial runs side by side on every core.
-const string Usage = "Usage: dotnet run --project tools/LevelReport -- [--levels DIR] [--level N] [--seeds N] [--presets a,b] [--threads N] [--seed N] [--skin N] [--markdown] [--trace PILOT --level N] [--file FILE]";
+const string Usage = "Usage: dotnet run --project tools/LevelReport -- [--levels DIR] [--level N|N,M|N-M] [--seeds N] [--presets a,b] [--threads N] [--seed N] [--skin N] [--markdown] [--trace PILOT --level N] [--file FILE]";
 if (!ToolArgs.TryRead("level-report", Usage, args, 0, ["--levels", "--level", "--seeds", "--presets", "--threads", "--seed", "--skin", "--trace", "--file"], out var cli, ["--markdown"])
-    || !cli.TryNumber("--level", cli.Text("--level"), 0, 1, out var level)
     || !cli.TryNumber("--seeds", cli.Text("--seeds"), 20, 0, out var seeds, most: 10000)
     || !cli.TryNumber("--threads", cli.Text("--threads"), 0, 1, out var threads)
     || !cli.TryNumber("--seed", cli.Text("--seed"), 1, int.MinValue, out var seed)
@@ -55,7 +54,14 @@ if (cli.Text("--file") is { } file)
     return 0;
 }
 
-int? only = level > 0 ? level : null;
+int[]? picked = null;
+if (cli.Text("--level") is { } which && (picked = Numbers(which)) == null)
+{
+    cli.Refuse($"--level takes a level number from 1, a list (2,5,9) or a range (13-20), not '{which}'");
+    return ToolArgs.Refused;
+}
+
+int? only = picked is [var single] ? single : null;
 var markdown = cli.Has("--markdown");
 var trace = cli.Text("--trace");
 if (cli.Levels(cli.Text("--levels") ?? Path.Combine(AppContext.BaseDirectory, "levels")) is not { } levels) return ToolArgs.Refused;
@@ -73,7 +79,7 @@ if (trace != null)
     };
     if (traced == null || only == null)
     {
-        cli.Refuse(traced == null ? $"no pilot '{trace}' (autopilot, no-input, hard-left, wiggle, tap-left, {string.Join(", ", SkillPreset.All)})" : "--trace needs --level N");
+        cli.Refuse(traced == null ? $"no pilot '{trace}' (autopilot, no-input, hard-left, wiggle, tap-left, {string.Join(", ", SkillPreset.All)})" : "--trace needs one --level N");
         return ToolArgs.Refused;
     }
 
@@ -82,7 +88,7 @@ if (trace != null)
     return 0;
 }
 
-var numbers = only is { } one ? [one] : Enumerable.Range(1, levels.Count).ToArray();
+var numbers = picked ?? Enumerable.Range(1, levels.Count).ToArray();
 Func<IPilot>[] pilots = [() => new Autopilot(), () => new NoInput(), () => new HardLeft(), () => new Wiggle((uint)seed), () => new TapLeft()];
 var results = new TrialResult[numbers.Length, pilots.Length];
 var clock = Stopwatch.StartNew();
@@ -160,13 +166,14 @@ else
         var lost = Enumerable.Range(0, presets.Count).Select(p => At(l, p)).Where(c => c.Wins < c.Runs.Count).ToArray();
         if (lost.Length == 0) continue;
         Console.WriteLine($"  {Name(l)}");
-        foreach (var c in lost) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {c.Preset.Name,-8} lost {c.Runs.Count - c.Wins,2}, reached {c.MedianReachedWhenLost,4:P0}: {Places(c, 3)}"));
+        foreach (var c in lost) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {c.Preset.Name,-8} lost {c.Runs.Count - c.Wins,2}, reached {c.MedianReachedWhenLost,4:P0}: {Places(c, 4)}"));
     }
 
     var lostBy = Enumerable.Range(1, pilots.Length - 1).Select(p => (Pilot: results[0, p].Pilot, Runs: Enumerable.Range(0, numbers.Length).Select(l => results[l, p]).ToArray())).ToArray();
     Console.WriteLine();
     Console.WriteLine($"autopilot wins {Enumerable.Range(0, numbers.Length).Count(l => results[l, 0].Won)} of {numbers.Length}; careless pilots fail to win: {string.Join(", ", lostBy.Select(x => $"{x.Pilot} {x.Runs.Count(r => !r.Won)}"))}");
     var idle = lostBy[0].Runs;
+    Console.WriteLine($"no input ends: {string.Join(", ", idle.Select(r => string.Create(CultureInfo.InvariantCulture, $"{r.Level} {(r.Won ? "won" : $"{r.LostAt} after {r.Seconds:0.0} s")}")))}");
     var early = idle.Where(r => !r.Won && (r.Seconds < 3 || r.Reached < 0.15f)).Select(r => r.Level.ToString(CultureInfo.InvariantCulture)).ToArray();
     Console.WriteLine(early.Length == 0 ? "no input is safe for the first 3 s and 15 % of every level" : $"no input loses within 3 s or 15 % of the level on: {string.Join(", ", early)}");
 }
@@ -175,3 +182,20 @@ var trials = (numbers.Length * pilots.Length) + (numbers.Length * presets.Count 
 var cores = threads > 0 ? threads : Environment.ProcessorCount;
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{trials} trials in {seconds:0.0} s on {cores} threads ({trials / seconds / cores:0.0} trials a second a thread); {seeds} seeds a preset"));
 return 0;
+
+// "4", "2,5,9" or "13-20": level numbers from 1 on; null when the text is none of these.
+static int[]? Numbers(string text)
+{
+    var list = new List<int>();
+    foreach (var part in text.Split(','))
+    {
+        var ends = part.Split('-');
+        if (ends.Length > 2 || !ends.All(e => int.TryParse(e, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1)) return null;
+        var from = int.Parse(ends[0], CultureInfo.InvariantCulture);
+        var to = int.Parse(ends[^1], CultureInfo.InvariantCulture);
+        if (to < from || to - from > 10000) return null;
+        list.AddRange(Enumerable.Range(from, to - from + 1));
+    }
+
+    return list.Count == 0 ? null : [.. list];
+}
