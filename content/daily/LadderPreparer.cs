@@ -17,6 +17,7 @@ public sealed class LadderPreparer : Component
     private int checkingNumber;
     private CancellationTokenSource? stopping;
     private int trialsDone;
+    private bool begun;
 
     /// <summary>The level being checked now (0 for none), and how far its attempt under way has got, 0 … 1.</summary>
     public int Checking => checking == null ? 0 : checkingNumber;
@@ -50,6 +51,9 @@ public sealed class LadderPreparer : Component
         }
 
         if (checking != null || content.Options.LadderCheck == null || LevelManager.Instance is not { } manager) return;
+        // Not before the first start screen is up: the start of the game keeps the machine to itself.
+        if (!begun && !(LevelManager.hasLoaded && UIManager.Instance is { mainMenuPanel.isOpen: true })) return;
+        begun = true;
         var ladder = content.Ladder;
         var level = manager.CurrentLevel;
         var next = ladder.Holds(level) && ladder.Find(level) == null ? level

@@ -91,8 +91,14 @@ public static class MedalLook
         return group.Get<UiRect>()!;
     }
 
-    /// <summary>Where the start screen shows the level's best medal: under the steering line, over the track ahead.</summary>
+    /// <summary>Where the start screen shows the level's best medal in a tall window: under the steering line, over the track ahead.</summary>
     public static readonly Vector2 BestAt = new(0, -775);
+
+    /// <summary>In a wide window the runner stands taller there: the medal goes into the top bar, left of the coin pill.</summary>
+    public static readonly Vector2 BestInTopBar = new(-(40 + InGameScreen.PillSize.X + 30 + 210), -110);
+
+    /// <summary>The narrowest canvas (in canvas units) whose top bar has room for the medal between DAILY and the coin pill.</summary>
+    public const float TopBarWidth = 1300;
 
     /// <summary>The start screen's best medal of the level: a small disc and its word, in the level name's ink.</summary>
     public static void BuildBest(SceneObject menu)
@@ -227,6 +233,7 @@ public sealed class BestMedal : Component
 
     protected override void OnFrame()
     {
+        Place();
         if (LevelManager.Instance is not { } manager) return;
         var level = manager.CurrentLevel;
         var daily = DailyMode.Active || EditorPlay.Active;
@@ -241,6 +248,18 @@ public sealed class BestMedal : Component
         if (!on) return;
         MedalLook.Paint(disc, medal);
         word.Text = "BEST " + MedalLines.Word(medal);
+    }
+
+    /// <summary>Under the steering line in a tall window, in the top bar in a wide one.</summary>
+    private void Place()
+    {
+        if (Get<UiRect>() is not { } rect || Transform.Parent?.SceneObject.Get<UiRect>() is not { } screen) return;
+        var wide = screen.Size.X >= MedalLook.TopBarWidth;
+        var anchor = wide ? new Vector2(1, 1) : new Vector2(0.5f, 1);
+        if (rect.AnchorMin == anchor) return;
+        rect.AnchorMin = anchor;
+        rect.AnchorMax = anchor;
+        rect.AnchoredPosition = wide ? MedalLook.BestInTopBar : MedalLook.BestAt;
     }
 
     private void Show(bool on)

@@ -237,6 +237,36 @@ public sealed class MedalTests
 
     private static bool Overlap(RectF a, RectF b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 2400)]
+    [InlineData(720, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1080)]
+    [InlineData(3440, 1000)]
+    public void The_start_screen_s_best_medal_stands_clear_of_the_runner_the_words_and_play(int width, int height)
+    {
+        using var run = new GameRun(beforeStart: w =>
+        {
+            w.Settings.SetInt(SavedKeys.Level, 1);
+            w.Settings.SetInt("Medals-1", (int)Medal.Silver);
+        });
+        run.UntilLoaded();
+        run.Host.Pointer.ScreenWidth = width;
+        run.Host.Pointer.ScreenHeight = height;
+        run.Frames(3);
+        RectF Place(string name) => run.World.FindObject(name)!.Get<UiRect>()!.GetWorldRect();
+        var word = run.World.FindObject("BestMedalWord")!.Get<TextLabel>()!;
+        Assert.Equal("BEST SILVER", word.Text);
+        Assert.True(word.Enabled);
+        var badge = Place("BestMedal");
+        var runner = run.World.FindFirst<PlayButtonPlace>()!.RunnerOnScreen!.Value;
+        Assert.True(badge.X >= 0 && badge.Y >= 0 && badge.XMax <= width && badge.YMax <= height, $"the badge {badge} leaves the {width}×{height} window");
+        Assert.False(Overlap(badge, runner), $"the badge {badge} covers the runner {runner}");
+        foreach (var other in new[] { "Hint", "LevelName", "PlayButton", "Title", "ShopButton", "SettingsButton", "MyLevelsButton", "DailyButton", "Coins" })
+            Assert.False(Overlap(badge, Place(other)), $"the badge {badge} covers {other} at {Place(other)}");
+    }
+
     [Fact]
     public void The_game_without_author_runs_earns_no_medal_keeps_no_key_and_shows_no_badge()
     {
