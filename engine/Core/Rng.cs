@@ -45,6 +45,9 @@ public sealed class RandomSource
 
     private RandomSource(RandomKind kind) => Kind = kind;
 
+    /// <summary>The seed of a run's looks stream, from the run's seed: another stream, fixed for the seed.</summary>
+    public static int LooksSeed(int seed) => unchecked((int)(((uint)seed * 0x9E3779B9u) ^ 0x4C6F6F6Bu));
+
     public RandomKind Kind { get; }
 
     public static RandomSource SplitMix(ulong seed) => new(RandomKind.SplitMix64) { state = seed };
@@ -137,6 +140,22 @@ public sealed class RandomSource
                 state = x;
                 return x;
         }
+    }
+
+    /// <summary>A hash of where the stream stands: two streams that will give the same numbers hash alike.</summary>
+    public uint StateHash()
+    {
+        var h = 2166136261u;
+        h = (h ^ (uint)Kind) * 16777619u;
+        if (table != null)
+        {
+            foreach (var v in table) h = (h ^ (uint)v) * 16777619u;
+            h = (h ^ (uint)next) * 16777619u;
+            h = (h ^ (uint)nextFar) * 16777619u;
+        }
+
+        h = (h ^ (uint)state) * 16777619u;
+        return (h ^ (uint)(state >> 32)) * 16777619u;
     }
 
     /// <summary>A float in [0, 1]: from the top 24 bits of a draw (never 1), or for the subtractive kind its draw scaled to [0, 1].</summary>
@@ -251,7 +270,7 @@ public sealed class RandomSource
     }
 }
 
-/// <summary>Random numbers of the current world.</summary>
+/// <summary>Random numbers of the current world's play stream: what can change how a run goes.</summary>
 public static class Rng
 {
     private static RandomSource Source => World.Current.Rng;
@@ -267,6 +286,25 @@ public static class Rng
     public static Vector3 InsideUnitSphere() => Source.InsideUnitSphere();
 
     public static Vector3 OnUnitSphere() => Source.OnUnitSphere();
+
+    public static Vector2 InsideUnitCircle() => Source.InsideUnitCircle();
+}
+
+/// <summary>
+/// Random numbers of the current world's looks stream: effects that never touch play (camera shake, coin
+/// bursts, particles) draw here, so a new or changed effect moves nothing of a run.
+/// </summary>
+public static class LooksRng
+{
+    private static RandomSource Source => World.Current.LooksRng;
+
+    public static float Value => Source.Value();
+
+    public static float Range(float min, float max) => Source.Range(min, max);
+
+    public static int Range(int min, int max) => Source.Range(min, max);
+
+    public static Vector3 InsideUnitSphere() => Source.InsideUnitSphere();
 
     public static Vector2 InsideUnitCircle() => Source.InsideUnitCircle();
 }

@@ -39,6 +39,7 @@ public sealed partial class World
         Log.Echo = options.LogEcho;
         DataFolder = options.DataFolder;
         Rng = new RandomSource(options.Seed);
+        LooksRng = new RandomSource(RandomSource.LooksSeed(options.Seed));
         WallClock = options.WallClock ?? (static () => DateTime.UtcNow);
         Input = options.Input ?? new ScriptedInput(options.ScreenWidth, options.ScreenHeight);
         Routines = new RoutineScheduler(this);
@@ -59,6 +60,12 @@ public sealed partial class World
 
     internal static void MakeCurrent(World? world) => current = world;
 
+    /// <summary>
+    /// Makes <paramref name="world"/> this thread's current world again (or none), after another world ran a
+    /// frame on the thread: a re-simulation stepped beside the game, say.
+    /// </summary>
+    public static void Resume(World? world) => MakeCurrent(world);
+
     public LogBook Log { get; } = new();
 
     public bool IsAuthoring { get; set; }
@@ -70,7 +77,14 @@ public sealed partial class World
 
     public TimeState Time { get; } = new();
 
+    /// <summary>The play stream: every draw that can change a run's outcome, coins or positions.</summary>
     public RandomSource Rng { get; }
+
+    /// <summary>
+    /// The looks stream (camera shake, coin bursts, particles): seeded from the same seed, and drawn from as
+    /// often as the effects like without moving a single number of the play stream.
+    /// </summary>
+    public RandomSource LooksRng { get; }
 
     /// <summary>The calendar time (UTC) for what the player sees dated, such as a kept run; never for play.</summary>
     public Func<DateTime> WallClock { get; set; }
@@ -105,6 +119,34 @@ public sealed partial class World
     public IReadOnlyList<SceneObject> Objects => objects;
 
     internal ObjectState StateForNewObjects => buildStates.Count > 0 ? buildStates.Peek() : ObjectState.Live;
+
+    /// <summary>
+    /// Writes what a run's outcome is made of into <paramref name="state"/>: the clock, the play stream, every
+    /// <see cref="ISimulationState"/> component in creation order, then the physics bodies. The looks stream
+    /// is left out: effects may draw from it as they like.
+    /// </summary>
+    internal void WriteState(SimulationState state)
+    {
+        state.Subject("time", index: 0);
+        // As the frames so far left it: a check may be taken at a frame's input, when its step is already counted.
+        state.Add("now", Time.SettledNow);
+        state.Add("scale", Time.Scale);
+        state.Add("physics", Time.PhysicsTime);
+        state.Add("accumulated", Time.Accumulator);
+        state.Subject("play random stream", index: 0);
+        state.AddHash("state", Rng.StateHash());
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var components = objects[i].ComponentList;
+            for (var k = 0; k < components.Count; k++)
+            {
+                if (components[k] is ISimulationState part && components[k].IsAlive) part.WriteState(state);
+            }
+        }
+
+        // The bodies last: a difference shows first where the game sees it (a runner), then in its bodies.
+        PhysicsWorld.WriteState(state);
+    }
 
     // ---------------------------------------------------------------- the frame
 

@@ -63,6 +63,9 @@ public sealed record RecordingHeader(
     public int? Option(string name) => Options.FirstOrDefault(o => o.Key == name) is { Key: not null } o ? o.Value : null;
 }
 
+/// <summary>The checksum of the simulation's state after <see cref="Frame"/> frames: one hash a part (see <see cref="SimulationState"/>).</summary>
+public sealed record StateCheck(int Frame, uint[] Parts);
+
 /// <summary>A recording that was refused: the message is one line that says why.</summary>
 public sealed class RecordingException(string message) : Exception(message);
 
@@ -84,14 +87,19 @@ public sealed record RecordingCut(int Frames, long Bytes, bool InRecord)
 /// </summary>
 /// <remarks>
 /// The file: "FROSTREC", a format number, the header, then records — 'L' a level began, 'F' a frame (a
-/// mask of what changed since the frame before, then those values), 'E' the end (frame count, summary line,
-/// SHA-256 of every byte before it). Nothing is trusted: lengths are bounded, values checked, and an end
+/// mask of what changed since the frame before, then those values), 'C' the checksum of the simulation's
+/// state after the frames so far (the part count, then a 32-bit hash a part: written before the first frame,
+/// after every second of frames and after the last), 'E' the end (frame count, summary line, SHA-256 of every
+/// byte before it). Format 1 (before the checksums) is still read: it replays, checked at its end only. Nothing is trusted: lengths are bounded, values checked, and an end
 /// record without a matching checksum is damage. A file that stops before its end record was cut short (the
 /// recorder writes whole frames out at least once a second): it is read up to its last whole frame.
 /// </remarks>
 public sealed class InputRecording
 {
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
+
+    /// <summary>The oldest format still read: 1 has no state checksums.</summary>
+    public const int OldestFormat = 1;
 
     /// <summary>Hours of play are a few megabytes; anything bigger is not ours.</summary>
     public const long MaxBytes = 256L * 1024 * 1024;
@@ -101,9 +109,15 @@ public sealed class InputRecording
     internal const byte LevelTag = (byte)'L';
     internal const byte FrameTag = (byte)'F';
     internal const byte EndTag = (byte)'E';
+    internal const byte CheckTag = (byte)'C';
     internal const byte StartTag = (byte)'S';
-    internal const int KeyCount = 13;
-    internal const int PadCount = 10;
+
+    /// <summary>A frame keeps each key and pad button in two bits of a 32-bit word: i for held, 16 + i for went down.</summary>
+    internal const int MaxButtons = 16;
+
+    // Every key and pad button the game knows is recorded: the counts come from the enums, checked to fit.
+    internal static readonly int KeyCount = ButtonCount<ControlKey>();
+    internal static readonly int PadCount = ButtonCount<PadButton>();
 
     // What a frame record carries, by bit of its mask.
     internal const byte HasSeconds = 1, HasPosition = 2, HasHorizontal = 4, HasKeys = 8, HasPads = 16, HasStick = 32, HasScreen = 64, HasState = 128;
@@ -114,7 +128,7 @@ public sealed class InputRecording
     /// <summary>How often, in recorded seconds, the writer hands whole frames to the system at least.</summary>
     public const float FlushSeconds = 1;
 
-    public InputRecording(RecordingHeader header, IReadOnlyList<FrameInput> frames, IReadOnlyList<LevelMark> levels, string summary, RecordingCut? cut = null, SimulationStart? start = null)
+    public InputRecording(RecordingHeader header, IReadOnlyList<FrameInput> frames, IReadOnlyList<LevelMark> levels, string summary, RecordingCut? cut = null, SimulationStart? start = null, IReadOnlyList<StateCheck>? checks = null, int format = FormatVersion)
     {
         Header = header;
         Frames = frames;
@@ -122,6 +136,32 @@ public sealed class InputRecording
         Summary = summary;
         Cut = cut;
         Start = start;
+        Checks = checks ?? [];
+        Format = format;
+    }
+
+    /// <summary>The recording format the file was written in.</summary>
+    public int Format { get; }
+
+    /// <summary>The state checksums, in frame order; none in a format 1 file.</summary>
+    public IReadOnlyList<StateCheck> Checks { get; }
+
+    /// <summary>
+    /// The number of buttons of <typeparamref name="T"/>, whose values must run 0, 1, 2… (a frame keeps button i
+    /// in bit i) and fit the frame's bits; a new control that did not would silently fall out of recordings.
+    /// </summary>
+    internal static int ButtonCount<T>()
+        where T : struct, Enum
+    {
+        var values = Enum.GetValues<T>();
+        for (var i = 0; i < values.Length; i++)
+        {
+            if (Convert.ToInt32(values[i], System.Globalization.CultureInfo.InvariantCulture) != i)
+                throw new InvalidOperationException($"{typeof(T).Name}.{values[i]} is {Convert.ToInt32(values[i], System.Globalization.CultureInfo.InvariantCulture)}, not {i}: recordings keep button i in bit i, so the values must run 0, 1, 2…");
+        }
+
+        if (values.Length > MaxButtons) throw new InvalidOperationException($"{typeof(T).Name} has {values.Length} values: a recording keeps {MaxButtons}");
+        return values.Length;
     }
 
     /// <summary>
@@ -174,15 +214,16 @@ public sealed class InputRecording
     public static InputRecording Parse(ReadOnlySpan<byte> bytes, string gameVersion)
     {
         var r = new Reader(bytes);
-        var header = ReadHeader(ref r, bytes, gameVersion);
+        var (header, formatRead) = ReadHeader(ref r, bytes, gameVersion);
         var frames = new List<FrameInput>();
         var levels = new List<LevelMark>();
+        var checks = new List<StateCheck>();
         SimulationStart? start = null;
         var last = Before(header);
         while (true)
         {
             var record = r.Position;
-            if (r.AtEnd) return CutShortAt(header, frames, levels, bytes.Length, record, inRecord: false, start);
+            if (r.AtEnd) return CutShortAt(header, frames, levels, checks, formatRead, bytes.Length, record, inRecord: false, start);
             try
             {
                 switch (r.U8())
@@ -190,6 +231,14 @@ public sealed class InputRecording
                     case FrameTag:
                         last = r.Frame(last);
                         frames.Add(last);
+                        break;
+                    case CheckTag when formatRead >= 2:
+                        var parts = r.U16();
+                        if (parts > SimulationState.MaxParts) r.Damaged($"a state of {parts} parts, more than {SimulationState.MaxParts}");
+                        if (checks.Count > 0 && checks[^1].Frame == frames.Count) r.Damaged("two state checks after one frame");
+                        var hashes = new uint[parts];
+                        for (var i = 0; i < parts; i++) hashes[i] = r.U32();
+                        checks.Add(new StateCheck(frames.Count, hashes));
                         break;
                     case LevelTag:
                         var number = r.I32();
@@ -209,7 +258,7 @@ public sealed class InputRecording
                         var checksum = r.Bytes(32);
                         if (!r.AtEnd) r.Damaged("there is more after its end");
                         if (!SHA256.HashData(bytes[..hashed]).AsSpan().SequenceEqual(checksum)) r.Damaged("its checksum does not match");
-                        return new InputRecording(header, frames, levels, summary, start: start);
+                        return new InputRecording(header, frames, levels, summary, start: start, checks: checks, format: formatRead);
                     default:
                         r.Damaged("an unknown record");
                         break;
@@ -217,7 +266,7 @@ public sealed class InputRecording
             }
             catch (CutShort)
             {
-                return CutShortAt(header, frames, levels, bytes.Length, record, inRecord: true, start);
+                return CutShortAt(header, frames, levels, checks, formatRead, bytes.Length, record, inRecord: true, start);
             }
         }
     }
@@ -233,7 +282,7 @@ public sealed class InputRecording
     public static (RecordingHeader Header, LevelMark? Level) PeekHeader(ReadOnlySpan<byte> bytes, string gameVersion)
     {
         var r = new Reader(bytes);
-        var header = ReadHeader(ref r, bytes, gameVersion);
+        var (header, _) = ReadHeader(ref r, bytes, gameVersion);
         try
         {
             while (!r.AtEnd)
@@ -242,6 +291,9 @@ public sealed class InputRecording
                 {
                     case StartTag:
                         r.Skip(r.U16());
+                        continue;
+                    case CheckTag:
+                        r.Skip(4 * r.U16());
                         continue;
                     case LevelTag:
                         var number = r.I32();
@@ -261,7 +313,7 @@ public sealed class InputRecording
         return (header, null);
     }
 
-    private static RecordingHeader ReadHeader(ref Reader r, ReadOnlySpan<byte> bytes, string gameVersion)
+    private static (RecordingHeader Header, int Format) ReadHeader(ref Reader r, ReadOnlySpan<byte> bytes, string gameVersion)
     {
         if (bytes.Length == 0) throw new RecordingException("it is empty: the run was cut short before anything was written");
         var mark = Math.Min(bytes.Length, Magic.Length);
@@ -273,14 +325,14 @@ public sealed class InputRecording
             var version = r.Text8();
             // The version comes before anything else is trusted: another version may write another layout.
             if (version != gameVersion) throw new RecordingException($"it was recorded by Frostline {version}, and this is {gameVersion}: only the same version replays a run exactly");
-            if (format != FormatVersion) throw new RecordingException($"it is damaged (recording format {format}, not {FormatVersion})");
+            if (format is < OldestFormat or > FormatVersion) throw new RecordingException($"it is damaged (recording format {format}, not {OldestFormat} to {FormatVersion})");
 
             var seed = r.I32();
             var width = r.ScreenSide();
             var height = r.ScreenSide();
             var options = r.NamedValues();
             var settings = r.NamedValues();
-            return new RecordingHeader(version, seed, width, height, options, settings);
+            return (new RecordingHeader(version, seed, width, height, options, settings), format);
         }
         catch (CutShort)
         {
@@ -289,10 +341,10 @@ public sealed class InputRecording
     }
 
     /// <summary>What a run that was stopped before its end leaves: every whole frame up to the last.</summary>
-    private static InputRecording CutShortAt(RecordingHeader header, List<FrameInput> frames, List<LevelMark> levels, int length, int record, bool inRecord, SimulationStart? start)
+    private static InputRecording CutShortAt(RecordingHeader header, List<FrameInput> frames, List<LevelMark> levels, List<StateCheck> checks, int format, int length, int record, bool inRecord, SimulationStart? start)
     {
         if (frames.Count == 0) throw new RecordingException($"it was cut short before its first frame, at byte {length}: there is no run to replay");
-        return new InputRecording(header, frames, levels, "", new RecordingCut(frames.Count, inRecord ? record : length, inRecord), start);
+        return new InputRecording(header, frames, levels, "", new RecordingCut(frames.Count, inRecord ? record : length, inRecord), start, checks, format);
     }
 
     /// <summary>The bytes ran out in the middle of a record: the file was cut short there.</summary>
@@ -411,6 +463,7 @@ public sealed class RecordingWriter : IDisposable
     private readonly Stream output;
     private readonly IncrementalHash hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
     private readonly byte[] buffer = new byte[64];
+    private byte[] checkBuffer = new byte[1024];
     private FrameInput last;
     private bool finished;
     private float unflushed;
@@ -464,6 +517,26 @@ public sealed class RecordingWriter : IDisposable
     }
 
     public int Frames { get; private set; }
+
+    /// <summary>The recorded seconds of the frames written so far (the sum of their time steps).</summary>
+    public double Seconds { get; private set; }
+
+    /// <summary>Frames written when the last state check was; −1 before the first.</summary>
+    public int CheckedAt { get; private set; } = -1;
+
+    /// <summary>Writes the checksum of the simulation's state after the frames so far.</summary>
+    public void Check(ReadOnlySpan<uint> parts)
+    {
+        if (parts.Length > SimulationState.MaxParts) throw new ArgumentException($"a state of {parts.Length} parts, more than {SimulationState.MaxParts}", nameof(parts));
+        if (CheckedAt == Frames) return;
+        CheckedAt = Frames;
+        var length = 3 + (4 * parts.Length);
+        if (checkBuffer.Length < length) checkBuffer = new byte[Math.Max(length, checkBuffer.Length * 2)];
+        checkBuffer[0] = InputRecording.CheckTag;
+        BinaryPrimitives.WriteUInt16LittleEndian(checkBuffer.AsSpan(1), (ushort)parts.Length);
+        for (var i = 0; i < parts.Length; i++) BinaryPrimitives.WriteUInt32LittleEndian(checkBuffer.AsSpan(3 + (4 * i)), parts[i]);
+        Put(checkBuffer.AsSpan(0, length));
+    }
 
     /// <summary>Writes the state the frames start from; before the first frame.</summary>
     public void Start(SimulationStart start)
@@ -555,6 +628,7 @@ public sealed class RecordingWriter : IDisposable
         Put(buffer.AsSpan(0, n));
         last = f;
         Frames++;
+        Seconds += f.Seconds;
         // A run that is killed keeps what was handed over: whole frames, never more than a second behind.
         // (Sixty steps of 1/60 s add up to a hair under one second in floats.)
         unflushed += f.Seconds;
