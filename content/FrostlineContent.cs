@@ -52,6 +52,12 @@ public sealed record ContentOptions
     /// <summary>Check a ladder level as the game scene is built, waiting for it, instead of on worker threads (recordings and replays).</summary>
     public bool LadderInLine { get; init; }
 
+    /// <summary>The system's language as the app found it ("de_DE.UTF-8"), for a first start; null: English.</summary>
+    public string? SystemLanguage { get; init; }
+
+    /// <summary>Play in this language for this run, whatever the settings say (not saved).</summary>
+    public string? Language { get; init; }
+
     /// <summary>Keep the recording of every run in the data folder's runs (a world without a data folder keeps none).</summary>
     public bool KeepRuns { get; init; } = true;
 
@@ -94,11 +100,12 @@ public sealed class FrostlineContent(ContentOptions? options = null) : IGameCont
         if (!Ladder.Holds(number)) return null;
         if (LadderWait.Current is { } wait && wait.number == number) return wait.Shown;
         // Asked every frame the start screen shows: made once a level.
-        if (number != namedNumber) (namedNumber, ladderName) = (number, global::Frostline.Content.Ladder.NameOf(number));
+        if (number != namedNumber || Language.Version != namedIn) (namedNumber, namedIn, ladderName) = (number, Language.Version, global::Frostline.Content.Ladder.ShownNameOf(number));
         return ladderName;
     }
 
     private int namedNumber;
+    private int namedIn = -1;
     private string ladderName = "";
 
     /// <summary>What the medals of level <paramref name="number"/> are measured against, when levels earn medals.</summary>
@@ -126,6 +133,8 @@ public sealed class FrostlineContent(ContentOptions? options = null) : IGameCont
         RegisterLayers(world);
         Presentation.Of(world).Title = "Frostline";
         Presentation.Of(world).FontFile = FontFile;
+        // Before the window attaches the world: the font is built for the run's language from the start.
+        Game.Language.Start(world, Options.SystemLanguage, Options.Language);
         world.Haptics.VibratorFactory = () => new IAndroidVibrator();
         CharacterTemplates.Register(world);
         Effects.Register(world);

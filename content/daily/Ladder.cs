@@ -18,16 +18,15 @@ public sealed class Ladder(Func<IReadOnlyList<LevelData>> sources)
     /// <summary>Attempts checked for one level before the ladder takes the one that came nearest.</summary>
     public const int MaxAttempts = 12;
 
-    private static readonly string[] FirstWords =
+    /// <summary>
+    /// The ladder levels' names, in English (the level file's name, and the key of its translation); a level takes
+    /// one by its number, the 24 in a shuffled round, and from the second round on with the round's numeral.
+    /// </summary>
+    public static readonly IReadOnlyList<string> Names =
     [
-        "Frozen", "Silver", "Glacier", "Polar", "Icy", "Windy", "Crystal", "Frost", "Snowy", "Pale", "Blue", "Northern",
-        "Hidden", "Drifting", "Bitter", "Quiet", "Long", "High", "Misty", "Starlit",
-    ];
-
-    private static readonly string[] SecondWords =
-    [
-        "Reach", "Run", "Crossing", "Straits", "Hollow", "Ridge", "Passage", "Drift", "Causeway", "Shelf", "Sound", "Fjord",
-        "Trail", "Narrows", "Floes", "Gate", "Cove", "Spur",
+        "Frozen Reach", "Silver Straits", "Glacier Run", "Polar Crossing", "Crystal Cove", "Windy Ridge", "Northern Passage", "Drift Hollow",
+        "Bitter Floes", "Starlit Sound", "Pale Causeway", "Misty Narrows", "Hidden Fjord", "Blue Shelf", "Quiet Trail", "Frost Gate",
+        "Snowbound Bay", "Iceberg Alley", "Aurora Way", "Long Night", "Seal Point", "Narwhal Bay", "Cold Harbour", "Last Light",
     ];
 
     /// <summary>The level files the ladder is made from.</summary>
@@ -67,11 +66,44 @@ public sealed class Ladder(Func<IReadOnlyList<LevelData>> sources)
         return (int)((z ^ (z >> 31)) & 0x7FFFFFFF);
     }
 
-    /// <summary>Level <paramref name="number"/>'s name, the same for every attempt: two words picked by the number.</summary>
+    /// <summary>Level <paramref name="number"/>'s name in English, the same for every attempt: "Polar Crossing", "Polar Crossing II".</summary>
     public static string NameOf(int number)
     {
-        var seed = (uint)SeedOf(number, -1);
-        return FirstWords[seed % FirstWords.Length] + " " + SecondWords[seed / FirstWords.Length % SecondWords.Length];
+        var (name, round) = NamePart(number);
+        return round == 0 ? name : name + " " + Numeral(round + 1);
+    }
+
+    /// <summary>Level <paramref name="number"/>'s name in the player's language.</summary>
+    public static string ShownNameOf(int number)
+    {
+        var (name, round) = NamePart(number);
+        var shown = Game.LevelNames.Of(name);
+        return round == 0 ? shown : shown + " " + Numeral(round + 1);
+    }
+
+    private static (string Name, int Round) NamePart(int number)
+    {
+        var n = Math.Max(1, number) - 1;
+        // 7 has no factor in common with 24: a round takes every name once, neighbours far apart in the list.
+        return (Names[(int)((n * 7L) % Names.Count)], n / Names.Count);
+    }
+
+    /// <summary>The round's numeral: II, III, … (in digits past 3999).</summary>
+    private static string Numeral(int n)
+    {
+        if (n > 3999) return n.ToString(CultureInfo.InvariantCulture);
+        ReadOnlySpan<(int Value, string Text)> steps = [(1000, "M"), (900, "CM"), (500, "D"), (400, "CD"), (100, "C"), (90, "XC"), (50, "L"), (40, "XL"), (10, "X"), (9, "IX"), (5, "V"), (4, "IV"), (1, "I")];
+        var text = new System.Text.StringBuilder();
+        foreach (var (value, part) in steps)
+        {
+            while (n >= value)
+            {
+                text.Append(part);
+                n -= value;
+            }
+        }
+
+        return text.ToString();
     }
 
     /// <summary>The file name level <paramref name="number"/> goes by in messages, best runs and its ghost: "ladder-021.json".</summary>

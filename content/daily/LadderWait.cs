@@ -1,4 +1,3 @@
-using System.Globalization;
 using Frostline.Engine;
 using Frostline.Game;
 
@@ -12,18 +11,29 @@ namespace Frostline.Content;
 /// </summary>
 public sealed class LadderWait : Component
 {
-    public const string Making = "BEING MADE";
+    /// <summary>The level's name, and that it is being made: "Polar Crossing — BEING MADE".</summary>
+    public static readonly TextKey Making = new("Ladder.Making");
 
     public FrostlineContent content = null!;
     public int number;
     public string shownHash = "";
 
     /// <summary>What the start screen names the level while it waits: its name, and that it is being made.</summary>
-    public string Shown { get; private set; } = "";
+    public string Shown
+    {
+        get
+        {
+            if (shownIn != Language.Version) (shown, shownIn) = (Making.Format(Ladder.ShownNameOf(number)), Language.Version);
+            return shown;
+        }
+    }
+
+    private string shown = "";
+    private int shownIn = -1;
 
     private TextLabel? caption;
-    private string captionText = "";
     private int shownPercent = -1;
+    private int percentIn = -1;
     private bool reloading;
 
     private sealed class Shared
@@ -42,11 +52,7 @@ public sealed class LadderWait : Component
             w.shownHash = shownHash;
         });
 
-    protected override void OnCreated()
-    {
-        RunState.Of<Shared>().instance = this;
-        Shown = Ladder.NameOf(number) + " \u2014 " + Making;
-    }
+    protected override void OnCreated() => RunState.Of<Shared>().instance = this;
 
     protected override void OnDestroyed()
     {
@@ -58,21 +64,18 @@ public sealed class LadderWait : Component
     {
         if (reloading || UIManager.Instance is not { } ui) return;
         var play = ui.playButton;
-        if (caption == null)
-        {
-            caption = play.GetInChildren<TextLabel>();
-            captionText = caption?.Text ?? StartScreen.Words.Play;
-        }
+        caption ??= play.GetInChildren<TextLabel>();
 
         if (content.Ladder.Find(number) is not { } made)
         {
             // Only while the start screen waits for a press: once PLAY has gone this level is not the one being played.
             if (play.Interactable && ui.mainMenuPanel.isOpen) play.Interactable = false;
             var percent = LadderPreparer.Current is { } p && p.Checking == number ? (int)(p.Progress * 100) : 0;
-            if (caption != null && percent != shownPercent)
+            // Again after a change of language, which puts PLAY's own word back.
+            if (caption != null && (percent != shownPercent || percentIn != Language.Version))
             {
-                shownPercent = percent;
-                caption.Text = percent.ToString(CultureInfo.InvariantCulture) + " %";
+                (shownPercent, percentIn) = (percent, Language.Version);
+                caption.Text = Language.Percent(percent);
             }
 
             return;
@@ -105,6 +108,6 @@ public sealed class LadderWait : Component
     private void Release(UIManager ui)
     {
         ui.playButton.Interactable = true;
-        if (caption != null) caption.Text = captionText;
+        if (caption != null) caption.Text = StartScreen.Words.Play.Text;
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Frostline.Engine;
 using Frostline.Game;
@@ -126,7 +125,10 @@ public static class MedalLook
 /// </summary>
 public sealed class WinMedal : Component
 {
-    public const string Waiting = "MEDAL \u2026";
+    /// <summary>What the medal says while the autopilot's run it is measured against is being made.</summary>
+    public static readonly TextKey Waiting = new("Medal.Waiting");
+
+    private int shownIn = -1;
 
     public UIPanel panel = null!;
     public UIRevealSequencer sequencer = null!;
@@ -177,9 +179,10 @@ public sealed class WinMedal : Component
         var race = MedalRace.Current;
         var won = race is { Won: true };
         var medal = race?.Earned ?? Medal.None;
-        if (won == shownWon && medal == shown) return;
+        if (won == shownWon && medal == shown && shownIn == Language.Version) return;
         shownWon = won;
         shown = medal;
+        shownIn = Language.Version;
         // Shown with the screen's other words by its reveal; empty for a win without medals.
         disc.Enabled = won;
         if (disc.Transform.ChildCount > 0 && disc.Transform.GetChild(0).SceneObject.Get<Image>() is { } inner) inner.Enabled = won;
@@ -191,7 +194,7 @@ public sealed class WinMedal : Component
         }
 
         MedalLook.Paint(disc, medal);
-        word.Text = medal == Medal.None ? Waiting : MedalLines.Word(medal);
+        word.Text = medal == Medal.None ? Waiting.Text : MedalLines.Word(medal);
         word.Color = medal == Medal.None ? Color.White : MedalLook.Face(medal);
         line.Text = medal == Medal.None ? "" : Line(race!);
     }
@@ -205,13 +208,12 @@ public sealed class WinMedal : Component
             var next = medal + 1;
             var coins = MedalLines.CoinsFor(next, author);
             var seconds = MedalLines.SecondsFor(next, author);
-            var what = race.WinCoins < coins
-                ? "FROM " + coins.ToString(CultureInfo.InvariantCulture) + " COINS"
-                : "WITHIN " + seconds.ToString("0.0", CultureInfo.InvariantCulture) + " S";
-            return MedalLines.Word(next) + " " + what;
+            return race.WinCoins < coins
+                ? Language.Format("Medal.NextCoins", MedalLines.Word(next), Language.Number(coins))
+                : Language.Format("Medal.NextTime", MedalLines.Word(next), Language.Format("Format.Seconds", Language.Decimal(seconds, 1)));
         }
 
-        return medal > race.BestBefore && race.BestBefore != Medal.None ? "NEW BEST" : "";
+        return medal > race.BestBefore && race.BestBefore != Medal.None ? Language.Text("Medal.NewBest") : "";
     }
 }
 
@@ -226,6 +228,7 @@ public sealed class BestMedal : Component
     public Image? inner;
 
     private int shownLevel = -1;
+    private int shownIn = -1;
     private bool shownDaily;
     private Medal shown = (Medal)(-1);
 
@@ -237,17 +240,19 @@ public sealed class BestMedal : Component
         if (LevelManager.Instance is not { } manager) return;
         var level = manager.CurrentLevel;
         var daily = DailyMode.Active || EditorPlay.Active;
-        if (level == shownLevel && daily == shownDaily) return;
+        if (level == shownLevel && daily == shownDaily && shownIn == Language.Version) return;
+        var words = shownIn != Language.Version;
         shownLevel = level;
         shownDaily = daily;
+        shownIn = Language.Version;
         var medal = daily ? Medal.None : MedalBook.Best(level);
-        if (medal == shown) return;
+        if (medal == shown && !words) return;
         shown = medal;
         var on = medal != Medal.None;
         Show(on);
         if (!on) return;
         MedalLook.Paint(disc, medal);
-        word.Text = "BEST " + MedalLines.Word(medal);
+        word.Text = Language.Format("Medal.Best", MedalLines.Word(medal));
     }
 
     /// <summary>Under the steering line in a tall window, in the top bar in a wide one.</summary>

@@ -122,6 +122,6 @@ public sealed class MedalRace : Component
         var against = author is { Won: true } r
             ? string.Create(CultureInfo.InvariantCulture, $"; gold from {MedalLines.CoinsFor(Medal.Gold, r)} coins in {MedalLines.SecondsFor(Medal.Gold, r):0.0} s, silver from {MedalLines.CoinsFor(Medal.Silver, r)} in {MedalLines.SecondsFor(Medal.Silver, r):0.0} s")
             : "";
-        Log.Line(string.Create(CultureInfo.InvariantCulture, $"Medal on level {levelNumber}: {MedalLines.Word(Earned)} ({WinCoins} coins in {WinSeconds:0.0} s{against})"));
+        Log.Line(string.Create(CultureInfo.InvariantCulture, $"Medal on level {levelNumber}: {MedalLines.Name(Earned)} ({WinCoins} coins in {WinSeconds:0.0} s{against})"));
     }
 }

@@ -77,14 +77,17 @@ public static class MedalLines
         return Reaches(Medal.Silver, coins, seconds, author) ? Medal.Silver : Medal.Bronze;
     }
 
-    /// <summary>"GOLD", "SILVER", "BRONZE"; empty for none.</summary>
-    public static string Word(Medal medal) => medal switch
+    /// <summary>"GOLD", "SILVER", "BRONZE" for the log; empty for none.</summary>
+    public static string Name(Medal medal) => medal switch
     {
         Medal.Gold => "GOLD",
         Medal.Silver => "SILVER",
         Medal.Bronze => "BRONZE",
         _ => "",
     };
+
+    /// <summary>The medal's word in the player's language; empty for none.</summary>
+    public static string Word(Medal medal) => medal == Medal.None ? "" : Language.Text("Medal." + medal);
 
     private static bool Reaches(Medal medal, int coins, float seconds, AuthorRun author) =>
         coins >= CoinsFor(medal, author) && seconds <= SecondsFor(medal, author);

@@ -169,8 +169,8 @@ public sealed class LadderTests
                 Assert.False(ui.playButton.Interactable);
                 Assert.False(PlayOffer.IsUp(ui));
                 // One trial of the attempt's 41 is done: PLAY counts it.
-                Assert.Equal("2 %", ui.playButton.GetInChildren<TextLabel>()!.Text);
-                Assert.Equal(Ladder.NameOf(21) + " \u2014 " + LadderWait.Making, host.World.FindObject("LevelName")!.Get<TextLabel>()!.Text);
+                Assert.Equal("2%", ui.playButton.GetInChildren<TextLabel>()!.Text);
+                Assert.Equal(Ladder.NameOf(21) + " \u2014 BEING MADE", host.World.FindObject("LevelName")!.Get<TextLabel>()!.Text);
                 Assert.Equal(ladder.Attempt(21, 0).Hash, GameManager.Instance!.CurrentLevel.Get<LevelIdentity>()!.hash);
 
                 release.Set();
@@ -178,7 +178,7 @@ public sealed class LadderTests
                 host.RunFrames(1);
                 Assert.Equal(2, checkedAttempts);
                 Assert.Equal(ladder.Attempt(21, 1).Hash, GameManager.Instance!.CurrentLevel.Get<LevelIdentity>()!.hash);
-                Assert.Equal(StartScreen.Words.Play, ui.playButton.GetInChildren<TextLabel>()!.Text);
+                Assert.Equal("PLAY", ui.playButton.GetInChildren<TextLabel>()!.Text);
                 Assert.Equal(Ladder.NameOf(21), host.World.FindObject("LevelName")!.Get<TextLabel>()!.Text);
                 Assert.Contains(host.World.Log.Texts, l => l.StartsWith("Level 21 ready: attempt 2 passed its check", StringComparison.Ordinal));
                 host.World.Settings.Commit();

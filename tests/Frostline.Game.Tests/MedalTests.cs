@@ -160,7 +160,7 @@ public sealed class MedalTests
                 Assert.Equal(Medal.Bronze, race.Earned);
                 Assert.Equal(Medal.Gold, race.BestBefore);
                 Assert.Equal(Medal.Gold, MedalBook.Best(1));
-                Assert.Equal("SILVER FROM 75000 COINS", WinMedal.Line(race));
+                Assert.Equal("SILVER FROM 75,000 COINS", WinMedal.Line(race));
             }
 
             using var again = new HeadlessHost(new FrostlineContent(), new WorldOptions { DataFolder = dir, Seed = 1 });
@@ -192,7 +192,7 @@ public sealed class MedalTests
         var race = MedalRace.Current!;
         Assert.Equal(Medal.None, race.Earned);
         var word = UIManager.Instance!.winPanel.SceneObject.Transform.Find("WinMedal/WinMedalRow/WinMedalWord")!.SceneObject.Get<TextLabel>()!;
-        Assert.Equal(WinMedal.Waiting, word.Text);
+        Assert.Equal("MEDAL \u2026", word.Text);
         Assert.Equal(Medal.None, MedalBook.Best(1));
 
         made.Set();
