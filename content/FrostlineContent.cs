@@ -37,6 +37,12 @@ public sealed record ContentOptions
     /// <summary>Opens the level editor's list once the start screen is up, with this level file of it picked out (an import).</summary>
     public string? OpenEditor { get; init; }
 
+    /// <summary>The system's language as the app found it ("de_DE.UTF-8"), for a first start; null: English.</summary>
+    public string? SystemLanguage { get; init; }
+
+    /// <summary>Play in this language for this run, whatever the settings say (not saved).</summary>
+    public string? Language { get; init; }
+
     /// <summary>Keep the recording of every run in the data folder's runs (a world without a data folder keeps none).</summary>
     public bool KeepRuns { get; init; } = true;
 
@@ -80,6 +86,8 @@ public sealed class FrostlineContent(ContentOptions? options = null) : IGameCont
         RegisterLayers(world);
         Presentation.Of(world).Title = "Frostline";
         Presentation.Of(world).FontFile = FontFile;
+        // Before the window attaches the world: the font is built for the run's language from the start.
+        Game.Language.Start(world, Options.SystemLanguage, Options.Language);
         world.Haptics.VibratorFactory = () => new IAndroidVibrator();
         CharacterTemplates.Register(world);
         Effects.Register(world);

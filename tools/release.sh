@@ -33,7 +33,7 @@ build() {
       cp tools/release/install.sh "$out/install-desktop-entry.sh"
       ;;
   esac
-  cp content/fonts/Lato-LICENSE.txt "$out/fonts/" 2>/dev/null || true
+  cp content/fonts/Lato-LICENSE.txt content/fonts/NotoSansCJKjp-LICENSE.txt "$out/fonts/" 2>/dev/null || true
   cp tools/release/README.txt "$out/README.txt"
   licences "$out"
   local name
@@ -48,7 +48,7 @@ build() {
 
 # The licence notices of everything the build carries, into LICENSES/: the .NET runtime (from the runtime
 # pack the publish used), Jitter2 (from its package), raylib with GLFW and Raylib-cs (kept here, as their
-# packages carry no licence file) and the Lato font. A notice that cannot be found stops the build.
+# packages carry no licence file), the Lato font and the Japanese font (Noto Sans CJK JP). A notice that cannot be found stops the build.
 licences() {
   local out=$1 packages runtime jitter
   packages=$(dotnet nuget locals global-packages --list | sed 's/^global-packages: *//')
@@ -64,6 +64,7 @@ licences() {
   cp "$jitter/THIRD-PARTY-NOTICES.txt" "$out/LICENSES/Jitter2-THIRD-PARTY-NOTICES.txt"
   cp tools/release/licenses/raylib.txt tools/release/licenses/Raylib-cs.txt "$out/LICENSES/"
   cp content/fonts/Lato-LICENSE.txt "$out/LICENSES/Lato-OFL.txt"
+  cp content/fonts/NotoSansCJKjp-LICENSE.txt "$out/LICENSES/NotoSansCJKjp-OFL.txt"
   chmod 644 "$out"/LICENSES/*
 }
 
@@ -81,7 +82,7 @@ check() {
   work=$(mktemp -d)
   trap 'rm -rf "$work"' RETURN
   "$out/Frostline" --version
-  for notice in README.txt LICENSES/dotnet-LICENSE.txt LICENSES/dotnet-THIRD-PARTY-NOTICES.txt LICENSES/raylib.txt LICENSES/Raylib-cs.txt LICENSES/Jitter2-LICENSE.txt LICENSES/Lato-OFL.txt; do
+  for notice in README.txt LICENSES/dotnet-LICENSE.txt LICENSES/dotnet-THIRD-PARTY-NOTICES.txt LICENSES/raylib.txt LICENSES/Raylib-cs.txt LICENSES/Jitter2-LICENSE.txt LICENSES/Lato-OFL.txt LICENSES/NotoSansCJKjp-OFL.txt; do
     [ -s "$out/$notice" ] || { echo "the build has no $notice"; return 1; }
   done
   grep -q '^StartupWMClass=Frostline$' "$out/frostline.desktop" || { echo "the desktop entry does not name the window's class"; return 1; }

@@ -13,6 +13,16 @@ public static class EndScreens
 {
     public const string SparklesTemplate = "RevealSparkles";
 
+    /// <summary>Every fixed word of these screens; the level line, the band and the bonus are worded by <see cref="UIManager"/>.</summary>
+    public static class Words
+    {
+        public static readonly TextKey Awesome = new("Win.Title");
+        public static readonly TextKey Next = new("Win.Next");
+        public static readonly TextKey Oops = new("Lose.Title");
+        public static readonly TextKey TryAgain = new("Lose.Line");
+        public static readonly TextKey Restart = new("Lose.Restart");
+    }
+
     public sealed record Win(UIPanel Panel, TextLabel ClearedText, Button Next, SceneObject BurstCoin, TextLabel BandText, TextLabel BonusText);
 
     public sealed record Lose(UIPanel Panel, Button Restart);
@@ -38,7 +48,7 @@ public static class EndScreens
         // Each group is placed around the runner's picture by WinLayout; its parts enter inside it.
         var words = UiKit.Rect("WinWords", screen, new Vector2(0.5f, 0.5f), new Vector2(0, 420), WordsSize);
         var title = UiKit.Rect("WinTitle", words, new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(1000, 190));
-        UiKit.Label(title, "AWESOME!", 150, Palette.Gold, new Color(0.75f, 0.35f, 0.05f));
+        UiKit.Label(title, Words.Awesome, 150, Palette.Gold, new Color(0.75f, 0.35f, 0.05f));
         var titleReveal = title.Add<UIRevealHandler>(h =>
         {
             h.revealType = UIRevealHandler.RevealType.ScaleUp;
@@ -67,7 +77,7 @@ public static class EndScreens
             h.transitionTime = 0.2f;
         });
 
-        var next = UiKit.Button("NextButton", screen, new Vector2(0.5f, 0), new Vector2(0, NextFromBottom), NextSize, "NEXT",
+        var next = UiKit.Button("NextButton", screen, new Vector2(0.5f, 0), new Vector2(0, NextFromBottom), NextSize, Words.Next,
             new Color(0.35f, 0.85f, 0.35f), new Color(0.15f, 0.62f, 0.25f));
         var nextReveal = next.SceneObject.Add<UIRevealHandler>(h => h.revealType = UIRevealHandler.RevealType.MoveUp);
 
@@ -93,14 +103,14 @@ public static class EndScreens
         var panel = screen.Add<UIPanel>();
 
         var title = UiKit.Rect("LoseTitle", screen, new Vector2(0.5f, 0.5f), new Vector2(0, 400), new Vector2(1000, 200));
-        UiKit.Label(title, "OOPS!", 160, new Color(0.95f, 0.35f, 0.35f), Color.White);
+        UiKit.Label(title, Words.Oops, 160, new Color(0.95f, 0.35f, 0.35f), Color.White);
         var titleReveal = title.Add<UIRevealHandler>(h => h.revealType = UIRevealHandler.RevealType.ScaleUp);
 
         var label = UiKit.Rect("LoseLabel", screen, new Vector2(0.5f, 0.5f), new Vector2(0, 190), new Vector2(1000, 110));
-        UiKit.Label(label, "TRY AGAIN", 72, Color.White, Palette.Ink);
+        UiKit.Label(label, Words.TryAgain, 72, Color.White, Palette.Ink);
         var labelReveal = label.Add<UIRevealHandler>(h => h.revealType = UIRevealHandler.RevealType.FadeIn);
 
-        var restart = UiKit.Button("RestartButton", screen, new Vector2(0.5f, 0.5f), new Vector2(0, -260), new Vector2(560, 190), "RESTART",
+        var restart = UiKit.Button("RestartButton", screen, new Vector2(0.5f, 0.5f), new Vector2(0, -260), new Vector2(560, 190), Words.Restart,
             new Color(1f, 0.55f, 0.3f), new Color(0.9f, 0.3f, 0.2f));
         var restartReveal = restart.SceneObject.Add<UIRevealHandler>(h => h.revealType = UIRevealHandler.RevealType.MoveUp);
 

@@ -41,4 +41,7 @@ public static class SavedKeys
 
     /// <summary>The frame-rate label in a corner: 1 on, 0 off (anything but 0 reads as on), default 0; flushed on every change.</summary>
     public const string ShowFps = "ShowFps";
+
+    /// <summary>The language: 1 English, 2 German, 3 French, 4 Spanish, 5 Brazilian Portuguese, 6 Japanese (99 the pseudo-language); absent, or any other number, follows the system's language; flushed on every change.</summary>
+    public const string Language = "Language";
 }
