@@ -33,7 +33,7 @@ public sealed class RunReplica : IDisposable
         world.Settings.DeleteAll();
         foreach (var (key, value) in header.Settings) world.Settings.SetInt(key, value);
         world.Settings.SetInt(SavedKeys.Level, number);
-        player = new RecordedInput(recording);
+        player = new RecordedInput(recording) { Checked = world };
         world.InputSampled += Sampled;
         RunBooks.ReplayAtNextLevel(world, () =>
         {
@@ -66,6 +66,9 @@ public sealed class RunReplica : IDisposable
     public int FrameCount => recording.Frames.Count;
 
     public bool Finished => player.Finished;
+
+    /// <summary>Where the frames played so far first left the run's state checks (which field of which runner), or null.</summary>
+    public ReplayDivergence? Divergence => player.Divergence;
 
     /// <summary>Seconds of the recording's own time steps before frame <paramref name="frame"/>.</summary>
     public float ClockAt(int frame) => clock[Math.Clamp(frame, 0, clock.Length - 1)];
