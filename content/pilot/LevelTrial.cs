@@ -240,7 +240,7 @@ public static class LevelTrial
         private string Place(PlayerController p)
         {
             var start = level.Start;
-            if (p.isDefeated) return LossPlace.Obstacle(level, p.Transform.Position + start);
+            if (p.IsDefeated) return LossPlace.Obstacle(level, p.Transform.Position + start);
             if (jumpedAfterFinish || (finished && jumpedAt == null)) return LossPlace.Landing;
             return LossPlace.Water(level, (jumpedAt ?? p.Transform.Position) + start, leftSnowAt + start);
         }
