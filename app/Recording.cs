@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Text;
 using Frostline.Content;
 using Frostline.Engine;
 using Frostline.Game;
@@ -19,12 +17,6 @@ internal sealed class RunRecording
 
     /// <summary>Exit code of a run whose recording could not be written (a full disk): the run failed at what was asked.</summary>
     public const int NotWritten = 1;
-
-    private const string DevOption = "dev";
-    private const string AutoStartOption = "autostart";
-    private const string LevelOption = "level";
-    private const string DailyDateOption = "dailyDate";
-    private const string DailySeedOption = "dailySeed";
 
     private readonly string path;
     private readonly InputRecording? replay;
@@ -94,37 +86,14 @@ internal sealed class RunRecording
     public (int Width, int Height)? ReplayScreen => replay is { } r ? (r.Header.ScreenWidth, r.Header.ScreenHeight) : null;
 
     /// <summary>A replay runs with the recorded seed and mode, and keeps its saves in memory (the player's stay untouched).</summary>
-    public WorldOptions Adjust(WorldOptions o) =>
-        replay is not { } r ? o : o with { Seed = r.Header.Seed, Authoring = r.Header.Option(DevOption) == 1, DataFolder = null };
+    public WorldOptions Adjust(WorldOptions o) => replay is not { } r ? o : RunSetup.Adjust(o, r.Header);
 
-    /// <summary>
-    /// A recorded or replayed run settles its daily level before the first frame, so the DAILY button is ready
-    /// from the same frame in both, never at a moment a worker thread decides; a replay takes the recorded day.
-    /// </summary>
-    public ContentOptions Adjust(ContentOptions o) =>
-        replay is not { } r
-            ? o with { DailyAtStart = true }
-            : o with
-            {
-                LevelOverride = r.Header.Option(LevelOption),
-                AutoStart = r.Header.Option(AutoStartOption) == 1,
-                DailyAtStart = true,
-                DailyDate = r.Header.Option(DailyDateOption) is { } day ? DateOnly.ParseExact(day.ToString("D8", CultureInfo.InvariantCulture), "yyyyMMdd", CultureInfo.InvariantCulture) : o.DailyDate,
-                DailySeed = r.Header.Option(DailySeedOption),
-            };
+    /// <summary>A recorded or replayed run settles its daily level before the first frame; a replay takes the recorded day.</summary>
+    public ContentOptions Adjust(ContentOptions o) => RunSetup.Adjust(o, replay?.Header);
 
     /// <summary>Why the replay cannot run on the level files there are now, or null.</summary>
-    public string? LevelProblem(LevelLibrary library)
-    {
-        foreach (var mark in replay?.Levels ?? [])
-        {
-            var now = library.Levels[GameManager.LevelIndex(mark.Number, library.Levels.Count)];
-            if (now.File != mark.File || now.Hash != mark.Hash)
-                return $"cannot replay {path}: it was recorded on level {mark.Number} ({mark.File}), and that level file has changed since";
-        }
-
-        return null;
-    }
+    public string? LevelProblem(LevelLibrary library) =>
+        replay is { } r && RunSetup.LevelProblem(r, library) is { } why ? $"cannot replay {path}: {why}" : null;
 
     /// <summary>Puts the recorder or the replay between the world and its input, window and clock; before the host starts.</summary>
     public void Attach(EngineHost host, WorldOptions worldOptions, FrostlineContent content, Action stop)
@@ -132,10 +101,10 @@ internal sealed class RunRecording
         var world = host.World;
         if (replay is { } r)
         {
-            world.Settings.DeleteAll();
-            foreach (var (key, value) in r.Header.Settings) world.Settings.SetInt(key, value);
-            player = new RecordedInput(r, world.Input, world.Window.State);
+            RunSetup.RestoreSettings(world, r.Header);
+            player = new RecordedInput(r, world.Input, world.Window.State) { Checked = world };
             player.Ended += stop;
+            player.Diverged += d => world.Log.Write(LogKind.Plain, $"Replay of {path}: {d.Line}");
             world.Input = player;
             world.Window.State = player;
             host.Clock = player;
@@ -144,13 +113,8 @@ internal sealed class RunRecording
             return;
         }
 
-        List<KeyValuePair<string, int>> choices = [new(DevOption, worldOptions.Authoring ? 1 : 0), new(AutoStartOption, content.Options.AutoStart ? 1 : 0)];
-        if (content.Options.LevelOverride is { } level) choices.Add(new(LevelOption, level));
-        var date = content.Options.DailyDate;
-        choices.Add(new(DailyDateOption, (date.Year * 10000) + (date.Month * 100) + date.Day));
-        if (content.Options.DailySeed is { } dailySeed) choices.Add(new(DailySeedOption, dailySeed));
-        var header = new RecordingHeader(GameVersion.Current, worldOptions.Seed, world.Input.ScreenWidth, world.Input.ScreenHeight, choices, world.Settings.Entries());
-        recorder = new InputRecorder(world.Input, output!, header) { LevelProbe = () => LevelNow(content.Levels) };
+        var header = RunSetup.Header(world, worldOptions, content.Options);
+        recorder = new InputRecorder(world.Input, output!, header) { LevelProbe = () => RunSetup.LevelNow(content.Levels), Checked = world };
         output = null;
         world.Input = recorder;
         world.Window.State = recorder.WrapWindow(world.Window.State);
@@ -160,7 +124,7 @@ internal sealed class RunRecording
     public int End(EngineHost host, int code, TextWriter stderr)
     {
         output?.Dispose();
-        var summary = Summary(host.World, code);
+        var summary = RunSetup.Summary(host.World, code);
         if (recorder != null)
         {
             recorder.Finish(summary);
@@ -176,6 +140,13 @@ internal sealed class RunRecording
         }
 
         if (player == null || replay == null) return code;
+        if (player.Finished) player.CheckNow();
+        if (player.Divergence is { } divergence)
+        {
+            stderr.WriteLine($"frostline: {path}: {divergence.Line}");
+            return ReplayDiffers;
+        }
+
         if (!player.Finished)
         {
             host.World.Log.Write(LogKind.Plain, $"Replay stopped at frame {player.Played} of {replay.Frames.Count}");
@@ -188,6 +159,7 @@ internal sealed class RunRecording
             return code;
         }
 
+        if (replay.Checks.Count > 0) host.World.Log.Write(LogKind.Plain, $"Replay agreed with its recording at all {player.ChecksPassed} state checks");
         if (summary == replay.Summary)
         {
             host.World.Log.Write(LogKind.Plain, $"Replay matches the recording: {summary}");
@@ -196,39 +168,5 @@ internal sealed class RunRecording
 
         stderr.WriteLine($"frostline: the replay of {path} ended otherwise than its recording: {summary}; recorded: {replay.Summary}");
         return ReplayDiffers;
-    }
-
-    private static (int Number, string File, string Hash)? LevelNow(LevelLibrary library)
-    {
-        if (LevelManager.Instance is not { } manager || library.Levels.Count == 0) return null;
-        var level = library.Levels[GameManager.LevelIndex(manager.CurrentLevel, library.Levels.Count)];
-        return (manager.CurrentLevel, level.File, level.Hash);
-    }
-
-    /// <summary>How the run ended: the last level outcome, the coins and every runner's position to the bit.</summary>
-    internal static string Summary(World world, int code)
-    {
-        var text = new StringBuilder();
-        if (code != Launcher.Ok) text.Append(CultureInfo.InvariantCulture, $"exit code {code}; ");
-        try
-        {
-            var outcome = world.Analytics.Events.LastOrDefault(e => e.Status != ProgressionStatus.Start);
-            text.Append(outcome == null ? "no level ended" : $"{(outcome.Status == ProgressionStatus.Complete ? "won" : "lost")} level {outcome.Progression1}");
-            text.Append(CultureInfo.InvariantCulture, $"; coins {world.Settings.GetInt(SavedKeys.Coins, 0)}; runners");
-            foreach (var runner in world.FindAll<PlayerController>())
-            {
-                var p = runner.Transform.Position;
-                text.Append(CultureInfo.InvariantCulture, $" ({p.X:R}, {p.Y:R}, {p.Z:R} = {Bits(p.X)} {Bits(p.Y)} {Bits(p.Z)})");
-            }
-        }
-        catch (Exception e)
-        {
-            // A world that broke down may not answer; the summary then says so.
-            text.Append(CultureInfo.InvariantCulture, $"no summary ({e.GetType().Name})");
-        }
-
-        return text.ToString();
-
-        static string Bits(float f) => BitConverter.SingleToInt32Bits(f).ToString("x8", CultureInfo.InvariantCulture);
     }
 }

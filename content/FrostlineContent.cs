@@ -37,6 +37,9 @@ public sealed record ContentOptions
     /// <summary>Opens the level editor's list once the start screen is up, with this level file of it picked out (an import).</summary>
     public string? OpenEditor { get; init; }
 
+    /// <summary>Keep the recording of every run in the data folder's runs (a world without a data folder keeps none).</summary>
+    public bool KeepRuns { get; init; } = true;
+
     /// <summary>The demo: this input's pilot plays, and PLAY, NEXT and RESTART are pressed for it, until a person takes over.</summary>
     public PilotedInput? AutoPlay { get; init; }
 }
@@ -95,6 +98,7 @@ public sealed class FrostlineContent(ContentOptions? options = null) : IGameCont
             // A run from the level editor plays the editor's level, and only that.
             if (EditorSession.Current.Run is { } run)
             {
+                RunBooks.LevelBuilding(null);
                 GameScene.Build(run.Level, 1, 1);
                 EditorRunWatch.Create(run);
                 return;
@@ -103,16 +107,21 @@ public sealed class FrostlineContent(ContentOptions? options = null) : IGameCont
             if (Platform.IsAuthoring) Levels.RefreshIfChanged();
             if (DailyMode.Active && Daily.Level is { } daily)
             {
+                var date = Daily.Date;
+                RunBooks.LevelBuilding(new RunLevel(1, daily.File, daily.Hash, RunMode.Daily, (date.Year * 10000) + (date.Month * 100) + date.Day, Daily.LevelSeed ?? 0));
                 GameScene.Build(daily, 1, 1);
                 return;
             }
 
             var levels = Levels.Levels;
-            var index = GameManager.LevelIndex(LevelManager.Instance?.CurrentLevel ?? 1, levels.Count);
+            var number = LevelManager.Instance?.CurrentLevel ?? 1;
+            var index = GameManager.LevelIndex(number, levels.Count);
+            RunBooks.LevelBuilding(new RunLevel(number, levels[index].File, levels[index].Hash));
             GameScene.Build(levels[index], index + 1, levels.Count);
         });
 
         world.Scenes.Define(EditorSession.SceneIndex, EditorSession.SceneName, EditorScene.Build);
+        if (Options.KeepRuns && world.DataFolder is { } data) RunBooks.Open(world, data, this);
         EditorSession.Current.Configure(world.IsAuthoring ? Options.LevelsFolder ?? EditorSession.SourceLevels() : null, Levels.Levels);
 
         // A chosen seed plays its daily level from the start: it is settled before the first scene loads.

@@ -24,11 +24,6 @@ public static class LevelFields
     /// <summary>The least a length, width, side, speed or time is set to: the file wants them above 0.</summary>
     public const float Smallest = 0.1f;
 
-    // The loader's ranges of the numbers that have no named limit of their own.
-    public const float SpinSpeed = 1000;
-    public const int MostMarks = 100;
-    public const int MostBricksAcross = 40;
-
     private static readonly Field[] StartFields = Point("", (l, _) => l.Start, (l, _, v) => l with { Start = v });
 
     private static readonly Field[] PieceFields =
@@ -40,7 +35,7 @@ public static class LevelFields
         PieceField("y", -LevelLimits.Height, LevelLimits.Height, p => p.Y, (p, v) => p with { Y = v }),
     ];
 
-    private static readonly Field Marks = PieceField("marks", 0, MostMarks, p => p.Marks, (p, v) => p with { Marks = (int)v }, whole: true);
+    private static readonly Field Marks = PieceField("marks", 0, LevelLimits.Marks, p => p.Marks, (p, v) => p with { Marks = (int)v }, whole: true);
 
     private static readonly Field[] FinishFields =
     [
@@ -58,7 +53,7 @@ public static class LevelFields
         ObstacleField("d", Smallest, LevelLimits.ObstacleSide, o => o.Size.Z, (o, v) => o with { Size = o.Size with { Z = v } }),
     ];
 
-    private static readonly Field Speed = ObstacleField("speed", -SpinSpeed, SpinSpeed, o => o.Speed, (o, v) => o with { Speed = v });
+    private static readonly Field Speed = ObstacleField("speed", -LevelLimits.SpinSpeed, LevelLimits.SpinSpeed, o => o.Speed, (o, v) => o with { Speed = v });
 
     private static readonly Field[] SwingFields =
     [
@@ -77,8 +72,8 @@ public static class LevelFields
     private static readonly Field[] WallFields =
     [
         .. Point("", (l, k) => l.Walls![k.Index].At, (l, k, v) => PutWall(l, k, w => w with { At = v })),
-        new("columns", 1, MostBricksAcross, true, (l, k) => l.Walls![k.Index].Columns, (l, k, v) => PutWall(l, k, w => w with { Columns = (int)v })),
-        new("rows", 1, MostBricksAcross, true, (l, k) => l.Walls![k.Index].Rows, (l, k, v) => PutWall(l, k, w => w with { Rows = (int)v })),
+        new("columns", 1, LevelLimits.BricksAcross, true, (l, k) => l.Walls![k.Index].Columns, (l, k, v) => PutWall(l, k, w => w with { Columns = (int)v })),
+        new("rows", 1, LevelLimits.BricksAcross, true, (l, k) => l.Walls![k.Index].Rows, (l, k, v) => PutWall(l, k, w => w with { Rows = (int)v })),
     ];
 
     /// <summary>The numbers the panel shows for <paramref name="pick"/>; none for a pick that is not there.</summary>

@@ -97,7 +97,7 @@ internal sealed unsafe partial class DesktopRenderer : IFrameRenderer, IGraphics
 
         Raylib.BeginDrawing();
         if (plan.Passes.Count == 0 || plan.Passes[0].Camera.Target != null) Raylib.ClearBackground(new RlColor(20, 24, 32, 255));
-        DrawPasses(plan, w);
+        DrawPasses(plan, w.Shown?.Source ?? w);
         if (w.IsAuthoring && DebugDrawing && w.Debug.Shapes.Count > 0) DrawDebug(w);
         uiPlan.Build(plan.Canvases);
         DrawCalls += ui.Draw(uiPlan);

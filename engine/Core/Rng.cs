@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Numerics;
 
 namespace Frostline.Engine;
@@ -44,6 +45,9 @@ public sealed class RandomSource
 
     private RandomSource(RandomKind kind) => Kind = kind;
 
+    /// <summary>The seed of a run's looks stream, from the run's seed: another stream, fixed for the seed.</summary>
+    public static int LooksSeed(int seed) => unchecked((int)(((uint)seed * 0x9E3779B9u) ^ 0x4C6F6F6Bu));
+
     public RandomKind Kind { get; }
 
     public static RandomSource SplitMix(ulong seed) => new(RandomKind.SplitMix64) { state = seed };
@@ -68,6 +72,52 @@ public sealed class RandomSource
         }
     }
 
+    /// <summary>The stream's whole state, to carry it into another world: <see cref="RestoreState"/> goes on with the same numbers.</summary>
+    public byte[] SaveState()
+    {
+        var bytes = new byte[StateBytes(Kind)];
+        bytes[0] = (byte)Kind;
+        if (Kind == RandomKind.Subtractive)
+        {
+            BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(1), next);
+            BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(5), nextFar);
+            for (var i = 0; i < table!.Length; i++) BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(9 + (4 * i)), table[i]);
+        }
+        else
+        {
+            BinaryPrimitives.WriteUInt64LittleEndian(bytes.AsSpan(1), state);
+        }
+
+        return bytes;
+    }
+
+    /// <summary>Takes over a state <see cref="SaveState"/> gave, of a stream of the same kind.</summary>
+    /// <exception cref="ArgumentException">The bytes are not the state of a stream of this kind.</exception>
+    public void RestoreState(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.Length != StateBytes(Kind) || bytes[0] != (byte)Kind) throw new ArgumentException($"not the state of a {Kind} stream", nameof(bytes));
+        if (Kind != RandomKind.Subtractive)
+        {
+            state = BinaryPrimitives.ReadUInt64LittleEndian(bytes[1..]);
+            return;
+        }
+
+        var n = BinaryPrimitives.ReadInt32LittleEndian(bytes[1..]);
+        var far = BinaryPrimitives.ReadInt32LittleEndian(bytes[5..]);
+        if (n is < 0 or > 55 || far is < 0 or > 55) throw new ArgumentException("a stream position outside its table", nameof(bytes));
+        for (var i = 0; i < table!.Length; i++)
+        {
+            var v = BinaryPrimitives.ReadInt32LittleEndian(bytes[(9 + (4 * i))..]);
+            if (v is < 0 or >= Modulus) throw new ArgumentException("a table entry outside the stream's range", nameof(bytes));
+            table[i] = v;
+        }
+
+        next = n;
+        nextFar = far;
+    }
+
+    private static int StateBytes(RandomKind kind) => kind == RandomKind.Subtractive ? 1 + 8 + (56 * 4) : 1 + 8;
+
     /// <summary>
     /// The next raw draw: 64 bits (SplitMix64), 32 bits (xorshift32) or 31 bits (subtractive), in the low bits.
     /// </summary>
@@ -90,6 +140,22 @@ public sealed class RandomSource
                 state = x;
                 return x;
         }
+    }
+
+    /// <summary>A hash of where the stream stands: two streams that will give the same numbers hash alike.</summary>
+    public uint StateHash()
+    {
+        var h = 2166136261u;
+        h = (h ^ (uint)Kind) * 16777619u;
+        if (table != null)
+        {
+            foreach (var v in table) h = (h ^ (uint)v) * 16777619u;
+            h = (h ^ (uint)next) * 16777619u;
+            h = (h ^ (uint)nextFar) * 16777619u;
+        }
+
+        h = (h ^ (uint)state) * 16777619u;
+        return (h ^ (uint)(state >> 32)) * 16777619u;
     }
 
     /// <summary>A float in [0, 1]: from the top 24 bits of a draw (never 1), or for the subtractive kind its draw scaled to [0, 1].</summary>
@@ -204,7 +270,7 @@ public sealed class RandomSource
     }
 }
 
-/// <summary>Random numbers of the current world.</summary>
+/// <summary>Random numbers of the current world's play stream: what can change how a run goes.</summary>
 public static class Rng
 {
     private static RandomSource Source => World.Current.Rng;
@@ -220,6 +286,25 @@ public static class Rng
     public static Vector3 InsideUnitSphere() => Source.InsideUnitSphere();
 
     public static Vector3 OnUnitSphere() => Source.OnUnitSphere();
+
+    public static Vector2 InsideUnitCircle() => Source.InsideUnitCircle();
+}
+
+/// <summary>
+/// Random numbers of the current world's looks stream: effects that never touch play (camera shake, coin
+/// bursts, particles) draw here, so a new or changed effect moves nothing of a run.
+/// </summary>
+public static class LooksRng
+{
+    private static RandomSource Source => World.Current.LooksRng;
+
+    public static float Value => Source.Value();
+
+    public static float Range(float min, float max) => Source.Range(min, max);
+
+    public static int Range(int min, int max) => Source.Range(min, max);
+
+    public static Vector3 InsideUnitSphere() => Source.InsideUnitSphere();
 
     public static Vector2 InsideUnitCircle() => Source.InsideUnitCircle();
 }

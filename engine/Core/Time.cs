@@ -10,6 +10,7 @@ public sealed class TimeState
     public const float MaxDelta = 0.1f;
 
     private float frameDelta;
+    private float nowBefore;
 
     /// <summary>Game seconds of this frame (scaled); the physics step while inside one.</summary>
     public float Delta => InPhysicsStep ? PhysicsStep : frameDelta;
@@ -41,8 +42,22 @@ public sealed class TimeState
     /// <summary>The index of the next frame to begin: this one's successor inside a frame, else the coming one.</summary>
     internal int NextFrame => InFrame ? Frame + 1 : Frame;
 
+    /// <summary>Game seconds up to the end of the last frame: what the frames so far made of the clock.</summary>
+    internal float SettledNow => InFrame ? nowBefore : Now;
+
+    /// <summary>Takes over another world's clocks between two frames (see <see cref="SimulationStart"/>).</summary>
+    internal void Restore(float now, float realNow, float physicsTime, float accumulator, float scale)
+    {
+        Now = nowBefore = now;
+        RealNow = realNow;
+        PhysicsTime = physicsTime;
+        Accumulator = accumulator;
+        Scale = scale;
+    }
+
     internal void BeginFrame(float realDelta)
     {
+        nowBefore = Now;
         // Only game time is clamped; real time (frame-rate labels, real-time waits) follows the clock.
         RealDelta = float.IsFinite(realDelta) ? MathF.Max(0, realDelta) : 0;
         frameDelta = MathF.Min(RealDelta, MaxDelta) * Scale;

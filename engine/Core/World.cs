@@ -39,6 +39,8 @@ public sealed partial class World
         Log.Echo = options.LogEcho;
         DataFolder = options.DataFolder;
         Rng = new RandomSource(options.Seed);
+        LooksRng = new RandomSource(RandomSource.LooksSeed(options.Seed));
+        WallClock = options.WallClock ?? (static () => DateTime.UtcNow);
         Input = options.Input ?? new ScriptedInput(options.ScreenWidth, options.ScreenHeight);
         Routines = new RoutineScheduler(this);
         Scenes = new SceneDirector(this);
@@ -58,6 +60,12 @@ public sealed partial class World
 
     internal static void MakeCurrent(World? world) => current = world;
 
+    /// <summary>
+    /// Makes <paramref name="world"/> this thread's current world again (or none), after another world ran a
+    /// frame on the thread: a re-simulation stepped beside the game, say.
+    /// </summary>
+    public static void Resume(World? world) => MakeCurrent(world);
+
     public LogBook Log { get; } = new();
 
     public bool IsAuthoring { get; set; }
@@ -69,7 +77,17 @@ public sealed partial class World
 
     public TimeState Time { get; } = new();
 
+    /// <summary>The play stream: every draw that can change a run's outcome, coins or positions.</summary>
     public RandomSource Rng { get; }
+
+    /// <summary>
+    /// The looks stream (camera shake, coin bursts, particles): seeded from the same seed, and drawn from as
+    /// often as the effects like without moving a single number of the play stream.
+    /// </summary>
+    public RandomSource LooksRng { get; }
+
+    /// <summary>The calendar time (UTC) for what the player sees dated, such as a kept run; never for play.</summary>
+    public Func<DateTime> WallClock { get; set; }
 
     public IInputSource Input { get; set; }
 
@@ -102,7 +120,100 @@ public sealed partial class World
 
     internal ObjectState StateForNewObjects => buildStates.Count > 0 ? buildStates.Peek() : ObjectState.Live;
 
+    /// <summary>
+    /// Writes what a run's outcome is made of into <paramref name="state"/>: the clock, the play stream, every
+    /// <see cref="ISimulationState"/> component in creation order, then the physics bodies. The looks stream
+    /// is left out: effects may draw from it as they like.
+    /// </summary>
+    internal void WriteState(SimulationState state)
+    {
+        state.Subject("time", index: 0);
+        // As the frames so far left it: a check may be taken at a frame's input, when its step is already counted.
+        state.Add("now", Time.SettledNow);
+        state.Add("scale", Time.Scale);
+        state.Add("physics", Time.PhysicsTime);
+        state.Add("accumulated", Time.Accumulator);
+        state.Subject("play random stream", index: 0);
+        state.AddHash("state", Rng.StateHash());
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var components = objects[i].ComponentList;
+            for (var k = 0; k < components.Count; k++)
+            {
+                if (components[k] is ISimulationState part && components[k].IsAlive) part.WriteState(state);
+            }
+        }
+
+        // The bodies last: a difference shows first where the game sees it (a runner), then in its bodies.
+        PhysicsWorld.WriteState(state);
+    }
+
     // ---------------------------------------------------------------- the frame
+
+    /// <summary>Raised each frame right after the input has been sampled, before anything acts on it.</summary>
+    public event Action? InputSampled;
+
+    /// <summary>
+    /// Another world whose cameras this world's frames show under its own canvases (a replay being watched);
+    /// null to show this world's own.
+    /// </summary>
+    public ShownWorld? Shown { get; set; }
+
+    /// <summary>Runs <paramref name="read"/> with this world current (to look into it from another), then puts the current world back.</summary>
+    public T Within<T>(Func<T> read)
+    {
+        ArgumentNullException.ThrowIfNull(read);
+        var caller = current;
+        MakeCurrent(this);
+        try
+        {
+            return read();
+        }
+        finally
+        {
+            MakeCurrent(caller);
+        }
+    }
+
+    /// <summary>Runs <paramref name="act"/> with this world current, then puts the current world back.</summary>
+    public void Within(Action act)
+    {
+        ArgumentNullException.ThrowIfNull(act);
+        Within(() =>
+        {
+            act();
+            return 0;
+        });
+    }
+
+    /// <summary>Ends this world from inside another (or none); the current world stays what it was.</summary>
+    public void ShutdownWithin()
+    {
+        var caller = current;
+        MakeCurrent(this);
+        try
+        {
+            Shutdown();
+        }
+        finally
+        {
+            MakeCurrent(caller == this ? null : caller);
+        }
+    }
+
+    /// <summary>Runs one frame of this world from inside another world's frame, which is current again afterwards.</summary>
+    public void RunFrameWithin(float realDelta)
+    {
+        var caller = current;
+        try
+        {
+            RunFrame(realDelta);
+        }
+        finally
+        {
+            MakeCurrent(caller);
+        }
+    }
 
     /// <summary>Runs one frame of <paramref name="realDelta"/> seconds of wall time.</summary>
     public void RunFrame(float realDelta)
@@ -114,6 +225,7 @@ public sealed partial class World
         // 1. input, then the canvas presses and releases it makes
         Pointer = Input.Sample();
         HorizontalAxis = Input.SampleHorizontal();
+        InputSampled?.Invoke();
         PumpServices();
         Ui.ResolvePresses();
 
@@ -520,6 +632,9 @@ public sealed record WorldOptions
     public int ScreenWidth { get; init; } = 1080;
     public int ScreenHeight { get; init; } = 1920;
     public TextWriter? LogEcho { get; init; }
+
+    /// <summary>Where the world reads the calendar time (UTC); the system clock unless set.</summary>
+    public Func<DateTime>? WallClock { get; init; }
 
     /// <summary>The values each saved key may hold; a stored value outside them is damage of that key.</summary>
     public IReadOnlyDictionary<string, SettingRange>? SettingRanges { get; init; }

@@ -12,6 +12,8 @@ public sealed class InputRecorder : IInputSource, IControlSource, IDisposable
     private FrameInput frame;
     private bool pending;
     private int levelNumber = int.MinValue;
+    private readonly SimulationState state = new();
+    private double nextCheck;
 
     public InputRecorder(IInputSource inner, Stream output, RecordingHeader header)
     {
@@ -22,6 +24,12 @@ public sealed class InputRecorder : IInputSource, IControlSource, IDisposable
 
     /// <summary>The source being recorded.</summary>
     public IInputSource Inner { get; }
+
+    /// <summary>
+    /// The world whose state is checked into the recording: before the first frame, after every second of
+    /// recorded time and after the last frame. Null records no checks.
+    /// </summary>
+    public World? Checked { get; set; }
 
     /// <summary>Asked at every sample for the level being played (number, file, hash); a new number is recorded.</summary>
     public Func<(int Number, string File, string Hash)?>? LevelProbe { get; set; }
@@ -50,6 +58,8 @@ public sealed class InputRecorder : IInputSource, IControlSource, IDisposable
     public PointerState Sample()
     {
         Flush();
+        // The state the frames so far left, before this frame's input changes anything.
+        if (writer.Frames == 0 || writer.Seconds >= nextCheck) Check();
         var pointer = Inner.Sample();
         if (LevelProbe?.Invoke() is { } level && level.Number != levelNumber)
         {
@@ -107,6 +117,7 @@ public sealed class InputRecorder : IInputSource, IControlSource, IDisposable
     public void Finish(string summary)
     {
         Flush();
+        Check();
         try
         {
             if (Failure == null) writer.Finish(summary);
@@ -127,6 +138,21 @@ public sealed class InputRecorder : IInputSource, IControlSource, IDisposable
         try
         {
             if (Failure == null) writer.Frame(frame);
+        }
+        catch (IOException e)
+        {
+            Failed(e);
+        }
+    }
+
+    private void Check()
+    {
+        if (Checked == null || Failure != null) return;
+        // Whole seconds of recorded time, as the replay will count them from the same frame times.
+        nextCheck = Math.Floor(writer.Seconds) + 1;
+        try
+        {
+            writer.Check(state.Take(Checked).Parts);
         }
         catch (IOException e)
         {

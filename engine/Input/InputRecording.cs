@@ -21,6 +21,33 @@ public readonly record struct FrameInput(
     bool Focused,
     bool Minimised);
 
+/// <summary>What <paramref name="world"/> sampled this frame, as a recording keeps it; call it right after the input was sampled.</summary>
+public static class FrameInputs
+{
+    public static FrameInput Of(World world)
+    {
+        var input = world.Input;
+        var controls = input as IControlSource;
+        uint keys = 0, pads = 0;
+        for (var i = 0; i < InputRecording.KeyCount && controls != null; i++)
+        {
+            if (controls.IsDown((ControlKey)i)) keys |= 1u << i;
+            if (controls.WentDown((ControlKey)i)) keys |= 1u << (16 + i);
+        }
+
+        for (var i = 0; i < InputRecording.PadCount && controls != null; i++)
+        {
+            if (controls.IsDown((PadButton)i)) pads |= 1u << i;
+            if (controls.WentDown((PadButton)i)) pads |= 1u << (16 + i);
+        }
+
+        var window = world.Window.State;
+        return new FrameInput(world.Time.RealDelta, world.Pointer, Math.Clamp(world.HorizontalAxis, -1f, 1f), keys, pads,
+            Math.Clamp(controls?.StickX ?? 0, -1f, 1f), controls?.GamepadConnected ?? false,
+            Math.Clamp(input.ScreenWidth, 1, ushort.MaxValue), Math.Clamp(input.ScreenHeight, 1, ushort.MaxValue), window.IsFocused, window.IsMinimised);
+    }
+}
+
 /// <summary>The level that began to be played before frame <see cref="Frame"/>: its number, file and SHA-256 (hex).</summary>
 public sealed record LevelMark(int Frame, int Number, string File, string Hash);
 
@@ -35,6 +62,9 @@ public sealed record RecordingHeader(
 {
     public int? Option(string name) => Options.FirstOrDefault(o => o.Key == name) is { Key: not null } o ? o.Value : null;
 }
+
+/// <summary>The checksum of the simulation's state after <see cref="Frame"/> frames: one hash a part (see <see cref="SimulationState"/>).</summary>
+public sealed record StateCheck(int Frame, uint[] Parts);
 
 /// <summary>A recording that was refused: the message is one line that says why.</summary>
 public sealed class RecordingException(string message) : Exception(message);
@@ -57,14 +87,19 @@ public sealed record RecordingCut(int Frames, long Bytes, bool InRecord)
 /// </summary>
 /// <remarks>
 /// The file: "FROSTREC", a format number, the header, then records — 'L' a level began, 'F' a frame (a
-/// mask of what changed since the frame before, then those values), 'E' the end (frame count, summary line,
-/// SHA-256 of every byte before it). Nothing is trusted: lengths are bounded, values checked, and an end
+/// mask of what changed since the frame before, then those values), 'C' the checksum of the simulation's
+/// state after the frames so far (the part count, then a 32-bit hash a part: written before the first frame,
+/// after every second of frames and after the last), 'E' the end (frame count, summary line, SHA-256 of every
+/// byte before it). Format 1 (before the checksums) is still read: it replays, checked at its end only. Nothing is trusted: lengths are bounded, values checked, and an end
 /// record without a matching checksum is damage. A file that stops before its end record was cut short (the
 /// recorder writes whole frames out at least once a second): it is read up to its last whole frame.
 /// </remarks>
 public sealed class InputRecording
 {
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
+
+    /// <summary>The oldest format still read: 1 has no state checksums.</summary>
+    public const int OldestFormat = 1;
 
     /// <summary>Hours of play are a few megabytes; anything bigger is not ours.</summary>
     public const long MaxBytes = 256L * 1024 * 1024;
@@ -74,8 +109,15 @@ public sealed class InputRecording
     internal const byte LevelTag = (byte)'L';
     internal const byte FrameTag = (byte)'F';
     internal const byte EndTag = (byte)'E';
-    internal const int KeyCount = 13;
-    internal const int PadCount = 10;
+    internal const byte CheckTag = (byte)'C';
+    internal const byte StartTag = (byte)'S';
+
+    /// <summary>A frame keeps each key and pad button in two bits of a 32-bit word: i for held, 16 + i for went down.</summary>
+    internal const int MaxButtons = 16;
+
+    // Every key and pad button the game knows is recorded: the counts come from the enums, checked to fit.
+    internal static readonly int KeyCount = ButtonCount<ControlKey>();
+    internal static readonly int PadCount = ButtonCount<PadButton>();
 
     // What a frame record carries, by bit of its mask.
     internal const byte HasSeconds = 1, HasPosition = 2, HasHorizontal = 4, HasKeys = 8, HasPads = 16, HasStick = 32, HasScreen = 64, HasState = 128;
@@ -86,14 +128,47 @@ public sealed class InputRecording
     /// <summary>How often, in recorded seconds, the writer hands whole frames to the system at least.</summary>
     public const float FlushSeconds = 1;
 
-    public InputRecording(RecordingHeader header, IReadOnlyList<FrameInput> frames, IReadOnlyList<LevelMark> levels, string summary, RecordingCut? cut = null)
+    public InputRecording(RecordingHeader header, IReadOnlyList<FrameInput> frames, IReadOnlyList<LevelMark> levels, string summary, RecordingCut? cut = null, SimulationStart? start = null, IReadOnlyList<StateCheck>? checks = null, int format = FormatVersion)
     {
         Header = header;
         Frames = frames;
         Levels = levels;
         Summary = summary;
         Cut = cut;
+        Start = start;
+        Checks = checks ?? [];
+        Format = format;
     }
+
+    /// <summary>The recording format the file was written in.</summary>
+    public int Format { get; }
+
+    /// <summary>The state checksums, in frame order; none in a format 1 file.</summary>
+    public IReadOnlyList<StateCheck> Checks { get; }
+
+    /// <summary>
+    /// The number of buttons of <typeparamref name="T"/>, whose values must run 0, 1, 2… (a frame keeps button i
+    /// in bit i) and fit the frame's bits; a new control that did not would silently fall out of recordings.
+    /// </summary>
+    internal static int ButtonCount<T>()
+        where T : struct, Enum
+    {
+        var values = Enum.GetValues<T>();
+        for (var i = 0; i < values.Length; i++)
+        {
+            if (Convert.ToInt32(values[i], System.Globalization.CultureInfo.InvariantCulture) != i)
+                throw new InvalidOperationException($"{typeof(T).Name}.{values[i]} is {Convert.ToInt32(values[i], System.Globalization.CultureInfo.InvariantCulture)}, not {i}: recordings keep button i in bit i, so the values must run 0, 1, 2…");
+        }
+
+        if (values.Length > MaxButtons) throw new InvalidOperationException($"{typeof(T).Name} has {values.Length} values: a recording keeps {MaxButtons}");
+        return values.Length;
+    }
+
+    /// <summary>
+    /// The simulation state the frames start from, for a recording that begins inside a run (a level's own
+    /// recording); null for one that begins with the world.
+    /// </summary>
+    public SimulationStart? Start { get; }
 
     /// <summary>Where the recording stops when it was cut short before its end; null for a whole one.</summary>
     public RecordingCut? Cut { get; }
@@ -138,39 +213,17 @@ public sealed class InputRecording
     /// <summary>Reads a recording from its bytes; see <see cref="Load"/>.</summary>
     public static InputRecording Parse(ReadOnlySpan<byte> bytes, string gameVersion)
     {
-        if (bytes.Length == 0) throw new RecordingException("it is empty: the run was cut short before anything was written");
         var r = new Reader(bytes);
-        var mark = Math.Min(bytes.Length, Magic.Length);
-        if (!bytes[..mark].SequenceEqual(Magic[..mark])) throw new RecordingException("it is not a Frostline recording");
-        RecordingHeader header;
-        try
-        {
-            r.Skip(Magic.Length);
-            var format = r.U16();
-            var version = r.Text8();
-            // The version comes before anything else is trusted: another version may write another layout.
-            if (version != gameVersion) throw new RecordingException($"it was recorded by Frostline {version}, and this is {gameVersion}: only the same version replays a run exactly");
-            if (format != FormatVersion) throw new RecordingException($"it is damaged (recording format {format}, not {FormatVersion})");
-
-            var seed = r.I32();
-            var width = r.ScreenSide();
-            var height = r.ScreenSide();
-            var options = r.NamedValues();
-            var settings = r.NamedValues();
-            header = new RecordingHeader(version, seed, width, height, options, settings);
-        }
-        catch (CutShort)
-        {
-            throw new RecordingException($"it was cut short in its header, at byte {bytes.Length}: there is no run in it");
-        }
-
+        var (header, formatRead) = ReadHeader(ref r, bytes, gameVersion);
         var frames = new List<FrameInput>();
         var levels = new List<LevelMark>();
+        var checks = new List<StateCheck>();
+        SimulationStart? start = null;
         var last = Before(header);
         while (true)
         {
             var record = r.Position;
-            if (r.AtEnd) return CutShortAt(header, frames, levels, bytes.Length, record, inRecord: false);
+            if (r.AtEnd) return CutShortAt(header, frames, levels, checks, formatRead, bytes.Length, record, inRecord: false, start);
             try
             {
                 switch (r.U8())
@@ -179,11 +232,23 @@ public sealed class InputRecording
                         last = r.Frame(last);
                         frames.Add(last);
                         break;
+                    case CheckTag when formatRead >= 2:
+                        var parts = r.U16();
+                        if (parts > SimulationState.MaxParts) r.Damaged($"a state of {parts} parts, more than {SimulationState.MaxParts}");
+                        if (checks.Count > 0 && checks[^1].Frame == frames.Count) r.Damaged("two state checks after one frame");
+                        var hashes = new uint[parts];
+                        for (var i = 0; i < parts; i++) hashes[i] = r.U32();
+                        checks.Add(new StateCheck(frames.Count, hashes));
+                        break;
                     case LevelTag:
                         var number = r.I32();
                         var file = r.Text8();
                         if (file.Length == 0) r.Damaged("a level without a file name");
                         levels.Add(new LevelMark(frames.Count, number, file, Convert.ToHexStringLower(r.Bytes(32))));
+                        break;
+                    case StartTag:
+                        if (frames.Count > 0 || start != null) r.Damaged("a start state after the run began");
+                        start = SimulationStart.Decode(r.Bytes(r.U16())) ?? throw new RecordingException("it is damaged (a start state that is none)");
                         break;
                     case EndTag:
                         var count = r.U32();
@@ -193,7 +258,7 @@ public sealed class InputRecording
                         var checksum = r.Bytes(32);
                         if (!r.AtEnd) r.Damaged("there is more after its end");
                         if (!SHA256.HashData(bytes[..hashed]).AsSpan().SequenceEqual(checksum)) r.Damaged("its checksum does not match");
-                        return new InputRecording(header, frames, levels, summary);
+                        return new InputRecording(header, frames, levels, summary, start: start, checks: checks, format: formatRead);
                     default:
                         r.Damaged("an unknown record");
                         break;
@@ -201,16 +266,85 @@ public sealed class InputRecording
             }
             catch (CutShort)
             {
-                return CutShortAt(header, frames, levels, bytes.Length, record, inRecord: true);
+                return CutShortAt(header, frames, levels, checks, formatRead, bytes.Length, record, inRecord: true, start);
             }
         }
     }
 
+    /// <summary>Whether <paramref name="bytes"/> begin like a recording (its first eight bytes), whatever follows.</summary>
+    public static bool LooksLikeRecording(ReadOnlySpan<byte> bytes) => bytes.Length >= Magic.Length && bytes[..Magic.Length].SequenceEqual(Magic);
+
+    /// <summary>
+    /// Only the header of a recording and the level it begins with (a level's own recording begins with its
+    /// level): enough to list it without reading its frames. Nothing after them is checked.
+    /// </summary>
+    /// <exception cref="RecordingException">It is not a recording, is from another version of the game, or its header is damaged.</exception>
+    public static (RecordingHeader Header, LevelMark? Level) PeekHeader(ReadOnlySpan<byte> bytes, string gameVersion)
+    {
+        var r = new Reader(bytes);
+        var (header, _) = ReadHeader(ref r, bytes, gameVersion);
+        try
+        {
+            while (!r.AtEnd)
+            {
+                switch (r.U8())
+                {
+                    case StartTag:
+                        r.Skip(r.U16());
+                        continue;
+                    case CheckTag:
+                        r.Skip(4 * r.U16());
+                        continue;
+                    case LevelTag:
+                        var number = r.I32();
+                        var file = r.Text8();
+                        if (file.Length == 0) r.Damaged("a level without a file name");
+                        return (header, new LevelMark(0, number, file, Convert.ToHexStringLower(r.Bytes(32))));
+                }
+
+                break;
+            }
+        }
+        catch (CutShort)
+        {
+            // A header alone is a header.
+        }
+
+        return (header, null);
+    }
+
+    private static (RecordingHeader Header, int Format) ReadHeader(ref Reader r, ReadOnlySpan<byte> bytes, string gameVersion)
+    {
+        if (bytes.Length == 0) throw new RecordingException("it is empty: the run was cut short before anything was written");
+        var mark = Math.Min(bytes.Length, Magic.Length);
+        if (!bytes[..mark].SequenceEqual(Magic[..mark])) throw new RecordingException("it is not a Frostline recording");
+        try
+        {
+            r.Skip(Magic.Length);
+            var format = r.U16();
+            var version = r.Text8();
+            // The version comes before anything else is trusted: another version may write another layout.
+            if (version != gameVersion) throw new RecordingException($"it was recorded by Frostline {version}, and this is {gameVersion}: only the same version replays a run exactly");
+            if (format is < OldestFormat or > FormatVersion) throw new RecordingException($"it is damaged (recording format {format}, not {OldestFormat} to {FormatVersion})");
+
+            var seed = r.I32();
+            var width = r.ScreenSide();
+            var height = r.ScreenSide();
+            var options = r.NamedValues();
+            var settings = r.NamedValues();
+            return (new RecordingHeader(version, seed, width, height, options, settings), format);
+        }
+        catch (CutShort)
+        {
+            throw new RecordingException($"it was cut short in its header, at byte {bytes.Length}: there is no run in it");
+        }
+    }
+
     /// <summary>What a run that was stopped before its end leaves: every whole frame up to the last.</summary>
-    private static InputRecording CutShortAt(RecordingHeader header, List<FrameInput> frames, List<LevelMark> levels, int length, int record, bool inRecord)
+    private static InputRecording CutShortAt(RecordingHeader header, List<FrameInput> frames, List<LevelMark> levels, List<StateCheck> checks, int format, int length, int record, bool inRecord, SimulationStart? start)
     {
         if (frames.Count == 0) throw new RecordingException($"it was cut short before its first frame, at byte {length}: there is no run to replay");
-        return new InputRecording(header, frames, levels, "", new RecordingCut(frames.Count, inRecord ? record : length, inRecord));
+        return new InputRecording(header, frames, levels, "", new RecordingCut(frames.Count, inRecord ? record : length, inRecord), start, checks, format);
     }
 
     /// <summary>The bytes ran out in the middle of a record: the file was cut short there.</summary>
@@ -329,6 +463,7 @@ public sealed class RecordingWriter : IDisposable
     private readonly Stream output;
     private readonly IncrementalHash hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
     private readonly byte[] buffer = new byte[64];
+    private byte[] checkBuffer = new byte[1024];
     private FrameInput last;
     private bool finished;
     private float unflushed;
@@ -337,6 +472,40 @@ public sealed class RecordingWriter : IDisposable
     {
         this.output = output;
         last = InputRecording.Before(header);
+        WriteHeader(header);
+        output.Flush();
+    }
+
+    private RecordingWriter(Stream output, int screenWidth, int screenHeight)
+    {
+        this.output = output;
+        last = InputRecording.Before(new RecordingHeader("", 0, screenWidth, screenHeight, [], []));
+    }
+
+    /// <summary>
+    /// A writer of a recording's records without its header, for a run whose header is known only at its
+    /// end (it says how the run ended); <see cref="Assemble"/> puts the two together. The first frame is
+    /// told apart from a screen of the given size.
+    /// </summary>
+    public static RecordingWriter Body(Stream output, int screenWidth, int screenHeight) => new(output, screenWidth, screenHeight);
+
+    /// <summary>
+    /// A whole recording: <paramref name="header"/> (whose screen must be the one the body began from), the
+    /// records a <see cref="Body"/> writer wrote (<paramref name="frames"/> frames), and the end with
+    /// <paramref name="summary"/>.
+    /// </summary>
+    public static byte[] Assemble(RecordingHeader header, ReadOnlySpan<byte> body, int frames, string summary)
+    {
+        using var bytes = new MemoryStream(body.Length + 4096);
+        using var writer = new RecordingWriter(bytes, header);
+        writer.Put(body);
+        writer.Frames = frames;
+        writer.Finish(summary, close: false);
+        return bytes.ToArray();
+    }
+
+    private void WriteHeader(RecordingHeader header)
+    {
         Put(InputRecording.Magic);
         U16(InputRecording.FormatVersion);
         Text8(header.GameVersion);
@@ -345,10 +514,39 @@ public sealed class RecordingWriter : IDisposable
         U16(checked((ushort)header.ScreenHeight));
         NamedValues(header.Options);
         NamedValues(header.Settings);
-        output.Flush();
     }
 
     public int Frames { get; private set; }
+
+    /// <summary>The recorded seconds of the frames written so far (the sum of their time steps).</summary>
+    public double Seconds { get; private set; }
+
+    /// <summary>Frames written when the last state check was; −1 before the first.</summary>
+    public int CheckedAt { get; private set; } = -1;
+
+    /// <summary>Writes the checksum of the simulation's state after the frames so far.</summary>
+    public void Check(ReadOnlySpan<uint> parts)
+    {
+        if (parts.Length > SimulationState.MaxParts) throw new ArgumentException($"a state of {parts.Length} parts, more than {SimulationState.MaxParts}", nameof(parts));
+        if (CheckedAt == Frames) return;
+        CheckedAt = Frames;
+        var length = 3 + (4 * parts.Length);
+        if (checkBuffer.Length < length) checkBuffer = new byte[Math.Max(length, checkBuffer.Length * 2)];
+        checkBuffer[0] = InputRecording.CheckTag;
+        BinaryPrimitives.WriteUInt16LittleEndian(checkBuffer.AsSpan(1), (ushort)parts.Length);
+        for (var i = 0; i < parts.Length; i++) BinaryPrimitives.WriteUInt32LittleEndian(checkBuffer.AsSpan(3 + (4 * i)), parts[i]);
+        Put(checkBuffer.AsSpan(0, length));
+    }
+
+    /// <summary>Writes the state the frames start from; before the first frame.</summary>
+    public void Start(SimulationStart start)
+    {
+        if (Frames > 0) throw new InvalidOperationException("The start state goes before the first frame.");
+        var bytes = start.Encode();
+        Put([InputRecording.StartTag]);
+        U16(bytes.Length);
+        Put(bytes);
+    }
 
     public void Level(int number, string file, string hash)
     {
@@ -430,6 +628,7 @@ public sealed class RecordingWriter : IDisposable
         Put(buffer.AsSpan(0, n));
         last = f;
         Frames++;
+        Seconds += f.Seconds;
         // A run that is killed keeps what was handed over: whole frames, never more than a second behind.
         // (Sixty steps of 1/60 s add up to a hair under one second in floats.)
         unflushed += f.Seconds;
@@ -441,7 +640,9 @@ public sealed class RecordingWriter : IDisposable
     }
 
     /// <summary>Writes the end record with <paramref name="summary"/> and the checksum, and closes the file.</summary>
-    public void Finish(string summary)
+    public void Finish(string summary) => Finish(summary, close: true);
+
+    private void Finish(string summary, bool close)
     {
         if (finished) return;
         finished = true;
@@ -453,7 +654,7 @@ public sealed class RecordingWriter : IDisposable
         U16(checked((ushort)text.Length));
         Put(text);
         output.Write(hash.GetHashAndReset());
-        output.Dispose();
+        if (close) output.Dispose();
     }
 
     public void Dispose()

@@ -88,6 +88,8 @@ public sealed class FramePlan
     private const int MostLooks = 1024;
     private Dictionary<Material.Look, int> looks = [];
     private int used;
+    private ShownWorld? shown;
+    private float showingAspect = 1;
 
     /// <summary>The passes of the last build, in drawing order; passes into render targets come first.</summary>
     public List<CameraPass> Passes { get; } = [];
@@ -102,8 +104,12 @@ public sealed class FramePlan
 
     public void Build(World world)
     {
-        var registry = RenderRegistry.Of(world);
-        if (MergeStatics) statics.Refresh(world);
+        // A world shown in this one's frame lends its cameras and what they see; the canvases stay this world's.
+        shown = world.Shown;
+        var source = shown?.Source ?? world;
+        showingAspect = world.Input.ScreenHeight <= 0 ? 1 : (float)world.Input.ScreenWidth / world.Input.ScreenHeight;
+        var registry = RenderRegistry.Of(source);
+        if (MergeStatics) statics.Refresh(source);
         Passes.Clear();
         used = 0;
         bases.Clear();
@@ -133,6 +139,7 @@ public sealed class FramePlan
     /// <summary>Builds the passes of one camera's stack only (drawing into a target on demand).</summary>
     public void BuildStack(Camera camera)
     {
+        shown = null;
         Passes.Clear();
         used = 0;
         Canvases.Clear();
@@ -180,15 +187,26 @@ public sealed class FramePlan
         pass.Far = atmosphere.FogEnabled && !camera.Orthographic && atmosphere.FogEnd > camera.Near
             ? MathF.Min(camera.Far, atmosphere.FogEnd * FogMargin)
             : camera.Far;
-        var aspect = target != null ? (float)target.Width / target.Height : (baseCamera ?? camera).Aspect;
-        pass.View = camera.ViewMatrix;
+        var aspect = target != null ? (float)target.Width / target.Height : shown != null ? showingAspect : (baseCamera ?? camera).Aspect;
+        var forward = camera.Transform.Forward;
+        if (shown is { Eye: { } eye } && target == null && camera.CompareTag(Camera.PrimaryTag))
+        {
+            // The watcher's own view: drawn from there, while the camera itself stays where its world put it.
+            forward = Vector3.Transform(Vector3.UnitZ, shown.Look);
+            pass.View = Matrix4x4.CreateLookAtLeftHanded(eye, eye + forward, Vector3.Transform(Vector3.UnitY, shown.Look));
+            pass.Eye = eye;
+        }
+        else
+        {
+            pass.View = camera.ViewMatrix;
+            pass.Eye = camera.Transform.Position;
+        }
+
         pass.Projection = camera.ProjectionFor(aspect, pass.Far);
-        pass.Eye = camera.Transform.Position;
         pass.Frustum = new Frustum(pass.View * pass.Projection);
         Passes.Add(pass);
 
         var mask = camera.CullingMask;
-        var forward = camera.Transform.Forward;
         foreach (var r in registry.Renderers)
         {
             if (!r.Visible || !mask.Contains(r.SceneObject.Layer)) continue;

@@ -207,7 +207,7 @@ public sealed class ParticleSystem : Component
         playing = false;
         emitting = false;
         everPlayed = false;
-        random = RandomSource.XorShift((uint)SceneObject.World.Rng.Range(1, int.MaxValue) | 1u);
+        random = RandomSource.XorShift((uint)SceneObject.World.LooksRng.Range(1, int.MaxValue) | 1u);
         RenderRegistry.Of(SceneObject.World).Particles.Made();
     }
 

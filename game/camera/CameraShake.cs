@@ -34,7 +34,7 @@ public sealed class CameraShake : Component
         shakeDuration = Math.Clamp(shakeDuration, 0f, MaxDuration);
         if (shakeDuration > 0f)
         {
-            Shaken.LocalPosition = originalPos + (Rng.InsideUnitSphere() * shakeAmount);
+            Shaken.LocalPosition = originalPos + (LooksRng.InsideUnitSphere() * shakeAmount);
             shakeDuration -= Time.Delta * decreaseFactor;
         }
         else

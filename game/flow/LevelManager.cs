@@ -7,7 +7,7 @@ namespace Frostline.Game;
 /// Coins and the level number: kept in memory, written through to the settings store, announced when the
 /// level changes. Loads the game scene. Lives in the first scene and survives every load.
 /// </summary>
-public sealed class LevelManager : Component
+public sealed class LevelManager : Component, ISimulationState
 {
     public const int GameSceneIndex = 1;
 
@@ -128,6 +128,14 @@ public sealed class LevelManager : Component
 
     /// <summary>Developer shortcut.</summary>
     public void GiveMoney() => Coins += 10000;
+
+    /// <summary>What a run's checksum takes of the progress: the coins and the level being played.</summary>
+    public void WriteState(SimulationState state)
+    {
+        state.Subject("progress", index: 0);
+        state.Add("coins", currentCoins);
+        state.Add("level", currentLevel);
+    }
 
     /// <summary>Developer shortcut: forgets every saved key; values in memory stay until the next start.</summary>
     public void ResetSettingsStore() => Settings.DeleteAll();

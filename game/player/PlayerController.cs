@@ -9,7 +9,7 @@ namespace Frostline.Game;
 /// at the height it had at the start. Growth lives in PlayerController.Growth.cs; contacts and the finish
 /// jump in their own files.
 /// </summary>
-public sealed partial class PlayerController : Component
+public sealed partial class PlayerController : Component, ISimulationState
 {
     private sealed class Shared
     {
@@ -126,6 +126,23 @@ public sealed partial class PlayerController : Component
 
     /// <summary>What a pilot may read of this runner.</summary>
     public RunnerView View => new(this);
+
+    /// <summary>What a run's checksum takes of a runner: where it is and how it goes, its balls and its fate.</summary>
+    public void WriteState(SimulationState state)
+    {
+        state.Subject("runner", SceneObject.Name);
+        state.Add("position", Transform.Position);
+        state.Add("rotation", Transform.Rotation);
+        state.Add("running", Enabled);
+        state.Add("speed", movementSpeed);
+        state.Add("course", courseHeading);
+        state.Add("balls", ballsStack.Count);
+        state.Add("growing ball", temporarySnowBall?.Transform.LocalScale.X ?? -1);
+        state.Add("size", currentSize);
+        state.Add("airborne", IsAirborne);
+        state.Add("defeated", isDefeated);
+        state.Add("landed metres", landedMetres);
+    }
 
     protected override void OnCreated()
     {

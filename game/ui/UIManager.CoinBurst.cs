@@ -39,20 +39,16 @@ public sealed partial class UIManager
     /// <returns>The count-up tween.</returns>
     public Tween CoinsAnimHandler(int coinsToAdd, int imagesToSpawn, SceneObject coinsImageObject)
     {
-        // With no image the count-up still runs, over the flight time alone.
-        var latestDelay = imagesToSpawn > 0 ? float.MinValue : 0f;
-        for (var i = 0; i < imagesToSpawn; i++)
-        {
-            var delay = Rng.Range(0f, SpawnSpreadSeconds);
-            if (delay > latestDelay) latestDelay = delay;
-            Tweens.Delay(delay, () => SpawnCoin(coinsImageObject));
-        }
+        for (var i = 0; i < imagesToSpawn; i++) Tweens.Delay(LooksRng.Range(0f, SpawnSpreadSeconds), () => SpawnCoin(coinsImageObject));
 
         var start = Coins;
         var shown = start;
         var end = Math.Clamp((long)start + coinsToAdd, int.MinValue, int.MaxValue);
-        // The count is worked out in whole numbers from the eased fraction, so large counts stay exact.
-        return Tweens.Value(0, 1, latestDelay + 1f, s =>
+        // The count is worked out in whole numbers from the eased fraction, so large counts stay exact. It
+        // lasts as long as the latest coin could take, not the latest one drawn: the coins are looks, and the
+        // saved count must reach each number on the same frame however they fly. With no image it runs over
+        // the flight time alone.
+        return Tweens.Value(0, 1, imagesToSpawn > 0 ? SpawnSpreadSeconds + 1f : 1f, s =>
         {
             var value = (int)Math.Clamp(start + (long)Math.Truncate((end - start) * (double)s), int.MinValue, int.MaxValue);
             if (value == shown) return;
@@ -74,7 +70,7 @@ public sealed partial class UIManager
         var rt = coin.Get<UiRect>()!;
         var at = rt.AnchoredPosition;
         var w = Screen.Width / 3;
-        var burst = new Vector2(Rng.Range(at.X - w, at.X + w), Rng.Range(at.Y - w, at.Y + w));
+        var burst = new Vector2(LooksRng.Range(at.X - w, at.X + w), LooksRng.Range(at.Y - w, at.Y + w));
         flyingCoins.Add(new FlyingCoin { coin = coin, flight = null });
 
         var spring = moveTo(rt, burst, 0.3f).Ease(Ease.OutBack);

@@ -120,8 +120,12 @@ public sealed partial class UIManager : Component
 
     private void ShowLevel(int level) => levelText.Text = EditorPlay.Active ? EditorPlay.Label : DailyMode.Active ? DailyMode.Label : "LEVEL " + Digits(level);
 
+    /// <summary>PLAY was pressed: the start screen begins to slide away (the level starts once it has gone).</summary>
+    public event Action? PlayPressed;
+
     private void Play()
     {
+        PlayPressed?.Invoke();
         LevelManager.isFirstStart = false;
         playButton.Interactable = false;
         ingamePanel.TogglePanel(ingamePanel.transitionTime, true);

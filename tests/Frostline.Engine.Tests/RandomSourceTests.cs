@@ -122,4 +122,41 @@ public sealed class RandomSourceTests
         Assert.Equal(4, r.Range(4, 4));
         Assert.Equal(4, r.Range(4, -1));
     }
+
+    [Theory]
+    [InlineData(RandomKind.Subtractive)]
+    [InlineData(RandomKind.SplitMix64)]
+    [InlineData(RandomKind.XorShift32)]
+    public void A_saved_state_goes_on_with_the_same_numbers_in_another_stream(RandomKind kind)
+    {
+        RandomSource Make(int seed) => kind switch
+        {
+            RandomKind.Subtractive => new RandomSource(seed),
+            RandomKind.SplitMix64 => RandomSource.SplitMix((ulong)seed),
+            _ => RandomSource.XorShift((uint)seed),
+        };
+        var a = Make(9);
+        // Past the table's first wrap, where the subtractive kind's two positions have moved on.
+        for (var i = 0; i < 100; i++) a.NextBits();
+        var b = Make(1);
+        b.RestoreState(a.SaveState());
+        for (var i = 0; i < 200; i++) Assert.Equal(a.NextBits(), b.NextBits());
+
+        var other = kind == RandomKind.Subtractive ? RandomSource.XorShift(1) : new RandomSource(1);
+        Assert.Throws<ArgumentException>(() => other.RestoreState(a.SaveState()));
+    }
+
+    [Fact]
+    public void A_simulation_start_reads_back_as_written_and_refuses_damage()
+    {
+        var start = new SimulationStart(new RandomSource(4).SaveState(), 12.5f, 13f, 12.48f, 0.013f, 1);
+        var back = SimulationStart.Decode(start.Encode())!;
+        Assert.Equal(start.Random, back.Random);
+        Assert.Equal((start.Now, start.RealNow, start.PhysicsTime, start.Accumulator, start.Scale), (back.Now, back.RealNow, back.PhysicsTime, back.Accumulator, back.Scale));
+
+        var bytes = start.Encode();
+        bytes[3] = 9; // the stream's kind
+        Assert.Null(SimulationStart.Decode(bytes));
+        Assert.Null(SimulationStart.Decode(start.Encode()[..^1]));
+    }
 }

@@ -662,11 +662,6 @@ public sealed class TweenTests : IDisposable
         Action done = () => sum += 1;
         for (var i = 0; i < 8; i++) Tweens.Value(0, 1, 0.2f, sink).OnComplete(done);
         host.RunFrames(Second);
-        // Each call once before counting: a first call may compile code, and whether another test already made
-        // it do so depends on which tests ran first in this process.
-        Tweens.Position(o.Transform, Vector3.Zero, 0.1f).Ease(Ease.OutSine).Bind(o);
-        Tweens.Delay(0.05f, done);
-        host.RunFrames(15);
 
         void Round(int round)
         {

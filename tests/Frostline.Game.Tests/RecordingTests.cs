@@ -116,17 +116,17 @@ public sealed class RecordingTests(RecordedRun run) : IClassFixture<RecordedRun>
     public void The_summary_names_the_last_level_that_ended_won_or_lost_and_a_failed_exit()
     {
         using var host = new HeadlessHost();
-        Assert.StartsWith("no level ended; coins 0; runners", RunRecording.Summary(host.World, Launcher.Ok), StringComparison.Ordinal);
+        Assert.StartsWith("no level ended; coins 0; runners", RunSetup.Summary(host.World, Launcher.Ok), StringComparison.Ordinal);
 
         host.World.Analytics.Initialize();
         host.World.Analytics.SendProgression(ProgressionStatus.Start, "3");
-        Assert.StartsWith("no level ended;", RunRecording.Summary(host.World, Launcher.Ok), StringComparison.Ordinal);
+        Assert.StartsWith("no level ended;", RunSetup.Summary(host.World, Launcher.Ok), StringComparison.Ordinal);
         host.World.Analytics.SendProgression(ProgressionStatus.Complete, "3");
         host.World.Analytics.SendProgression(ProgressionStatus.Start, "4");
         host.World.Settings.SetInt(SavedKeys.Coins, 12);
-        Assert.StartsWith("won level 3; coins 12; runners", RunRecording.Summary(host.World, Launcher.Ok), StringComparison.Ordinal);
+        Assert.StartsWith("won level 3; coins 12; runners", RunSetup.Summary(host.World, Launcher.Ok), StringComparison.Ordinal);
         host.World.Analytics.SendProgression(ProgressionStatus.Fail, "4");
-        Assert.StartsWith("exit code 2; lost level 4; coins 12", RunRecording.Summary(host.World, 2), StringComparison.Ordinal);
+        Assert.StartsWith("exit code 2; lost level 4; coins 12", RunSetup.Summary(host.World, 2), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -138,6 +138,8 @@ public sealed class RecordingTests(RecordedRun run) : IClassFixture<RecordedRun>
             Assert.Empty(stderr);
             Assert.Equal(0, code);
             Assert.Equal("Replay matches the recording: " + run.Summary, stdout[^1]);
+            // Checked before the first frame, after every second (60 frames) and after the last, frame 1500.
+            Assert.Equal("Replay agreed with its recording at all 26 state checks", stdout[^2]);
         }
 
         // The replay kept its saves in memory: the player's data folder got no progress from it.
@@ -156,6 +158,69 @@ public sealed class RecordingTests(RecordedRun run) : IClassFixture<RecordedRun>
         Assert.Equal("", await errors);
         Assert.Equal(0, process.ExitCode);
         Assert.Equal("Replay matches the recording: " + run.Summary, Lines(output)[^1]);
+    }
+
+    /// <summary>Nudges the player's runner a millimetre aside in frame 700, as a system whose numbers differ would.</summary>
+    private sealed class Nudge : Component
+    {
+        protected override void OnFrame()
+        {
+            if (Time.Frame == 700 && PlayerController.Instance is { } p) p.Transform.Position += new Vector3(0.001f, 0, 0);
+        }
+    }
+
+    [Fact]
+    public void A_replay_that_leaves_its_recording_names_the_first_check_that_differs_and_which_runner_and_field()
+    {
+        Launcher.Started = host =>
+        {
+            var o = new SceneObject("Nudge");
+            o.KeepAcrossLoads();
+            o.Add<Nudge>();
+        };
+        try
+        {
+            var (code, stdout, stderr) = App("--headless", "--replay", run.File, "--data-dir", DataDir("nudged"));
+            Assert.Equal(RunRecording.ReplayDiffers, code);
+            var line = Assert.Single(stderr);
+            Assert.StartsWith($"frostline: {run.File}: the replay first differs from its recording at frame 720 (12.00 s; after frame 660 it still agreed): runner ", line, StringComparison.Ordinal);
+            // The runner that was moved, by name, and the field; then what followed from it.
+            Assert.Matches(@"^runner \d \(Snowman\) position = \(", line[(line.IndexOf("agreed): ", StringComparison.Ordinal) + 9)..]);
+            Assert.Contains($"Replay of {run.File}: " + line[(line.IndexOf("the replay", StringComparison.Ordinal))..], stdout);
+        }
+        finally
+        {
+            Launcher.Started = null;
+        }
+    }
+
+    [Fact]
+    public void A_recording_of_the_format_before_state_checks_still_replays_and_is_checked_at_its_end()
+    {
+        // The run as a format 1 file: the same header, levels and frames, no checks.
+        var whole = InputRecording.Load(run.File, GameVersion.Current);
+        var file = new MemoryStream();
+        var writer = new RecordingWriter(file, whole.Header);
+        var levels = 0;
+        for (var f = 0; f < whole.Frames.Count; f++)
+        {
+            for (; levels < whole.Levels.Count && whole.Levels[levels].Frame == f; levels++) writer.Level(whole.Levels[levels].Number, whole.Levels[levels].File, whole.Levels[levels].Hash);
+            writer.Frame(whole.Frames[f]);
+        }
+
+        writer.Finish(whole.Summary);
+        var bytes = file.ToArray();
+        BitConverter.TryWriteBytes(bytes.AsSpan(8), (ushort)1);
+        System.Security.Cryptography.SHA256.HashData(bytes.AsSpan(0, bytes.Length - 32)).CopyTo(bytes.AsSpan(bytes.Length - 32));
+        var old = Path.Combine(run.Folder, "format-1.rec");
+        System.IO.File.WriteAllBytes(old, bytes);
+        Assert.Equal((1, 0), (InputRecording.Load(old, GameVersion.Current).Format, InputRecording.Load(old, GameVersion.Current).Checks.Count));
+
+        var (code, stdout, stderr) = App("--headless", "--replay", old, "--data-dir", DataDir("format-1"));
+        Assert.Empty(stderr);
+        Assert.Equal(0, code);
+        Assert.Equal("Replay matches the recording: " + run.Summary, stdout[^1]);
+        Assert.DoesNotContain(stdout, l => l.Contains("state checks", StringComparison.Ordinal));
     }
 
     public static TheoryData<string, string> BadFiles => new()
@@ -269,7 +334,7 @@ public sealed class RecordingTests(RecordedRun run) : IClassFixture<RecordedRun>
 
         var (code, stdout, stderr) = App("--headless", "--replay", file, "--data-dir", DataDir("cut"));
 
-        Assert.Empty(stderr);
+        Assert.True(stderr.Count == 0, string.Join("\n", stderr));
         Assert.Equal(0, code);
         Assert.Contains($"The recording {file} was cut short {read.Cut.Where}: the run is replayed up to there", stdout);
         var last = stdout[^1];
@@ -344,12 +409,15 @@ public sealed class RecordingTests(RecordedRun run) : IClassFixture<RecordedRun>
         }
     }
 
-    /// <summary>Where the first frame record starts: after the header and the first level's mark.</summary>
+    /// <summary>Where the first frame record starts: after the header, the first state check and the first level's mark.</summary>
     private static int FirstFrameAt(byte[] bytes)
     {
         var at = HeaderSettingsCountAt(bytes);
         var settings = bytes[at++];
         for (var i = 0; i < settings; i++) at += 1 + bytes[at] + 4;
+        // The state check before the first frame.
+        Assert.Equal((byte)'C', bytes[at]);
+        at += 3 + (4 * BitConverter.ToUInt16(bytes, at + 1));
         Assert.Equal((byte)'L', bytes[at]);
         at += 1 + 4;
         at += 1 + bytes[at] + 32;

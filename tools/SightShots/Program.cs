@@ -3,15 +3,16 @@ using Frostline.Content;
 using Frostline.Engine;
 using Frostline.Game;
 
-// Usage (under Xvfb): dotnet tools/SightShots/bin/Debug/net10.0/SightShots.dll OUTDIR WIDTH HEIGHT MOMENT [LEVEL] [EVERY]
+// Usage (under Xvfb): dotnet tools/SightShots/bin/Debug/net10.0/SightShots.dll OUTDIR WIDTH HEIGHT MOMENT [LEVEL] [EVERY] [FROMZ]
 // Plays LEVEL with the autopilot in a window and writes frames of one moment to OUTDIR/MOMENT-WIDTHxHEIGHT/NNN.png,
 // one every EVERY frames (1: every frame):
 //   start  the start screen, then the first four seconds of play
-//   water  the first stretch of open water the runner crosses, from the shore until it is dry again
+//   water  the first stretch of open water the runner crosses past FROMZ (world units from the start, 0 if not
+//          given), from the shore until it is dry again
 //   win    from the landing on the yardstick until the win screen stands (three seconds)
 //   lose   from the level's loss until the lose screen stands (three seconds); the runner never steers
 //   play   the whole level, from PLAY to its end
-const string Usage = "Usage: SightShots OUTDIR WIDTH HEIGHT start|water|win|lose|play [LEVEL] [EVERY]";
+const string Usage = "Usage: SightShots OUTDIR WIDTH HEIGHT start|water|win|lose|play [LEVEL] [EVERY] [FROMZ]";
 if (args.Length < 4 || !int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out var width)
     || !int.TryParse(args[2], NumberStyles.None, CultureInfo.InvariantCulture, out var height) || width < 100 || height < 100)
 {
@@ -22,6 +23,7 @@ if (args.Length < 4 || !int.TryParse(args[1], NumberStyles.None, CultureInfo.Inv
 var moment = args[3];
 var level = args.Length > 4 ? int.Parse(args[4], CultureInfo.InvariantCulture) : 1;
 var every = args.Length > 5 ? Math.Max(1, int.Parse(args[5], CultureInfo.InvariantCulture)) : 1;
+var fromZ = args.Length > 6 ? float.Parse(args[6], CultureInfo.InvariantCulture) : 0;
 if (moment is not ("start" or "water" or "win" or "lose" or "play"))
 {
     Console.Error.WriteLine(Usage);
@@ -98,7 +100,11 @@ try
             Until(() => false, 120, keep: true);
             break;
         case "water":
-            if (!Until(() => OverWater() || outcome != null, 60 * 60) || outcome != null) throw new InvalidOperationException("no water crossed");
+            if (!Until(() => (OverWater() && PlayerController.Instance!.Transform.Position.Z >= fromZ) || outcome != null, 60 * 60) || outcome != null)
+            {
+                throw new InvalidOperationException("no water crossed");
+            }
+
             Until(() => !OverWater() || outcome != null, 60 * 30, keep: true);
             Until(() => false, 10, keep: true);
             break;
