@@ -12,12 +12,6 @@ namespace Frostline.App;
 /// </summary>
 internal sealed class RunRecording
 {
-    /// <summary>Exit code of a replay that ended otherwise than its recording: the game is not repeatable there.</summary>
-    public const int ReplayDiffers = 3;
-
-    /// <summary>Exit code of a run whose recording could not be written (a full disk): the run failed at what was asked.</summary>
-    public const int NotWritten = 1;
-
     private readonly string path;
     private readonly InputRecording? replay;
     private Stream? output;
@@ -132,7 +126,7 @@ internal sealed class RunRecording
             {
                 recorder.Dispose();
                 stderr.WriteLine($"frostline: the recording {path} could not be written ({why}); it holds the run only up to there");
-                return code == Launcher.Ok ? NotWritten : code;
+                return code == ExitCode.Ok ? ExitCode.Crashed : code;
             }
 
             host.World.Log.Write(LogKind.Plain, $"Recorded {recorder.Frames} frames to {path}: {summary}");
@@ -144,7 +138,7 @@ internal sealed class RunRecording
         if (player.Divergence is { } divergence)
         {
             stderr.WriteLine($"frostline: {path}: {divergence.Line}");
-            return ReplayDiffers;
+            return ExitCode.ReplayDiffers;
         }
 
         if (!player.Finished)
@@ -167,6 +161,6 @@ internal sealed class RunRecording
         }
 
         stderr.WriteLine($"frostline: the replay of {path} ended otherwise than its recording: {summary}; recorded: {replay.Summary}");
-        return ReplayDiffers;
+        return ExitCode.ReplayDiffers;
     }
 }

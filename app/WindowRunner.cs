@@ -5,21 +5,22 @@ namespace Frostline.App;
 /// <summary>The windowed run: the raylib window, the real clock, and an optional screenshot of the last frame.</summary>
 internal static class WindowRunner
 {
-    public static int Run(Content.FrostlineContent content, WorldOptions worldOptions, AppOptions options, RunRecording? recording, TextWriter stderr, Launcher.StopRequest stopAsked, PilotedInput? autoplay = null)
+    public static int Run(LaunchOptions run)
     {
+        var (options, worldOptions, recording, stderr, autoplay) = (run.Options, run.World, run.Recording, run.Stderr, run.AutoPlay);
         var screenshot = options.Get(CommandLine.Screenshot);
         // Find out before the first frame whether the picture can be written at all.
         if (screenshot != null && WhyNotWritable(screenshot) is { } why)
         {
             stderr.WriteLine($"frostline: cannot write the screenshot {screenshot}: {why}");
-            return Launcher.Crashed;
+            return ExitCode.Crashed;
         }
 
         // Raylib ends the whole process when it cannot open a display, so ask first.
         if (!DisplayCheck.CanOpen(out var noDisplay))
         {
             stderr.WriteLine($"frostline: cannot open a window ({noDisplay}); run with --headless to play without one");
-            return Launcher.BadUsage;
+            return ExitCode.BadUsage;
         }
 
         // Measuring needs frames as fast as they come, not at the display's pace.
@@ -41,15 +42,15 @@ internal static class WindowRunner
             using var window = opening.Open(o => new DesktopWindow(o));
             StartupTrace.Mark("window open");
             if (autoplay != null) autoplay.Device = window.Input;
-            using var host = new EngineHost(content, worldOptions with { Input = (IInputSource?)autoplay ?? window.Input });
+            using var host = new EngineHost(run.Content, worldOptions with { Input = (IInputSource?)autoplay ?? window.Input });
             StartupTrace.Mark("world made: content registered");
             // A signal commits the settings at once and closes the window after the frame in progress.
-            using var signals = Launcher.CommitOnSignals(host.World.Settings, window.RequestClose);
-            if (stopAsked.Asked) window.RequestClose();
+            using var signals = Signals.CommitOn(host.World.Settings, window.RequestClose);
+            if (run.StopAsked.Asked) window.RequestClose();
             window.Attach(host);
             StartupTrace.Mark("window attached: font in");
-            recording?.Attach(host, worldOptions, content, window.RequestClose);
-            var code = Play(window, host, options, screenshot, stderr, worldOptions.Seed, opening);
+            recording?.Attach(host, worldOptions, run.Content, window.RequestClose);
+            var code = Play(window, host, run, screenshot, opening);
             return recording?.End(host, code, stderr) ?? code;
         }
         finally
@@ -59,8 +60,9 @@ internal static class WindowRunner
         }
     }
 
-    private static int Play(DesktopWindow window, EngineHost host, AppOptions options, string? screenshot, TextWriter stderr, int? seed, WindowOpening opening)
+    private static int Play(DesktopWindow window, EngineHost host, LaunchOptions run, string? screenshot, WindowOpening opening)
     {
+        var (options, stderr) = (run.Options, run.Stderr);
         try
         {
             host.Start();
@@ -71,7 +73,7 @@ internal static class WindowRunner
             if (options.Get(CommandLine.BenchFrames) is { } n)
             {
                 FrameBench.Run(window, host, n, Console.Out);
-                return Launcher.Ok;
+                return ExitCode.Ok;
             }
 
             var result = window.Run(host, options.Get(CommandLine.Frames), screenshot);
@@ -79,14 +81,14 @@ internal static class WindowRunner
             {
                 var reason = WhyNotWritable(screenshot) ?? "the PNG encoder refused the frame";
                 stderr.WriteLine($"frostline: could not write the screenshot {screenshot}: {reason}");
-                return Launcher.Crashed;
+                return ExitCode.Crashed;
             }
 
-            return Launcher.Ok;
+            return ExitCode.Ok;
         }
         catch (Exception e)
         {
-            return Launcher.Crash(host, e, stderr, seed);
+            return CrashRouting.OfRun(host, e, stderr, run.World.Seed);
         }
     }
 

@@ -116,15 +116,15 @@ public sealed class RecordingTests(RecordedRun run) : IClassFixture<RecordedRun>
     public void The_summary_names_the_last_level_that_ended_won_or_lost_and_a_failed_exit()
     {
         using var host = new HeadlessHost();
-        Assert.StartsWith("no level ended; coins 0; runners", RunSetup.Summary(host.World, Launcher.Ok), StringComparison.Ordinal);
+        Assert.StartsWith("no level ended; coins 0; runners", RunSetup.Summary(host.World, ExitCode.Ok), StringComparison.Ordinal);
 
         host.World.Analytics.Initialize();
         host.World.Analytics.SendProgression(ProgressionStatus.Start, "3");
-        Assert.StartsWith("no level ended;", RunSetup.Summary(host.World, Launcher.Ok), StringComparison.Ordinal);
+        Assert.StartsWith("no level ended;", RunSetup.Summary(host.World, ExitCode.Ok), StringComparison.Ordinal);
         host.World.Analytics.SendProgression(ProgressionStatus.Complete, "3");
         host.World.Analytics.SendProgression(ProgressionStatus.Start, "4");
         host.World.Settings.SetInt(SavedKeys.Coins, 12);
-        Assert.StartsWith("won level 3; coins 12; runners", RunSetup.Summary(host.World, Launcher.Ok), StringComparison.Ordinal);
+        Assert.StartsWith("won level 3; coins 12; runners", RunSetup.Summary(host.World, ExitCode.Ok), StringComparison.Ordinal);
         host.World.Analytics.SendProgression(ProgressionStatus.Fail, "4");
         Assert.StartsWith("exit code 2; lost level 4; coins 12", RunSetup.Summary(host.World, 2), StringComparison.Ordinal);
     }
@@ -181,7 +181,7 @@ public sealed class RecordingTests(RecordedRun run) : IClassFixture<RecordedRun>
         try
         {
             var (code, stdout, stderr) = App("--headless", "--replay", run.File, "--data-dir", DataDir("nudged"));
-            Assert.Equal(RunRecording.ReplayDiffers, code);
+            Assert.Equal(ExitCode.ReplayDiffers, code);
             var line = Assert.Single(stderr);
             Assert.StartsWith($"frostline: {run.File}: the replay first differs from its recording at frame 720 (12.00 s; after frame 660 it still agreed): runner ", line, StringComparison.Ordinal);
             // The runner that was moved, by name, and the field; then what followed from it.

@@ -69,7 +69,7 @@ public sealed partial class ReleaseTests : IDisposable
         Launcher.Started = host => Thrower.Arm(home);
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        Assert.Equal(Launcher.Crashed, Launcher.Run(["--headless", "--autostart", "--frames", "600", "--seed", "77", "--data-dir", dir], stdout, stderr));
+        Assert.Equal(ExitCode.Crashed, Launcher.Run(["--headless", "--autostart", "--frames", "600", "--seed", "77", "--data-dir", dir], stdout, stderr));
         Launcher.Started = null;
 
         var reports = Directory.GetFiles(dir, "crash-*.txt");

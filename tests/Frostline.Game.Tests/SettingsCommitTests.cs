@@ -67,7 +67,7 @@ public sealed class SettingsCommitTests : IDisposable
             started.SetResult();
             release.Wait(TimeSpan.FromSeconds(30));
         };
-        Launcher.SignalCommitted = committed.SetResult;
+        Signals.Committed = committed.SetResult;
         try
         {
             var run = Task.Run(() => Launcher.Run(["--headless", "--data-dir", dir], TextWriter.Null, TextWriter.Null));
@@ -86,7 +86,7 @@ public sealed class SettingsCommitTests : IDisposable
         {
             release.Set();
             Launcher.Started = null;
-            Launcher.SignalCommitted = null;
+            Signals.Committed = null;
         }
     }
 
@@ -95,7 +95,7 @@ public sealed class SettingsCommitTests : IDisposable
     {
         using var host = new HeadlessHost(options: new WorldOptions { DataFolder = dir });
         using var stopped = new ManualResetEventSlim();
-        using var signals = Launcher.CommitOnSignals(host.World.Settings, stopped.Set);
+        using var signals = Signals.CommitOn(host.World.Settings, stopped.Set);
         host.World.Settings.SetInt(SavedKeys.Coins, 1234);
         Assert.False(File.Exists(Path.Combine(dir, "settings.json")));
 
