@@ -47,6 +47,7 @@ internal static class CommandLine
     public static readonly Option<string?> Levels = Text("--levels", "DIR", "read the level files from DIR instead of levels/ beside the program");
     public static readonly Option<int?> DailySeed = Number("--daily-seed", "play the daily run of seed N instead of the day's");
     public static readonly Option<string?> Import = Text("--import", "FILE", "check the level file FILE, take it into MY LEVELS and open the level editor's list");
+    public static readonly Option<string?> Language = Text("--language", "CODE", "play in this language for this run, the saved choice left alone: en, de, fr, es, pt-BR, ja, or qps (every text longer and accented)");
     public static readonly Option<bool> Help = Flag("--help", "show this text", "-h");
 
     private static readonly RootCommand Root = BuildRoot();
@@ -104,6 +105,7 @@ internal static class CommandLine
         if (o.Has(Record) && o.Get(AutoPlay)) return "--record records a person's run: drop --autoplay";
         if (o.Has(Replay) && o.Has(DailySeed)) return "--replay takes the daily run from the recording: drop --daily-seed";
         if (o.Has(Import) && (o.Has(Replay) || o.Has(Record) || o.Get(AutoPlay) || o.Get(AutoStart))) return "--import opens the level editor: drop --record, --replay, --autoplay and --autostart";
+        if (o.Get(Language) is { } code && Game.Language.Find(code)?.Code != code) return $"--language: unknown language '{code}' (en, de, fr, es, pt-BR, ja, qps)";
         if (o.Has(Screenshot) && o.Get(Headless)) return "--screenshot needs the window: drop --headless";
         if (o.Has(BenchFrames) && o.Get(Headless)) return "--bench-frames needs the window: drop --headless";
         if (o.Has(Screenshot) && !o.Has(Frames)) return "--screenshot needs --frames N: the frame to capture";

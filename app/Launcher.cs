@@ -78,6 +78,22 @@ internal static class Launcher
         if (options.Get(CommandLine.StartupTimes)) StartupTimes.Watch();
     }
 
+    /// <summary>The language number in the data folder's settings, read ahead of the store for the font's bake; 0 when there is none.</summary>
+    private static int SavedLanguage(string dataDir)
+    {
+        try
+        {
+            var file = new FileInfo(Path.Combine(dataDir, "settings.json"));
+            if (!file.Exists || file.Length > 64 * 1024) return 0;
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(file.FullName));
+            return doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object && doc.RootElement.TryGetProperty(SavedKeys.Language, out var v) && v.TryGetInt32(out var n) ? n : 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            return 0;
+        }
+    }
+
     /// <summary>The version flag's answer and the log's first line.</summary>
     public static string VersionLine => $"Frostline {GameVersion.Current}";
 
@@ -85,7 +101,13 @@ internal static class Launcher
     {
         if (!RunRecording.TryOpen(options, stderr, out var recording)) return ExitCode.BadUsage;
         // The font's atlas is made on a worker while the levels are read and the window opens.
-        if (!options.Get(CommandLine.Headless)) DesktopWindow.PrepareFont(FrostlineContent.FontFile);
+        var systemLanguage = SystemLanguage.Name();
+        if (!options.Get(CommandLine.Headless))
+        {
+            // The worker also guesses the run's language from the saved settings; a wrong guess costs a second bake.
+            DesktopWindow.PrepareFont(FrostlineContent.FontFile, () => Language.Needs(options.Get(CommandLine.Language) ?? Language.Resolve(SavedLanguage(dataDir), systemLanguage)));
+        }
+
         var worldOptions = new WorldOptions
         {
             DataFolder = dataDir,
@@ -133,7 +155,19 @@ internal static class Launcher
                     using var either = CancellationTokenSource.CreateLinkedTokenSource(stop, runEnds.Token);
                     return DailyChecks.Pilots(level, either.Token);
                 },
+                AuthorRun = (level, stop) =>
+                {
+                    using var either = CancellationTokenSource.CreateLinkedTokenSource(stop, runEnds.Token);
+                    return LevelTrial.Run(level, new Autopilot(), stop: either.Token).AsAuthorRun();
+                },
+                LadderCheck = (level, difficulty, trialDone, stop) =>
+                {
+                    using var either = CancellationTokenSource.CreateLinkedTokenSource(stop, runEnds.Token);
+                    return LadderCheck.InGame(level, difficulty, trialDone, either.Token);
+                },
                 OpenEditor = imported,
+                SystemLanguage = systemLanguage,
+                Language = options.Get(CommandLine.Language),
             };
             content = new FrostlineContent(recording?.Adjust(contentOptions) ?? contentOptions);
         }

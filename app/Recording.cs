@@ -104,6 +104,7 @@ internal sealed class RunRecording
             host.Clock = player;
             if (r.Frames.Count == 0) stop();
             if (r.Cut is { } cut) world.Log.Write(LogKind.Plain, $"The recording {path} was cut short {cut.Where}: the run is replayed up to there");
+            if (RunSetup.MachineDifference(r.Header) is { } other) world.Log.Write(LogKind.Plain, $"The recording {path} may not replay to the bit here: {other}");
             return;
         }
 
@@ -137,7 +138,8 @@ internal sealed class RunRecording
         if (player.Finished) player.CheckNow();
         if (player.Divergence is { } divergence)
         {
-            stderr.WriteLine($"frostline: {path}: {divergence.Line}");
+            var why = RunSetup.MachineDifference(replay.Header) is { } other ? $" ({other})" : "";
+            stderr.WriteLine($"frostline: {path}: {divergence.Line}{why}");
             return ExitCode.ReplayDiffers;
         }
 

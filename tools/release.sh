@@ -3,8 +3,8 @@
 # framework trimmed), ReadyToRun, content beside the program, raylib's native library for the platform.
 #
 #   tools/release.sh [build] [RID ...]   build into dist/ (default: linux-x64 win-x64 osx-arm64 osx-x64)
-#   tools/release.sh check               run the linux-x64 build headless and in a window under Xvfb
-#   tools/release.sh wine [N]            run the win-x64 build under Wine, headless and in a window, N times
+#   tools/release.sh check               run the linux-x64 build headless (and the golden recordings) and in a window under Xvfb
+#   tools/release.sh wine [N]            run the win-x64 build under Wine, headless (and the golden recordings) and in a window, N times
 #   tools/release.sh install             put the linux-x64 build's menu entry and icon into ~/.local/share
 #
 # Each build is dist/Frostline-VERSION-RID/ plus an archive of it: .tar.gz for Linux and macOS, .zip for
@@ -33,7 +33,7 @@ build() {
       cp tools/release/install.sh "$out/install-desktop-entry.sh"
       ;;
   esac
-  cp content/fonts/Lato-LICENSE.txt "$out/fonts/" 2>/dev/null || true
+  cp content/fonts/Lato-LICENSE.txt content/fonts/NotoSansCJKjp-LICENSE.txt "$out/fonts/" 2>/dev/null || true
   cp tools/release/README.txt "$out/README.txt"
   licences "$out"
   local name
@@ -48,7 +48,7 @@ build() {
 
 # The licence notices of everything the build carries, into LICENSES/: the .NET runtime (from the runtime
 # pack the publish used), Jitter2 (from its package), raylib with GLFW and Raylib-cs (kept here, as their
-# packages carry no licence file) and the Lato font. A notice that cannot be found stops the build.
+# packages carry no licence file), the Lato font and the Japanese font (Noto Sans CJK JP). A notice that cannot be found stops the build.
 licences() {
   local out=$1 packages runtime jitter
   packages=$(dotnet nuget locals global-packages --list | sed 's/^global-packages: *//')
@@ -64,6 +64,7 @@ licences() {
   cp "$jitter/THIRD-PARTY-NOTICES.txt" "$out/LICENSES/Jitter2-THIRD-PARTY-NOTICES.txt"
   cp tools/release/licenses/raylib.txt tools/release/licenses/Raylib-cs.txt "$out/LICENSES/"
   cp content/fonts/Lato-LICENSE.txt "$out/LICENSES/Lato-OFL.txt"
+  cp content/fonts/NotoSansCJKjp-LICENSE.txt "$out/LICENSES/NotoSansCJKjp-OFL.txt"
   chmod 644 "$out"/LICENSES/*
 }
 
@@ -81,7 +82,7 @@ check() {
   work=$(mktemp -d)
   trap 'rm -rf "$work"' RETURN
   "$out/Frostline" --version
-  for notice in README.txt LICENSES/dotnet-LICENSE.txt LICENSES/dotnet-THIRD-PARTY-NOTICES.txt LICENSES/raylib.txt LICENSES/Raylib-cs.txt LICENSES/Jitter2-LICENSE.txt LICENSES/Lato-OFL.txt; do
+  for notice in README.txt LICENSES/dotnet-LICENSE.txt LICENSES/dotnet-THIRD-PARTY-NOTICES.txt LICENSES/raylib.txt LICENSES/Raylib-cs.txt LICENSES/Jitter2-LICENSE.txt LICENSES/Lato-OFL.txt LICENSES/NotoSansCJKjp-OFL.txt; do
     [ -s "$out/$notice" ] || { echo "the build has no $notice"; return 1; }
   done
   grep -q '^StartupWMClass=Frostline$' "$out/frostline.desktop" || { echo "the desktop entry does not name the window's class"; return 1; }
@@ -90,6 +91,7 @@ check() {
   head -n 1 "$work/play.log" | grep -q -x "Frostline $VERSION" || { cat "$work/play.log"; echo "the log does not start with the version"; return 1; }
   grep -q -x 'Starting SnowBallCollection' "$work/play.log" || { cat "$work/play.log"; echo "the player did not start collecting snow"; return 1; }
   grep -q -x 'Starting SnowBallMelting' "$work/play.log" || { cat "$work/play.log"; echo "the player did not start melting"; return 1; }
+  golden_replays "$out/Frostline" "$root/tests/golden" "$work" || return 1
   echo "== window"
   window() { xvfb-run -a -s "-screen 0 1280x1024x24" "$out/Frostline" --autostart --data-dir "$work/window" "$@" > "$work/window.log" 2>&1; }
   run_window "$work" --frames 120 || return 1
@@ -99,6 +101,22 @@ check() {
   python3 tools/pngcheck.py "$work/shot.png"
   [ -z "${KEEP_SHOT:-}" ] || cp "$work/shot.png" "$KEEP_SHOT"
   echo "release build checked"
+}
+
+# The golden recordings (made on Linux by tools/GoldenRecordings) replayed by a build: every state check and
+# the ending must agree to the bit. $1 runs the build, $2 is the folder of the recordings (as the build sees it),
+# $3 a work folder; further words go before the options (wine's program).
+golden_replays() {
+  local program=$1 golden=$2 work=$3 file log
+  shift 3
+  echo "== golden recordings"
+  for file in "$root"/tests/golden/*.rec; do
+    log=$work/golden-$(basename "$file" .rec).log
+    "$program" "$@" --headless --levels "$golden/levels" --replay "$golden/$(basename "$file")" --data-dir "$work/golden" > "$log" 2>&1 || { cat "$log"; echo "the golden recording $(basename "$file") did not replay"; return 1; }
+    tr -d '\r' < "$log" | grep -q '^Replay agreed with its recording at all [0-9]* state checks$' || { cat "$log"; echo "the replay of $(basename "$file") was not checked"; return 1; }
+    tr -d '\r' < "$log" | grep -q '^Replay matches the recording: ' || { cat "$log"; echo "the replay of $(basename "$file") did not end as its recording"; return 1; }
+    echo "   $(basename "$file"): $(tr -d '\r' < "$log" | grep '^Replay agreed')"
+  done
 }
 
 run_window() {
@@ -122,6 +140,7 @@ wine_check() {
     wine "$out/Frostline.exe" --headless --autostart --frames 900 --data-dir "$work/play" > "$work/play.log" 2>&1 || { cat "$work/play.log"; echo "the headless run under Wine failed"; return 1; }
     tr -d '\r' < "$work/play.log" | grep -q -x 'Starting SnowBallCollection' || { cat "$work/play.log"; echo "no snow lines under Wine"; return 1; }
     tr -d '\r' < "$work/play.log" | grep -q -x 'Starting SnowBallMelting' || { cat "$work/play.log"; echo "no snow lines under Wine"; return 1; }
+    golden_replays wine "$(winepath -w "$root/tests/golden")" "$work" "$out/Frostline.exe" || return 1
     # A Wine server started without a display stays a few seconds and cannot open windows: the window run
     # would crash in InitWindow. It starts afresh under Xvfb.
     wineserver -k 2>/dev/null || true

@@ -14,11 +14,11 @@ public sealed class DailyButton : Component
     /// <summary>Every word these buttons show.</summary>
     public static class Words
     {
-        public const string Daily = "DAILY";
+        public static string Daily => Language.Text("Daily.Button");
 
-        public static string BackTo(int level) => "\u2190 LEVEL " + level.ToString(CultureInfo.InvariantCulture);
+        public static string BackTo(int level) => Language.Format("Daily.BackTo", level.ToString(CultureInfo.InvariantCulture));
 
-        public static string BackAfterLoss(int level) => "BACK TO LEVEL " + level.ToString(CultureInfo.InvariantCulture);
+        public static string BackAfterLoss(int level) => Language.Format("Daily.BackAfterLoss", level.ToString(CultureInfo.InvariantCulture));
     }
 
     private const float DailySize = 65;
@@ -31,6 +31,7 @@ public sealed class DailyButton : Component
     public bool afterLoss;
 
     private int shownLevel;
+    private int shownLanguage;
     private bool shownActive;
     private bool shownOnce;
 
@@ -69,9 +70,10 @@ public sealed class DailyButton : Component
     {
         var level = LevelManager.Instance?.CurrentLevel ?? 1;
         var active = DailyMode.Active;
-        if (!shownOnce || level != shownLevel || active != shownActive)
+        if (!shownOnce || level != shownLevel || active != shownActive || shownLanguage != Language.Version)
         {
             shownOnce = true;
+            shownLanguage = Language.Version;
             shownLevel = level;
             shownActive = active;
             caption.Text = afterLoss ? Words.BackAfterLoss(level) : active ? Words.BackTo(level) : Words.Daily;

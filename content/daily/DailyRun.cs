@@ -114,7 +114,7 @@ public sealed class DailyRun
 
         Level = outcome.Level;
         LevelSeed = outcome.Seed;
-        DailyMode.Label = Label;
+        DailyMode.Name(Date, ChosenSeed);
         DailyMode.Key = Key;
         DailyMode.Ready = true;
         Log.Line($"Daily run ready: seed {outcome.Seed}, {DailyGenerator.Length(Level!).ToString("0", CultureInfo.InvariantCulture)} m to the finish");

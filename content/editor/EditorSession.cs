@@ -134,7 +134,7 @@ public sealed class EditorSession
         Run = null;
         EditorPlay.Active = false;
         ShowGameCanvas(true);
-        if (UIManager.Instance is { } ui && LevelManager.Instance is { } levels) ui.levelText.Text = "LEVEL " + levels.CurrentLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        UIManager.Instance?.ShowCurrentLevel();
         LevelManager.Instance?.LoadCurrentLevel(SceneLoadMode.Replace);
     }
 
@@ -249,7 +249,7 @@ public sealed class EditorSession
             return false;
         }
 
-        var label = "TEST";
+        var label = Language.Text("Editor.TestRun");
         switch (kind)
         {
             case RunKind.Test:
@@ -271,7 +271,7 @@ public sealed class EditorSession
                     return false;
                 }
 
-                label = "TEST FROM HERE";
+                label = Language.Text("Editor.TestFromHere");
                 break;
             default:
                 level = level with { File = "", Hash = "" };
@@ -280,7 +280,7 @@ public sealed class EditorSession
         }
 
         Begin(new EditorRun(kind, level, label));
-        Log.Line($"{(kind == RunKind.Look ? "GAME VIEW" : label)} of {Doc.File}");
+        Log.Line($"{kind switch { RunKind.Look => "GAME VIEW", RunKind.TestFromHere => "TEST FROM HERE", _ => "TEST" }} of {Doc.File}");
         return true;
     }
 
@@ -300,7 +300,7 @@ public sealed class EditorSession
         EditorPlay.Label = run.Label;
         EditorPlay.Next = EndRun;
         ShowGameCanvas(run.Kind != RunKind.Look);
-        if (UIManager.Instance is { } ui) ui.levelText.Text = run.Label;
+        UIManager.Instance?.ShowCurrentLevel();
         LevelManager.Instance?.LoadCurrentLevel(SceneLoadMode.Replace);
     }
 

@@ -71,6 +71,6 @@ public static class GhostFigures
     public static TextLabel Label(SceneObject canvas)
     {
         var o = UiKit.Rect("GhostLabel", canvas, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 80));
-        return UiKit.Label(o, "GHOST", 54, Color.White, SelectedLook().ScarfColour);
+        return UiKit.Label(o, Language.Text("Ghost.Tag"), 54, Color.White, SelectedLook().ScarfColour);
     }
 }

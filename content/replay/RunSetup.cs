@@ -17,6 +17,7 @@ public static class RunSetup
     public const string LevelOption = "level";
     public const string DailyDateOption = "dailyDate";
     public const string DailySeedOption = "dailySeed";
+    public const string FusedOption = "fusedMultiplyAdd";
 
     /// <summary>The header of a run about to be recorded: the game version, seed, screen, the app's choices and the saves it starts from.</summary>
     public static RecordingHeader Header(World world, WorldOptions worldOptions, ContentOptions content)
@@ -26,6 +27,7 @@ public static class RunSetup
         var date = content.DailyDate;
         choices.Add(new(DailyDateOption, (date.Year * 10000) + (date.Month * 100) + date.Day));
         if (content.DailySeed is { } dailySeed) choices.Add(new(DailySeedOption, dailySeed));
+        choices.Add(new(FusedOption, Platform.FusesMultiplyAdds ? 1 : 0));
         return new RecordingHeader(GameVersion.Current, worldOptions.Seed, world.Input.ScreenWidth, world.Input.ScreenHeight, choices, world.Settings.Entries());
     }
 
@@ -36,18 +38,32 @@ public static class RunSetup
     /// <summary>
     /// A recorded or replayed run settles its daily level before the first frame, so the DAILY button is ready
     /// from the same frame in both, never at a moment a worker thread decides; a replay takes the recorded day.
+    /// A level past the last file is likewise checked as its scene is built, never behind a start screen that waits.
     /// </summary>
     public static ContentOptions Adjust(ContentOptions o, RecordingHeader? header) =>
         header == null
-            ? o with { DailyAtStart = true }
+            ? o with { DailyAtStart = true, LadderInLine = true }
             : o with
             {
                 LevelOverride = header.Option(LevelOption),
                 AutoStart = header.Option(AutoStartOption) == 1,
                 DailyAtStart = true,
+                LadderInLine = true,
                 DailyDate = header.Option(DailyDateOption) is { } day ? DateOnly.ParseExact(day.ToString("D8", CultureInfo.InvariantCulture), "yyyyMMdd", CultureInfo.InvariantCulture) : o.DailyDate,
                 DailySeed = header.Option(DailySeedOption),
             };
+
+    /// <summary>
+    /// Why this machine may not replay the recording to the bit (it was made on a machine whose vector
+    /// arithmetic fuses multiply-adds and this one's does not, or the other way round), or null.
+    /// </summary>
+    public static string? MachineDifference(RecordingHeader header)
+    {
+        if (header.Option(FusedOption) is not { } fused || fused == 1 == Platform.FusesMultiplyAdds) return null;
+        return fused == 1
+            ? "it was recorded on a machine whose vector arithmetic fuses multiply-adds (x64 with FMA, ARM64) and this one does not, so its numbers may come out otherwise"
+            : "it was recorded on a machine whose vector arithmetic does not fuse multiply-adds and this one does, so its numbers may come out otherwise";
+    }
 
     /// <summary>Starts the world's saves from the ones the recording began with.</summary>
     public static void RestoreSettings(World world, RecordingHeader header)

@@ -30,7 +30,12 @@ public static class RunProof
         }
 
         var shown = replica.Judge.Claim ?? throw new RecordingException("its frames never start the level");
-        if (facts.Claim.Differences(shown) is { } why) throw new RecordingException($"its inputs do not play out as it says: {why}");
+        if (facts.Claim.Differences(shown) is { } why)
+        {
+            // Where the frames first left the run, when its state checks say.
+            var where = replica.Divergence is { } d ? $" ({d.Line})" : "";
+            throw new RecordingException($"its inputs do not play out as it says: {why}{where}");
+        }
         return new ProvenRun(facts, recording, replica.Poses(), replica.Level);
     }
 }

@@ -33,7 +33,7 @@ public sealed class RunReplica : IDisposable
         world.Settings.DeleteAll();
         foreach (var (key, value) in header.Settings) world.Settings.SetInt(key, value);
         world.Settings.SetInt(SavedKeys.Level, number);
-        player = new RecordedInput(recording);
+        player = new RecordedInput(recording) { Checked = world };
         world.InputSampled += Sampled;
         RunBooks.ReplayAtNextLevel(world, () =>
         {
@@ -67,6 +67,9 @@ public sealed class RunReplica : IDisposable
 
     public bool Finished => player.Finished;
 
+    /// <summary>Where the frames played so far first left the run's state checks (which field of which runner), or null.</summary>
+    public ReplayDivergence? Divergence => player.Divergence;
+
     /// <summary>Seconds of the recording's own time steps before frame <paramref name="frame"/>.</summary>
     public float ClockAt(int frame) => clock[Math.Clamp(frame, 0, clock.Length - 1)];
 
@@ -88,7 +91,8 @@ public sealed class RunReplica : IDisposable
         }
 
         var (level, number) = Installed(facts, installed);
-        return new RunReplica(facts, recording, level, installed, number);
+        // A ladder level plays as the only level, as the daily run does: it is no file of the folder.
+        return installed.Contains(level) ? new RunReplica(facts, recording, level, installed, number) : new RunReplica(facts, recording, level, [level], number);
     }
 
     /// <summary>The installed level the run names, and the number that picks it; a run whose level file is not installed as it was is refused.</summary>
@@ -106,8 +110,32 @@ public sealed class RunReplica : IDisposable
             }
         }
 
+        // A level past the last file is the ladder's: one of its attempts, made again from the files here.
+        if (facts.LevelNumber > installed.Count && facts.LevelFile == Ladder.FileName(facts.LevelNumber) && LadderAttempt(facts, installed) is { } made)
+            return (made, facts.LevelNumber);
+
         throw new RecordingException(string.Create(CultureInfo.InvariantCulture,
             $"it was played on level {facts.LevelNumber} ({facts.LevelFile}), and that level file is not the one installed here"));
+    }
+
+    /// <summary>The attempt at the ladder level the run was played on that the files here make, or null.</summary>
+    private static LevelData? LadderAttempt(RunFacts facts, IReadOnlyList<LevelData> installed)
+    {
+        var ladder = new Ladder(() => installed);
+        try
+        {
+            for (var attempt = 0; attempt < Ladder.MaxAttempts; attempt++)
+            {
+                var level = ladder.Attempt(facts.LevelNumber, attempt);
+                if (level.Hash == facts.LevelHash) return level;
+            }
+        }
+        catch (LevelFileException)
+        {
+            // The files here make no ladder.
+        }
+
+        return null;
     }
 
     private static LevelData DailyLevel(RunFacts facts, IReadOnlyList<LevelData> installed)

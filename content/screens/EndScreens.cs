@@ -13,6 +13,16 @@ public static class EndScreens
 {
     public const string SparklesTemplate = "RevealSparkles";
 
+    /// <summary>Every fixed word of these screens; the level line, the band and the bonus are worded by <see cref="UIManager"/>.</summary>
+    public static class Words
+    {
+        public static readonly TextKey Awesome = new("Win.Title");
+        public static readonly TextKey Next = new("Win.Next");
+        public static readonly TextKey Oops = new("Lose.Title");
+        public static readonly TextKey TryAgain = new("Lose.Line");
+        public static readonly TextKey Restart = new("Lose.Restart");
+    }
+
     public sealed record Win(UIPanel Panel, TextLabel ClearedText, Button Next, SceneObject BurstCoin, TextLabel BandText, TextLabel BonusText);
 
     public sealed record Lose(UIPanel Panel, Button Restart);
@@ -38,7 +48,7 @@ public static class EndScreens
         // Each group is placed around the runner's picture by WinLayout; its parts enter inside it.
         var words = UiKit.Rect("WinWords", screen, new Vector2(0.5f, 0.5f), new Vector2(0, 420), WordsSize);
         var title = UiKit.Rect("WinTitle", words, new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(1000, 190));
-        UiKit.Label(title, "AWESOME!", 150, Palette.Gold, new Color(0.75f, 0.35f, 0.05f));
+        UiKit.Label(title, Words.Awesome, 150, Palette.Gold, new Color(0.75f, 0.35f, 0.05f));
         var titleReveal = title.Add<UIRevealHandler>(h =>
         {
             h.revealType = UIRevealHandler.RevealType.ScaleUp;
@@ -67,7 +77,7 @@ public static class EndScreens
             h.transitionTime = 0.2f;
         });
 
-        var next = UiKit.Button("NextButton", screen, new Vector2(0.5f, 0), new Vector2(0, NextFromBottom), NextSize, "NEXT",
+        var next = UiKit.Button("NextButton", screen, new Vector2(0.5f, 0), new Vector2(0, NextFromBottom), NextSize, Words.Next,
             new Color(0.35f, 0.85f, 0.35f), new Color(0.15f, 0.62f, 0.25f));
         var nextReveal = next.SceneObject.Add<UIRevealHandler>(h => h.revealType = UIRevealHandler.RevealType.MoveUp);
 
@@ -76,12 +86,16 @@ public static class EndScreens
         InGameScreen.CoinLook(coin);
         coin.SetActive(false);
 
-        screen.Add<UIRevealSequencer>(s => s.uIRevealers = [titleReveal, clearedReveal, nextReveal, bandReveal, bonusReveal]);
+        var sequencer = screen.Add<UIRevealSequencer>(s => s.uIRevealers = [titleReveal, clearedReveal, nextReveal, bandReveal, bonusReveal]);
+
+        // The medal, if the win earns one: beside the runner in a wide window, under the bonus in a tall one.
+        var medal = MedalLook.BuildWin(screen, panel, sequencer);
         screen.Add<WinLayout>(l =>
         {
             l.panel = panel;
             l.words = words.Get<UiRect>()!;
             l.landing = landing.Get<UiRect>()!;
+            l.medal = medal;
             l.nextTop = NextFromBottom + (NextSize.Y / 2);
         });
         return new Win(panel, clearedText, next, coin, bandText, bonusText);
@@ -93,14 +107,14 @@ public static class EndScreens
         var panel = screen.Add<UIPanel>();
 
         var title = UiKit.Rect("LoseTitle", screen, new Vector2(0.5f, 0.5f), new Vector2(0, 400), new Vector2(1000, 200));
-        UiKit.Label(title, "OOPS!", 160, new Color(0.95f, 0.35f, 0.35f), Color.White);
+        UiKit.Label(title, Words.Oops, 160, new Color(0.95f, 0.35f, 0.35f), Color.White);
         var titleReveal = title.Add<UIRevealHandler>(h => h.revealType = UIRevealHandler.RevealType.ScaleUp);
 
         var label = UiKit.Rect("LoseLabel", screen, new Vector2(0.5f, 0.5f), new Vector2(0, 190), new Vector2(1000, 110));
-        UiKit.Label(label, "TRY AGAIN", 72, Color.White, Palette.Ink);
+        UiKit.Label(label, Words.TryAgain, 72, Color.White, Palette.Ink);
         var labelReveal = label.Add<UIRevealHandler>(h => h.revealType = UIRevealHandler.RevealType.FadeIn);
 
-        var restart = UiKit.Button("RestartButton", screen, new Vector2(0.5f, 0.5f), new Vector2(0, -260), new Vector2(560, 190), "RESTART",
+        var restart = UiKit.Button("RestartButton", screen, new Vector2(0.5f, 0.5f), new Vector2(0, -260), new Vector2(560, 190), Words.Restart,
             new Color(1f, 0.55f, 0.3f), new Color(0.9f, 0.3f, 0.2f));
         var restartReveal = restart.SceneObject.Add<UIRevealHandler>(h => h.revealType = UIRevealHandler.RevealType.MoveUp);
 
@@ -156,6 +170,9 @@ public sealed class WinLayout : Component
     public UiRect words = null!;
     public UiRect landing = null!;
 
+    /// <summary>The medal group: placed beside the runner when the window is wide enough, else under the landing group.</summary>
+    public UiRect? medal;
+
     /// <summary>Where NEXT ends at rest: canvas units from the bottom to its top edge.</summary>
     public float nextTop;
 
@@ -180,10 +197,24 @@ public sealed class WinLayout : Component
     protected override void OnAfterFrame()
     {
         if (!panel.isOpen || RunnerBox() is not { } box) return;
-        var (wordsAt, landingAt) = Places(box, CanvasHeight(), nextTop, words.SizeDelta.Y, landing.SizeDelta.Y);
+        var canvas = CanvasSize();
+        // Only a win that earns a medal makes room for it.
+        var shown = medal != null && MedalRace.Current != null;
+        var medalSize = medal?.SizeDelta ?? Vector2.Zero;
+        var beside = shown && Beside(box, canvas.X, medalSize);
+        // Under the landing group, the medal is part of its room: the two are placed as one block.
+        var below = shown && !beside ? medalSize.Y : 0;
+        var (wordsAt, blockAt) = Places(box, canvas.Y, nextTop, words.SizeDelta.Y, landing.SizeDelta.Y + below);
+        var landingAt = blockAt + (below / 2);
         var k = placed ? CameraController.CatchUp(GlideRate, Time.RealDelta) : 1;
         words.AnchoredPosition = new Vector2(0, Lerp(words.AnchoredPosition.Y, wordsAt, k));
         landing.AnchoredPosition = new Vector2(0, Lerp(landing.AnchoredPosition.Y, landingAt, k));
+        if (medal != null && shown)
+        {
+            var medalAt = beside ? MedalBeside(box, canvas.Y, nextTop, medalSize) : new Vector2(0, blockAt - ((landing.SizeDelta.Y + below) / 2) + (below / 2));
+            medal.AnchoredPosition = placed ? Vector2.Lerp(medal.AnchoredPosition, medalAt, k) : medalAt;
+        }
+
         placed = true;
     }
 
@@ -205,9 +236,23 @@ public sealed class WinLayout : Component
         return (wordsAt, landingAt);
     }
 
+    /// <summary>Whether a medal of <paramref name="size"/> fits beside the runner, to its right, inside a canvas <paramref name="width"/> wide.</summary>
+    public static bool Beside(RectF runner, float width, Vector2 size) => runner.XMax + Gap + size.X + SideMargin <= width / 2;
+
+    /// <summary>The medal's centre beside the runner: to its right, level with the runner's middle, kept under the top bar and above NEXT.</summary>
+    public static Vector2 MedalBeside(RectF runner, float height, float nextTop, Vector2 size)
+    {
+        var half = height / 2;
+        var y = Math.Clamp(runner.Center.Y, -half + nextTop + Gap + (size.Y / 2), half - TopBar - (size.Y / 2));
+        return new Vector2(runner.XMax + Gap + (size.X / 2), y);
+    }
+
+    /// <summary>Canvas units kept clear at the side of the window.</summary>
+    public const float SideMargin = 60;
+
     private static float Lerp(float a, float b, float k) => a + ((b - a) * k);
 
-    private float CanvasHeight() => Transform.Parent?.SceneObject.Get<UiRect>()?.Size.Y ?? Canvas.DefaultReference.Y;
+    private Vector2 CanvasSize() => Transform.Parent?.SceneObject.Get<UiRect>()?.Size ?? Canvas.DefaultReference;
 
     /// <summary>The player's picture in canvas units from the canvas middle, or null with no runner or camera.</summary>
     private RectF? RunnerBox()

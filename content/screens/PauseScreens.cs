@@ -36,32 +36,40 @@ public static class PauseScreens
     /// <summary>Every word these screens show, but the settings' values (<see cref="Setting.Text"/>).</summary>
     public static class Words
     {
-        public const string Paused = "PAUSED";
-        public const string Resume = "RESUME";
-        public const string Restart = "RESTART";
-        public const string Settings = "SETTINGS";
-        public const string Quit = "QUIT";
-        public const string Back = "BACK";
-        public const string QuitQuestion = "QUIT THE GAME?";
-        public const string Cancel = "CANCEL";
+        public static readonly TextKey Paused = new("Pause.Title");
+        public static readonly TextKey Resume = new("Pause.Resume");
+        public static readonly TextKey Restart = new("Pause.Restart");
+        public static readonly TextKey Settings = new("Pause.Settings");
+        public static readonly TextKey Quit = new("Pause.Quit");
+        public static readonly TextKey SettingsTitle = new("Settings.Title");
+        public static readonly TextKey Back = new("Settings.Back");
+        public static readonly TextKey QuitQuestion = new("Quit.Question");
+        public static readonly TextKey QuitConfirm = new("Quit.Quit");
+        public static readonly TextKey Cancel = new("Quit.Cancel");
+        public static readonly TextKey UncheckedNote = new("Language.Note");
+
+        /// <summary>A settings row's caption, by the row's name.</summary>
+        public static TextKey Row(string name) => new("Settings." + name);
     }
 
     /// <summary>
-    /// The settings screen's rows, top to bottom: the row's name (its buttons are called after it), its caption
-    /// and its setting. A new setting is one more line here (and its key in <see cref="SavedKeys"/>).
+    /// The settings screen's rows, top to bottom: the row's name (its buttons are called after it, its caption
+    /// is the translation files' "Settings.Name") and its setting. A new setting is one more line here (and its
+    /// key in <see cref="SavedKeys"/>, its caption in game/lang/Text.resx).
     /// </summary>
-    public static (string Name, string Caption, Setting Setting)[] SettingsRows() =>
+    public static (string Name, Setting Setting)[] SettingsRows() =>
     [
-        ("Rumble", "PAD RUMBLE", GameSettings.Rumble),
-        ("Sound", "EFFECTS", GameSettings.Sound),
-        ("Volume", "EFFECTS VOL.", GameSettings.SoundVolume),
-        ("Music", "MUSIC", GameSettings.Music),
-        ("MusicVolume", "MUSIC VOL.", GameSettings.MusicVolume),
-        ("Fullscreen", "FULLSCREEN", GameSettings.Fullscreen),
-        ("FrameRate", "FRAME RATE", GameSettings.FrameRate),
-        ("VSync", "VSYNC", GameSettings.VSync),
-        ("ShowFps", "SHOW FPS", GameSettings.ShowFps),
-        ("Ghost", "GHOST", GhostRace.Switch),
+        ("Rumble", GameSettings.Rumble),
+        ("Sound", GameSettings.Sound),
+        ("Volume", GameSettings.SoundVolume),
+        ("Music", GameSettings.Music),
+        ("MusicVolume", GameSettings.MusicVolume),
+        ("Fullscreen", GameSettings.Fullscreen),
+        ("FrameRate", GameSettings.FrameRate),
+        ("VSync", GameSettings.VSync),
+        ("ShowFps", GameSettings.ShowFps),
+        ("Ghost", GhostRace.Switch),
+        ("Language", LanguageSetting.Instance),
     ];
 
     // The settings card: one column of rows in a tall window, two side by side in a wide one.
@@ -84,18 +92,24 @@ public static class PauseScreens
         panel.easingCurve = Ease.InOutBack;
 
         var card = UiKit.Card("SettingsCard", screen, new Vector2(RowWidth + 2 * CardMargin, 1760));
-        UiKit.CardTitle("SettingsTitle", card, Words.Settings);
+        UiKit.CardTitle("SettingsTitle", card, Words.SettingsTitle);
 
         var specs = SettingsRows();
         var rows = new SettingsRow[specs.Length];
         var rects = new UiRect[specs.Length];
         for (var i = 0; i < specs.Length; i++)
         {
-            var (name, caption, setting) = specs[i];
-            (rows[i], rects[i]) = Row(card, name, caption, setting);
+            var (name, setting) = specs[i];
+            (rows[i], rects[i]) = Row(card, name, Words.Row(name), setting);
         }
 
         var back = UiKit.Button("SettingsBackButton", card, new Vector2(0.5f, 0), new Vector2(0, 125), new Vector2(420, 150), Words.Back, Blue.Top, Blue.Bottom);
+
+        // Under the title, while the language's translation has not been checked by a native speaker.
+        var note = UiKit.Rect("LanguageNote", card, new Vector2(0.5f, 1), new Vector2(0, -208), new Vector2(RowWidth, 36));
+        var noteText = UiKit.Label(note, Words.UncheckedNote, 30, new Color(0.75f, 0.3f, 0.05f));
+        noteText.ShadowColor = Color.Clear;
+        note.Add<UncheckedNote>();
         var cardRect = card.Get<UiRect>()!;
         screen.Add<CanvasShape>(c => c.arrange = size => ArrangeSettings(size, cardRect, rects));
 
@@ -131,7 +145,7 @@ public static class PauseScreens
         var text = UiKit.Rect("QuitText", card, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(820, 120));
         UiKit.Label(text, Words.QuitQuestion, 84, Palette.Ink);
         var size = new Vector2(340, 150);
-        var quit = UiKit.Button("QuitButton", card, new Vector2(0.5f, 0), new Vector2(-190, 150), size, Words.Quit, Red.Top, Red.Bottom);
+        var quit = UiKit.Button("QuitButton", card, new Vector2(0.5f, 0), new Vector2(-190, 150), size, Words.QuitConfirm, Red.Top, Red.Bottom);
         var cancel = UiKit.Button("CancelButton", card, new Vector2(0.5f, 0), new Vector2(190, 150), size, Words.Cancel, Blue.Top, Blue.Bottom);
         return new Quit(panel, quit, cancel);
     }
@@ -150,7 +164,7 @@ public static class PauseScreens
         return (screen, panel);
     }
 
-    private static (SettingsRow Row, UiRect Place) Row(SceneObject card, string name, string caption, Setting setting)
+    private static (SettingsRow Row, UiRect Place) Row(SceneObject card, string name, TextKey caption, Setting setting)
     {
         const float height = RowStep - 24;
         var row = UiKit.Rect(name + "Row", card, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(RowWidth, RowStep - 10));

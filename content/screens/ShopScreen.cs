@@ -18,8 +18,8 @@ public static class ShopScreen
     /// <summary>Every word the shop shows; a skin's price is its number.</summary>
     public static class Words
     {
-        public const string Title = "SKINS";
-        public const string Back = "BACK";
+        public static readonly TextKey Title = new("Shop.Title");
+        public static readonly TextKey Back = new("Shop.Back");
     }
 
     // The card: the title, the coin count and the grid from its top, BACK at its bottom.

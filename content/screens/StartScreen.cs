@@ -21,11 +21,11 @@ public static class StartScreen
     /// <summary>Every word the start screen shows but the prompts (<see cref="Prompts"/>) and the level's name.</summary>
     public static class Words
     {
-        public const string Title = "FROSTLINE";
-        public const string Play = "PLAY";
-        public const string Shop = "SHOP";
-        public const string Settings = "SETTINGS";
-        public const string MyLevels = "MY LEVELS";
+        public static readonly TextKey Title = new("Start.Title");
+        public static readonly TextKey Play = new("Start.Play");
+        public static readonly TextKey Shop = new("Start.Shop");
+        public static readonly TextKey Settings = new("Start.Settings");
+        public static readonly TextKey MyLevels = new("Start.MyLevels");
     }
 
     public static Parts Build(SceneObject canvas, LevelLibrary? levels = null)
@@ -57,7 +57,8 @@ public static class StartScreen
         });
         var playButton = play.Add<Button>();
         play.Add<ButtonAnimator>(a => a.scale = 0.9f);
-        var playText = UiKit.Rect("PlayText", play, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 150));
+        // The widest line a circle of this size holds at its middle, clear of the rim.
+        var playText = UiKit.Rect("PlayText", play, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(330, 150));
         UiKit.Label(playText, Words.Play, 116, Color.White);
         spot.Add<PlayButtonPlace>();
 
@@ -70,9 +71,10 @@ public static class StartScreen
 
         // How to steer goes under the level's name, over the track ahead: the room under the runner is PLAY's.
         var hint = UiKit.Rect("Hint", menu, new Vector2(0.5f, 1), HintAt, new Vector2(1000, 80));
-        UiKit.Label(hint, Prompts.SteerLine(InputDevice.Mouse), 54, Palette.Ink);
+        UiKit.Label(hint, Prompts.SteerLine(InputDevice.Mouse), 54, Palette.Ink).Wrap = true;
         hint.Add<DevicePrompt>(p => p.words = Prompts.SteerLine);
         var daily = DailyButton.Build(menu);
+        MedalLook.BuildBest(menu);
         // Over SHOP at the left edge: the level editor's list. The bottom middle is PLAY's.
         var myLevels = UiKit.Button("MyLevelsButton", menu, new Vector2(0, 0), new Vector2(40 + 165, 330), new Vector2(330, 110), Words.MyLevels,
             new Color(0.3f, 0.8f, 0.8f), new Color(0.15f, 0.55f, 0.62f));
@@ -83,7 +85,7 @@ public static class StartScreen
 }
 
 /// <summary>
-/// Shows the name of the level that the saved number picks, wrapping round as the level objects do. It looks
+/// Shows the name of the level that the saved number picks (past the last file, the ladder's). It looks
 /// every frame, so a new number (NEXT) and a level file edited in authoring mode both show at once.
 /// </summary>
 public sealed class LevelNameLabel : Component
@@ -94,7 +96,7 @@ public sealed class LevelNameLabel : Component
     {
         if (LevelManager.Instance is not { } manager || levels.Levels.Count == 0) return;
         // The daily run is named by the level label itself; under it goes its best score.
-        var name = DailyMode.Active ? DailyMode.Best : levels.Levels[GameManager.LevelIndex(manager.CurrentLevel, levels.Levels.Count)].Name;
+        var name = DailyMode.Active ? DailyMode.Best : levels.NameOf(manager.CurrentLevel);
         var label = Get<TextLabel>()!;
         if (!string.Equals(label.Text, name, StringComparison.Ordinal)) label.Text = name;
     }

@@ -57,6 +57,22 @@ internal static class UiKit
         });
     }
 
+    /// <summary>A label whose words come from the translation files, in the active language.</summary>
+    public static TextLabel Label(SceneObject o, TextKey text, float size, Color colour, Color? outline = null)
+    {
+        var label = Label(o, text.Text, size, colour, outline);
+        Localized.On(label, () => text.Text);
+        return label;
+    }
+
+    /// <summary>A big rounded button whose caption comes from the translation files.</summary>
+    public static Button Button(string name, SceneObject parent, Vector2 anchor, Vector2 position, Vector2 size, TextKey caption, Color top, Color bottom)
+    {
+        var button = Button(name, parent, anchor, position, size, caption.Text, top, bottom);
+        Localized.On(button.GetInChildren<TextLabel>()!, () => caption.Text);
+        return button;
+    }
+
     /// <summary>A big rounded button with its caption.</summary>
     public static Button Button(string name, SceneObject parent, Vector2 anchor, Vector2 position, Vector2 size, string caption, Color top, Color bottom)
     {
@@ -73,7 +89,8 @@ internal static class UiKit
             i.ShadowOffset = new Vector2(0, -14);
         });
         var button = o.Add<Button>();
-        var text = Rect(name + "Text", o, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        // The caption keeps off the round ends and the rim: a longer word shrinks before it touches them.
+        var text = Rect(name + "Text", o, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(MathF.Max(size.X * 0.5f, size.X - (size.Y * 0.55f)), size.Y * 0.8f));
         Label(text, caption, size.Y * 0.5f, Color.White);
         return button;
     }
@@ -96,7 +113,7 @@ internal static class UiKit
     }
 
     /// <summary>A card's title at its top: white letters with the blue rim, the start screen's lettering.</summary>
-    public static TextLabel CardTitle(string name, SceneObject card, string text, float size = 120) =>
+    public static TextLabel CardTitle(string name, SceneObject card, TextKey text, float size = 120) =>
         Label(Rect(name, card, new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(900, size + 40)), text, size, Color.White, TitleRim);
 }
 

@@ -65,11 +65,32 @@ internal sealed unsafe partial class DesktopRenderer : IFrameRenderer, IGraphics
 
     public bool FontLoaded => ui.FontLoaded;
 
-    /// <summary>Draws text in this TTF from now on (null: the built-in font).</summary>
-    public void UseFont(string? path)
+    /// <summary>Draws text in this TTF from now on (null: the built-in font), with exactly these characters; the fallback font gives those it lacks.</summary>
+    public void UseFont(string? path, string? fallbackPath = null, string characters = "")
     {
-        ui.UseFont(path);
+        ui.UseFont(path, fallbackPath, characters);
         uiPlan.ForgetLayouts();
+    }
+
+    internal FontAtlas? UiAtlas => ui.Atlas;
+
+    /// <summary>The font file in use, or null when none was found.</summary>
+    public string? FontPath { get; private set; }
+
+    private (string? Main, string? Fallback, int Version)? fontBuiltFor;
+
+    /// <summary>
+    /// Builds the font again when the content names other files or asks for other characters (a new language);
+    /// checked before each frame is drawn, so the frame that shows new words has their glyphs.
+    /// </summary>
+    internal void KeepFont(PresentationSettings look)
+    {
+        var wanted = (look.FontFile, look.FallbackFontFile, look.FontVersion);
+        if (fontBuiltFor == wanted) return;
+        fontBuiltFor = wanted;
+        FontPath = look.FontFile is { Length: > 0 } file ? DesktopWindow.FindFont(file) : null;
+        var fallback = look.FallbackFontFile is { Length: > 0 } other ? DesktopWindow.FindFont(other) : null;
+        UseFont(FontPath, fallback, look.Characters);
     }
 
     /// <summary>What the canvases painted in the last frame.</summary>
@@ -90,6 +111,7 @@ internal sealed unsafe partial class DesktopRenderer : IFrameRenderer, IGraphics
     public void Render(World w)
     {
         world = w;
+        KeepFont(Presentation.Of(w));
         gpu.BeginFrame();
         DrawCalls = 0;
         Triangles = 0;

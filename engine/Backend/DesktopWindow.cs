@@ -121,7 +121,7 @@ public sealed partial class DesktopWindow : IDisposable
     public GamepadRumble Rumble { get; } = new();
 
     /// <summary>The font file in use, or null when none was found (raylib's built-in font then draws text).</summary>
-    public string? FontPath { get; private set; }
+    public string? FontPath => renderer.FontPath;
 
     public bool FontLoaded => renderer.FontLoaded;
 
@@ -139,13 +139,10 @@ public sealed partial class DesktopWindow : IDisposable
         AttachDesktop(host.World);
         var look = Presentation.Of(host.World);
         Raylib.SetWindowTitle(look.Title);
-        var font = look.FontFile is { Length: > 0 } file ? FindFont(file) : null;
-        if (font != FontPath)
-        {
-            FontPath = font;
-            renderer.UseFont(font);
-        }
+        renderer.KeepFont(look);
     }
+
+
 
     /// <summary>
     /// The app's loop: real time between frames, one <see cref="EngineHost.Frame"/> per shown frame, until the
@@ -240,11 +237,17 @@ public sealed partial class DesktopWindow : IDisposable
     /// <summary>
     /// Starts making the atlas of the font <paramref name="file"/> (found as <see cref="FindFont"/> finds it) on a
     /// worker thread, so that attaching a world that draws with it waits for none of that: call it as early as the
-    /// start allows, before the window opens. Nothing happens when there is no such file.
+    /// start allows, before the window opens. <paramref name="needs"/> tells, on the worker, the fallback font
+    /// file (found the same way) and the characters the run's text needs. Nothing happens when there is no such file.
     /// </summary>
-    public static void PrepareFont(string file)
+    public static void PrepareFont(string file, Func<(string? FallbackFile, string Characters)> needs)
     {
-        if (FindFont(file) is { } path) UiPainter.Prepare(path);
+        ArgumentNullException.ThrowIfNull(needs);
+        if (FindFont(file) is { } path) UiPainter.Prepare(path, () =>
+        {
+            var (fallback, characters) = needs();
+            return (fallback is { Length: > 0 } f ? FindFont(f) : null, characters);
+        });
     }
 
     /// <summary>Looks for the game's font beside the program, then in content/fonts of the folders above it.</summary>

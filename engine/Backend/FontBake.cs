@@ -1,91 +1,57 @@
 using System.Collections.Concurrent;
-using Raylib_cs;
-using RlImage = Raylib_cs.Image;
 
 namespace Frostline.Engine;
 
 /// <summary>
-/// The game font's glyphs rasterised and packed into an atlas image on a worker thread, as raylib's own font
-/// loading does it, so the start need not wait for it: a bake begun before the window opens is ready by the time
-/// the canvas needs the font, and only the atlas upload is left for the drawing thread.
+/// The game font's atlas (<see cref="FontAtlas"/>) built on a worker thread, so the start need not wait for it:
+/// a bake begun before the window opens is ready by the time the canvas needs the font, and only the atlas
+/// upload is left for the drawing thread. The worker also works out which characters and fallback font the
+/// run's language needs; a bake that guessed another language than the run settles on is not used.
 /// </summary>
-internal sealed unsafe class FontBake
+internal static class FontBake
 {
-    // raylib's spacing around each glyph in the atlas (its default for TTF fonts).
-    private const int GlyphPadding = 4;
+    private static readonly ConcurrentDictionary<(string Path, int Size), Task<Baked>> Started = new();
 
-    private static readonly ConcurrentDictionary<(string Path, int Size), Task<FontBake?>> Started = new();
+    private sealed record Baked(string? Fallback, string Characters, FontAtlas? Atlas);
 
-    private GlyphInfo* glyphs;
-    private Rectangle* recs;
-    private RlImage atlas;
-    private readonly int count;
-    private readonly int size;
+    /// <summary>Starts baking in the background, unless a bake of that file has been started; <paramref name="needs"/> runs on the worker.</summary>
+    public static void Begin(string path, int size, Func<(string? Fallback, string Characters)> needs) =>
+        Started.GetOrAdd((path, size), key => Task.Run(() =>
+        {
+            var (fallback, characters) = needs();
+            return new Baked(fallback, characters, Bake(key.Path, fallback, characters, key.Size));
+        }));
 
-    private FontBake(GlyphInfo* glyphs, Rectangle* recs, RlImage atlas, int count, int size)
+    /// <summary>The atlas for the drawing thread: the bake begun for it (waited for), or one baked now; null when the file is no font.</summary>
+    public static FontAtlas? Take(string path, string? fallback, string characters, int size)
     {
-        this.glyphs = glyphs;
-        this.recs = recs;
-        this.atlas = atlas;
-        this.count = count;
-        this.size = size;
+        if (Started.TryRemove((path, size), out var started))
+        {
+            var baked = started.GetAwaiter().GetResult();
+            if (baked.Fallback == fallback && string.Equals(baked.Characters, characters, StringComparison.Ordinal)) return baked.Atlas;
+            baked.Atlas?.Dispose();
+        }
+
+        return Bake(path, fallback, characters, size);
     }
 
-    /// <summary>Starts baking <paramref name="path"/> at <paramref name="size"/> pixels in the background, unless it has been started.</summary>
-    public static void Begin(string path, int size, int[] codepoints) =>
-        Started.GetOrAdd((path, size), static (key, points) => Task.Run(() => Bake(key.Path, key.Size, points)), codepoints);
-
-    /// <summary>
-    /// The font for the drawing thread: the bake begun for it (waited for), or one baked now; with its atlas
-    /// uploaded as a texture. Null when the file could not be read as a font.
-    /// </summary>
-    public static Font? Take(string path, int size, int[] codepoints)
+    private static FontAtlas? Bake(string path, string? fallback, string characters, int size)
     {
-        var bake = Started.TryRemove((path, size), out var started) ? started.GetAwaiter().GetResult() : Bake(path, size, codepoints);
-        return bake?.Upload();
-    }
-
-    private static FontBake? Bake(string path, int size, int[] codepoints)
-    {
-        byte[] data;
         try
         {
-            data = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-
-        fixed (byte* file = data)
-        fixed (int* points = codepoints)
-        {
-            var glyphs = Raylib.LoadFontData(file, data.Length, size, points, codepoints.Length, FontType.Default);
-            if (glyphs == null) return null;
-            Rectangle* recs = null;
-            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+            var main = File.ReadAllBytes(path);
+            var extra = fallback != null && File.Exists(fallback) ? File.ReadAllBytes(fallback) : null;
+            var atlas = FontAtlas.Build(main, extra, FontAtlas.CodepointsOf(characters), size);
             // The smaller copies that keep small text crisp, made here too: on a software GPU the drawing thread
             // would spend tens of milliseconds making them from a large atlas.
-            Raylib.ImageMipmaps(&atlas);
-            StartupTrace.Mark("font atlas baked");
-            return new FontBake(glyphs, recs, atlas, codepoints.Length, size);
+            atlas.MakeMipmaps();
+            StartupTrace.Mark($"font atlas baked ({atlas.Codepoints.Count} glyphs, {atlas.FromFallback} from the fallback)");
+            return atlas;
         }
-    }
-
-    private Font? Upload()
-    {
-        var texture = Raylib.LoadTextureFromImage(atlas);
-        Raylib.UnloadImage(atlas);
-        atlas = default;
-        if (texture.Id == 0)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            Raylib.UnloadFont(new Font { GlyphCount = count, Glyphs = glyphs, Recs = recs });
+            Log.Error($"The font {Path.GetFileName(path)} cannot be read: {e.Message}");
             return null;
         }
-
-        var font = new Font { BaseSize = size, GlyphCount = count, GlyphPadding = GlyphPadding, Texture = texture, Recs = recs, Glyphs = glyphs };
-        glyphs = null;
-        recs = null;
-        return font;
     }
 }

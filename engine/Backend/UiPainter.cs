@@ -19,6 +19,7 @@ internal sealed unsafe class UiPainter : ITextMeasure, IDisposable
     private readonly GpuCache gpu;
     private readonly RlTexture white;
     private Font font;
+    private FontAtlas? atlas;
     private readonly Dictionary<TextLabel, TextImage> images = new(ReferenceEqualityComparer.Instance);
     private readonly List<TextLabel> dropped = [];
     private int frames;
@@ -37,50 +38,50 @@ internal sealed unsafe class UiPainter : ITextMeasure, IDisposable
         font = Raylib.GetFontDefault();
     }
 
-    public bool FontLoaded { get; private set; }
+    public bool FontLoaded => atlas != null;
 
     internal Font Font => font;
+
+    /// <summary>The font's atlas, while a font file is in use.</summary>
+    internal FontAtlas? Atlas => atlas;
 
     /// <summary>When set, everything painted is also written here, for the bare benchmark loop to repeat.</summary>
     internal UiRecording? Recording { get; set; }
 
-    /// <summary>Loads a TTF for all text from now on; a missing or unreadable file leaves the built-in font.</summary>
-    public void UseFont(string? fontPath)
+    /// <summary>
+    /// Builds the font for all text from now on, with exactly <paramref name="characters"/> (and printable
+    /// ASCII), from <paramref name="fontPath"/> and, for what it lacks, <paramref name="fallbackPath"/>. A missing
+    /// or unreadable main font leaves the built-in font; a missing fallback leaves those characters as "?".
+    /// </summary>
+    public void UseFont(string? fontPath, string? fallbackPath = null, string characters = "")
     {
-        if (FontLoaded) Raylib.UnloadFont(font);
-        FontLoaded = false;
+        atlas?.Dispose();
+        atlas = null;
         font = Raylib.GetFontDefault();
         if (fontPath != null && File.Exists(fontPath))
         {
-            // Baked on a worker when Prepare was called early enough; only the upload is left here then.
-            if (FontBake.Take(fontPath, FontAtlasSize, Codepoints()) is { GlyphCount: > 0 } loaded)
+            if (FontBake.Take(fontPath, fallbackPath, characters, FontAtlasSize) is { } built)
             {
-                // Mipmaps keep small text crisp when the large atlas is drawn scaled down (the bake makes them).
-                var texture = loaded.Texture;
-                StartupTrace.Mark($"font atlas uploaded ({texture.Width} × {texture.Height}, {texture.Mipmaps} levels)");
-                if (texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref texture);
-                loaded.Texture = texture;
-                Raylib.SetTextureFilter(loaded.Texture, Raylib_cs.TextureFilter.Trilinear);
-                font = loaded;
-                FontLoaded = true;
+                built.Upload();
+                if (built.Font.Texture.Id != 0 && built.Font.GlyphCount > 0)
+                {
+                    StartupTrace.Mark($"font atlas uploaded ({built.AtlasSize.Width} × {built.AtlasSize.Height})");
+                    atlas = built;
+                    font = built.Font;
+                    if (built.Missing.Count > 0) Log.Line($"The font has no glyph for {string.Join(" ", built.Missing.Select(c => "U+" + c.ToString("X4", System.Globalization.CultureInfo.InvariantCulture)))}");
+                }
+                else
+                {
+                    built.Dispose();
+                }
             }
         }
 
         foreach (var image in images.Values) image.Forget();
     }
 
-
-    /// <summary>Starts rasterising a TTF on a worker thread, so that <see cref="UseFont"/> finds it done.</summary>
-    public static void Prepare(string fontPath) => FontBake.Begin(fontPath, FontAtlasSize, Codepoints());
-
-    private static int[] Codepoints()
-    {
-        var list = new List<int>();
-        for (var c = 32; c < 127; c++) list.Add(c);
-        for (var c = 160; c < 256; c++) list.Add(c);
-        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x00D7, 0x2190, 0x2192, 0x2605]);
-        return [.. list];
-    }
+    /// <summary>Starts building the font on a worker thread, so that <see cref="UseFont"/> finds it done.</summary>
+    public static void Prepare(string fontPath, Func<(string? Fallback, string Characters)> needs) => FontBake.Begin(fontPath, FontAtlasSize, needs);
 
     /// <summary>Paints a canvas plan in order; returns an estimate of the draw calls (texture changes).</summary>
     public int Draw(UiDrawPlan plan)
@@ -107,7 +108,7 @@ internal sealed unsafe class UiPainter : ITextMeasure, IDisposable
 
     /// <summary>The font's widths, for the plan's wrapping and alignment.</summary>
     public float Width(string text, float fontSize, float letterSpacing) =>
-        text.Length == 0 ? 0 : Raylib.MeasureTextEx(font, text, fontSize, letterSpacing).X;
+        text.Length == 0 ? 0 : atlas?.Width(text, fontSize, letterSpacing) ?? Raylib.MeasureTextEx(font, text, fontSize, letterSpacing).X;
 
     // ------------------------------------------------------------ images
 
@@ -336,8 +337,8 @@ internal sealed unsafe class UiPainter : ITextMeasure, IDisposable
         }
 
         var angle = -MathF.Atan2(m.M12, m.M11) / MathEx.Deg2Rad;
-        var size = label.FontSize * scaleY;
-        var spacing = label.LetterSpacing * scaleX;
+        var size = layout.FontSize * scaleY;
+        var spacing = layout.LetterSpacing * scaleX;
         var color = DesktopRenderer.ToRl(item.Color);
         for (var i = 0; i < layout.Lines.Length; i++)
         {
@@ -354,7 +355,7 @@ internal sealed unsafe class UiPainter : ITextMeasure, IDisposable
     /// </summary>
     private void DrawDecorated(TextLabel label, TextLayout layout, Matrix4x4 m, float scaleY, Engine.Color tint)
     {
-        var pixels = label.FontSize * scaleY;
+        var pixels = layout.FontSize * scaleY;
         if (!images.TryGetValue(label, out var image))
         {
             image = new TextImage();
@@ -388,13 +389,13 @@ internal sealed unsafe class UiPainter : ITextMeasure, IDisposable
     {
         image.Remember(label, layout);
         image.PixelSize = pixels;
-        var k = pixels / label.FontSize; // pixels per canvas unit
+        var k = pixels / layout.FontSize; // pixels per canvas unit
         var margin = label.OutlineWidth + MathF.Max(MathF.Abs(label.ShadowOffset.X), MathF.Abs(label.ShadowOffset.Y)) + 4;
         image.Margin = margin;
         var width = 0f;
         foreach (var w in layout.Widths) width = MathF.Max(width, w);
-        var lineStep = label.FontSize * label.LineSpacing;
-        var total = label.FontSize + lineStep * (layout.Lines.Length - 1);
+        var lineStep = layout.LineStep;
+        var total = layout.Height;
         var pw = Math.Max(1, (int)MathF.Ceiling((width + 2 * margin) * k));
         var ph = Math.Max(1, (int)MathF.Ceiling((total + 2 * margin) * k));
         var target = Raylib.LoadRenderTexture(pw, ph);
@@ -404,8 +405,8 @@ internal sealed unsafe class UiPainter : ITextMeasure, IDisposable
         // Colour blended as usual, alpha accumulated properly: the result is premultiplied.
         Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        var size = label.FontSize * k;
-        var spacing = label.LetterSpacing * k;
+        var size = layout.FontSize * k;
+        var spacing = layout.LetterSpacing * k;
         var left = layout.Bounds.X;
         void Layer(Vector2 offset, RlColor color)
         {
@@ -465,7 +466,8 @@ internal sealed unsafe class UiPainter : ITextMeasure, IDisposable
         }
 
         images.Clear();
-        if (FontLoaded) Raylib.UnloadFont(font);
+        atlas?.Dispose();
+        atlas = null;
     }
 
     private sealed class TextImage
@@ -480,9 +482,10 @@ internal sealed unsafe class UiPainter : ITextMeasure, IDisposable
         private Vector2 shadowOffset;
         private TextAlign alignment;
         private float lineSpacing;
+        private float fontSize;
 
         public bool Matches(TextLabel l, TextLayout current) =>
-            layout == current && lines.AsSpan().SequenceEqual(current.Lines) && outline == l.OutlineWidth && outlineColor == l.OutlineColor && shadowColor == l.ShadowColor
+            layout == current && fontSize == current.FontSize && lines.AsSpan().SequenceEqual(current.Lines) && outline == l.OutlineWidth && outlineColor == l.OutlineColor && shadowColor == l.ShadowColor
             && shadowOffset == l.ShadowOffset && alignment == l.Alignment && lineSpacing == l.LineSpacing && color == (l.Color with { A = 1 });
 
         /// <summary>Makes the next draw bake the text again (the font changed).</summary>
@@ -491,6 +494,7 @@ internal sealed unsafe class UiPainter : ITextMeasure, IDisposable
         public void Remember(TextLabel l, TextLayout current)
         {
             layout = current;
+            fontSize = current.FontSize;
             // A copy: a one-line label keeps its lines array and only swaps the string in it. The copy's array is
             // reused while the count of lines stays, so a changing number (the coins) allocates nothing.
             if (lines.Length != current.Lines.Length) lines = new string[current.Lines.Length];

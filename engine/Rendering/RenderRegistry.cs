@@ -181,6 +181,29 @@ public sealed class PresentationSettings
     /// none draws text in the backend's built-in font.
     /// </summary>
     public string? FontFile { get; set; }
+
+    /// <summary>A second font, found the same way, for the characters <see cref="FontFile"/> lacks (Japanese).</summary>
+    public string? FallbackFontFile { get; set; }
+
+    /// <summary>
+    /// Every character the text may use (the active language's and the digits); the font is built with exactly
+    /// these, again whenever the set changes. Empty: printable ASCII.
+    /// </summary>
+    public string Characters
+    {
+        get => characters;
+        set
+        {
+            if (string.Equals(value, characters, StringComparison.Ordinal)) return;
+            characters = value ?? "";
+            FontVersion++;
+        }
+    }
+
+    /// <summary>Goes up whenever <see cref="Characters"/> changes: the window builds its font again.</summary>
+    public int FontVersion { get; private set; }
+
+    private string characters = "";
 }
 
 /// <summary>The window title and font of a world, registered by content.</summary>

@@ -80,6 +80,15 @@ public sealed class TextLabel : Graphic
     /// <summary>Breaks lines at spaces to fit the rectangle's width.</summary>
     public bool Wrap { get; set; }
 
+    /// <summary>
+    /// Text too wide or too tall for the rectangle is drawn smaller, down to <see cref="MinShrink"/> of its size:
+    /// a longer translation keeps to its box instead of running over its neighbours.
+    /// </summary>
+    public bool ShrinkToFit { get; set; } = true;
+
+    /// <summary>The smallest share of <see cref="FontSize"/> that <see cref="ShrinkToFit"/> goes down to.</summary>
+    public float MinShrink { get; set; } = 0.55f;
+
     /// <summary>Extra space between letters, in canvas units.</summary>
     public float LetterSpacing { get; set; }
 

@@ -25,6 +25,19 @@ public sealed class TextLayout
     internal float Size = float.NaN;
     internal float Spacing;
     internal float WrapWidth;
+    internal Vector2 FitBox;
+    internal float Shrink = 1;
+    internal float MinShrink;
+    internal float LineSpacingShare = 1;
+
+    /// <summary>The size the lines are drawn at: the label's, or less where it had to shrink to fit its box.</summary>
+    public float FontSize { get; internal set; }
+
+    /// <summary>The letter spacing at <see cref="FontSize"/>.</summary>
+    public float LetterSpacing { get; internal set; }
+
+    /// <summary>True when even the smallest size allowed did not fit the box.</summary>
+    public bool Overflows { get; internal set; }
 
     public string[] Lines { get; internal set; } = [];
 
@@ -163,9 +176,9 @@ public sealed class UiDrawPlan
     private void AddLabel(TextLabel label, RectF r, Matrix4x4 m, Color tint)
     {
         if (string.IsNullOrEmpty(label.Text) || label.FontSize <= 0) return;
-        var layout = LayoutOf(label, r.Width);
-        layout.LineStep = label.FontSize * label.LineSpacing;
-        layout.Height = label.FontSize + layout.LineStep * (layout.Lines.Length - 1);
+        var layout = LayoutOf(label, r);
+        layout.LineStep = layout.FontSize * label.LineSpacing;
+        layout.Height = layout.FontSize + layout.LineStep * (layout.Lines.Length - 1);
         var a = label.Alignment;
         layout.Top = a is TextAlign.TopLeft or TextAlign.Top or TextAlign.TopRight ? r.YMax
             : a is TextAlign.BottomLeft or TextAlign.Bottom or TextAlign.BottomRight ? r.Y + layout.Height
@@ -181,16 +194,74 @@ public sealed class UiDrawPlan
         Items.Add(new UiDrawItem(label, m, r, r, tint, label.Color * tint, layout));
     }
 
-    // Line breaks change only with the text, its size or the width it wraps in.
-    private TextLayout LayoutOf(TextLabel label, float width)
+    // Line breaks change only with the text, its size, the width it wraps in and the box it shrinks to.
+    private TextLayout LayoutOf(TextLabel label, RectF r)
     {
         var layout = layouts.GetOrCreateValue(label);
-        var wrapWidth = label.Wrap ? width : float.PositiveInfinity;
-        if (layout.Text == label.Text && layout.Size == label.FontSize && layout.Spacing == label.LetterSpacing && layout.WrapWidth == wrapWidth) return layout;
+        var wrapWidth = label.Wrap ? r.Width : float.PositiveInfinity;
+        var fitBox = label.ShrinkToFit ? new Vector2(r.Width, r.Height) : new Vector2(float.PositiveInfinity);
+        if (layout.Text == label.Text && layout.Size == label.FontSize && layout.Spacing == label.LetterSpacing && layout.WrapWidth == wrapWidth
+            && layout.FitBox == fitBox && layout.MinShrink == label.MinShrink) return layout;
         layout.Text = label.Text;
         layout.Size = label.FontSize;
         layout.Spacing = label.LetterSpacing;
         layout.WrapWidth = wrapWidth;
+        layout.FitBox = fitBox;
+        layout.MinShrink = label.MinShrink;
+        var floor = MathF.Min(1, MathF.Max(0.05f, label.MinShrink));
+        Break(label, layout, 1, wrapWidth);
+        if (label.ShrinkToFit && !Fits(layout, fitBox))
+        {
+            if (!label.Wrap)
+            {
+                // Unwrapped lines grow with the size: the ratio is the answer.
+                var widest = 0f;
+                foreach (var w in layout.Widths) widest = MathF.Max(widest, w);
+                var byWidth = widest > fitBox.X ? fitBox.X / widest : 1;
+                var byHeight = HeightOf(layout) > fitBox.Y ? fitBox.Y / HeightOf(layout) : 1;
+                Break(label, layout, MathF.Max(floor, MathF.Min(byWidth, byHeight) * 0.9999f), wrapWidth);
+            }
+            else
+            {
+                // Wrapped text breaks differently at each size: the largest size that fits, by halving.
+                float low = floor, high = 1;
+                for (var i = 0; i < 12; i++)
+                {
+                    var mid = (low + high) / 2;
+                    Break(label, layout, mid, wrapWidth);
+                    if (Fits(layout, fitBox)) low = mid;
+                    else high = mid;
+                }
+
+                Break(label, layout, low, wrapWidth);
+            }
+        }
+
+        layout.Overflows = !Fits(layout, fitBox);
+        return layout;
+    }
+
+    private static float HeightOf(TextLayout layout) => layout.FontSize * (1 + (layout.Lines.Length - 1) * layout.LineSpacingShare);
+
+    private static bool Fits(TextLayout layout, Vector2 box)
+    {
+        if (HeightOf(layout) > box.Y + 0.01f) return false;
+        foreach (var w in layout.Widths)
+        {
+            if (w > box.X + 0.01f) return false;
+        }
+
+        return true;
+    }
+
+    private void Break(TextLabel label, TextLayout layout, float shrink, float wrapWidth)
+    {
+        layout.Shrink = shrink;
+        layout.FontSize = label.FontSize * shrink;
+        layout.LetterSpacing = label.LetterSpacing * shrink;
+        layout.LineSpacingShare = label.LineSpacing;
+        var size = layout.FontSize;
+        var spacing = layout.LetterSpacing;
         if (!label.Wrap && !label.Text.Contains('\n'))
         {
             // A counter that changes every frame keeps its arrays: one line, the text itself.
@@ -202,8 +273,8 @@ public sealed class UiDrawPlan
             }
 
             layout.Lines[0] = label.Text;
-            layout.Widths[0] = Measure.Width(label.Text, label.FontSize, label.LetterSpacing);
-            return layout;
+            layout.Widths[0] = Measure.Width(label.Text, size, spacing);
+            return;
         }
 
         lineBuffer.Clear();
@@ -220,7 +291,7 @@ public sealed class UiDrawPlan
             foreach (var word in paragraph.Split(' '))
             {
                 var candidate = current.Length == 0 ? word : current + " " + word;
-                if (current.Length > 0 && Measure.Width(candidate, label.FontSize, label.LetterSpacing) > wrapWidth)
+                if (current.Length > 0 && Measure.Width(candidate, size, spacing) > wrapWidth)
                 {
                     lineBuffer.Add(current);
                     current = word;
@@ -237,7 +308,6 @@ public sealed class UiDrawPlan
         layout.Lines = [.. lineBuffer];
         layout.Widths = new float[layout.Lines.Length];
         layout.X = new float[layout.Lines.Length];
-        for (var i = 0; i < layout.Lines.Length; i++) layout.Widths[i] = Measure.Width(layout.Lines[i], label.FontSize, label.LetterSpacing);
-        return layout;
+        for (var i = 0; i < layout.Lines.Length; i++) layout.Widths[i] = Measure.Width(layout.Lines[i], size, spacing);
     }
 }

@@ -13,8 +13,11 @@ public static class DailyMode
     {
         public bool active;
         public bool ready;
-        public string label = "DAILY";
-        public string best = "";
+        public DateOnly? day;
+        public int? seed;
+        public (int Coins, float Seconds)? best;
+        public bool bestKnown;
+        public (int Version, string Text) bestShown = (-1, "");
         public string key = "daily";
     }
 
@@ -34,11 +37,39 @@ public static class DailyMode
         set => State.ready = value;
     }
 
-    /// <summary>The daily run's best score as the start screen shows it under the label, e.g. "BEST 120 IN 21.8 S".</summary>
+    /// <summary>The daily run's best score as the start screen shows it under the label, e.g. "BEST 120 IN 21.8 S"; empty until it is known.</summary>
     public static string Best
     {
-        get => State.best;
-        set => State.best = value;
+        get
+        {
+            var state = State;
+            if (!state.bestKnown) return "";
+            if (state.bestShown.Version != Language.Version)
+            {
+                var text = state.best is { } b
+                    ? Language.Format("Daily.Best", Language.Number(b.Coins), Language.Format("Format.Seconds", Language.Decimal(b.Seconds, 1)))
+                    : Language.Text("Daily.NoBest");
+                state.bestShown = (Language.Version, text);
+            }
+
+            return state.bestShown.Text;
+        }
+    }
+
+    /// <summary>Sets the best score shown (null: none yet).</summary>
+    public static void SetBest((int Coins, float Seconds)? best)
+    {
+        var state = State;
+        state.best = best;
+        state.bestKnown = true;
+        state.bestShown = (-1, "");
+    }
+
+    /// <summary>Names the daily run for the level label: by its UTC day, or by the seed chosen on the command line.</summary>
+    public static void Name(DateOnly day, int? seed)
+    {
+        State.day = day;
+        State.seed = seed;
     }
 
     /// <summary>The daily run's own name, by its date ("daily-2027-01-02", or "daily-seed-7" for a chosen seed): its ghost file, its analytics progression.</summary>
@@ -48,10 +79,11 @@ public static class DailyMode
         set => State.key = value;
     }
 
-    /// <summary>What the level label shows in the daily run, e.g. "DAILY 02 JAN".</summary>
-    public static string Label
+    /// <summary>What the level label shows in the daily run, e.g. "DAILY 02 JAN", in the active language.</summary>
+    public static string Label => State switch
     {
-        get => State.label;
-        set => State.label = value;
-    }
+        { seed: { } s } => Language.Format("Daily.SeedLabel", s.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+        { day: { } d } => Language.Format("Daily.Label", Language.DayMonth(d)),
+        _ => Language.Text("Daily.Button"),
+    };
 }

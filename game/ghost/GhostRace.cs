@@ -241,9 +241,7 @@ public sealed class GhostRace : Component
     }
 
     /// <summary>The daily run's best score (coins, then time), which the start screen shows under its label.</summary>
-    private static void ShowDailyBest(GhostTrack? track) => DailyMode.Best = track == null
-        ? "NO BEST RUN YET"
-        : $"BEST {track.Coins.ToString(CultureInfo.InvariantCulture)} IN {track.Seconds.ToString("0.0", CultureInfo.InvariantCulture)} S";
+    private static void ShowDailyBest(GhostTrack? track) => DailyMode.SetBest(track == null ? null : (track.Coins, track.Seconds));
 
     /// <summary>The recorded pose at the level time, between the two samples around it.</summary>
     private void Replay()
@@ -278,7 +276,7 @@ public sealed class GhostRace : Component
         {
             if (labelFactory == null || UIManager.Instance is not { IsAlive: true } ui) return;
             label = labelFactory(ui.SceneObject);
-            label.Text = "GHOST " + best!.Coins.ToString(CultureInfo.InvariantCulture);
+            label.Text = Language.Format("Ghost.Coins", Language.Number(best!.Coins));
         }
 
         var camera = CameraController.Instance?.mainCam;

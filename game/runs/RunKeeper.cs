@@ -25,6 +25,8 @@ public sealed class RunKeeper
     private readonly MemoryStream body = new(256 * 1024);
     private readonly ConcurrentQueue<(RunFacts Facts, byte[] Bytes)> made = new();
     private readonly List<Task> making = [];
+    private readonly SimulationState state = new();
+    private double nextCheck;
     private Pending? run;
 
     private sealed class Pending(RunLevel level, SimulationStart start, KeyValuePair<string, int>[] settings, RecordingWriter writer, int width, int height)
@@ -98,6 +100,13 @@ public sealed class RunKeeper
         TakeMade();
         if (run is not { } r) return;
         r.Judge.NextFrame();
+        // The state the run's frames so far left, before this one acts: at its start and every second after.
+        if (r.Writer.Frames == 0 || r.Writer.Seconds >= nextCheck)
+        {
+            nextCheck = Math.Floor(r.Writer.Seconds) + 1;
+            r.Writer.Check(state.Take(world).Parts);
+        }
+
         r.Writer.Frame(FrameInputs.Of(world));
         if (body.Length > MaxBodyBytes)
         {

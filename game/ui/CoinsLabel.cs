@@ -1,4 +1,3 @@
-using System.Globalization;
 using Frostline.Engine;
 
 namespace Frostline.Game;
@@ -8,13 +7,15 @@ public sealed class CoinsLabel : Component
 {
     public TextLabel? label;
     private int shown = int.MinValue;
+    private int language = -1;
 
     protected override void OnCreated() => label ??= Get<TextLabel>();
 
     protected override void OnFrame()
     {
-        if (label == null || LevelManager.Instance is not { IsAlive: true } levels || levels.Coins == shown) return;
+        if (label == null || LevelManager.Instance is not { IsAlive: true } levels || (levels.Coins == shown && language == Language.Version)) return;
         shown = levels.Coins;
-        label.Text = shown.ToString(CultureInfo.InvariantCulture);
+        language = Language.Version;
+        label.Text = Language.Number(shown);
     }
 }

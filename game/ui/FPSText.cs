@@ -18,6 +18,7 @@ public sealed class FPSText : Component
 
     // Each rate's text is made once, when first seen: the label changes every second and must not allocate each time.
     private readonly string?[] texts = new string?[1024];
+    private int textsFor = -1;
 
     protected override void OnFirstFrame() => StartRoutine(CalcFPS());
 
@@ -37,9 +38,15 @@ public sealed class FPSText : Component
 
     private string Text(int rate)
     {
+        if (textsFor != Language.Version)
+        {
+            Array.Clear(texts);
+            textsFor = Language.Version;
+        }
+
         var cached = rate >= 0 && rate < texts.Length;
         if (cached && texts[rate] is { } known) return known;
-        var text = "FPS : " + rate.ToString(CultureInfo.InvariantCulture);
+        var text = Language.Format("Hud.Fps", rate.ToString(CultureInfo.InvariantCulture));
         if (cached) texts[rate] = text;
         return text;
     }

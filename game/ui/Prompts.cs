@@ -9,19 +9,17 @@ namespace Frostline.Game;
 public static class Prompts
 {
     /// <summary>The start screen's line under the level's name.</summary>
-    public static string SteerLine(InputDevice device) => device switch
-    {
-        InputDevice.Keyboard => "\u2190 \u2192 OR A D TO STEER",
-        InputDevice.Gamepad => "LEFT STICK TO STEER",
-        _ => "DRAG TO STEER",
-    };
+    public static string SteerLine(InputDevice device) => Language.Text("Prompt.SteerLine." + Name(device));
 
     /// <summary>The first level's hint, shown until the player steers: a turn stays until it is steered back.</summary>
-    public static string SteerHint(InputDevice device) => device switch
+    public static string SteerHint(InputDevice device) => Language.Text("Prompt.SteerHint." + Name(device));
+
+    // The translation files name each prompt by its device.
+    private static string Name(InputDevice device) => device switch
     {
-        InputDevice.Keyboard => "\u2190 \u2192 OR A D, THEN BACK",
-        InputDevice.Gamepad => "LEFT STICK, THEN BACK",
-        _ => "DRAG, THEN DRAG BACK",
+        InputDevice.Keyboard => "Keyboard",
+        InputDevice.Gamepad => "Gamepad",
+        _ => "Mouse",
     };
 }
 
@@ -32,14 +30,16 @@ public sealed class DevicePrompt : Component
 
     private TextLabel? label;
     private InputDevice? shown;
+    private int language = -1;
 
     protected override void OnCreated() => label = Get<TextLabel>();
 
     protected override void OnFrame()
     {
         var device = LastDevice.Current;
-        if (label == null || device == shown) return;
+        if (label == null || (device == shown && language == Language.Version)) return;
         shown = device;
+        language = Language.Version;
         label.Text = words(device);
     }
 }

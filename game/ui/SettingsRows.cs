@@ -1,4 +1,3 @@
-using System.Globalization;
 using Frostline.Engine;
 
 namespace Frostline.Game;
@@ -31,7 +30,7 @@ public abstract class Setting
     {
     }
 
-    public static string OnOff(bool on) => on ? "ON" : "OFF";
+    public static string OnOff(bool on) => Language.Text(on ? "Settings.On" : "Settings.Off");
 }
 
 /// <summary>An on/off kept under its own key: anything but 0 reads as on.</summary>
@@ -70,7 +69,7 @@ public sealed class SavedLevel(string key, int defaultPercent, Action<int>? appl
 
     public override int Percent => Math.Clamp(Settings.GetInt(Key, defaultPercent), 0, 100);
 
-    public override string Text => Percent.ToString(CultureInfo.InvariantCulture) + "%";
+    public override string Text => Language.Percent(Percent);
 
     public override void Change(int direction)
     {
@@ -83,7 +82,7 @@ public sealed class SavedLevel(string key, int defaultPercent, Action<int>? appl
 }
 
 /// <summary>One of a few values kept under its own key; a stored value not among them reads as the first.</summary>
-public sealed class SavedChoice(string key, int[] values, string[] captions, Action<int>? apply = null) : Setting
+public sealed class SavedChoice(string key, int[] values, Func<int, string> caption, Action<int>? apply = null) : Setting
 {
     public string Key { get; } = key;
 
@@ -93,7 +92,7 @@ public sealed class SavedChoice(string key, int[] values, string[] captions, Act
 
     public int Value => values[Index];
 
-    public override string Text => captions[Index];
+    public override string Text => caption(Value);
 
     private int Index => Math.Max(0, Array.IndexOf(values, Settings.GetInt(Key, values[0])));
 
@@ -162,7 +161,14 @@ public static class GameSettings
 
     public static readonly Setting Fullscreen = new FullscreenSwitch();
 
-    public static readonly SavedChoice FrameRate = new(SavedKeys.FrameRateCap, FrameRates, ["DISPLAY", "30", "60", "120", "144", "OFF"], rate => Window.MaxFrameRate = rate);
+    public static readonly SavedChoice FrameRate = new(SavedKeys.FrameRateCap, FrameRates, RateCaption, rate => Window.MaxFrameRate = rate);
+
+    private static string RateCaption(int rate) => rate switch
+    {
+        WindowService.DisplayRate => Language.Text("Settings.Display"),
+        WindowService.Unlimited => Language.Text("Settings.Off"),
+        _ => Language.Number(rate),
+    };
 
     public static readonly SavedSwitch VSync = new(SavedKeys.VSync, true, on => Window.VSync = on);
 

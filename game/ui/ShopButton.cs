@@ -1,4 +1,3 @@
-using System.Globalization;
 using Frostline.Engine;
 
 namespace Frostline.Game;
@@ -36,6 +35,16 @@ public sealed class ShopButton : Component
         if (button != null) button.Clicked += BuyOrSelectSkin;
     }
 
+    // A price is written with the language's digit groups.
+    protected override void OnFrame()
+    {
+        if (language == Language.Version) return;
+        language = Language.Version;
+        UpdateButton();
+    }
+
+    private int language = -1;
+
     protected override void OnDestroyed()
     {
         if (button != null) button.Clicked -= BuyOrSelectSkin;
@@ -71,7 +80,7 @@ public sealed class ShopButton : Component
         if (costText != null)
         {
             costText.SceneObject.SetActive(!skin.isUnlocked);
-            costText.Text = skin.cost.ToString(CultureInfo.InvariantCulture);
+            costText.Text = Language.Number(skin.cost);
         }
 
         diamondImage?.SceneObject.SetActive(!skin.isUnlocked);

@@ -64,7 +64,7 @@ public sealed partial class UIManager : Component
         set
         {
             LevelManager.Instance!.Coins = value;
-            coinsText.Text = Digits(value);
+            coinsText.Text = Language.Number(value);
         }
     }
 
@@ -84,6 +84,14 @@ public sealed partial class UIManager : Component
 
     protected override void OnFrame()
     {
+        if (languageShown != Language.Version && LevelManager.Instance is { } levels)
+        {
+            // The settings changed the language: the words set by code are worded again.
+            languageShown = Language.Version;
+            coinsText.Text = Language.Number(Coins);
+            ShowLevel(levels.CurrentLevel);
+        }
+
         SweepStrandedCoins();
         ShadeTopBar();
     }
@@ -98,7 +106,7 @@ public sealed partial class UIManager : Component
     private void Initialise()
     {
         screen = Get<UiRect>()!.Size;
-        coinsText.Text = Digits(Coins);
+        coinsText.Text = Language.Number(Coins);
         ShowLevel(LevelManager.Instance!.CurrentLevel);
         LevelManager.Instance.OnLevelChanged += ShowLevel;
 
@@ -118,7 +126,12 @@ public sealed partial class UIManager : Component
         leftRightPanel.SetActive(false);
     }
 
-    private void ShowLevel(int level) => levelText.Text = EditorPlay.Active ? EditorPlay.Label : DailyMode.Active ? DailyMode.Label : "LEVEL " + Digits(level);
+    private int languageShown = -1;
+
+    private void ShowLevel(int level) => levelText.Text = EditorPlay.Active ? EditorPlay.Label : DailyMode.Active ? DailyMode.Label : Language.Format("Hud.Level", Digits(level));
+
+    /// <summary>Shows the level label for what is played now: the saved level, the daily run or the editor's run.</summary>
+    public void ShowCurrentLevel() => ShowLevel(LevelManager.Instance?.CurrentLevel ?? 1);
 
     /// <summary>PLAY was pressed: the start screen begins to slide away (the level starts once it has gone).</summary>
     public event Action? PlayPressed;
@@ -155,7 +168,8 @@ public sealed partial class UIManager : Component
         Sounds.Play(win ? Sfx.Win : Sfx.Lose);
         if (win)
         {
-            levelClearedText.Text = EditorPlay.Active ? EditorPlay.Label + " CLEARED" : DailyMode.Active ? DailyMode.Label + " CLEARED" : "LEVEL " + Digits(LevelManager.Instance!.CurrentLevel) + " CLEARED";
+            levelClearedText.Text = EditorPlay.Active ? Language.Format("Win.Cleared", EditorPlay.Label) : DailyMode.Active ? Language.Format("Win.Cleared", DailyMode.Label)
+                : Language.Format("Win.LevelCleared", Digits(LevelManager.Instance!.CurrentLevel));
             ShowLanding(PlayerController.Instance?.landedMetres ?? 0);
             winPanel.TogglePanel(winPanel.transitionTime, true);
         }
@@ -173,11 +187,11 @@ public sealed partial class UIManager : Component
     {
         if (landedBandText != null)
         {
-            landedBandText.Text = Digits(metres) + " m";
+            landedBandText.Text = Language.Format("Win.Band", Language.Number(metres));
             landedBandText.Enabled = metres > 0;
         }
 
-        if (landingBonusText != null) landingBonusText.Text = (metres > 0 ? "LANDING BONUS +" : "BONUS +") + Digits(FinishLine.LandingBonus(metres));
+        if (landingBonusText != null) landingBonusText.Text = Language.Format(metres > 0 ? "Win.LandingBonus" : "Win.Bonus", Language.Number(FinishLine.LandingBonus(metres)));
     }
 
     private void NextLevel()

@@ -135,6 +135,7 @@ public sealed class UiDrawPlanTests : IDisposable
             t.Text = text;
             t.FontSize = 40; // 20 units per character: "one two" is 140 wide, "one two three" 260
             t.Wrap = wrap;
+            t.ShrinkToFit = false;
         });
 
         var layout = ItemOf(label).Text!;
@@ -143,6 +144,30 @@ public sealed class UiDrawPlanTests : IDisposable
         // Centred as a block: lines 42 apart (line spacing 1.05), so two lines stand 82 high.
         Assert.Equal(lines.Length == 2 ? 41 : 20, layout.Top, 3);
         Assert.Equal(-lines[0].Length * 10f, layout.X[0], 3);
+    }
+
+    [Theory]
+    // 20 units a character at size 40 in a 180 × 100 box.
+    [InlineData("abcdefghi", false, 40, 1, true)] // 180 wide: fits as it is
+    [InlineData("abcdefghijkl", false, 30, 1, true)] // 240 wide: three quarters of the size
+    [InlineData("abcdefghijklmnopqrstuvwxyz", false, 22, 1, false)] // 520 wide: stops at the floor (0.55) and overflows
+    [InlineData("one two three four five six", true, 32.2f, 3, true)] // 4 lines at 40 (166 high): the largest size that fits, in 3 lines
+    public void Text_too_big_for_its_box_shrinks_down_to_its_floor(string text, bool wrap, float size, int lines, bool fitsAtAll)
+    {
+        var label = Box("label", new Vector2(180, 100)).Add<TextLabel>(t =>
+        {
+            t.Text = text;
+            t.FontSize = 40;
+            t.Wrap = wrap;
+        });
+
+        var layout = ItemOf(label).Text!;
+        Assert.Equal(size, layout.FontSize, 0.6f);
+        Assert.Equal(lines, layout.Lines.Length);
+        var fits = layout.Widths.Max() <= 180.01f && layout.Height <= 100.01f;
+        Assert.Equal(!fits, layout.Overflows);
+        Assert.Equal(fitsAtAll, fits);
+        Assert.True(layout.FontSize >= 40 * label.MinShrink - 0.01f);
     }
 
     [Fact]

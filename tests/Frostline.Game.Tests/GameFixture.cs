@@ -7,12 +7,12 @@ namespace Frostline.Game.Tests;
 internal sealed class GameRun : IDisposable
 {
     public GameRun(bool authoring = true, string? dataDir = null, int? levelOverride = null, Action<World>? beforeStart = null, bool start = true, string? levelsFolder = null,
-        Func<Content.LevelData, CancellationToken, string?>? dailyCheck = null)
+        Func<Content.LevelData, CancellationToken, string?>? dailyCheck = null, string? systemLanguage = null)
     {
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "frostline-test-" + Guid.NewGuid().ToString("N"));
         OwnsDataDir = dataDir == null;
         Host = new HeadlessHost(
-            new FrostlineContent(new ContentOptions { LevelOverride = levelOverride, LevelsFolder = levelsFolder, DailyCheck = dailyCheck }),
+            new FrostlineContent(new ContentOptions { LevelOverride = levelOverride, LevelsFolder = levelsFolder, DailyCheck = dailyCheck, SystemLanguage = systemLanguage }),
             new WorldOptions { DataFolder = DataDir, Authoring = authoring, Seed = 1 });
         beforeStart?.Invoke(Host.World);
         if (start) Host.Start();

@@ -116,4 +116,27 @@ public sealed class GoldenReplayTests
         Assert.Equal("play random stream state", d.Differences[0][..d.Differences[0].IndexOf(" = ", StringComparison.Ordinal)]);
         Assert.False(end.Matches);
     }
+
+    /// <summary>
+    /// The runtime's vector and quaternion arithmetic fuses multiply-adds where the machine can (x64 with FMA,
+    /// ARM64) and not elsewhere, so a run is the same on every machine of one kind only. A replay on the other
+    /// kind is told so, and where it first differs. (Here the runtime is told to leave FMA aside.)
+    /// </summary>
+    [Fact]
+    public async Task A_replay_on_a_machine_that_does_not_fuse_multiply_adds_warns_and_names_where_it_differs()
+    {
+        if (!System.Runtime.Intrinsics.X86.Fma.IsSupported) return;
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Frostline.dll"), "--headless", "--levels", Path.Combine(Folder, "levels"), "--replay", Path.Combine(Folder, "level-1-won.rec"), "--data-dir", Path.Combine(Path.GetTempPath(), "frostline-nofma-" + Guid.NewGuid().ToString("N")) })
+            start.ArgumentList.Add(a);
+        start.Environment["DOTNET_EnableAVX2"] = "0";
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var errors = process.StandardError.ReadToEndAsync();
+        var output = await process.StandardOutput.ReadToEndAsync();
+        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(90)), "the replay did not end");
+        Assert.Contains("may not replay to the bit here: it was recorded on a machine whose vector arithmetic fuses multiply-adds (x64 with FMA, ARM64) and this one does not", output, StringComparison.Ordinal);
+        var line = (await errors).Trim();
+        Assert.Equal(3, process.ExitCode);
+        Assert.Matches(@"the replay first differs from its recording at frame \d+ .*\(it was recorded on a machine whose vector arithmetic fuses", line);
+    }
 }

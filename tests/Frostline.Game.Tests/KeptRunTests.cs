@@ -58,6 +58,13 @@ public sealed class KeptRunTests(DemoSession session) : IClassFixture<DemoSessio
             var proven = RunProof.Prove(session.Store.Bytes(run), DemoSession.Installed);
             Assert.Equal(run.Facts!.Claim, proven.Facts.Claim);
             Assert.NotEmpty(proven.Poses);
+            // Its state was checked at its start and every second, and the replay agreed at every check.
+            Assert.Equal(0, proven.Recording.Checks[0].Frame);
+            var seconds = (int)proven.Recording.Frames.Sum(f => (double)f.Seconds);
+            Assert.InRange(proven.Recording.Checks.Count, seconds, seconds + 1);
+            using var replica = RunReplica.Open(proven.Facts, proven.Recording, DemoSession.Installed);
+            replica.PlayThrough();
+            Assert.True(replica.Divergence == null, replica.Divergence?.Line);
         }
     }
 

@@ -384,16 +384,16 @@ public sealed class PauseAndKeysTests
         run.Frames(30);
 
         var order = new List<string> { Focused!.Name };
-        for (var i = 0; i < 11; i++)
+        for (var i = 0; i < 12; i++)
         {
             Key(run, ControlKey.Down);
             order.Add(Focused!.Name);
         }
 
         Assert.Equal(
-            ["RumbleToggle", "SoundToggle", "VolumeUp", "MusicToggle", "MusicVolumeUp", "FullscreenToggle", "FrameRateChoice", "VSyncToggle", "ShowFpsToggle", "GhostToggle", "SettingsBackButton", "SettingsBackButton"],
+            ["RumbleToggle", "SoundToggle", "VolumeUp", "MusicToggle", "MusicVolumeUp", "FullscreenToggle", "FrameRateChoice", "VSyncToggle", "ShowFpsToggle", "GhostToggle", "LanguageChoice", "SettingsBackButton", "SettingsBackButton"],
             order);
-        for (var i = 0; i < 5; i++) Key(run, ControlKey.Up);
+        for (var i = 0; i < 6; i++) Key(run, ControlKey.Up);
         Key(run, ControlKey.Left);
         Assert.Equal("MusicVolumeDown", Focused!.Name);
         Key(run, ControlKey.Enter);
@@ -429,7 +429,7 @@ public sealed class PauseAndKeysTests
                 LevelFlowTests.Click(run, Named("SettingsButton"));
                 run.Frames(30);
                 var s = SettingsPanel;
-                Assert.Equal(["ON", "ON", "80%", "ON", "60%", "OFF", "DISPLAY", "ON", "OFF", "ON"], Shown(s));
+                Assert.Equal(["ON", "ON", "80%", "ON", "60%", "OFF", "DISPLAY", "ON", "OFF", "ON", "ENGLISH"], Shown(s));
 
                 var speakers = new RecordingSoundOutput();
                 run.World.Sounds.Output = speakers;
@@ -449,7 +449,7 @@ public sealed class PauseAndKeysTests
                 // The two clicks before the sound went off were heard at the stored volume; none after.
                 Assert.Equal([("click", 0.8f), ("click", 0.8f)], speakers.Played);
                 Assert.True(run.World.Window.IsFullscreen);
-                Assert.Equal(["OFF", "OFF", "50%", "OFF", "50%", "ON", "60", "OFF", "ON", "OFF"], Shown(s));
+                Assert.Equal(["OFF", "OFF", "50%", "OFF", "50%", "ON", "60", "OFF", "ON", "OFF", "ENGLISH"], Shown(s));
                 Assert.Equal(0.5f, s.Row("Volume")!.fill!.FillAmount, 1e-6f);
                 Assert.Equal(0.5f, s.Row("MusicVolume")!.fill!.FillAmount, 1e-6f);
                 Assert.Equal(60, Window.MaxFrameRate);

@@ -145,7 +145,7 @@ public sealed class ScreenEffectsTests
         var template = Ui.winPanel.SceneObject.Transform.Find(BonusCoinPath)!.SceneObject;
         Ui.CoinsAnimHandler(25, 1, template);
         run.Frames(120);
-        Assert.Equal("16777242", Ui.coinsText.Text);
+        Assert.Equal("16,777,242", Ui.coinsText.Text);
         Assert.Equal(16_777_242, run.World.Settings.GetInt(SavedKeys.Coins, 0));
     }
 

@@ -69,7 +69,7 @@ public sealed class ShopTests
             buttons.Select(b => Child(b, 0).Get<Image>()!.Sprite));
         Assert.Equal([false, true, true, true, true, true], buttons.Select(b => Child(b, 1).ActiveSelf));
         Assert.Equal([false, true, true, true, true, true], buttons.Select(b => Child(b, 2).ActiveSelf));
-        Assert.Equal(SkinLooks.All.Skip(1).Select(e => e.Cost.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+        Assert.Equal(SkinLooks.All.Skip(1).Select(e => e.Cost.ToString("N0", System.Globalization.CultureInfo.InvariantCulture)),
             buttons.Skip(1).Select(b => Child(b, 1).Get<TextLabel>()!.Text));
         Assert.Equal("0", Shop.SceneObject.GetAllInChildren<CoinsLabel>().Single().label!.Text);
     }

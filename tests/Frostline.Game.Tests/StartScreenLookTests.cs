@@ -17,9 +17,10 @@ public sealed class StartScreenLookTests
         var text = Named(run.World, textName);
         var room = text.Get<UiRect>()!.GetWorldRect();
         // Digits of the game's font measure a little under half the font size; the stand-in measure gives half.
-        var width = new FixedWidthTextMeasure().Width("1234567", text.Get<TextLabel>()!.FontSize, 0);
+        var width = GameFont.Of("en").Width("1,234,567", text.Get<TextLabel>()!.FontSize, 0);
 
-        Assert.Equal("1234567", Named(run.World, "CoinText").Get<TextLabel>()!.Text);
+        // Grouped as English writes it, measured in the game's own font.
+        Assert.Equal("1,234,567", Named(run.World, "CoinText").Get<TextLabel>()!.Text);
         Assert.True(width <= room.Width, $"seven digits need {width}, the label has {room.Width}");
         Assert.True(room.X >= pill.X && room.X + room.Width <= pill.X + pill.Width, $"the label {room} sticks out of the pill {pill}");
     }

@@ -4,11 +4,11 @@ using Frostline.Engine;
 using Frostline.Game;
 using Frostline.Tools;
 
-// Usage (under Xvfb): dotnet run --project tools/ScreenTour -- OUTDIR WIDTH HEIGHT
+// Usage (under Xvfb): dotnet run --project tools/ScreenTour -- OUTDIR WIDTH HEIGHT [--language CODE]
 // Writes start, shop, settings, ingame, pause, win, fade-half, lose and quit PNGs of one pass through the level cycle,
 // then daily-start and daily-lose of the daily run.
-const string Usage = "Usage: dotnet run --project tools/ScreenTour -- [OUTDIR [WIDTH HEIGHT]]";
-if (!ToolArgs.TryRead("screen-tour", Usage, args, 3, [], out var cli)
+const string Usage = "Usage: dotnet run --project tools/ScreenTour -- [OUTDIR [WIDTH HEIGHT]] [--language CODE]";
+if (!ToolArgs.TryRead("screen-tour", Usage, args, 3, ["--language"], out var cli)
     || !cli.TryNumber("WIDTH", cli.Positional(1), 540, 100, out var width)
     || !cli.TryNumber("HEIGHT", cli.Positional(2), 960, 100, out var height))
 {
@@ -26,7 +26,7 @@ if (!DisplayCheck.CanOpen(out var why))
 }
 
 using var window = new DesktopWindow(new WindowOptions { Width = width, Height = height });
-using var host = new EngineHost(new FrostlineContent(), new WorldOptions { DataFolder = dataDir, Seed = 1, Input = window.Input });
+using var host = new EngineHost(new FrostlineContent(new ContentOptions { Language = cli.Text("--language") }), new WorldOptions { DataFolder = dataDir, Seed = 1, Input = window.Input });
 window.Attach(host);
 host.Start();
 
