@@ -164,7 +164,7 @@ public static class RunnersInView
             }
         }
 
-        var down = with.World.FindAll<PlayerController>().Count(p => p.isBot && p.isDefeated);
+        var down = with.World.FindAll<PlayerController>().Count(p => p.isBot && p.IsDefeated);
         var knocked = with.World.FindAll<RigidBody>().Count(b => !b.IsKinematic && b.SceneObject.Name == "Snowball");
         var a = times[0].Average();
         var b = times[1].Average();

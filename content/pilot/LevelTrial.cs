@@ -239,7 +239,7 @@ public static class LevelTrial
                 Outcome = win ? TrialOutcome.Won : TrialOutcome.Lost;
                 Seconds = Time.Now - startedAt;
                 Coins = PlayerController.CoinsPerDiamond * diamonds.Count(d => !d.IsAlive || !d.Enabled);
-                LandedMetres = win ? PlayerController.Instance?.landedMetres ?? 0 : 0;
+                LandedMetres = win ? PlayerController.Instance?.LandedMetres ?? 0 : 0;
                 if (!finished && onWater && stretchLeast != int.MaxValue) BallsToSpare = stretchLeast;
                 if (PlayerController.Instance is not { IsAlive: true } p) return;
                 EndedAt = p.Transform.Position;
@@ -250,7 +250,7 @@ public static class LevelTrial
         private string Place(PlayerController p)
         {
             var start = level.Start;
-            if (p.isDefeated) return LossPlace.Obstacle(level, p.Transform.Position + start);
+            if (p.IsDefeated) return LossPlace.Obstacle(level, p.Transform.Position + start);
             if (jumpedAfterFinish || (finished && jumpedAt == null)) return LossPlace.Landing;
             return LossPlace.Water(level, (jumpedAt ?? p.Transform.Position) + start, leftSnowAt + start);
         }

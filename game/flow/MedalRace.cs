@@ -108,7 +108,7 @@ public sealed class MedalRace : Component
             if (!d.IsAlive || !d.Enabled) picked++;
         }
 
-        WinCoins = MedalLines.WinCoins(picked * PlayerController.CoinsPerDiamond, PlayerController.Instance?.landedMetres ?? 0);
+        WinCoins = MedalLines.WinCoins(picked * PlayerController.CoinsPerDiamond, PlayerController.Instance?.LandedMetres ?? 0);
         Resolve();
     }
 
