@@ -155,6 +155,16 @@ internal static class Launcher
                     using var either = CancellationTokenSource.CreateLinkedTokenSource(stop, runEnds.Token);
                     return DailyChecks.Pilots(level, either.Token);
                 },
+                AuthorRun = (level, stop) =>
+                {
+                    using var either = CancellationTokenSource.CreateLinkedTokenSource(stop, runEnds.Token);
+                    return LevelTrial.Run(level, new Autopilot(), stop: either.Token).AsAuthorRun();
+                },
+                LadderCheck = (level, difficulty, trialDone, stop) =>
+                {
+                    using var either = CancellationTokenSource.CreateLinkedTokenSource(stop, runEnds.Token);
+                    return LadderCheck.InGame(level, difficulty, trialDone, either.Token);
+                },
                 OpenEditor = imported,
                 SystemLanguage = systemLanguage,
                 Language = options.Get(CommandLine.Language),

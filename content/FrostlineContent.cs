@@ -37,6 +37,21 @@ public sealed record ContentOptions
     /// <summary>Opens the level editor's list once the start screen is up, with this level file of it picked out (an import).</summary>
     public string? OpenEditor { get; init; }
 
+    /// <summary>
+    /// Makes the autopilot's run of a level, which silver and gold are measured against; it runs on a worker
+    /// thread and stops when its token asks. Without one (tests, tools) no level earns a medal.
+    /// </summary>
+    public Func<LevelData, CancellationToken, AuthorRun>? AuthorRun { get; init; }
+
+    /// <summary>
+    /// Checks a ladder level (past the last level file) at a difficulty before it is offered, telling each trial
+    /// it plays; it runs on worker threads. Without one (tests, tools) a ladder level is its first attempt, unchecked.
+    /// </summary>
+    public Func<LevelData, float, Action, CancellationToken, LadderVerdict>? LadderCheck { get; init; }
+
+    /// <summary>Check a ladder level as the game scene is built, waiting for it, instead of on worker threads (recordings and replays).</summary>
+    public bool LadderInLine { get; init; }
+
     /// <summary>The system's language as the app found it ("de_DE.UTF-8"), for a first start; null: English.</summary>
     public string? SystemLanguage { get; init; }
 
@@ -68,6 +83,38 @@ public sealed class FrostlineContent(ContentOptions? options = null) : IGameCont
 
     private DailyRun? daily;
 
+    /// <summary>The levels past the last level file: made from the files' stretches, each checked before it is offered.</summary>
+    public LadderLevels Ladder => ladder ??= new LadderLevels(() => Levels.Levels, Options.LadderCheck != null);
+
+    private LadderLevels? ladder;
+
+    /// <summary>The autopilot's runs the medals are measured against; null when no level earns a medal.</summary>
+    public AuthorRunBook? AuthorRuns => authorRuns ??= Options.AuthorRun is { } make ? new AuthorRunBook(make) : null;
+
+    private AuthorRunBook? authorRuns;
+
+
+    /// <summary>A ladder level's name, and while its check is under way, that it is being made; null for the files' levels.</summary>
+    private string? LadderName(int number)
+    {
+        if (!Ladder.Holds(number)) return null;
+        if (LadderWait.Current is { } wait && wait.number == number) return wait.Shown;
+        // Asked every frame the start screen shows: made once a level.
+        if (number != namedNumber || Language.Version != namedIn) (namedNumber, namedIn, ladderName) = (number, Language.Version, global::Frostline.Content.Ladder.ShownNameOf(number));
+        return ladderName;
+    }
+
+    private int namedNumber;
+    private int namedIn = -1;
+    private string ladderName = "";
+
+    /// <summary>What the medals of level <paramref name="number"/> are measured against, when levels earn medals.</summary>
+    private MedalSetup? Medals(int number, LevelData level)
+    {
+        if (AuthorRuns is not { } book || number < 1) return null;
+        book.Know(level);
+        return new MedalSetup(number, level.Hash, book);
+    }
 
     /// <summary>The game's own layers, by index.</summary>
     public static readonly (int Index, string Name)[] GameLayers =
@@ -95,11 +142,13 @@ public sealed class FrostlineContent(ContentOptions? options = null) : IGameCont
         SnowmanRagdoll.Register(world);
         SkinCatalogue.Register(world);
         EndScreens.Register(world);
+        if (Options.Levels == null) Levels.LadderName = LadderName;
         world.Scenes.Define(0, MainScene.Name, () =>
         {
             MainScene.Build(Options, Levels);
             // Levels made in memory are a trial's or a tool's: they have no daily run of their own.
             if (Options.Levels == null) DailyPreparer.Create(this);
+            if (Options.Levels == null && Options.LadderCheck != null) LadderPreparer.Create(this);
         });
         world.Scenes.Define(LevelManager.GameSceneIndex, GameScene.Name, () =>
         {
@@ -123,9 +172,20 @@ public sealed class FrostlineContent(ContentOptions? options = null) : IGameCont
 
             var levels = Levels.Levels;
             var number = LevelManager.Instance?.CurrentLevel ?? 1;
+            if (Options.Levels == null && Ladder.Holds(number))
+            {
+                // A ladder level not checked yet shows its first attempt, with PLAY waiting for the check.
+                var made = Ladder.Find(number) ?? (Options.LadderInLine && Options.LadderCheck is { } check ? Ladder.SettleNow(number, check) : null);
+                var shown = made ?? Ladder.Preview(number);
+                RunBooks.LevelBuilding(new RunLevel(number, shown.File, shown.Hash));
+                GameScene.Build(shown, number, number, Medals(number, shown));
+                if (made == null) LadderWait.Create(this, number, shown.Hash);
+                return;
+            }
+
             var index = GameManager.LevelIndex(number, levels.Count);
             RunBooks.LevelBuilding(new RunLevel(number, levels[index].File, levels[index].Hash));
-            GameScene.Build(levels[index], index + 1, levels.Count);
+            GameScene.Build(levels[index], index + 1, levels.Count, Medals(number, levels[index]));
         });
 
         world.Scenes.Define(EditorSession.SceneIndex, EditorSession.SceneName, EditorScene.Build);

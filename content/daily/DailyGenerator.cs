@@ -22,6 +22,10 @@ public static class DailyGenerator
     public static LevelData Build(int seed, IReadOnlyList<LevelData> sources, string fileName, string name) =>
         LevelFile.Parse(fileName, Text(seed, sources, name));
 
+    /// <summary>A level generated to <paramref name="recipe"/>, parsed.</summary>
+    public static LevelData Build(int seed, IReadOnlyList<LevelData> sources, GeneratorRecipe recipe, string fileName, string name) =>
+        LevelFile.Parse(fileName, Text(seed, sources, recipe, name));
+
     /// <summary>The lengths (start to finish) the daily level aims between: the middle level's and a late level's.</summary>
     public static (float Min, float Max) TargetLength(IReadOnlyList<LevelData> sources)
     {
@@ -37,10 +41,21 @@ public static class DailyGenerator
     /// <summary>The levels segments are drawn from: all but the first quarter, which teaches.</summary>
     public static IReadOnlyList<LevelData> Pool(IReadOnlyList<LevelData> sources) => sources.Skip(sources.Count / 4).ToArray();
 
-    /// <summary>The level file text of the daily level for <paramref name="seed"/>.</summary>
-    public static string Text(int seed, IReadOnlyList<LevelData> sources, string name)
+    /// <summary>The daily level's recipe: stretches of all but the first quarter, as long as the middle to the late levels.</summary>
+    public static GeneratorRecipe DailyRecipe(IReadOnlyList<LevelData> sources)
     {
-        var segments = Pool(sources).SelectMany(LevelSegments.Cut).ToArray();
+        var (min, max) = TargetLength(sources);
+        return new GeneratorRecipe(sources.Count / 4, min, max, SnowPerWater, 6);
+    }
+
+    /// <summary>The level file text of the daily level for <paramref name="seed"/>.</summary>
+    public static string Text(int seed, IReadOnlyList<LevelData> sources, string name) => Text(seed, sources, DailyRecipe(sources), name);
+
+    /// <summary>The level file text of the level that <paramref name="recipe"/> makes for <paramref name="seed"/>.</summary>
+    public static string Text(int seed, IReadOnlyList<LevelData> sources, GeneratorRecipe recipe, string name)
+    {
+        ArgumentNullException.ThrowIfNull(recipe);
+        var segments = sources.Skip(Math.Clamp(recipe.PoolFrom, 0, Math.Max(0, sources.Count - 1))).SelectMany(LevelSegments.Cut).ToArray();
         var openings = segments.Where(s => s.Kind == SegmentKind.Opening).ToArray();
         var snows = segments.Where(s => s.Kind is SegmentKind.Snow or SegmentKind.Opening).ToArray();
         var waters = segments.Where(s => s.Kind == SegmentKind.Water).ToArray();
@@ -49,7 +64,7 @@ public static class DailyGenerator
             throw new LevelFileException("daily run: the level files have no opening, water and finale to draw from");
 
         var rng = RandomSource.SplitMix((uint)seed);
-        var (min, max) = TargetLength(sources);
+        var (min, max) = (recipe.MinLength, Math.Max(recipe.MinLength, recipe.MaxLength));
         var pools = (openings, snows, waters, finales);
 
         // Drawn again (from the same sequence) until the length lies within the aim; the nearest of 40 draws otherwise.
@@ -57,7 +72,7 @@ public static class DailyGenerator
         for (var attempt = 0; attempt < 40; attempt++)
         {
             var target = min + ((max - min) * rng.Value());
-            var level = Draw(rng, sources, pools, target, max);
+            var level = Draw(rng, sources, pools, target, max, recipe);
             if (level.Length >= min && level.Length <= max) return level.Write(name, rng);
             if (nearest == null || Miss(level.Length, min, max) < Miss(nearest.Length, min, max)) nearest = level;
         }
@@ -69,7 +84,7 @@ public static class DailyGenerator
 
     /// <summary>An opening, then water and snow in turn while the level is short of <paramref name="target"/>, then the last water and a finale.</summary>
     private static Assembly Draw(RandomSource rng, IReadOnlyList<LevelData> sources,
-        (LevelSegment[] Openings, LevelSegment[] Snows, LevelSegment[] Waters, LevelSegment[] Finales) pools, float target, float max)
+        (LevelSegment[] Openings, LevelSegment[] Snows, LevelSegment[] Waters, LevelSegment[] Finales) pools, float target, float max, GeneratorRecipe recipe)
     {
         var opening = rng.Pick(pools.Openings);
         var startSource = sources.First(l => l.File == opening.Source);
@@ -82,11 +97,11 @@ public static class DailyGenerator
         while (true)
         {
             // A water the snow before it can carry the stack over; the shortest when none is that short.
-            var water = rng.Pick(pools.Waters.Where(w => w.Length * SnowPerWater <= lastSnow).DefaultIfEmpty(pools.Waters.MinBy(w => w.Length)!).ToArray());
+            var water = rng.Pick(pools.Waters.Where(w => w.Length * recipe.SnowPerWater <= lastSnow).DefaultIfEmpty(pools.Waters.MinBy(w => w.Length)!).ToArray());
             var without = level.Z + water.Length + shortFinale - start.Z;
             var fitting = pools.Snows.Where(x => without + x.Length + shortest <= max).ToArray();
             level.Add(water);
-            if (without >= target || fitting.Length == 0 || level.Waters >= 6) break;
+            if (without >= target || fitting.Length == 0 || level.Waters >= recipe.MostWaters) break;
 
             var snow = rng.Pick(fitting);
             level.Add(snow);
@@ -249,3 +264,10 @@ public static class DailyGenerator
         private static double Round(float v) => Math.Round((double)v, 2, MidpointRounding.ToEven);
     }
 }
+
+/// <summary>
+/// What the generator makes: stretches cut from the level files from <paramref name="PoolFrom"/> on (0-based), a
+/// length from start to finish between <paramref name="MinLength"/> and <paramref name="MaxLength"/>, a water only
+/// after snow <paramref name="SnowPerWater"/> times longer, and at most <paramref name="MostWaters"/> waters.
+/// </summary>
+public sealed record GeneratorRecipe(int PoolFrom, float MinLength, float MaxLength, float SnowPerWater, int MostWaters);

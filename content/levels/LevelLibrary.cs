@@ -45,6 +45,13 @@ public sealed class LevelLibrary
 
     public IReadOnlyList<LevelData> Levels { get; private set; }
 
+    /// <summary>Names a level past the last file (the ladder's), or gives null where the files' levels come round.</summary>
+    public Func<int, string?>? LadderName { get; set; }
+
+    /// <summary>The name of level <paramref name="number"/> in the player's language: the ladder's past the last file, else its file's (coming round).</summary>
+    public string NameOf(int number) =>
+        (number > Levels.Count ? LadderName?.Invoke(number) : null) ?? Game.LevelNames.Of(Levels[Game.GameManager.LevelIndex(number, Levels.Count)].Name);
+
     /// <summary>Reads the files again if any changed. A broken edit is reported and the levels in use are kept.</summary>
     /// <returns>True when new levels were taken.</returns>
     public bool RefreshIfChanged()

@@ -47,6 +47,12 @@ public sealed record TrialResult(int Level, string Pilot, TrialOutcome Outcome, 
     /// <summary>Where a lost run was lost, in the level's own z (see <see cref="LossPlace"/>); null for a win.</summary>
     public string? LostAt { get; init; }
 
+    /// <summary>The band of the yardstick a win landed on, in metres (0 for none).</summary>
+    public int LandedMetres { get; init; }
+
+    /// <summary>The autopilot's run as the medals measure against it: the coins its win paid (diamonds and landing bonus) and its time.</summary>
+    public AuthorRun AsAuthorRun() => Won ? new AuthorRun(true, MedalLines.WinCoins(Coins, LandedMetres), Seconds) : new AuthorRun(false, 0, 0);
+
     /// <summary>The winning run as the best-run recorder kept it, when the trial was asked for it.</summary>
     public GhostTrack? Ghost { get; init; }
 }
@@ -164,6 +170,7 @@ public static class LevelTrial
         return new TrialResult(level, pilot.ToString() ?? pilot.GetType().Name, outcome, seconds, watch.Coins, watch.BallsToSpare, stats, end)
         {
             Reached = reached,
+            LandedMetres = watch.LandedMetres,
             LostAt = outcome == TrialOutcome.Lost ? watch.LostAt : outcome == TrialOutcome.TimedOut ? "no end" : null,
             Ghost = kept,
         };
@@ -201,6 +208,8 @@ public static class LevelTrial
 
         public int Coins { get; private set; }
 
+        public int LandedMetres { get; private set; }
+
         public int? BallsToSpare { get; private set; }
 
         /// <summary>Where the runner was when the level ended (world coordinates).</summary>
@@ -230,6 +239,7 @@ public static class LevelTrial
                 Outcome = win ? TrialOutcome.Won : TrialOutcome.Lost;
                 Seconds = Time.Now - startedAt;
                 Coins = PlayerController.CoinsPerDiamond * diamonds.Count(d => !d.IsAlive || !d.Enabled);
+                LandedMetres = win ? PlayerController.Instance?.LandedMetres ?? 0 : 0;
                 if (!finished && onWater && stretchLeast != int.MaxValue) BallsToSpare = stretchLeast;
                 if (PlayerController.Instance is not { IsAlive: true } p) return;
                 EndedAt = p.Transform.Position;
@@ -240,7 +250,7 @@ public static class LevelTrial
         private string Place(PlayerController p)
         {
             var start = level.Start;
-            if (p.isDefeated) return LossPlace.Obstacle(level, p.Transform.Position + start);
+            if (p.IsDefeated) return LossPlace.Obstacle(level, p.Transform.Position + start);
             if (jumpedAfterFinish || (finished && jumpedAt == null)) return LossPlace.Landing;
             return LossPlace.Water(level, (jumpedAt ?? p.Transform.Position) + start, leftSnowAt + start);
         }

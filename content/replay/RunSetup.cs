@@ -38,15 +38,17 @@ public static class RunSetup
     /// <summary>
     /// A recorded or replayed run settles its daily level before the first frame, so the DAILY button is ready
     /// from the same frame in both, never at a moment a worker thread decides; a replay takes the recorded day.
+    /// A level past the last file is likewise checked as its scene is built, never behind a start screen that waits.
     /// </summary>
     public static ContentOptions Adjust(ContentOptions o, RecordingHeader? header) =>
         header == null
-            ? o with { DailyAtStart = true }
+            ? o with { DailyAtStart = true, LadderInLine = true }
             : o with
             {
                 LevelOverride = header.Option(LevelOption),
                 AutoStart = header.Option(AutoStartOption) == 1,
                 DailyAtStart = true,
+                LadderInLine = true,
                 DailyDate = header.Option(DailyDateOption) is { } day ? DateOnly.ParseExact(day.ToString("D8", CultureInfo.InvariantCulture), "yyyyMMdd", CultureInfo.InvariantCulture) : o.DailyDate,
                 DailySeed = header.Option(DailySeedOption),
             };

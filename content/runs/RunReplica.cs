@@ -91,7 +91,8 @@ public sealed class RunReplica : IDisposable
         }
 
         var (level, number) = Installed(facts, installed);
-        return new RunReplica(facts, recording, level, installed, number);
+        // A ladder level plays as the only level, as the daily run does: it is no file of the folder.
+        return installed.Contains(level) ? new RunReplica(facts, recording, level, installed, number) : new RunReplica(facts, recording, level, [level], number);
     }
 
     /// <summary>The installed level the run names, and the number that picks it; a run whose level file is not installed as it was is refused.</summary>
@@ -109,8 +110,32 @@ public sealed class RunReplica : IDisposable
             }
         }
 
+        // A level past the last file is the ladder's: one of its attempts, made again from the files here.
+        if (facts.LevelNumber > installed.Count && facts.LevelFile == Ladder.FileName(facts.LevelNumber) && LadderAttempt(facts, installed) is { } made)
+            return (made, facts.LevelNumber);
+
         throw new RecordingException(string.Create(CultureInfo.InvariantCulture,
             $"it was played on level {facts.LevelNumber} ({facts.LevelFile}), and that level file is not the one installed here"));
+    }
+
+    /// <summary>The attempt at the ladder level the run was played on that the files here make, or null.</summary>
+    private static LevelData? LadderAttempt(RunFacts facts, IReadOnlyList<LevelData> installed)
+    {
+        var ladder = new Ladder(() => installed);
+        try
+        {
+            for (var attempt = 0; attempt < Ladder.MaxAttempts; attempt++)
+            {
+                var level = ladder.Attempt(facts.LevelNumber, attempt);
+                if (level.Hash == facts.LevelHash) return level;
+            }
+        }
+        catch (LevelFileException)
+        {
+            // The files here make no ladder.
+        }
+
+        return null;
     }
 
     private static LevelData DailyLevel(RunFacts facts, IReadOnlyList<LevelData> installed)

@@ -20,7 +20,8 @@ public static class GameScene
     /// <param name="level">The level to play.</param>
     /// <param name="number">Its place in the level order, from 1; it names the level object.</param>
     /// <param name="levelCount">How many levels the game has, for the manager's wrap-around.</param>
-    public static void Build(LevelData level, int number, int levelCount)
+    /// <param name="medals">Where the win's medal is kept and measured against; null when the level earns none.</param>
+    public static void Build(LevelData level, int number, int levelCount, MedalSetup? medals = null)
     {
         var rig = new SceneObject("CameraRig");
         rig.Transform.Position = RigOffset;
@@ -53,6 +54,16 @@ public static class GameScene
             g.levelCount = levelCount;
         });
         FrozenWorld.Build(level);
+        if (medals != null)
+        {
+            new SceneObject("MedalRace").Add<MedalRace>(m =>
+            {
+                m.levelNumber = medals.Number;
+                m.levelHash = medals.Hash;
+                m.authorRuns = medals.Runs;
+            });
+        }
+
         new SceneObject("GhostRace").Add<GhostRace>(g =>
         {
             g.ghostFactory = GhostFigures.ForSelectedSkin;

@@ -86,12 +86,16 @@ public static class EndScreens
         InGameScreen.CoinLook(coin);
         coin.SetActive(false);
 
-        screen.Add<UIRevealSequencer>(s => s.uIRevealers = [titleReveal, clearedReveal, nextReveal, bandReveal, bonusReveal]);
+        var sequencer = screen.Add<UIRevealSequencer>(s => s.uIRevealers = [titleReveal, clearedReveal, nextReveal, bandReveal, bonusReveal]);
+
+        // The medal, if the win earns one: beside the runner in a wide window, under the bonus in a tall one.
+        var medal = MedalLook.BuildWin(screen, panel, sequencer);
         screen.Add<WinLayout>(l =>
         {
             l.panel = panel;
             l.words = words.Get<UiRect>()!;
             l.landing = landing.Get<UiRect>()!;
+            l.medal = medal;
             l.nextTop = NextFromBottom + (NextSize.Y / 2);
         });
         return new Win(panel, clearedText, next, coin, bandText, bonusText);
@@ -166,6 +170,9 @@ public sealed class WinLayout : Component
     public UiRect words = null!;
     public UiRect landing = null!;
 
+    /// <summary>The medal group: placed beside the runner when the window is wide enough, else under the landing group.</summary>
+    public UiRect? medal;
+
     /// <summary>Where NEXT ends at rest: canvas units from the bottom to its top edge.</summary>
     public float nextTop;
 
@@ -190,10 +197,24 @@ public sealed class WinLayout : Component
     protected override void OnAfterFrame()
     {
         if (!panel.isOpen || RunnerBox() is not { } box) return;
-        var (wordsAt, landingAt) = Places(box, CanvasHeight(), nextTop, words.SizeDelta.Y, landing.SizeDelta.Y);
+        var canvas = CanvasSize();
+        // Only a win that earns a medal makes room for it.
+        var shown = medal != null && MedalRace.Current != null;
+        var medalSize = medal?.SizeDelta ?? Vector2.Zero;
+        var beside = shown && Beside(box, canvas.X, medalSize);
+        // Under the landing group, the medal is part of its room: the two are placed as one block.
+        var below = shown && !beside ? medalSize.Y : 0;
+        var (wordsAt, blockAt) = Places(box, canvas.Y, nextTop, words.SizeDelta.Y, landing.SizeDelta.Y + below);
+        var landingAt = blockAt + (below / 2);
         var k = placed ? CameraController.CatchUp(GlideRate, Time.RealDelta) : 1;
         words.AnchoredPosition = new Vector2(0, Lerp(words.AnchoredPosition.Y, wordsAt, k));
         landing.AnchoredPosition = new Vector2(0, Lerp(landing.AnchoredPosition.Y, landingAt, k));
+        if (medal != null && shown)
+        {
+            var medalAt = beside ? MedalBeside(box, canvas.Y, nextTop, medalSize) : new Vector2(0, blockAt - ((landing.SizeDelta.Y + below) / 2) + (below / 2));
+            medal.AnchoredPosition = placed ? Vector2.Lerp(medal.AnchoredPosition, medalAt, k) : medalAt;
+        }
+
         placed = true;
     }
 
@@ -215,9 +236,23 @@ public sealed class WinLayout : Component
         return (wordsAt, landingAt);
     }
 
+    /// <summary>Whether a medal of <paramref name="size"/> fits beside the runner, to its right, inside a canvas <paramref name="width"/> wide.</summary>
+    public static bool Beside(RectF runner, float width, Vector2 size) => runner.XMax + Gap + size.X + SideMargin <= width / 2;
+
+    /// <summary>The medal's centre beside the runner: to its right, level with the runner's middle, kept under the top bar and above NEXT.</summary>
+    public static Vector2 MedalBeside(RectF runner, float height, float nextTop, Vector2 size)
+    {
+        var half = height / 2;
+        var y = Math.Clamp(runner.Center.Y, -half + nextTop + Gap + (size.Y / 2), half - TopBar - (size.Y / 2));
+        return new Vector2(runner.XMax + Gap + (size.X / 2), y);
+    }
+
+    /// <summary>Canvas units kept clear at the side of the window.</summary>
+    public const float SideMargin = 60;
+
     private static float Lerp(float a, float b, float k) => a + ((b - a) * k);
 
-    private float CanvasHeight() => Transform.Parent?.SceneObject.Get<UiRect>()?.Size.Y ?? Canvas.DefaultReference.Y;
+    private Vector2 CanvasSize() => Transform.Parent?.SceneObject.Get<UiRect>()?.Size ?? Canvas.DefaultReference;
 
     /// <summary>The player's picture in canvas units from the canvas middle, or null with no runner or camera.</summary>
     private RectF? RunnerBox()

@@ -74,7 +74,7 @@ public sealed class LevelBonus : Component
 
     private void Schedule()
     {
-        bonusCoins = FinishLine.LandingBonus(PlayerController.Instance?.landedMetres ?? 0);
+        bonusCoins = FinishLine.LandingBonus(PlayerController.Instance?.LandedMetres ?? 0);
         Tweens.Delay(panel.transitionTime + sequencer.TransitionDuration, Pay).Bind(SceneObject).WithId(this);
     }
 

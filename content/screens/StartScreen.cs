@@ -74,6 +74,7 @@ public static class StartScreen
         UiKit.Label(hint, Prompts.SteerLine(InputDevice.Mouse), 54, Palette.Ink).Wrap = true;
         hint.Add<DevicePrompt>(p => p.words = Prompts.SteerLine);
         var daily = DailyButton.Build(menu);
+        MedalLook.BuildBest(menu);
         // Over SHOP at the left edge: the level editor's list. The bottom middle is PLAY's.
         var myLevels = UiKit.Button("MyLevelsButton", menu, new Vector2(0, 0), new Vector2(40 + 165, 330), new Vector2(330, 110), Words.MyLevels,
             new Color(0.3f, 0.8f, 0.8f), new Color(0.15f, 0.55f, 0.62f));
@@ -84,7 +85,7 @@ public static class StartScreen
 }
 
 /// <summary>
-/// Shows the name of the level that the saved number picks, wrapping round as the level objects do. It looks
+/// Shows the name of the level that the saved number picks (past the last file, the ladder's). It looks
 /// every frame, so a new number (NEXT) and a level file edited in authoring mode both show at once.
 /// </summary>
 public sealed class LevelNameLabel : Component
@@ -95,7 +96,7 @@ public sealed class LevelNameLabel : Component
     {
         if (LevelManager.Instance is not { } manager || levels.Levels.Count == 0) return;
         // The daily run is named by the level label itself; under it goes its best score.
-        var name = DailyMode.Active ? DailyMode.Best : LevelNames.Of(levels.Levels[GameManager.LevelIndex(manager.CurrentLevel, levels.Levels.Count)].Name);
+        var name = DailyMode.Active ? DailyMode.Best : levels.NameOf(manager.CurrentLevel);
         var label = Get<TextLabel>()!;
         if (!string.Equals(label.Text, name, StringComparison.Ordinal)) label.Text = name;
     }

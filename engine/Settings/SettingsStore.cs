@@ -17,11 +17,9 @@ public readonly record struct SettingRange(int Min, int Max);
 /// What a commit writes is a snapshot taken on the game's thread: at the flush, or at the end of a frame.
 /// The writer never reads the live values, so a change of two keys (an unlock and the coins it cost) is on
 /// disk whole or not at all. A commit asked for from another thread (a signal) while a frame runs writes the
-/// snapshot of the last frame's end.
-/// </remarks>
-/// <remarks>
-/// Changes that nobody flushes are committed once they have waited <see cref="CommitDelay"/> of frames
-/// (<see cref="Tick"/>), and on <see cref="Commit"/>, which the app calls at shutdown and on a signal.
+/// snapshot of the last frame's end. Changes that nobody flushes are committed once they have waited
+/// <see cref="CommitDelay"/> of frames (<see cref="Tick"/>), and on <see cref="Commit"/>, which the app calls
+/// at shutdown and on a signal.
 /// </remarks>
 public sealed class SettingsStore
 {
@@ -33,20 +31,30 @@ public sealed class SettingsStore
     /// <summary>How long a change that nobody flushed may wait for its commit.</summary>
     public const float CommitDelay = 1f;
 
-    // Ordinal order keeps the file's key order stable between runs and machines.
-    private readonly SortedDictionary<string, int> values = new(StringComparer.Ordinal);
+    // The last store of this process that flushed to each file: a store opened on the same file waits for it,
+    // so that it reads every commit asked for before.
+    private static readonly Dictionary<string, WeakReference<SettingsStore>> LastWriters = new(StringComparer.Ordinal);
+
     private readonly IReadOnlyDictionary<string, SettingRange> ranges;
     private readonly LogBook log;
     private readonly Func<DateTime> utcNow;
+    private readonly int gameThread = Environment.CurrentManagedThreadId;
+
+    // Set while the file is read, when a damaged file could not be moved aside: writing would overwrite the only copy.
+    private bool saveBlocked;
+
+    // Only the writer's thread uses these, one write at a time.
+    private readonly List<KeyValuePair<string, int>> snapshot = [];
+    private readonly ArrayBufferWriter<byte> encoded = new(512);
 
     // Everything below is guarded by gate: the writer runs on a pool thread, signals on their own.
     private readonly object gate = new();
-    private readonly List<KeyValuePair<string, int>> snapshot = [];
+
+    // Ordinal order keeps the file's key order stable between runs and machines.
+    private readonly SortedDictionary<string, int> values = new(StringComparer.Ordinal);
     private readonly List<KeyValuePair<string, int>> settled = [];
-    private readonly int gameThread = Environment.CurrentManagedThreadId;
     private long settledVersion = -1;
     private bool inFrame;
-    private readonly ArrayBufferWriter<byte> encoded = new(512);
     private long version;
     private long requested;
     private long committed;
@@ -54,13 +62,6 @@ public sealed class SettingsStore
     private bool forceWrite;
     private bool failureReported;
     private float pendingFor;
-
-    // The last store of this process that flushed to each file: a store opened on the same file waits for it,
-    // so that it reads every commit asked for before.
-    private static readonly Dictionary<string, WeakReference<SettingsStore>> LastWriters = new(StringComparer.Ordinal);
-
-    // Set when a damaged file could not be moved aside: writing would overwrite the only copy.
-    private bool saveBlocked;
 
     public SettingsStore(string? folder, LogBook log, IReadOnlyDictionary<string, SettingRange>? ranges = null)
         : this(folder, log, static () => DateTime.UtcNow, ranges)
@@ -74,9 +75,7 @@ public sealed class SettingsStore
         this.log = log;
         this.utcNow = utcNow;
         this.ranges = ranges ?? new Dictionary<string, SettingRange>();
-        if (folder is null)
-            return;
-
+        if (folder == null) return;
         Directory.CreateDirectory(folder);
         FilePath = Path.Combine(Path.GetFullPath(folder), FileName);
         Load(FilePath);
@@ -85,11 +84,16 @@ public sealed class SettingsStore
     /// <summary>The file the store commits to, or null when it lives in memory only.</summary>
     public string? FilePath { get; }
 
+    /// <summary>Called on the writer's thread before it takes each snapshot; a test holds the writer here.</summary>
+    internal Action? WriterStep { get; set; }
+
     public int GetInt(string key, int fallback = 0)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
-            return values.TryGetValue(key, out int value) ? value : fallback;
+        {
+            return values.TryGetValue(key, out var value) ? value : fallback;
+        }
     }
 
     public void SetInt(string key, int value)
@@ -97,8 +101,7 @@ public sealed class SettingsStore
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
         {
-            if (values.TryGetValue(key, out int old) && old == value)
-                return;
+            if (values.TryGetValue(key, out var old) && old == value) return;
             values[key] = value;
             version++;
         }
@@ -108,14 +111,18 @@ public sealed class SettingsStore
     public KeyValuePair<string, int>[] Entries()
     {
         lock (gate)
+        {
             return [.. values];
+        }
     }
 
     public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
+        {
             return values.ContainsKey(key);
+        }
     }
 
     public void DeleteKey(string key)
@@ -123,8 +130,7 @@ public sealed class SettingsStore
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
         {
-            if (values.Remove(key))
-                version++;
+            if (values.Remove(key)) version++;
         }
     }
 
@@ -144,24 +150,20 @@ public sealed class SettingsStore
     /// </summary>
     public void Flush()
     {
-        if (FilePath is null || saveBlocked)
-            return;
+        if (FilePath == null || saveBlocked) return;
         lock (gate)
         {
-            if (Environment.CurrentManagedThreadId == gameThread || !inFrame)
-                Settle();
+            if (Environment.CurrentManagedThreadId == gameThread || !inFrame) Settle();
             requested = settledVersion;
             forceWrite = true;
             pendingFor = 0;
-            if (writing)
-                return;
+            if (writing) return;
             writing = true;
         }
 
         lock (LastWriters)
         {
-            if (!LastWriters.TryGetValue(FilePath, out var last) || !last.TryGetTarget(out var store) || store != this)
-                LastWriters[FilePath] = new WeakReference<SettingsStore>(this);
+            if (!LastWriters.TryGetValue(FilePath, out var last) || !last.TryGetTarget(out var store) || store != this) LastWriters[FilePath] = new WeakReference<SettingsStore>(this);
         }
 
         ThreadPool.UnsafeQueueUserWorkItem(static store => store.WriteWhilePending(), this, preferLocal: false);
@@ -179,9 +181,9 @@ public sealed class SettingsStore
     {
         lock (gate)
         {
-            while (writing)
-                Monitor.Wait(gate);
+            while (writing) Monitor.Wait(gate);
         }
+
         return true;
     }
 
@@ -201,15 +203,16 @@ public sealed class SettingsStore
             due = pendingFor >= CommitDelay;
         }
 
-        if (due)
-            Flush();
+        if (due) Flush();
     }
 
     /// <summary>A frame of the game's thread begins: its changes may be half made until it ends.</summary>
     internal void FrameBegins()
     {
         lock (gate)
+        {
             inFrame = true;
+        }
     }
 
     /// <summary>A frame has ended: the values are a state the game was in.</summary>
@@ -225,26 +228,22 @@ public sealed class SettingsStore
     /// <summary>Takes the values as they are now as the next commit's content. Called under the gate.</summary>
     private void Settle()
     {
-        if (settledVersion == version)
-            return;
+        if (settledVersion == version) return;
         settled.Clear();
         settled.AddRange(values);
         settledVersion = version;
     }
 
-    /// <summary>Called on the writer's thread before it takes each snapshot; a test holds the writer here.</summary>
-    internal Action? WriterStep { get; set; }
-
     private void WriteWhilePending()
     {
-        string target = FilePath!;
+        var target = FilePath!;
         while (true)
         {
             WriterStep?.Invoke();
             long writingVersion;
             lock (gate)
             {
-                bool missing = forceWrite && !File.Exists(target);
+                var missing = forceWrite && !File.Exists(target);
                 if (requested <= committed && !missing)
                 {
                     writing = false;
@@ -259,7 +258,7 @@ public sealed class SettingsStore
                 snapshot.AddRange(settled);
             }
 
-            bool ok = Write(target, snapshot);
+            var ok = Write(target, snapshot);
             lock (gate)
             {
                 // A failed commit stays requested; the next flush tries again.
@@ -282,7 +281,7 @@ public sealed class SettingsStore
     /// <summary>Writes to a temporary file, syncs it, then moves it over the old file.</summary>
     private bool Write(string target, List<KeyValuePair<string, int>> keys)
     {
-        string temp = TempFor(target);
+        var temp = TempFor(target);
         try
         {
             encoded.ResetWrittenCount();
@@ -290,10 +289,10 @@ public sealed class SettingsStore
             using (var writer = new Utf8JsonWriter(encoded, options))
             {
                 writer.WriteStartObject();
-                foreach (var (key, value) in keys)
-                    writer.WriteNumber(key, value);
+                foreach (var (key, value) in keys) writer.WriteNumber(key, value);
                 writer.WriteEndObject();
             }
+
             encoded.Write("\n"u8);
 
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
@@ -301,6 +300,7 @@ public sealed class SettingsStore
                 stream.Write(encoded.WrittenSpan);
                 stream.Flush(flushToDisk: true);
             }
+
             File.Move(temp, target, overwrite: true);
             return true;
         }
@@ -314,8 +314,8 @@ public sealed class SettingsStore
                 report = !failureReported;
                 failureReported = true;
             }
-            if (report)
-                log.Write(LogKind.Error, $"Settings could not be saved to {target} ({e.Message})");
+
+            if (report) log.Write(LogKind.Error, $"Settings could not be saved to {target} ({e.Message})");
             return false;
         }
     }
@@ -326,7 +326,7 @@ public sealed class SettingsStore
     /// </summary>
     internal static string TempFor(string target)
     {
-        string temp = target + ".tmp";
+        var temp = target + ".tmp";
         return DataFile.Inspect(temp) == DataFileKind.Directory ? $"{target}.{Environment.ProcessId}.tmp" : temp;
     }
 
@@ -334,8 +334,7 @@ public sealed class SettingsStore
     {
         try
         {
-            if (DataFile.Inspect(path) == DataFileKind.Regular)
-                File.Delete(path);
+            if (DataFile.Inspect(path) == DataFileKind.Regular) File.Delete(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -348,14 +347,12 @@ public sealed class SettingsStore
         SettingsStore? previous = null;
         lock (LastWriters)
         {
-            if (LastWriters.TryGetValue(path, out var last))
-                last.TryGetTarget(out previous);
+            if (LastWriters.TryGetValue(path, out var last)) last.TryGetTarget(out previous);
         }
-        previous?.WaitUntilWritten();
 
+        previous?.WaitUntilWritten();
         var kind = DataFile.Inspect(path);
-        if (kind == DataFileKind.Missing)
-            return;
+        if (kind == DataFileKind.Missing) return;
         if (kind != DataFileKind.Regular)
         {
             MoveAside(path, $"is {DataFile.Describe(kind)}, not a regular file", null);
@@ -373,26 +370,24 @@ public sealed class SettingsStore
             return;
         }
 
-        if (bytes is null)
+        if (bytes == null)
         {
             MoveAside(path, "is damaged", $"larger than {MaxFileBytes / 1024} KiB");
             return;
         }
 
-        string? problem = Parse(bytes, out var loaded, out var damagedKeys);
-        if (problem is not null)
+        var problem = Parse(bytes, out var loaded, out var damagedKeys);
+        if (problem != null)
         {
             MoveAside(path, "is damaged", problem);
             return;
         }
 
-        foreach (var (key, value) in loaded)
-            values[key] = value;
-        if (damagedKeys.Count == 0)
-            return;
+        foreach (var (key, value) in loaded) values[key] = value;
+        if (damagedKeys.Count == 0) return;
 
-        // Keep the file as it was for a look later, and commit the sound keys at once so the next start is clean.
-        string damage = string.Join("; ", damagedKeys);
+        // Keep the file as it was for a look later, and commit the undamaged keys at once so the next start is clean.
+        var damage = string.Join("; ", damagedKeys);
         if (MoveAside(path, "has damaged values", damage, keptOthers: true))
         {
             version++;
@@ -410,8 +405,7 @@ public sealed class SettingsStore
         damagedKeys = [];
         ReadOnlyMemory<byte> json = bytes;
         // Editors on some systems start a UTF-8 file with a byte-order mark; it is not damage.
-        if (json.Span.StartsWith(Encoding.UTF8.Preamble))
-            json = json[Encoding.UTF8.Preamble.Length..];
+        if (json.Span.StartsWith(Encoding.UTF8.Preamble)) json = json[Encoding.UTF8.Preamble.Length..];
 
         JsonDocument document;
         try
@@ -426,22 +420,18 @@ public sealed class SettingsStore
         using (document)
         {
             var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-                return $"the top level is {Describe(root.ValueKind)}, not an object";
+            if (root.ValueKind != JsonValueKind.Object) return $"the top level is {Describe(root.ValueKind)}, not an object";
 
             foreach (var property in root.EnumerateObject())
             {
                 var value = property.Value;
-                if (value.ValueKind != JsonValueKind.Number)
-                    damagedKeys.Add($"\"{property.Name}\" is {Describe(value.ValueKind)}, not an integer");
-                else if (!value.TryGetInt32(out int number))
-                    damagedKeys.Add($"\"{property.Name}\" ({value.GetRawText()}) is not a 32-bit integer");
-                else if (ranges.TryGetValue(property.Name, out var range) && (number < range.Min || number > range.Max))
-                    damagedKeys.Add($"\"{property.Name}\" ({number}) is outside {range.Min} … {range.Max}");
-                else
-                    loaded[property.Name] = number;
+                if (value.ValueKind != JsonValueKind.Number) damagedKeys.Add($"\"{property.Name}\" is {Describe(value.ValueKind)}, not an integer");
+                else if (!value.TryGetInt32(out var number)) damagedKeys.Add($"\"{property.Name}\" ({value.GetRawText()}) is not a 32-bit integer");
+                else if (ranges.TryGetValue(property.Name, out var range) && (number < range.Min || number > range.Max)) damagedKeys.Add($"\"{property.Name}\" ({number}) is outside {range.Min} … {range.Max}");
+                else loaded[property.Name] = number;
             }
         }
+
         return null;
     }
 
@@ -457,7 +447,7 @@ public sealed class SettingsStore
 
     private bool MoveAside(string path, string what, string? problem, bool keptOthers = false)
     {
-        string detail = problem is null ? "" : $" ({problem})";
+        var detail = problem == null ? "" : $" ({problem})";
         string aside;
         try
         {

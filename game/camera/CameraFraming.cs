@@ -120,7 +120,7 @@ public sealed class CameraFraming : Component
         var playerDepth = Vector3.Dot(player.Transform.Position - eye, rig.Forward);
         foreach (var rival in PlayerController.All)
         {
-            if (!rival.isBot || !rival.IsActiveAndEnabled || rival.isDefeated) continue;
+            if (!rival.isBot || !rival.IsActiveAndEnabled || rival.IsDefeated) continue;
             var depth = Vector3.Dot(rival.Transform.Position - eye, rig.Forward) - playerDepth;
             if (depth < -NearRivalBehind || depth > NearRivalAhead) continue;
             needed = MathF.Max(needed, view.BackOffFor(rival.modelTransform.SceneObject, scratch));

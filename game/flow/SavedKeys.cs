@@ -39,6 +39,13 @@ public static class SavedKeys
     /// <summary>Waiting for the screen's refresh: 1 on, 0 off (anything but 0 reads as on), default 1; flushed on every change.</summary>
     public const string VSync = "VSync";
 
+    /// <summary>
+    /// The best medal of each level, sixteen levels to a key named after its first level ("Medals-1" for levels 1
+    /// to 16, "Medals-17" for 17 to 32, …): two bits a level, 0 none, 1 bronze, 2 silver, 3 gold (<see cref="MedalBook"/>);
+    /// default 0; flushed when a win beats the level's best.
+    /// </summary>
+    public const string MedalsPrefix = "Medals-";
+
     /// <summary>The frame-rate label in a corner: 1 on, 0 off (anything but 0 reads as on), default 0; flushed on every change.</summary>
     public const string ShowFps = "ShowFps";
 

@@ -19,7 +19,7 @@ internal sealed class PilotFinger
     public static RunnerView? PlayingRunner()
     {
         var p = PlayerController.Instance;
-        if (p is not { IsAlive: true } || p.isDefeated) return null;
+        if (p is not { IsAlive: true } || p.IsDefeated) return null;
         return p.Enabled || p.IsAirborne ? p.View : null;
     }
 

@@ -44,10 +44,10 @@ public sealed partial class PlayerController
     public const float BumpClearance = 1.25f;
 
     /// <summary>Set by an obstacle that threw the runner down; a defeated runner ignores every later obstacle.</summary>
-    public bool isDefeated;
+    public bool IsDefeated { get; private set; }
 
     /// <summary>A walking bot's place off its path (a bump, keeping apart): it stands at its walker's point plus this.</summary>
-    public Vector3 sidestep;
+    public Vector3 Sidestep { get; private set; }
 
     private Tween? bumpTween;
 
@@ -81,7 +81,7 @@ public sealed partial class PlayerController
     {
         // A defeat is final: a runner without a ragdoll can still be swept by a moving obstacle, and that
         // must neither burst balls it no longer has nor end the level a second time.
-        if (isDefeated) return;
+        if (IsDefeated) return;
         if (!isBot)
         {
             Sounds.Play(Sfx.Hit);
@@ -114,7 +114,7 @@ public sealed partial class PlayerController
 
     private void Defeat()
     {
-        isDefeated = true;
+        IsDefeated = true;
         StopMelting();
         StopCollection();
         // Thrown down in mid-air: there is no landing to come, and no steering of a body that is gone.
@@ -173,9 +173,9 @@ public sealed partial class PlayerController
                 var right = Flat(Transform.Right);
                 var side = Vector3.Dot(away, right);
                 var push = right * (MathF.Max(bumpForce, BumpClearance - MathF.Abs(side)) * (side < 0 ? -1 : 1));
-                var from = sidestep;
+                var from = Sidestep;
                 bumpTween?.Kill();
-                bumpTween = Tweens.Value(0, 1, BumpSeconds, t => sidestep = from + (push * t)).Ease(Ease.OutSine).Bind(SceneObject);
+                bumpTween = Tweens.Value(0, 1, BumpSeconds, t => Sidestep = from + (push * t)).Ease(Ease.OutSine).Bind(SceneObject);
             }
             else
             {
@@ -186,7 +186,7 @@ public sealed partial class PlayerController
         ParticlesManager.Instance?.SpawnParticle("HitParticles", (Transform.Position + playerPosition) * 0.5f, false);
     }
 
-    private bool Counts(PlayerController other) => !ReferenceEquals(other, this) && other.IsActiveAndEnabled && !other.isDefeated;
+    private bool Counts(PlayerController other) => !ReferenceEquals(other, this) && other.IsActiveAndEnabled && !other.IsDefeated;
 
     private bool AnyRunnerWithin(Vector3 at, float distance, List<PlayerController> runners)
     {
@@ -224,14 +224,14 @@ public sealed partial class PlayerController
         if (!isBot || walker is not { Enabled: true }) return;
         var path = Transform.Position;
         var runners = RunState.Of<Runners>().all;
-        if (bumpTween is not { IsActive: true } && sidestep != Vector3.Zero && !AnyRunnerWithin(path + sidestep, ReturnClearance, runners))
+        if (bumpTween is not { IsActive: true } && Sidestep != Vector3.Zero && !AnyRunnerWithin(path + Sidestep, ReturnClearance, runners))
         {
             var back = ReturnSpeed * Time.Delta;
-            var length = sidestep.Length();
-            sidestep = length <= back ? Vector3.Zero : sidestep * (1 - (back / length));
+            var length = Sidestep.Length();
+            Sidestep = length <= back ? Vector3.Zero : Sidestep * (1 - (back / length));
         }
 
-        var at = path + sidestep;
+        var at = path + Sidestep;
         var right = Flat(Transform.Right);
         foreach (var other in runners)
         {
@@ -246,7 +246,7 @@ public sealed partial class PlayerController
             at += right * ((side < 0 ? -need : need) - side);
         }
 
-        sidestep = at - path;
+        Sidestep = at - path;
         Transform.Position = at;
     }
 

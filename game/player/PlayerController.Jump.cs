@@ -22,9 +22,9 @@ public sealed partial class PlayerController
     private Tween? landingCheck;
 
     /// <summary>The yardstick's band the runner landed on (1 at the near end), and its distance mark; 0 before a landing there.</summary>
-    public int landedBand;
+    public int LandedBand { get; private set; }
 
-    public int landedMetres;
+    public int LandedMetres { get; private set; }
 
     /// <summary>In the air between the launch and the landing check.</summary>
     public bool IsAirborne => landingCheck is { IsActive: true };
@@ -147,8 +147,8 @@ public sealed partial class PlayerController
         Log.Line("Landed OnYardstick");
         if (stick.Object.GetInParent<Yardstick>() is { } board)
         {
-            landedBand = board.BandAt(stick.Point);
-            landedMetres = board.MetresOf(landedBand);
+            LandedBand = board.BandAt(stick.Point);
+            LandedMetres = board.MetresOf(LandedBand);
         }
 
         if (!isBot) Sounds.Play(Sfx.Thud);

@@ -51,7 +51,7 @@ public sealed partial class PlayerController : Component, ISimulationState
     public const float MaxCourseAngle = 60;
 
     /// <summary>The course heading in degrees (0 along +z, positive to the right), taken at the level start.</summary>
-    public float courseHeading;
+    public float CourseHeading { get; set; }
 
     public int maxNumOfBalls = 20;
 
@@ -135,13 +135,13 @@ public sealed partial class PlayerController : Component, ISimulationState
         state.Add("rotation", Transform.Rotation);
         state.Add("running", Enabled);
         state.Add("speed", movementSpeed);
-        state.Add("course", courseHeading);
+        state.Add("course", CourseHeading);
         state.Add("balls", ballsStack.Count);
         state.Add("growing ball", temporarySnowBall?.Transform.LocalScale.X ?? -1);
         state.Add("size", currentSize);
         state.Add("airborne", IsAirborne);
-        state.Add("defeated", isDefeated);
-        state.Add("landed metres", landedMetres);
+        state.Add("defeated", IsDefeated);
+        state.Add("landed metres", LandedMetres);
     }
 
     protected override void OnCreated()
@@ -191,7 +191,7 @@ public sealed partial class PlayerController : Component, ISimulationState
         // The start height is taken and the runner enabled before the first probe, so a probe that already
         // uses the runner up (a blob on water, a snowman over water) leaves it jumping, not pinned and running.
         initialYPos = Transform.Position.Y;
-        courseHeading = MathEx.Heading(Transform.Forward);
+        CourseHeading = MathEx.Heading(Transform.Forward);
         Enabled = true;
         GroundProbeAndSizeUpdate();
     }
@@ -248,7 +248,7 @@ public sealed partial class PlayerController : Component, ISimulationState
     /// </summary>
     internal float OnCourse(float heading, float turn)
     {
-        var off = MathEx.WrapDegrees(heading - courseHeading);
+        var off = MathEx.WrapDegrees(heading - CourseHeading);
         // The turns that end inside the limit; from past it (a heading set from outside) only the way back.
         var least = MathF.Min(-MaxCourseAngle - off, 0);
         var most = MathF.Max(MaxCourseAngle - off, 0);
@@ -257,7 +257,7 @@ public sealed partial class PlayerController : Component, ISimulationState
 
     /// <summary>The heading within <see cref="MaxCourseAngle"/> of the course that is nearest to <paramref name="heading"/>.</summary>
     internal float ClampToCourse(float heading) =>
-        courseHeading + Math.Clamp(MathEx.WrapDegrees(heading - courseHeading), -MaxCourseAngle, MaxCourseAngle);
+        CourseHeading + Math.Clamp(MathEx.WrapDegrees(heading - CourseHeading), -MaxCourseAngle, MaxCourseAngle);
 
     /// <summary>The model stands on the stack; the runner itself keeps its start height whatever the ground does.</summary>
     private void UpdateHeight()

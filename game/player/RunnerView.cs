@@ -24,7 +24,7 @@ public readonly struct RunnerView
     public float Heading => MathEx.Heading(runner.Transform.Forward);
 
     /// <summary>The runner's heading at the level start: the course limit lies either side of it.</summary>
-    public float CourseHeading => runner.courseHeading;
+    public float CourseHeading => runner.CourseHeading;
 
     public bool IsAirborne => runner.IsAirborne;
 

@@ -93,7 +93,7 @@ public sealed class RunJudge
         EndFrame = Frame - 1;
         endedAt = Time.Now;
         Seconds = endedAt - startedAt;
-        Coins = PickedCoins() + (win ? FinishLine.LandingBonus(PlayerController.Instance?.landedMetres ?? 0) : 0);
+        Coins = PickedCoins() + (win ? FinishLine.LandingBonus(PlayerController.Instance?.LandedMetres ?? 0) : 0);
     }
 
     private int PickedCoins()

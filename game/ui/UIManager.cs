@@ -170,7 +170,7 @@ public sealed partial class UIManager : Component
         {
             levelClearedText.Text = EditorPlay.Active ? Language.Format("Win.Cleared", EditorPlay.Label) : DailyMode.Active ? Language.Format("Win.Cleared", DailyMode.Label)
                 : Language.Format("Win.LevelCleared", Digits(LevelManager.Instance!.CurrentLevel));
-            ShowLanding(PlayerController.Instance?.landedMetres ?? 0);
+            ShowLanding(PlayerController.Instance?.LandedMetres ?? 0);
             winPanel.TogglePanel(winPanel.transitionTime, true);
         }
         else

@@ -204,7 +204,7 @@ public sealed class CarelessInputTests(ITestOutputHelper output)
     public void A_turn_is_cut_to_what_keeps_the_runner_within_sixty_degrees_of_its_course(float course, float heading, float turn, float allowed)
     {
         using var host = new HeadlessHost();
-        var runner = new SceneObject("runner").Add<PlayerController>(p => p.courseHeading = course);
+        var runner = new SceneObject("runner").Add<PlayerController>(p => p.CourseHeading = course);
 
         Assert.Equal(allowed, runner.OnCourse(heading, turn), 3);
     }

@@ -54,7 +54,7 @@ public sealed class ContactTests : IDisposable
 
         Assert.Equal(left, runner.ballsStack.Count);
         Assert.Null(runner.temporarySnowBall);
-        Assert.Equal(defeated, runner.isDefeated);
+        Assert.Equal(defeated, runner.IsDefeated);
         var burst = Pool("SnowExplosion");
         for (var i = 0; i < order.Count; i++)
         {
@@ -98,7 +98,7 @@ public sealed class ContactTests : IDisposable
         var growing = runner.temporarySnowBall!;
 
         HitObstacle(runner);
-        Assert.True(runner.isDefeated);
+        Assert.True(runner.IsDefeated);
         Assert.False(runner.Enabled);
         Assert.Null(runner.snowBallCollectionRoutine);
         Assert.Null(runner.temporarySnowBall);
@@ -118,7 +118,7 @@ public sealed class ContactTests : IDisposable
         var runner = rig.Runner(Vector3.Zero, isBlob: true);
         host.RunFrames(1);
         HitObstacle(runner);
-        Assert.True(runner.isDefeated);
+        Assert.True(runner.IsDefeated);
         Assert.Equal(0, Pool("SnowExplosion").PoolIndex);
     }
 
@@ -265,7 +265,7 @@ public sealed class ContactTests : IDisposable
         walker.Enabled = true;
         HitObstacle(bot);
 
-        Assert.True(bot.isDefeated);
+        Assert.True(bot.IsDefeated);
         Assert.False(walker.Enabled);
         Assert.Empty(rig.Outcomes);
     }

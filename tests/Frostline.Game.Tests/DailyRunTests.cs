@@ -180,7 +180,7 @@ public sealed class DailyRunTests
         SavedFiles.WaitUntilWritten();
         Assert.True(File.Exists(Path.Combine(run.DataDir, "ghosts", "daily-2027-01-01.ghost")));
         var best = GhostRace.Current!.Saved!;
-        var metres = PlayerController.Instance!.landedMetres;
+        var metres = PlayerController.Instance!.LandedMetres;
         Assert.True(metres > 0, "the daily's win landed on no band of its yardstick");
         Assert.Equal(40 + best.Coins + metres, ui.Coins);
         Assert.Equal($"BEST {best.Coins} IN {best.Seconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)} S", DailyMode.Best);

@@ -213,7 +213,7 @@ public sealed class JumpTests : IDisposable
         ContactRig.Trigger("block", "Obstacle", runner.Transform.Position + new Vector3(0, 0.5f, 0.5f), new Vector3(2, 2, 2));
         host.RunFrames(60);
 
-        Assert.True(runner.isDefeated);
+        Assert.True(runner.IsDefeated);
         Assert.Empty(Landings);
         Assert.False(runner.IsAirborne);
         Assert.Equal([false], rig.Outcomes);

@@ -20,7 +20,7 @@ public sealed class LevelNameTests
     }
 
     [Fact]
-    public void The_name_of_the_saved_level_shows_under_its_label_and_follows_next_round_to_the_first_level()
+    public void The_name_of_the_saved_level_shows_under_its_label_and_follows_next_on_past_the_last_file()
     {
         using var run = LevelFlowTests.StartAt(level: 2, levelsFolder: FixtureLevels.Folder);
         Assert.Equal("LEVEL 2", Ui.levelText.Text);
@@ -37,10 +37,10 @@ public sealed class LevelNameTests
         Assert.Equal("LEVEL 3", Ui.levelText.Text);
         Assert.Equal("Swinging Blocks", Name(run).Text);
 
-        // Three fixture levels: level 4 is the first one again, and so is its name.
+        // Three fixture levels: level 4 is the first generated one, under a name of its own.
         Next(run);
         Assert.Equal("LEVEL 4", Ui.levelText.Text);
-        Assert.Equal("First Snow", Name(run).Text);
+        Assert.Equal(Content.Ladder.NameOf(4), Name(run).Text);
     }
 
     [Fact]

@@ -153,7 +153,7 @@ public sealed class LevelPlayTests
         LevelFlowTests.Play(run);
         // The second block of level 1 stands just past the first water, where the snowman is small again.
         SteerTo(run, 2, () => Player.Transform.Position.Z > 30);
-        RunUntil(run, () => Player.isDefeated, 120);
+        RunUntil(run, () => Player.IsDefeated, 120);
         var ragdoll = Player.ragdollActivator!;
 
         Assert.True(ragdoll.isRagdoll);

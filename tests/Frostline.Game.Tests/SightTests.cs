@@ -213,7 +213,7 @@ public sealed class SightTests
         Assert.True(closest >= PlayerController.KeepApartDistance - 0.01f, $"the runners came {closest:0.00} apart");
         Assert.True(closestBalls >= 2 * CharacterTemplates.BallRadius, $"two balls came {closestBalls:0.00} apart, less than a ball's width");
         Assert.Equal(1, bot.bumpCount);
-        Assert.True(bot.sidestep.Length() < 1e-3f, $"the rival is still {bot.sidestep.Length():0.00} off its path");
+        Assert.True(bot.Sidestep.Length() < 1e-3f, $"the rival is still {bot.Sidestep.Length():0.00} off its path");
         Assert.True(Vector3.Distance(path.PointAt(bot.walker!.Distance), bot.Transform.Position) < 1e-3f);
     }
 
@@ -396,8 +396,8 @@ public sealed class SightTests
         var ui = UIManager.Instance!;
         // Level 1's yardstick starts 60 in front of the start and is 50 long, in 12 bands.
         var band = Math.Clamp((int)MathF.Floor((runner.Transform.Position.Z - 60) / (50f / 12)) + 1, 1, 12);
-        Assert.Equal(band, runner.landedBand);
-        Assert.Equal(band * 10, runner.landedMetres);
+        Assert.Equal(band, runner.LandedBand);
+        Assert.Equal(band * 10, runner.LandedMetres);
 
         // The last diamond has long reached the counter; the bonus comes once the words stand.
         host.RunFrames(60);

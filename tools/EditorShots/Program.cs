@@ -1,21 +1,28 @@
-using System.Globalization;
 using System.Numerics;
 using Frostline.Content;
 using Frostline.Engine;
 using Frostline.Game;
+using Frostline.Tools;
 
 // Usage (under Xvfb): dotnet run --project tools/EditorShots -- OUTDIR [WIDTH HEIGHT]
 // Writes editor-list, editor-top, editor-problem, editor-verify and editor-test PNGs: the level editor as a
 // player meets it, on a copy of a shipped level.
-var outDir = args.Length > 0 ? args[0] : "docs";
-var width = args.Length > 2 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1280;
-var height = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 720;
+const string Usage = "Usage: dotnet run --project tools/EditorShots -- OUTDIR [WIDTH HEIGHT]";
+if (!ToolArgs.TryRead("editor-shots", Usage, args, 3, [], out var cli)
+    || (cli.PositionalCount == 2 && !cli.Refuse("needs HEIGHT after WIDTH"))
+    || !cli.TryNumber("WIDTH", cli.Positional(1), 1280, 100, out var width)
+    || !cli.TryNumber("HEIGHT", cli.Positional(2), 720, 100, out var height))
+{
+    return ToolArgs.Refused;
+}
+
+var outDir = cli.Positional(0) ?? "docs";
 Directory.CreateDirectory(outDir);
 var dataDir = Path.Combine(Path.GetTempPath(), "frostline-editor-shots-" + Guid.NewGuid().ToString("N"));
 
 if (!DisplayCheck.CanOpen(out var why))
 {
-    Console.Error.WriteLine($"editor shots: no display ({why})");
+    Console.Error.WriteLine($"editor-shots: no display ({why})");
     return 1;
 }
 
@@ -43,7 +50,7 @@ void Shot(string name)
 
 var session = EditorSession.Current;
 
-Until(() => LevelManager.hasLoaded && UIManager.Instance is { } ui && ui.mainMenuPanel.isOpen);
+Until(() => PlayOffer.IsUp(UIManager.Instance));
 Frames(30);
 session.Enter();
 Until(() => host.World.FindFirst<EditorScreen>() != null);

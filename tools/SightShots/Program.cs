@@ -2,6 +2,7 @@ using System.Globalization;
 using Frostline.Content;
 using Frostline.Engine;
 using Frostline.Game;
+using Frostline.Tools;
 
 // Usage (under Xvfb): dotnet tools/SightShots/bin/Debug/net10.0/SightShots.dll OUTDIR WIDTH HEIGHT MOMENT [LEVEL] [EVERY] [FROMZ]
 // Plays LEVEL with the autopilot in a window and writes frames of one moment to OUTDIR/MOMENT-WIDTHxHEIGHT/NNN.png,
@@ -13,22 +14,22 @@ using Frostline.Game;
 //   lose   from the level's loss until the lose screen stands (three seconds); the runner never steers
 //   play   the whole level, from PLAY to its end
 const string Usage = "Usage: SightShots OUTDIR WIDTH HEIGHT start|water|win|lose|play [LEVEL] [EVERY] [FROMZ]";
-if (args.Length < 4 || !int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out var width)
-    || !int.TryParse(args[2], NumberStyles.None, CultureInfo.InvariantCulture, out var height) || width < 100 || height < 100)
+var fromZ = 0f;
+if (!ToolArgs.TryRead("sight-shots", Usage, args, 7, [], out var cli)
+    || (cli.PositionalCount < 4 && !cli.Refuse("needs OUTDIR WIDTH HEIGHT MOMENT"))
+    || !cli.TryNumber("WIDTH", cli.Positional(1), 0, 100, out var width)
+    || !cli.TryNumber("HEIGHT", cli.Positional(2), 0, 100, out var height)
+    || (cli.Positional(3) is not ("start" or "water" or "win" or "lose" or "play") && !cli.Refuse($"no moment '{cli.Positional(3)}'"))
+    || !cli.TryNumber("LEVEL", cli.Positional(4), 1, 1, out var level)
+    || !cli.TryNumber("EVERY", cli.Positional(5), 1, 0, out var every)
+    || (cli.Positional(6) is { } z && !float.TryParse(z, NumberStyles.Float, CultureInfo.InvariantCulture, out fromZ) && !cli.Refuse($"FROMZ must be a number, not '{z}'")))
 {
-    Console.Error.WriteLine(Usage);
-    return 2;
+    return ToolArgs.Refused;
 }
 
-var moment = args[3];
-var level = args.Length > 4 ? int.Parse(args[4], CultureInfo.InvariantCulture) : 1;
-var every = args.Length > 5 ? Math.Max(1, int.Parse(args[5], CultureInfo.InvariantCulture)) : 1;
-var fromZ = args.Length > 6 ? float.Parse(args[6], CultureInfo.InvariantCulture) : 0;
-if (moment is not ("start" or "water" or "win" or "lose" or "play"))
-{
-    Console.Error.WriteLine(Usage);
-    return 2;
-}
+var moment = cli.Positional(3)!;
+// Every frame for 0 as for 1.
+every = Math.Max(1, every);
 
 if (!DisplayCheck.CanOpen(out var why))
 {
@@ -36,7 +37,7 @@ if (!DisplayCheck.CanOpen(out var why))
     return 1;
 }
 
-var outDir = Path.Combine(args[0], $"{moment}-{width}x{height}");
+var outDir = Path.Combine(cli.Positional(0)!, $"{moment}-{width}x{height}");
 Directory.CreateDirectory(outDir);
 var dataDir = Path.Combine(Path.GetTempPath(), "frostline-sight-" + Guid.NewGuid().ToString("N"));
 using var window = new DesktopWindow(new WindowOptions { Width = width, Height = height, Sound = false });
@@ -72,8 +73,7 @@ bool Until(Func<bool> done, int frames, bool keep = false)
     return done();
 }
 
-bool StartReady() => LevelManager.hasLoaded && GameManager.Instance is { IsAlive: true } && UIManager.Instance is { } ui
-    && ui.mainMenuPanel.isOpen && ui.playButton.IsActiveAndEnabled && ui.playButton.Interactable && ui.fadeImage.Alpha == 0;
+bool StartReady() => PlayOffer.IsUp(UIManager.Instance) && UIManager.Instance!.fadeImage.Alpha == 0;
 
 bool OverWater()
 {
