@@ -104,7 +104,6 @@ internal sealed class RunRecording
             host.Clock = player;
             if (r.Frames.Count == 0) stop();
             if (r.Cut is { } cut) world.Log.Write(LogKind.Plain, $"The recording {path} was cut short {cut.Where}: the run is replayed up to there");
-            if (RunSetup.MachineDifference(r.Header) is { } other) world.Log.Write(LogKind.Plain, $"The recording {path} may not replay to the bit here: {other}");
             return;
         }
 

@@ -11,7 +11,8 @@ namespace Frostline.Bench;
 /// What rival runners cost: level 20 with eight bots against the same level with none. In the window (run under
 /// Xvfb), two games side by side, both held still four seconds into play (every runner on the track), drawn in
 /// alternating blocks so a busy machine slows both alike: the frame time and draw calls of each, their ratio,
-/// and each against the bare raylib loop drawing the same meshes. Headless, the simulation of both from PLAY,
+/// and each against the bare raylib loop drawing the same meshes; the same two again with every part drawn on its
+/// own, as before the runners were batched. Headless, the simulation of both from PLAY,
 /// frame by frame in alternating blocks: the frame with eight bots over the frame without, and one bot's share
 /// over the frame without bots (the player's run). With DIR, a picture of each goes there.
 /// `xvfb-run -a -s "-screen 0 2000x1200x24" dotnet run -c Release --project bench -- runners-in-view 540 960 600 [DIR]`
@@ -69,26 +70,31 @@ public static class RunnersInView
                 }
             }
 
-            var times = new[] { new List<double>(), new List<double>() };
-            var draws = new[] { 0L, 0L };
+            // Four ways in turn: with and without bots, drawn in batches and (as before batching) each part on its own.
+            var times = new[] { new List<double>(), new List<double>(), new List<double>(), new List<double>() };
+            var draws = new long[4];
             var clock = Stopwatch.StartNew();
-            for (var block = 0; block < 2 * Math.Max(1, frames / BlockFrames); block++)
+            for (var block = 0; block < 4 * Math.Max(1, frames / BlockFrames); block++)
             {
-                var side = block % 2;
-                var host = side == 0 ? with : without;
+                var way = block % 4;
+                var host = way % 2 == 0 ? with : without;
                 window.Attach(host);
+                window.Backend.Instancing = way < 2;
                 host.Frame(1f / 60f);
                 for (var i = 0; i < BlockFrames; i++)
                 {
                     var start = clock.Elapsed.TotalMilliseconds;
                     host.Frame(1f / 60f);
-                    times[side].Add(clock.Elapsed.TotalMilliseconds - start);
-                    draws[side] += window.DrawCalls;
+                    times[way].Add(clock.Elapsed.TotalMilliseconds - start);
+                    draws[way] += window.DrawCalls;
                 }
             }
 
+            window.Backend.Instancing = true;
             var a = FrameBench.Median(times[0]);
             var b = FrameBench.Median(times[1]);
+            var oneByOneWith = FrameBench.Median(times[2]);
+            var oneByOneWithout = FrameBench.Median(times[3]);
             var spreadA = Spread(times[0]);
             var spreadB = Spread(times[1]);
             var bareWith = FrameBench.Run(window, with, frames, Console.Out);
@@ -97,6 +103,10 @@ public static class RunnersInView
                 $"runners-in-view {width}x{height}: level 20 with {Bots} bots {a:0.00} ms ({spreadA}), {draws[0] / (double)times[0].Count:0} draws; " +
                 $"without bots {b:0.00} ms ({spreadB}), {draws[1] / (double)times[1].Count:0} draws; with over without {a / b:0.000} (frame rate {b / a:0.00}); " +
                 $"ratio to the bare loop {bareWith.Ratio:0.00} with bots, {bareWithout.Ratio:0.00} without"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"runners-in-view {width}x{height}, every part drawn on its own (as before batching): with bots {oneByOneWith:0.00} ms ({Spread(times[2])}), {draws[2] / (double)times[2].Count:0} draws; " +
+                $"without {oneByOneWithout:0.00} ms ({Spread(times[3])}), {draws[3] / (double)times[3].Count:0} draws; with over without {oneByOneWith / oneByOneWithout:0.000}; " +
+                $"batched over one by one: {a / oneByOneWith:0.000} with bots, {b / oneByOneWithout:0.000} without"));
         }
         finally
         {

@@ -331,11 +331,11 @@ public static class LevelBuilder
                 {
                     var a = lo + ((hi - lo) / 3);
                     var b = hi - ((hi - lo) / 3);
-                    if (BoxDistance(centre, Vector3.Lerp(o.At, o.To, a) + lift, half) <= BoxDistance(centre, Vector3.Lerp(o.At, o.To, b) + lift, half)) hi = b;
+                    if (BoxDistance(centre, SimMath.Lerp(o.At, o.To, a) + lift, half) <= BoxDistance(centre, SimMath.Lerp(o.At, o.To, b) + lift, half)) hi = b;
                     else lo = a;
                 }
 
-                return BoxDistance(centre, Vector3.Lerp(o.At, o.To, (lo + hi) / 2) + lift, half) <= radius;
+                return BoxDistance(centre, SimMath.Lerp(o.At, o.To, (lo + hi) / 2) + lift, half) <= radius;
         }
     }
 

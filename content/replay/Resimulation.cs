@@ -94,7 +94,7 @@ public sealed class Resimulation : IDisposable
     /// <summary>Every recorded frame has been played.</summary>
     public bool Finished => input.Finished;
 
-    /// <summary>Why this machine may not replay the recording to the bit (see <see cref="RunSetup.MachineDifference"/>), or null.</summary>
+    /// <summary>What sets this machine apart from the recording's, to tell beside a divergence (see <see cref="RunSetup.MachineDifference"/>), or null.</summary>
     public string? MachineDifference => RunSetup.MachineDifference(Recording.Header);
 
     /// <summary>The first state check that differed so far, or null.</summary>

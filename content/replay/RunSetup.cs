@@ -54,15 +54,16 @@ public static class RunSetup
             };
 
     /// <summary>
-    /// Why this machine may not replay the recording to the bit (it was made on a machine whose vector
-    /// arithmetic fuses multiply-adds and this one's does not, or the other way round), or null.
+    /// What sets this machine apart from the one that made the recording, for a replay that left it: the
+    /// simulation's own arithmetic is the same on both, but the runtime's vector code fuses multiply-adds on
+    /// one kind and not the other, should anything of it still reach the simulation. Null when they are alike.
     /// </summary>
     public static string? MachineDifference(RecordingHeader header)
     {
         if (header.Option(FusedOption) is not { } fused || fused == 1 == Platform.FusesMultiplyAdds) return null;
         return fused == 1
-            ? "it was recorded on a machine whose vector arithmetic fuses multiply-adds (x64 with FMA, ARM64) and this one does not, so its numbers may come out otherwise"
-            : "it was recorded on a machine whose vector arithmetic does not fuse multiply-adds and this one does, so its numbers may come out otherwise";
+            ? "it was recorded on a machine whose vector arithmetic fuses multiply-adds (x64 with FMA, ARM64), and this one's does not"
+            : "it was recorded on a machine whose vector arithmetic does not fuse multiply-adds, and this one's does";
     }
 
     /// <summary>Starts the world's saves from the ones the recording began with.</summary>

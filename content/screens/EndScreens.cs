@@ -212,7 +212,7 @@ public sealed class WinLayout : Component
         if (medal != null && shown)
         {
             var medalAt = beside ? MedalBeside(box, canvas.Y, nextTop, medalSize) : new Vector2(0, blockAt - ((landing.SizeDelta.Y + below) / 2) + (below / 2));
-            medal.AnchoredPosition = placed ? Vector2.Lerp(medal.AnchoredPosition, medalAt, k) : medalAt;
+            medal.AnchoredPosition = placed ? SimMath.Lerp(medal.AnchoredPosition, medalAt, k) : medalAt;
         }
 
         placed = true;

@@ -128,7 +128,7 @@ public sealed class LevelLabelPlace : Component
         if (next == along) return;
         along = next;
         var eased = Easing.Evaluate(Ease.OutQuad, along);
-        var at = Vector2.Lerp(UnderTitle, TopBar, eased);
+        var at = SimMath.Lerp(UnderTitle, TopBar, eased);
         var scale = new Vector3(1 + ((TopBarScale - 1) * eased));
         Get<UiRect>()!.AnchoredPosition = at;
         Transform.LocalScale = scale;

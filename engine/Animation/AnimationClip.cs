@@ -135,7 +135,7 @@ public sealed class ClipTrack
 
         if (Interpolation == Interpolation.Linear)
         {
-            if (Channel != ClipChannel.Rotation) return Vector4.Lerp(a, b, s);
+            if (Channel != ClipChannel.Rotation) return SimMath.Lerp(a, b, s);
             return AnimationClip.AsVector(SimMath.Slerp(new Quaternion(a.X, a.Y, a.Z, a.W), new Quaternion(b.X, b.Y, b.Z, b.W), s));
         }
 

@@ -351,9 +351,9 @@ public sealed class AnimationController : Component
     {
         for (var i = 0; i < into.Positions.Length; i++)
         {
-            into.Positions[i] = Vector3.Lerp(a.Positions[i], b.Positions[i], w);
+            into.Positions[i] = SimMath.Lerp(a.Positions[i], b.Positions[i], w);
             into.Rotations[i] = SimMath.Slerp(a.Rotations[i], b.Rotations[i], w);
-            into.Scales[i] = Vector3.Lerp(a.Scales[i], b.Scales[i], w);
+            into.Scales[i] = SimMath.Lerp(a.Scales[i], b.Scales[i], w);
         }
     }
 

@@ -18,6 +18,7 @@ internal sealed unsafe class GpuCache : IDisposable
     private const int EvictAfterFrames = 900;
 
     private readonly Dictionary<Mesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<GpuMesh> freeMeshes = new();
     private readonly Dictionary<Texture2D, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RenderTexture, RenderTexture2D> targets = new(ReferenceEqualityComparer.Instance);
     private readonly List<Mesh> evictMeshes = [];
@@ -39,7 +40,11 @@ internal sealed unsafe class GpuCache : IDisposable
 
         foreach (var m in evictMeshes)
         {
-            meshes[m].Free(keepLists: false);
+            // Kept for the next mesh that comes along (the next level's ice trails), lists and all.
+            var g = meshes[m];
+            g.Free();
+            g.Version = -1;
+            freeMeshes.Push(g);
             meshes.Remove(m);
         }
 
@@ -63,7 +68,7 @@ internal sealed unsafe class GpuCache : IDisposable
     {
         if (!meshes.TryGetValue(mesh, out var g))
         {
-            g = new GpuMesh();
+            g = freeMeshes.Count > 0 ? freeMeshes.Pop() : new GpuMesh();
             meshes[mesh] = g;
         }
 
@@ -363,6 +368,7 @@ internal sealed unsafe class GpuCache : IDisposable
     {
         foreach (var g in meshes.Values) g.Free(keepLists: false);
         meshes.Clear();
+        freeMeshes.Clear();
         foreach (var g in textures.Values) Raylib.UnloadTexture(g.Texture);
         textures.Clear();
         foreach (var rt in targets.Values) Raylib.UnloadRenderTexture(rt);

@@ -11,8 +11,8 @@ public static class Platform
 
     /// <summary>
     /// Whether this machine's vector arithmetic fuses multiply-adds (x64 with FMA3, every ARM64): the runtime's
-    /// vector and quaternion operations round otherwise without, so a run replays to the bit only on a machine
-    /// of the same kind. Recordings note it.
+    /// vector and matrix operations round otherwise without (the simulation uses SimMath's instead). Recordings
+    /// note it, to tell beside a replay that left its recording.
     /// </summary>
     public static bool FusesMultiplyAdds => System.Runtime.Intrinsics.X86.Fma.IsSupported || System.Runtime.Intrinsics.Arm.AdvSimd.IsSupported;
 

@@ -96,7 +96,7 @@ public sealed class Transform
     {
         get
         {
-            Matrix4x4.Invert(LocalToWorld, out var inverse);
+            SimMath.Invert(LocalToWorld, out var inverse);
             return inverse;
         }
     }
@@ -119,9 +119,9 @@ public sealed class Transform
         set => Rotation = Quaternion.Normalize(FromTo(Vector3.UnitY, value));
     }
 
-    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+    public Vector3 TransformPoint(Vector3 local) => SimMath.TransformPoint(local, LocalToWorld);
 
-    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
+    public Vector3 InverseTransformPoint(Vector3 world) => SimMath.TransformPoint(world, WorldToLocal);
 
     /// <summary>Rotates a direction into world space; scale does not apply.</summary>
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
@@ -129,9 +129,9 @@ public sealed class Transform
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
     /// <summary>Transforms a vector with rotation and scale but without translation.</summary>
-    public Vector3 TransformVector(Vector3 local) => Vector3.TransformNormal(local, LocalToWorld);
+    public Vector3 TransformVector(Vector3 local) => SimMath.TransformNormal(local, LocalToWorld);
 
-    public Vector3 InverseTransformVector(Vector3 world) => Vector3.TransformNormal(world, WorldToLocal);
+    public Vector3 InverseTransformVector(Vector3 world) => SimMath.TransformNormal(world, WorldToLocal);
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
@@ -277,7 +277,7 @@ public sealed class Transform
     private void Refresh()
     {
         if (!stale) return;
-        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        var local = SimMath.Multiply(SimMath.Multiply(Matrix4x4.CreateScale(localScale), Matrix4x4.CreateFromQuaternion(localRotation)), Matrix4x4.CreateTranslation(localPosition));
         if (parent == null)
         {
             localToWorld = local;
@@ -285,7 +285,7 @@ public sealed class Transform
         }
         else
         {
-            localToWorld = local * parent.LocalToWorld;
+            localToWorld = SimMath.Multiply(local, parent.LocalToWorld);
             worldRotation = Quaternion.Normalize(parent.Rotation * localRotation);
         }
 

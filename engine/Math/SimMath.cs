@@ -391,4 +391,129 @@ public static class SimMath
         if (flip) wb = -wb;
         return new Quaternion((wa * a.X) + (wb * b.X), (wa * a.Y) + (wb * b.Y), (wa * a.Z) + (wb * b.Z), (wa * a.W) + (wb * b.W));
     }
+
+    // ---- vectors and matrices, in a fixed order of plain operations ----
+    //
+    // The runtime's vector code fuses multiply-adds where the processor has them (x64 with FMA, ARM64) and
+    // not elsewhere, and inverts a matrix by one method on x64 and another on ARM64: its last bits depend on
+    // the machine. These are the same everywhere. (Sums, products and square roots of single vectors, such as
+    // Vector3.Dot, Length, Normalize, Cross and quaternion products, measured the same on every machine.)
+
+    /// <summary>a + (b − a)·t as a·(1 − t) + b·t, so exact at t = 0 and t = 1; t unclamped.</summary>
+    public static Vector3 Lerp(Vector3 a, Vector3 b, float t)
+    {
+        var s = 1f - t;
+        return new Vector3((a.X * s) + (b.X * t), (a.Y * s) + (b.Y * t), (a.Z * s) + (b.Z * t));
+    }
+
+    /// <inheritdoc cref="Lerp(Vector3, Vector3, float)"/>
+    public static Vector2 Lerp(Vector2 a, Vector2 b, float t)
+    {
+        var s = 1f - t;
+        return new Vector2((a.X * s) + (b.X * t), (a.Y * s) + (b.Y * t));
+    }
+
+    /// <inheritdoc cref="Lerp(Vector3, Vector3, float)"/>
+    public static Vector4 Lerp(Vector4 a, Vector4 b, float t)
+    {
+        var s = 1f - t;
+        return new Vector4((a.X * s) + (b.X * t), (a.Y * s) + (b.Y * t), (a.Z * s) + (b.Z * t), (a.W * s) + (b.W * t));
+    }
+
+    /// <summary>The blend of two rotations along the shorter way, normalised (the runtime's rule, in a fixed order).</summary>
+    public static Quaternion Lerp(Quaternion a, Quaternion b, float t)
+    {
+        var s = 1f - t;
+        var dot = (a.X * b.X) + (a.Y * b.Y) + (a.Z * b.Z) + (a.W * b.W);
+        var u = dot >= 0 ? t : -t;
+        return Quaternion.Normalize(new Quaternion((a.X * s) + (b.X * u), (a.Y * s) + (b.Y * u), (a.Z * s) + (b.Z * u), (a.W * s) + (b.W * u)));
+    }
+
+    /// <summary>The point <paramref name="v"/> (w = 1) through <paramref name="m"/> (row vectors, as System.Numerics).</summary>
+    public static Vector3 TransformPoint(Vector3 v, in Matrix4x4 m) => new(
+        (v.X * m.M11) + (v.Y * m.M21) + (v.Z * m.M31) + m.M41,
+        (v.X * m.M12) + (v.Y * m.M22) + (v.Z * m.M32) + m.M42,
+        (v.X * m.M13) + (v.Y * m.M23) + (v.Z * m.M33) + m.M43);
+
+    /// <summary><paramref name="v"/> through <paramref name="m"/>, all four components.</summary>
+    public static Vector4 Transform(Vector4 v, in Matrix4x4 m) => new(
+        (v.X * m.M11) + (v.Y * m.M21) + (v.Z * m.M31) + (v.W * m.M41),
+        (v.X * m.M12) + (v.Y * m.M22) + (v.Z * m.M32) + (v.W * m.M42),
+        (v.X * m.M13) + (v.Y * m.M23) + (v.Z * m.M33) + (v.W * m.M43),
+        (v.X * m.M14) + (v.Y * m.M24) + (v.Z * m.M34) + (v.W * m.M44));
+
+    /// <summary>The direction <paramref name="v"/> (w = 0) through <paramref name="m"/>: rotation and scale, no translation.</summary>
+    public static Vector3 TransformNormal(Vector3 v, in Matrix4x4 m) => new(
+        (v.X * m.M11) + (v.Y * m.M21) + (v.Z * m.M31),
+        (v.X * m.M12) + (v.Y * m.M22) + (v.Z * m.M32),
+        (v.X * m.M13) + (v.Y * m.M23) + (v.Z * m.M33));
+
+    /// <summary>The matrix product a·b: a first, then b (as System.Numerics' operator).</summary>
+    public static Matrix4x4 Multiply(in Matrix4x4 a, in Matrix4x4 b) => new(
+        (a.M11 * b.M11) + (a.M12 * b.M21) + (a.M13 * b.M31) + (a.M14 * b.M41),
+        (a.M11 * b.M12) + (a.M12 * b.M22) + (a.M13 * b.M32) + (a.M14 * b.M42),
+        (a.M11 * b.M13) + (a.M12 * b.M23) + (a.M13 * b.M33) + (a.M14 * b.M43),
+        (a.M11 * b.M14) + (a.M12 * b.M24) + (a.M13 * b.M34) + (a.M14 * b.M44),
+        (a.M21 * b.M11) + (a.M22 * b.M21) + (a.M23 * b.M31) + (a.M24 * b.M41),
+        (a.M21 * b.M12) + (a.M22 * b.M22) + (a.M23 * b.M32) + (a.M24 * b.M42),
+        (a.M21 * b.M13) + (a.M22 * b.M23) + (a.M23 * b.M33) + (a.M24 * b.M43),
+        (a.M21 * b.M14) + (a.M22 * b.M24) + (a.M23 * b.M34) + (a.M24 * b.M44),
+        (a.M31 * b.M11) + (a.M32 * b.M21) + (a.M33 * b.M31) + (a.M34 * b.M41),
+        (a.M31 * b.M12) + (a.M32 * b.M22) + (a.M33 * b.M32) + (a.M34 * b.M42),
+        (a.M31 * b.M13) + (a.M32 * b.M23) + (a.M33 * b.M33) + (a.M34 * b.M43),
+        (a.M31 * b.M14) + (a.M32 * b.M24) + (a.M33 * b.M34) + (a.M34 * b.M44),
+        (a.M41 * b.M11) + (a.M42 * b.M21) + (a.M43 * b.M31) + (a.M44 * b.M41),
+        (a.M41 * b.M12) + (a.M42 * b.M22) + (a.M43 * b.M32) + (a.M44 * b.M42),
+        (a.M41 * b.M13) + (a.M42 * b.M23) + (a.M43 * b.M33) + (a.M44 * b.M43),
+        (a.M41 * b.M14) + (a.M42 * b.M24) + (a.M43 * b.M34) + (a.M44 * b.M44));
+
+    /// <summary>
+    /// The inverse of <paramref name="m"/> by cofactors; false (and NaN everywhere) when it has none, as the
+    /// runtime's Invert.
+    /// </summary>
+    public static bool Invert(in Matrix4x4 m, out Matrix4x4 result)
+    {
+        float a = m.M11, b = m.M12, c = m.M13, d = m.M14;
+        float e = m.M21, f = m.M22, g = m.M23, h = m.M24;
+        float i = m.M31, j = m.M32, k = m.M33, l = m.M34;
+        float mm = m.M41, n = m.M42, o = m.M43, p = m.M44;
+
+        float kpLo = (k * p) - (l * o), jpLn = (j * p) - (l * n), joKn = (j * o) - (k * n);
+        float ipLm = (i * p) - (l * mm), ioKm = (i * o) - (k * mm), inJm = (i * n) - (j * mm);
+        var a11 = (f * kpLo) - (g * jpLn) + (h * joKn);
+        var a12 = -((e * kpLo) - (g * ipLm) + (h * ioKm));
+        var a13 = (e * jpLn) - (f * ipLm) + (h * inJm);
+        var a14 = -((e * joKn) - (f * ioKm) + (g * inJm));
+        var det = (a * a11) + (b * a12) + (c * a13) + (d * a14);
+        if (MathF.Abs(det) < float.Epsilon)
+        {
+            result = new Matrix4x4(float.NaN, float.NaN, float.NaN, float.NaN, float.NaN, float.NaN, float.NaN, float.NaN,
+                float.NaN, float.NaN, float.NaN, float.NaN, float.NaN, float.NaN, float.NaN, float.NaN);
+            return false;
+        }
+
+        var inv = 1f / det;
+        float gpHo = (g * p) - (h * o), fpHn = (f * p) - (h * n), foGn = (f * o) - (g * n);
+        float epHm = (e * p) - (h * mm), eoGm = (e * o) - (g * mm), enFm = (e * n) - (f * mm);
+        float glHk = (g * l) - (h * k), flHj = (f * l) - (h * j), fkGj = (f * k) - (g * j);
+        float elHi = (e * l) - (h * i), ekGi = (e * k) - (g * i), ejFi = (e * j) - (f * i);
+        result = new Matrix4x4(
+            a11 * inv,
+            -((b * kpLo) - (c * jpLn) + (d * joKn)) * inv,
+            ((b * gpHo) - (c * fpHn) + (d * foGn)) * inv,
+            -((b * glHk) - (c * flHj) + (d * fkGj)) * inv,
+            a12 * inv,
+            ((a * kpLo) - (c * ipLm) + (d * ioKm)) * inv,
+            -((a * gpHo) - (c * epHm) + (d * eoGm)) * inv,
+            ((a * glHk) - (c * elHi) + (d * ekGi)) * inv,
+            a13 * inv,
+            -((a * jpLn) - (b * ipLm) + (d * inJm)) * inv,
+            ((a * fpHn) - (b * epHm) + (d * enFm)) * inv,
+            -((a * flHj) - (b * elHi) + (d * ejFi)) * inv,
+            a14 * inv,
+            ((a * joKn) - (b * ioKm) + (c * inJm)) * inv,
+            -((a * foGn) - (b * eoGm) + (c * enFm)) * inv,
+            ((a * fkGj) - (b * ekGi) + (c * ejFi)) * inv);
+        return true;
+    }
 }

@@ -76,9 +76,9 @@ public sealed class MeshCollider : Collider
         var limit = Math.Min(tris.Length, 3 * 4096);
         for (var t = 0; t + 2 < limit; t += 3)
         {
-            var a = Vector3.Transform(v[tris[t]], m);
-            var b = Vector3.Transform(v[tris[t + 1]], m);
-            var c = Vector3.Transform(v[tris[t + 2]], m);
+            var a = SimMath.TransformPoint(v[tris[t]], m);
+            var b = SimMath.TransformPoint(v[tris[t + 1]], m);
+            var c = SimMath.TransformPoint(v[tris[t + 2]], m);
             draw.Line(a, b);
             draw.Line(b, c);
             draw.Line(c, a);

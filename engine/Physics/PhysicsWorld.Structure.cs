@@ -161,7 +161,7 @@ public sealed partial class PhysicsWorld
         var rot = b.Transform.Rotation;
         var inverse = Quaternion.Conjugate(rot);
         var bodyToWorld = b.Transform.LocalToWorld;
-        Matrix4x4.Invert(bodyToWorld, out var worldToBody);
+        SimMath.Invert(bodyToWorld, out var worldToBody);
 
         partBuffer.Clear();
         var totalMass = 0f;
@@ -171,7 +171,7 @@ public sealed partial class PhysicsWorld
             var t = c.Transform;
             var scale = t.LossyScale;
             c.LastScale = scale;
-            c.LastRelative = c.SceneObject == b.SceneObject ? Matrix4x4.Identity : t.LocalToWorld * worldToBody;
+            c.LastRelative = c.SceneObject == b.SceneObject ? Matrix4x4.Identity : SimMath.Multiply(t.LocalToWorld, worldToBody);
             var primitive = c.CreatePrimitive(scale);
             if (primitive == null) continue;
             var offset = Vector3.Transform(t.TransformPoint(c.ShapeCentre) - pos, inverse);

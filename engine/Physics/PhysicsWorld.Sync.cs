@@ -86,11 +86,11 @@ public sealed partial class PhysicsWorld
             if (c.SceneObject == b.SceneObject) continue;
             if (!haveInverse)
             {
-                Matrix4x4.Invert(b.Transform.LocalToWorld, out worldToBody);
+                SimMath.Invert(b.Transform.LocalToWorld, out worldToBody);
                 haveInverse = true;
             }
 
-            if (!Near(t.LocalToWorld * worldToBody, c.LastRelative))
+            if (!Near(SimMath.Multiply(t.LocalToWorld, worldToBody), c.LastRelative))
             {
                 b.NeedsBuild = true;
                 structureDirty = true;

@@ -128,14 +128,14 @@ public sealed class UiDrawPlan
             if (scale != 1 && rect is { } scaled)
             {
                 // About the button's centre, children included.
-                var centre = Vector3.Transform(new Vector3(scaled.Rect.Center, 0), t.LocalToWorld * extra);
-                extra *= Matrix4x4.CreateTranslation(-centre) * Matrix4x4.CreateScale(scale, scale, 1) * Matrix4x4.CreateTranslation(centre);
+                var centre = SimMath.TransformPoint(new Vector3(scaled.Rect.Center, 0), SimMath.Multiply(t.LocalToWorld, extra));
+                extra = SimMath.Multiply(extra, SimMath.Multiply(SimMath.Multiply(Matrix4x4.CreateTranslation(-centre), Matrix4x4.CreateScale(scale, scale, 1)), Matrix4x4.CreateTranslation(centre)));
             }
         }
 
         if (rect != null)
         {
-            var m = t.LocalToWorld * extra;
+            var m = SimMath.Multiply(t.LocalToWorld, extra);
             var components = o.ComponentList;
             for (var i = 0; i < components.Count; i++)
             {

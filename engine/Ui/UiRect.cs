@@ -123,10 +123,10 @@ public sealed class UiRect : Component
         Sync();
         var r = Rect;
         var m = Transform.LocalToWorld;
-        corners[0] = Vector3.Transform(new Vector3(r.X, r.Y, 0), m);
-        corners[1] = Vector3.Transform(new Vector3(r.X, r.YMax, 0), m);
-        corners[2] = Vector3.Transform(new Vector3(r.XMax, r.YMax, 0), m);
-        corners[3] = Vector3.Transform(new Vector3(r.XMax, r.Y, 0), m);
+        corners[0] = SimMath.TransformPoint(new Vector3(r.X, r.Y, 0), m);
+        corners[1] = SimMath.TransformPoint(new Vector3(r.X, r.YMax, 0), m);
+        corners[2] = SimMath.TransformPoint(new Vector3(r.XMax, r.YMax, 0), m);
+        corners[3] = SimMath.TransformPoint(new Vector3(r.XMax, r.Y, 0), m);
     }
 
     /// <summary>The screen-pixel box (origin bottom left) around the rectangle, its scale and turn included.</summary>
@@ -150,13 +150,13 @@ public sealed class UiRect : Component
     public bool ScreenToLocalPoint(Vector2 screen, out Vector2 local)
     {
         Sync();
-        if (!Matrix4x4.Invert(Transform.LocalToWorld, out var inverse))
+        if (!SimMath.Invert(Transform.LocalToWorld, out var inverse))
         {
             local = default;
             return false;
         }
 
-        var p = Vector3.Transform(new Vector3(screen, 0), inverse);
+        var p = SimMath.TransformPoint(new Vector3(screen, 0), inverse);
         local = new Vector2(p.X, p.Y);
         return true;
     }

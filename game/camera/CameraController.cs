@@ -116,7 +116,7 @@ public sealed class CameraController : Component
         if (look.LengthSquared() > 1e-12f)
         {
             var aim = MathEx.LookRotation(look, Vector3.UnitY);
-            Transform.Rotation = Quaternion.Lerp(Transform.Rotation, aim, CatchUp(lookAtSpeed, dt));
+            Transform.Rotation = SimMath.Lerp(Transform.Rotation, aim, CatchUp(lookAtSpeed, dt));
         }
     }
 

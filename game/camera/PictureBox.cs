@@ -35,7 +35,7 @@ public static class PictureBox
         foreach (var r in scratch)
         {
             if (!r.Visible || !r.Enabled || r.Mesh is not { VertexCount: > 0 } mesh) continue;
-            var b = mesh.Bounds.Transformed(r.Transform.LocalToWorld * toFrame);
+            var b = mesh.Bounds.Transformed(SimMath.Multiply(r.Transform.LocalToWorld, toFrame));
             bounds = any ? bounds.Encapsulate(b) : b;
             any = true;
         }
@@ -49,7 +49,7 @@ public static class PictureBox
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
         var any = false;
-        var toView = toWorld * camera.ViewMatrix;
+        var toView = SimMath.Multiply(toWorld, camera.ViewMatrix);
         var projection = camera.ProjectionMatrix;
         var size = camera.PixelSize;
         var lo = bounds.Min;
@@ -57,10 +57,10 @@ public static class PictureBox
         for (var corner = 0; corner < 8; corner++)
         {
             var p = new Vector3((corner & 1) == 0 ? lo.X : hi.X, (corner & 2) == 0 ? lo.Y : hi.Y, (corner & 4) == 0 ? lo.Z : hi.Z);
-            var inView = Vector3.Transform(p, toView);
+            var inView = SimMath.TransformPoint(p, toView);
             // A corner behind the eye has no place on the screen; the near plane bounds what is drawn.
             if (inView.Z < camera.Near) continue;
-            var clip = Vector4.Transform(new Vector4(inView, 1), projection);
+            var clip = SimMath.Transform(new Vector4(inView, 1), projection);
             var s = new Vector2(((clip.X / clip.W * 0.5f) + 0.5f) * size.X, ((clip.Y / clip.W * 0.5f) + 0.5f) * size.Y);
             min = Vector2.Min(min, s);
             max = Vector2.Max(max, s);

@@ -109,6 +109,13 @@ public sealed class GhostRace : Component
 
         poses.Capacity = Math.Max(poses.Capacity, PosesAhead);
         if (DailyMode.Active) ShowDailyBest(best);
+        // The level's diamonds, gathered as it loads rather than as it starts: the start makes no garbage.
+        diamonds.Clear();
+        foreach (var c in manager.CurrentLevel.GetAllInChildren<Collider>(includeInactive: true))
+        {
+            if (c.CompareTag("Diamond")) diamonds.Add(c);
+        }
+
         manager.OnLevelStart += Begin;
         manager.OnLevelComplete += End;
     }
@@ -138,11 +145,6 @@ public sealed class GhostRace : Component
         recording = true;
         poses.Capacity = Math.Max(poses.Capacity, PosesAhead);
         firstFrame = true;
-        diamonds.Clear();
-        foreach (var c in manager!.CurrentLevel.GetAllInChildren<Collider>(includeInactive: true))
-        {
-            if (c.CompareTag("Diamond")) diamonds.Add(c);
-        }
 
         if (best != null && GhostOn && ghostFactory != null) ghost = ghostFactory();
     }

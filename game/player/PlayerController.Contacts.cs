@@ -316,7 +316,7 @@ public sealed partial class PlayerController
             var target = CoinIconTarget(start);
             runner.diamondTarget = target;
             diamond.Position = start + ((target - start) * t);
-            diamond.LocalScale = Vector3.Lerp(startScale, endScale, MathEx.Clamp01(t));
+            diamond.LocalScale = SimMath.Lerp(startScale, endScale, MathEx.Clamp01(t));
         }
 
         private void Arrive()

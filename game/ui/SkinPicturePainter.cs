@@ -3,8 +3,9 @@ using Frostline.Engine;
 namespace Frostline.Game;
 
 /// <summary>
-/// Draws the shop's skin pictures once the start screen is up, one skin a frame, rather than before the first
-/// frame, where the start would wait for them; when the shop opens first, whatever is left is drawn at once.
+/// Draws the shop's skin pictures once the start screen is up, one skin a frame while it shows, rather than before
+/// the first frame, where the start would wait for them; when the shop opens first, whatever is left is drawn at
+/// once. A level started meanwhile is not interrupted: the rest waits for the start screen's next showing.
 /// Each picture goes onto its button as soon as it is drawn.
 /// </summary>
 public sealed class SkinPicturePainter : Component
@@ -21,7 +22,8 @@ public sealed class SkinPicturePainter : Component
     {
         frames++;
         var open = shop.SceneObject.ActiveInHierarchy;
-        if (!open && frames <= WaitFrames) return;
+        // Only while the start screen shows (or the shop): a level that has begun is not held up by them.
+        if (!open && (frames <= WaitFrames || UIManager.Instance is not { mainMenuPanel.isOpen: true })) return;
         do
         {
             if (next >= shop.skins.Length)

@@ -234,6 +234,58 @@ public sealed class SimMathTests
         Near(MathEx.Angle(from, to) / 2, MathEx.Angle(from, SimMath.Slerp(from, -to, 0.5f)), 1e-3f);
     }
 
+    private static Matrix4x4 SomeMatrix(Random random)
+    {
+        float F() => (random.NextSingle() - 0.5f) * 8;
+        var turn = Quaternion.Normalize(new Quaternion(F(), F(), F(), F()));
+        return Matrix4x4.CreateScale(0.5f + random.NextSingle(), 0.5f + random.NextSingle(), 0.5f + random.NextSingle())
+            * Matrix4x4.CreateFromQuaternion(turn) * Matrix4x4.CreateTranslation(F(), F(), F());
+    }
+
+    private static void NearMatrix(Matrix4x4 expected, Matrix4x4 actual, float tolerance)
+    {
+        for (var r = 0; r < 4; r++)
+        {
+            for (var c = 0; c < 4; c++) Assert.True(MathF.Abs(expected[r, c] - actual[r, c]) <= tolerance, $"[{r},{c}] {actual[r, c]} against {expected[r, c]}");
+        }
+    }
+
+    /// <summary>
+    /// The matrix and blend operations in a fixed order of plain arithmetic (the runtime's round otherwise on
+    /// processors with and without FMA, and invert otherwise on x64 and ARM64) agree with the runtime's.
+    /// </summary>
+    [Fact]
+    public void Products_transforms_inverses_and_blends_match_the_runtimes()
+    {
+        var random = new Random(21);
+        for (var i = 0; i < 2000; i++)
+        {
+            var a = SomeMatrix(random);
+            var b = SomeMatrix(random);
+            var v = new Vector3(random.NextSingle() * 10, random.NextSingle() * -10, random.NextSingle() * 3);
+            var t = (random.NextSingle() * 1.5f) - 0.25f;
+            NearMatrix(a * b, SimMath.Multiply(a, b), 1e-4f);
+            Near(Vector3.Transform(v, a), SimMath.TransformPoint(v, a), 1e-4f);
+            Near(Vector3.TransformNormal(v, a), SimMath.TransformNormal(v, a), 1e-4f);
+            var w = new Vector4(v, random.NextSingle());
+            Assert.True(Vector4.Distance(Vector4.Transform(w, a), SimMath.Transform(w, a)) < 1e-4f);
+            Assert.True(SimMath.Invert(a, out var inverse));
+            Matrix4x4.Invert(a, out var theirs);
+            NearMatrix(theirs, inverse, 1e-4f);
+            NearMatrix(Matrix4x4.Identity, SimMath.Multiply(a, inverse), 1e-4f);
+            Near(Vector3.Lerp(v, -v, t), SimMath.Lerp(v, -v, t), 1e-5f);
+            var q = Quaternion.Normalize(new Quaternion(v, 1));
+            Near(Quaternion.Lerp(Quaternion.Identity, q, t), SimMath.Lerp(Quaternion.Identity, q, t), 1e-3f);
+        }
+
+        // Exact at both ends, and a flat matrix has no inverse.
+        var p = new Vector3(1.1f, -2.2f, 3.3f);
+        var o = new Vector3(-7.7f, 0.1f, 9.9f);
+        Assert.Equal((p, o), (SimMath.Lerp(p, o, 0), SimMath.Lerp(p, o, 1)));
+        Assert.False(SimMath.Invert(Matrix4x4.CreateScale(1, 0, 1), out var none));
+        Assert.True(float.IsNaN(none.M11));
+    }
+
     /// <summary>A typing slip in the ban list would silently ban nothing: every line names a real method.</summary>
     [Fact]
     public void Every_line_of_the_simulations_ban_list_names_a_method_that_exists()
@@ -250,7 +302,13 @@ public sealed class SimMathTests
             var dot = id.LastIndexOf('.', open);
             var type = typeof(Vector3).Assembly.GetType(id[..dot]) ?? typeof(Math).Assembly.GetType(id[..dot]);
             Assert.True(type != null, $"{line}: no type {id[..dot]}");
-            var parameters = id[(open + 1)..^1].Split(',').Select(p => typeof(Vector3).Assembly.GetType(p) ?? typeof(Math).Assembly.GetType(p)!).ToArray();
+            var parameters = id[(open + 1)..^1].Split(',').Select(p =>
+            {
+                var name = p.TrimEnd('@');
+                var t = typeof(Vector3).Assembly.GetType(name) ?? typeof(Math).Assembly.GetType(name);
+                Assert.True(t != null, $"{line}: no type {name}");
+                return p.EndsWith('@') ? t.MakeByRefType() : t;
+            }).ToArray();
             Assert.True(type.GetMethod(id[(dot + 1)..open], BindingFlags.Public | BindingFlags.Static, parameters) != null, $"{line}: no such method");
         }
     }

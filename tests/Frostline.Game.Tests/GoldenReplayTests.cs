@@ -118,25 +118,25 @@ public sealed class GoldenReplayTests
     }
 
     /// <summary>
-    /// The runtime's vector and quaternion arithmetic fuses multiply-adds where the machine can (x64 with FMA,
-    /// ARM64) and not elsewhere, so a run is the same on every machine of one kind only. A replay on the other
-    /// kind is told so, and where it first differs. (Here the runtime is told to leave FMA aside.)
+    /// The runtime's vector and matrix arithmetic fuses multiply-adds where the machine can (x64 with FMA,
+    /// ARM64) and not elsewhere; the simulation's own does not depend on it. A golden recording replays to the
+    /// bit with the runtime told to leave FMA (and AVX2) aside, as on an older processor.
     /// </summary>
     [Fact]
-    public async Task A_replay_on_a_machine_that_does_not_fuse_multiply_adds_warns_and_names_where_it_differs()
+    public async Task A_golden_recording_replays_to_the_bit_on_a_machine_that_does_not_fuse_multiply_adds()
     {
         if (!System.Runtime.Intrinsics.X86.Fma.IsSupported) return;
         var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Frostline.dll"), "--headless", "--levels", Path.Combine(Folder, "levels"), "--replay", Path.Combine(Folder, "level-1-won.rec"), "--data-dir", Path.Combine(Path.GetTempPath(), "frostline-nofma-" + Guid.NewGuid().ToString("N")) })
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Frostline.dll"), "--headless", "--levels", Path.Combine(Folder, "levels"), "--replay", Path.Combine(Folder, "level-3-won.rec"), "--data-dir", Path.Combine(Path.GetTempPath(), "frostline-nofma-" + Guid.NewGuid().ToString("N")) })
             start.ArgumentList.Add(a);
         start.Environment["DOTNET_EnableAVX2"] = "0";
         using var process = System.Diagnostics.Process.Start(start)!;
         var errors = process.StandardError.ReadToEndAsync();
         var output = await process.StandardOutput.ReadToEndAsync();
         Assert.True(process.WaitForExit(TimeSpan.FromSeconds(90)), "the replay did not end");
-        Assert.Contains("may not replay to the bit here: it was recorded on a machine whose vector arithmetic fuses multiply-adds (x64 with FMA, ARM64) and this one does not", output, StringComparison.Ordinal);
-        var line = (await errors).Trim();
-        Assert.Equal(3, process.ExitCode);
-        Assert.Matches(@"the replay first differs from its recording at frame \d+ .*\(it was recorded on a machine whose vector arithmetic fuses", line);
+        Assert.Equal("", (await errors).Trim());
+        Assert.Equal(0, process.ExitCode);
+        var checks = InputRecording.Load(Path.Combine(Folder, "level-3-won.rec"), GameVersion.Current).Checks.Count;
+        Assert.Contains($"Replay agreed with its recording at all {checks} state checks", output, StringComparison.Ordinal);
     }
 }

@@ -117,6 +117,43 @@ public sealed class LadderTests
     }
 
     [Fact]
+    public void A_held_frame_of_a_ladder_level_in_play_allocates_nothing_while_the_next_is_checked()
+    {
+        using var checking = new ManualResetEventSlim();
+        var content = new FrostlineContent(new ContentOptions
+        {
+            AutoStart = true,
+            LadderCheck = (level, _, _, stop) =>
+            {
+                if (level.File == Ladder.FileName(21)) return Pass;
+                checking.Wait(stop);
+                return Pass;
+            },
+        });
+        using var host = new HeadlessHost(content, new WorldOptions { Seed = 1 });
+        try
+        {
+            host.World.Settings.SetInt(SavedKeys.Level, 21);
+            host.Start();
+            host.RunUntil(() => PlayerController.Instance is { Enabled: true }, 900);
+            host.RunFrames(120);
+            host.World.Time.Scale = 0;
+            host.RunFrames(60);
+
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            host.RunFrames(300);
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+            Assert.Equal(22, LadderPreparer.Current!.Checking);
+            Assert.Equal(0, allocated);
+        }
+        finally
+        {
+            checking.Set();
+        }
+    }
+
+    [Fact]
     public void After_the_last_level_file_NEXT_goes_on_to_level_21_a_ladder_level_under_its_own_name()
     {
         using var run = LevelFlowTests.StartAt(level: 20);

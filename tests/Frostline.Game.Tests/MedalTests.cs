@@ -268,6 +268,24 @@ public sealed class MedalTests
     }
 
     [Fact]
+    public void A_held_frame_in_play_with_its_medal_race_allocates_nothing()
+    {
+        using var host = new HeadlessHost(new FrostlineContent(new ContentOptions { AutoStart = true, AuthorRun = (_, _) => Author }), new WorldOptions { Seed = 1 });
+        host.Start();
+        host.RunUntil(() => PlayerController.Instance is { Enabled: true }, 600);
+        host.RunFrames(120);
+        host.World.Time.Scale = 0;
+        host.RunFrames(60);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(300);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.NotNull(MedalRace.Current);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void The_game_without_author_runs_earns_no_medal_keeps_no_key_and_shows_no_badge()
     {
         using var run = new GameRun();
