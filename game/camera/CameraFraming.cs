@@ -32,7 +32,7 @@ public sealed class CameraFraming : Component
     public float groundHeight;
 
     /// <summary>The way to the ground from the rig's first place: the longest way the share is taken of.</summary>
-    public float referenceReach;
+    public float ReferenceReach { get; private set; }
 
     /// <summary>Seconds the move along the view takes to ease out when the rig turns to an aimed view.</summary>
     public const float AimedEaseSeconds = 1;
@@ -93,12 +93,12 @@ public sealed class CameraFraming : Component
         var camera = Get<Camera>();
         var rig = Transform.Parent;
         if (camera == null || rig == null) return;
-        if (referenceReach <= 0) referenceReach = Reach(rig.Position, rig.Forward, groundHeight);
+        if (ReferenceReach <= 0) ReferenceReach = Reach(rig.Position, rig.Forward, groundHeight);
         var goal = rig.SceneObject.Get<CameraController>()?.target?.Get<CameraOffsetData>()?.lookAt != null ? 1f : 0f;
         var step = Time.Delta / AimedEaseSeconds;
         aimed = aimed < goal ? MathF.Min(goal, aimed + step) : MathF.Max(goal, aimed - step);
         var keep = 1 - Easing.Evaluate(Ease.InOutSine, aimed);
-        var dolly = keep * DollyDistance(camera.Aspect, rig.Position, rig.Forward, groundHeight, referenceReach);
+        var dolly = keep * DollyDistance(camera.Aspect, rig.Position, rig.Forward, groundHeight, ReferenceReach);
         var needed = keep * StacksBackOff(camera, rig, dolly);
         var rate = needed > BackOff ? BackOffRate : ComeBackRate;
         BackOff += (needed - BackOff) * CameraController.CatchUp(rate, Time.Delta);

@@ -113,7 +113,7 @@ public sealed class CameraRigTests
             host.RunFrames(1);
             var eye = rigObject.Transform;
             Assert.NotEqual(before, eye.Position);
-            var dolly = CameraFraming.DollyDistance(camera.Get<Camera>()!.Aspect, eye.Position, eye.Forward, framing.groundHeight, framing.referenceReach);
+            var dolly = CameraFraming.DollyDistance(camera.Get<Camera>()!.Aspect, eye.Position, eye.Forward, framing.groundHeight, framing.ReferenceReach);
             Assert.True(dolly > 0.5f, $"the framing moves the camera {dolly}");
             Assert.Equal(dolly, camera.Transform.LocalPosition.Z, 5);
             Assert.Equal(camera.Transform.Position, sky.Transform.Position);
